@@ -1,0 +1,12 @@
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+public static class MatchScene
+{
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+    }
+}

@@ -1,0 +1,117 @@
+namespace Stumpvale.Platform;
+
+/// <summary>A sound: a file (WAV or OGG) or samples made in memory; the audio device decodes it on first play.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public string? FilePath { get; }
+    /// <summary>Mono samples −1..1 at <see cref="SampleRate"/>, for clips made in code.</summary>
+    public float[]? Samples { get; }
+    public int SampleRate { get; }
+
+    public AudioClip(string name, string filePath) { this.name = name; FilePath = filePath; }
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        this.name = name; Samples = samples; SampleRate = sampleRate;
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Plays clips for a source; the window host opens the sound card, headless hosts record.</summary>
+public interface IAudioDevice : IDisposable
+{
+    void Play(AudioSource source, AudioClip clip, bool loop, float volume);
+    void Pause(AudioSource source);
+    void Resume(AudioSource source);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    /// <summary>Called once per frame: refills streams, ends finished sounds.</summary>
+    void Update();
+}
+
+public enum AudioEvent { Play, Pause, Resume, Stop }
+
+public readonly record struct AudioRecord(AudioEvent Event, string Source, string? Clip, double GameTime);
+
+/// <summary>Plays nothing and remembers every request; the headless host's device and the fallback without a sound card.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    readonly List<AudioRecord> _records = new();
+    readonly HashSet<AudioSource> _playing = new();
+    public IReadOnlyList<AudioRecord> Records => _records;
+    public IEnumerable<AudioRecord> Plays => _records.Where(r => r.Event == AudioEvent.Play);
+    public bool KeepRecords { get; set; } = true;
+
+    void Add(AudioEvent e, AudioSource s, AudioClip? c)
+    {
+        if (KeepRecords) _records.Add(new AudioRecord(e, s.gameObject.name, c?.name, Time.timeAsDouble));
+    }
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { _playing.Add(source); Add(AudioEvent.Play, source, clip); }
+    public void Pause(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Pause, source, source.clip); }
+    public void Resume(AudioSource source) { _playing.Add(source); Add(AudioEvent.Resume, source, source.clip); }
+    public void Stop(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Stop, source, source.clip); }
+    public bool IsPlaying(AudioSource source) => _playing.Contains(source);
+    public void Clear() => _records.Clear();
+    public void Update() { }
+    public void Dispose() { }
+}
+
+/// <summary>The audio device of the running host.</summary>
+public static class AudioOutput
+{
+    internal static IAudioDevice Device = new RecordingAudioDevice();
+    public static void Use(IAudioDevice device) => Device = device;
+    public static IAudioDevice Current => Device;
+}
+
+/// <summary>Plays one clip at a time: play from the start, pause, resume, stop.</summary>
+public sealed class AudioSource : Component
+{
+    internal override bool WantsUpdate => false;
+    public AudioClip? clip;
+    public bool loop;
+    public float volume = 1f;
+    public bool playOnAwake;
+    public bool IsPaused { get; private set; }
+
+    protected override void Start()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public bool isPlaying => AudioOutput.Device.IsPlaying(this);
+
+    public void Play()
+    {
+        if (clip == null) { Log.Warning($"Audio source '{gameObject.name}' has no clip to play"); return; }
+        IsPaused = false;
+        AudioOutput.Device.Play(this, clip, loop, volume);
+    }
+
+    public void PlayOneShot(AudioClip oneShot) => AudioOutput.Device.Play(this, oneShot, false, volume);
+
+    public void Pause()
+    {
+        IsPaused = true;
+        AudioOutput.Device.Pause(this);
+    }
+
+    /// <summary>Continues from where it was paused; plays from the start if it never played.</summary>
+    public void UnPause()
+    {
+        if (!IsPaused) { if (!isPlaying && clip != null) Play(); return; }
+        IsPaused = false;
+        AudioOutput.Device.Resume(this);
+    }
+
+    public void Stop()
+    {
+        IsPaused = false;
+        AudioOutput.Device.Stop(this);
+    }
+
+    protected override void OnDestroy() => AudioOutput.Device.Stop(this);
+}

@@ -1,0 +1,355 @@
+namespace Stumpvale.Platform;
+
+/// <summary>
+/// The object world and its frame loop. One engine is current per process (per test); hosts drive it.
+/// Frame order: input, main-thread callbacks, interface events, Start, fixed steps (FixedUpdate, physics,
+/// contacts), Update, routines and delayed calls, draw, end-of-frame routines, destruction, scene load.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped to keep physics stable.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+    /// <summary>Longest frame time taken at face value (a dragged window stalls the loop).</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    static Engine? _current;
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
+    internal static bool HasCurrent => _current != null;
+
+    readonly List<GameObject> _objects = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<Component> _pendingAwake = new();
+    readonly Dictionary<string, Action> _sceneBuilders = new();
+    readonly List<Component> _hookScratch = new();
+    double _accumulator;
+    string? _pendingLoad;
+    bool _building;
+    bool _destroyPending;
+
+    internal readonly Scheduler Scheduler;
+    public PhysicsWorld Physics { get; }
+    public long FrameCount { get; private set; }
+    public Scene? ActiveScene { get; private set; }
+    internal Scene? SceneForNewObjects { get; private set; }
+    public bool QuitRequested { get; internal set; }
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Draws the frame; absent in the headless host.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Runs right after input is read: the interface event system.</summary>
+    internal Action? AfterInput;
+
+    public Engine()
+    {
+        Time.Reset();
+        Input.Frame = new InputFrame();
+        MainThread.Clear();
+        Scheduler = new Scheduler(this);
+        _current = this;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal GameObject? FindActive(string name)
+    {
+        foreach (var go in _objects)
+            if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether or not it is active (tests and hosts).</summary>
+    public GameObject? FindAny(string name)
+    {
+        foreach (var go in _objects)
+            if (go.name == name && !go.IsMarkedDestroyed) return go;
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    // ---- component lifecycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c is IPhysicsComponent pc) Physics.Track(pc);
+        if (_building) { _pendingAwake.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.Stage == LifeStage.Attached)
+        {
+            c.Stage = LifeStage.Awake;
+            Guard(c, "Awake", static x => x.CallAwake());
+        }
+        if (c.IsDestroyed || !c.isActiveAndEnabled || c.IsEnabledHooked) return;
+        c.IsEnabledHooked = true;
+        Guard(c, "OnEnable", static x => x.CallOnEnable());
+        if (c.Stage == LifeStage.Awake && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+    }
+
+    void Sleep(Component c)
+    {
+        if (!c.IsEnabledHooked) return;
+        c.IsEnabledHooked = false;
+        Guard(c, "OnDisable", static x => x.CallOnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || _building) return;
+        if (c.enabled && c.gameObject.activeInHierarchy) Wake(c);
+        else Sleep(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (_building) return;
+        _hookScratch.Clear();
+        go.GetComponentsInChildren(_hookScratch, includeInactive: true);
+        var list = _hookScratch.ToArray();
+        foreach (var c in list)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.gameObject.activeInHierarchy) Wake(c);
+            else
+            {
+                Sleep(c);
+                // Deactivating an object ends its routines.
+                foreach (var r in c.Routines.ToArray()) r.Stop();
+            }
+        }
+    }
+
+    static void Guard(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed"); }
+    }
+
+    internal void MarkDestroyed(GameObject go)
+    {
+        if (go.IsMarkedDestroyed) return;
+        foreach (var child in go.transform.Children) MarkDestroyed(child.gameObject);
+        go.IsMarkedDestroyed = true;
+        _destroyPending = true;
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
+    public void RunFrame(float frameSeconds)
+    {
+        _current = this;
+        float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
+        FrameCount++;
+        Time.UnscaledDelta = dt;
+        Time.RealTime += dt;
+        Time.FrameDelta = dt * Time.Scale;
+        Time.GameTime += Time.FrameDelta;
+
+        MainThread.Drain();
+        AfterInput?.Invoke();
+
+        RunStarts();
+
+        _accumulator += Time.FrameDelta;
+        int steps = 0;
+        while (_accumulator >= Time.FixedStep - 1e-9 && steps < MaxFixedStepsPerFrame)
+        {
+            _accumulator -= Time.FixedStep;
+            steps++;
+            FixedStep();
+        }
+        if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
+            try { c.CallUpdate(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.gameObject.name}' failed"); }
+        }
+
+        Scheduler.Tick();
+
+        Renderer?.Draw(this);
+
+        Scheduler.TickEndOfFrame();
+        Renderer?.AfterFrame(this);
+
+        if (_destroyPending) FlushDestroyed();
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            LoadNow(name);
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.IsDestroyed) { _startQueue.RemoveAt(i--); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            _startQueue.RemoveAt(i--);
+            c.Stage = LifeStage.Started;
+            Guard(c, "Start", static x => x.CallStart());
+        }
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            int n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
+                try { c.CallFixedUpdate(); }
+                catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.gameObject.name}' failed"); }
+            }
+            Physics.Step(Time.FixedStep);
+        }
+        finally { Time.InFixedStep = false; }
+        Physics.DeliverContacts();
+    }
+
+    internal static void DeliverCollision(GameObject to, Collision info)
+    {
+        var comps = to.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Stage != LifeStage.Started && c.Stage != LifeStage.Awake) continue;
+            if (!c.isActiveAndEnabled) continue;
+            try { c.CallOnCollisionEnter(info); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.OnCollisionEnter on '{to.name}' failed"); }
+        }
+    }
+
+    /// <summary>Tells every active component that the application gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        foreach (var c in _components.ToArray())
+        {
+            if (!c.isActiveAndEnabled || c.Stage == LifeStage.Attached) continue;
+            Guard(c, "OnApplicationFocus", x => x.CallOnApplicationFocus(hasFocus));
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        _destroyPending = false;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!go.IsMarkedDestroyed) continue;
+            foreach (var c in go.Components.ToArray()) DestroyComponent(c);
+            go.transform.DetachAll();
+            _objects.RemoveAt(i--);
+        }
+        _components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Sleep(c);
+        if (c.Stage != LifeStage.Attached) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
+        Scheduler.Forget(c);
+        if (c is IPhysicsComponent pc) Physics.Untrack(pc);
+        c.Stage = LifeStage.Destroyed;
+    }
+
+    // ---- scenes ----
+
+    internal void RequestLoad(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not known; it stays on '{ActiveScene?.name}'");
+            return;
+        }
+        _pendingLoad = name;
+    }
+
+    /// <summary>Discards the current scene (all but the surviving objects) and builds the named one now.</summary>
+    public void LoadNow(string name)
+    {
+        _current = this;
+        if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        foreach (var go in _objects)
+            if (!go.transform.root.gameObject.SurvivesLoad) MarkDestroyed(go);
+        FlushDestroyed();
+        _startQueue.RemoveAll(static c => c.IsDestroyed);
+
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        SceneForNewObjects = scene;
+        _building = true;
+        try { build(); }
+        finally { _building = false; }
+        var woken = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in woken)
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+        SceneManager.RaiseLoaded(scene);
+    }
+
+    /// <summary>Builds objects outside any scene load (tests); their components wake when the block ends.</summary>
+    public void Build(Action build)
+    {
+        _current = this;
+        ActiveScene ??= new Scene("Untitled");
+        SceneForNewObjects = ActiveScene;
+        _building = true;
+        try { build(); }
+        finally { _building = false; }
+        var woken = _pendingAwake.ToArray();
+        _pendingAwake.Clear();
+        foreach (var c in woken)
+            if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    /// <summary>Ends this engine: destroys everything so static subscribers are released.</summary>
+    public void Shutdown()
+    {
+        foreach (var go in _objects) MarkDestroyed(go);
+        FlushDestroyed();
+        Physics.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>Draws a frame; implemented by the window host.</summary>
+public interface IFrameRenderer
+{
+    void Draw(Engine engine);
+    /// <summary>After end-of-frame routines: screen capture and presenting.</summary>
+    void AfterFrame(Engine engine);
+    /// <summary>Frees GPU copies of textures and meshes that no live object uses.</summary>
+    void ReleaseUnusedAssets();
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Stumpvale.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End }
+
+/// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>What the host read this frame. Hosts write it before the frame runs.</summary>
+public sealed class InputFrame
+{
+    public Touch? Touch0;
+    public readonly HashSet<KeyCode> KeysDown = new();
+    public readonly HashSet<KeyCode> KeysHeld = new();
+    /// <summary>Text typed this frame, for input fields.</summary>
+    public string TypedText = "";
+    /// <summary>Pointer position (screen pixels, y up) even without a press; for hover.</summary>
+    public Vector2 PointerPosition;
+
+    public void ClearTransient()
+    {
+        KeysDown.Clear();
+        TypedText = "";
+    }
+}
+
+/// <summary>Touch 0, the back key and typed text, as the host read them for this frame.</summary>
+public static class Input
+{
+    internal static InputFrame Frame = new();
+
+    public static int touchCount => Frame.Touch0.HasValue ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || !Frame.Touch0.HasValue) throw new ArgumentOutOfRangeException(nameof(index), "Only touch 0 exists while a finger is down.");
+        return Frame.Touch0.Value;
+    }
+
+    public static bool GetKeyDown(KeyCode key) => Frame.KeysDown.Contains(key);
+    public static bool GetKey(KeyCode key) => Frame.KeysHeld.Contains(key);
+    public static string inputString => Frame.TypedText;
+    public static Vector2 pointerPosition => Frame.PointerPosition;
+}
+
+/// <summary>Size of the drawing surface in pixels.</summary>
+public static class Screen
+{
+    internal static int W = 540, H = 960;
+    public static int width => W;
+    public static int height => H;
+}

@@ -1,0 +1,25 @@
+using System.Collections.Concurrent;
+
+namespace Stumpvale.Platform;
+
+/// <summary>Hands work from other threads to the main loop, where it runs once per frame.</summary>
+public static class MainThread
+{
+    static readonly ConcurrentQueue<Action> Queue = new();
+
+    /// <summary>Safe from any thread; the action runs on the main loop at the start of the next frame.</summary>
+    public static void Post(Action action) => Queue.Enqueue(action);
+
+    internal static void Drain()
+    {
+        // Only what was queued before this drain began, so a posting loop cannot starve the frame.
+        int n = Queue.Count;
+        while (n-- > 0 && Queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Exception(ex, "Main-loop callback failed"); }
+        }
+    }
+
+    internal static void Clear() => Queue.Clear();
+}

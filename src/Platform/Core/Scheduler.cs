@@ -1,0 +1,156 @@
+namespace Stumpvale.Platform;
+
+/// <summary>Runs routines and delayed calls against game time.</summary>
+internal sealed class Scheduler
+{
+    readonly List<Routine> _waiting = new();
+    readonly List<Routine> _endOfFrame = new();
+    readonly List<Routine> _ready = new();
+    readonly List<Delayed> _delayed = new();
+    readonly List<Delayed> _dueCalls = new();
+    readonly Engine _engine;
+
+    sealed class Delayed
+    {
+        public Component Target = null!;
+        public string Method = "";
+        public double Due;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    long _order;
+
+    public Scheduler(Engine engine) => _engine = engine;
+
+    public int WaitingCount => _waiting.Count + _endOfFrame.Count;
+
+    public void Start(Routine r) => Advance(r);
+
+    // Runs the routine to its next wait and files it under that wait.
+    void Advance(Routine r)
+    {
+        if (!r.IsRunning) return;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            r.Stop();
+            Log.Exception(ex, $"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.name}' failed");
+            return;
+        }
+        if (!more || !r.IsRunning) { r.Stop(); return; }
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.Frame;
+                r.ResumeFrame = _engine.FrameCount + 1;
+                _waiting.Add(r);
+                break;
+            case WaitForSeconds w:
+                r.Kind = Routine.WaitKind.Seconds;
+                r.WakeTime = Time.timeAsDouble + w.Seconds;
+                _waiting.Add(r);
+                break;
+            case WaitUntil u:
+                r.Kind = Routine.WaitKind.Until;
+                r.Until = u.Condition;
+                r.ResumeFrame = _engine.FrameCount + 1;
+                _waiting.Add(r);
+                break;
+            case WaitForEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                _endOfFrame.Add(r);
+                break;
+            default:
+                // Anything else waits one frame, as a bare yield does.
+                r.Kind = Routine.WaitKind.Frame;
+                r.ResumeFrame = _engine.FrameCount + 1;
+                _waiting.Add(r);
+                break;
+        }
+    }
+
+    /// <summary>Resumes routines whose wait is over and runs due delayed calls. A routine stops when its object is deactivated, not when its component is disabled.</summary>
+    public void Tick()
+    {
+        double now = Time.timeAsDouble;
+        _ready.Clear();
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var r = _waiting[i];
+            if (!r.IsRunning) { _waiting.RemoveAt(i--); continue; }
+            bool due = r.Kind switch
+            {
+                Routine.WaitKind.Seconds => now >= r.WakeTime - 1e-9,
+                Routine.WaitKind.Frame => _engine.FrameCount >= r.ResumeFrame,
+                Routine.WaitKind.Until => _engine.FrameCount >= r.ResumeFrame && SafeTest(r),
+                _ => false,
+            };
+            if (due) { _waiting.RemoveAt(i--); _ready.Add(r); }
+        }
+        foreach (var r in _ready) Advance(r);
+        _ready.Clear();
+
+        // Delayed calls in order of due time, then of scheduling.
+        _dueCalls.Clear();
+        for (int i = 0; i < _delayed.Count; i++)
+        {
+            var d = _delayed[i];
+            if (d.Cancelled || d.Target.IsDestroyed) { _delayed.RemoveAt(i--); continue; }
+            if (now >= d.Due - 1e-9) { _delayed.RemoveAt(i--); _dueCalls.Add(d); }
+        }
+        if (_dueCalls.Count > 1) _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var d in _dueCalls)
+            Messaging.InvokeOn(d.Target, d.Method, null, logMissing: true);
+        _dueCalls.Clear();
+    }
+
+    bool SafeTest(Routine r)
+    {
+        try { return r.Until!(); }
+        catch (Exception ex) { Log.Exception(ex, "Routine condition failed"); r.Stop(); return false; }
+    }
+
+    public void TickEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        _ready.Clear();
+        _ready.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var r in _ready)
+        {
+            if (!r.IsRunning) continue;
+            Advance(r);
+        }
+        _ready.Clear();
+    }
+
+    public void Delay(Component target, string method, float seconds)
+    {
+        _delayed.Add(new Delayed { Target = target, Method = method, Due = Time.timeAsDouble + Math.Max(0f, seconds), Order = _order++ });
+    }
+
+    public void CancelDelay(Component target, string method)
+    {
+        foreach (var d in _delayed)
+            if (d.Target == target && d.Method == method) d.Cancelled = true;
+    }
+
+    public bool IsDelayed(Component target, string method)
+    {
+        foreach (var d in _delayed)
+            if (d.Target == target && d.Method == method && !d.Cancelled) return true;
+        return false;
+    }
+
+    /// <summary>Drops everything owned by the given component (it was destroyed).</summary>
+    public void Forget(Component c)
+    {
+        foreach (var r in c.Routines.ToArray()) r.Stop();
+        foreach (var d in _delayed) if (d.Target == c) d.Cancelled = true;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Stumpvale.Platform;
+
+/// <summary>Local position, rotation and scale with a parent; world values are derived on demand.</summary>
+public sealed class Transform
+{
+    readonly List<Transform> _children = new();
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int childCount => _children.Count;
+    public Transform GetChild(int i) => _children[i];
+
+    /// <summary>Bumped on every change so caches (physics, drawing) can tell when to re-read.</summary>
+    public int Version { get; private set; }
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public string name => gameObject.name;
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    public Vector3 localEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => localRotation = MathUtil.FromEuler(value);
+    }
+
+    void Touch()
+    {
+        Version++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent != null) t = t.parent;
+            return t;
+        }
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot be parented under its own child.");
+        Vector3 wp = position; Quaternion wr = rotation;
+        parent?._children.Remove(this);
+        parent = newParent;
+        newParent?._children.Add(this);
+        if (newParent != null) gameObject.scene = newParent.gameObject.scene;
+        if (worldPositionStays) { position = wp; rotation = wr; }
+        Touch();
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return parent == null ? m : m * parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? _localRotation : parent.rotation * _localRotation;
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.FromEuler(value); }
+
+    // Right-handed world, y up: an object faces its +z axis, so its right-hand side is its -x axis.
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(-Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+
+    /// <summary>Turns the object so that its forward axis points at the target (world up kept up).</summary>
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
+
+    /// <summary>Rotates by Euler angles in degrees about the object's own axes (z, then x, then y).</summary>
+    public void Rotate(float xDeg, float yDeg, float zDeg) => localRotation = _localRotation * MathUtil.FromEuler(new Vector3(xDeg, yDeg, zDeg));
+
+    public void Rotate(Vector3 euler) => Rotate(euler.X, euler.Y, euler.Z);
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children) if (c.name == childName) return c;
+        return null;
+    }
+
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in _children)
+        {
+            if (c.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    internal void DetachAll()
+    {
+        parent?._children.Remove(this);
+        parent = null;
+    }
+}

@@ -1,0 +1,150 @@
+namespace Stumpvale.Platform;
+
+/// <summary>A procedural animation: sets poses on an object for a time within the clip.</summary>
+public interface IAnimationClip
+{
+    float Length { get; }
+    bool Loop { get; }
+    void Sample(GameObject target, float time);
+}
+
+/// <summary>A clip given by a function of time.</summary>
+public sealed class ProceduralClip(float length, bool loop, Action<GameObject, float> sample) : IAnimationClip
+{
+    public float Length { get; } = length;
+    public bool Loop { get; } = loop;
+    public void Sample(GameObject target, float time) => sample(target, time);
+}
+
+public sealed class AnimatorState(string name, IAnimationClip? clip = null)
+{
+    public string Name { get; } = name;
+    public IAnimationClip? Clip { get; } = clip;
+    public float Speed = 1f;
+    /// <summary>State entered when a clip that does not loop has played to its end.</summary>
+    public string? NextOnEnd;
+}
+
+/// <summary>A move to another state: by a trigger, or while a boolean parameter has a value.</summary>
+public sealed class AnimatorTransition
+{
+    /// <summary>Null: from any state.</summary>
+    public string? From;
+    public required string To;
+    public string? Trigger;
+    public string? BoolParameter;
+    public bool BoolValue = true;
+}
+
+/// <summary>States, their clips and the transitions between them; shared by animators of one kind.</summary>
+public sealed class AnimatorController(string name)
+{
+    public string Name { get; } = name;
+    public readonly Dictionary<string, AnimatorState> States = new();
+    public readonly List<AnimatorTransition> Transitions = new();
+    public string? DefaultState;
+
+    public AnimatorController State(string stateName, IAnimationClip? clip = null, string? nextOnEnd = null)
+    {
+        States[stateName] = new AnimatorState(stateName, clip) { NextOnEnd = nextOnEnd };
+        DefaultState ??= stateName;
+        return this;
+    }
+
+    public AnimatorController OnTrigger(string trigger, string to, string? from = null)
+    {
+        Transitions.Add(new AnimatorTransition { Trigger = trigger, To = to, From = from });
+        return this;
+    }
+
+    public AnimatorController WhenBool(string parameter, bool value, string to, string? from = null)
+    {
+        Transitions.Add(new AnimatorTransition { BoolParameter = parameter, BoolValue = value, To = to, From = from });
+        return this;
+    }
+}
+
+/// <summary>Plays the states of a controller on its object, moved by triggers and boolean parameters.</summary>
+public sealed class Animator : Component
+{
+    readonly HashSet<string> _triggers = new();
+    readonly Dictionary<string, bool> _bools = new();
+    readonly List<string> _triggerLog = new();
+    AnimatorController? _controller;
+    AnimatorState? _state;
+    float _stateTime;
+
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => _controller;
+        set { _controller = value; EnterDefault(); }
+    }
+
+    /// <summary>Every trigger set, in order (tests and diagnostics).</summary>
+    public IReadOnlyList<string> TriggerLog => _triggerLog;
+    public string? CurrentState => _state?.Name;
+    public float StateTime => _stateTime;
+
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        _triggerLog.Add(name);
+    }
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>Jumps to a state at once.</summary>
+    public void Play(string stateName)
+    {
+        if (_controller != null && _controller.States.TryGetValue(stateName, out var s)) Enter(s);
+        else Log.Warning($"Animator on '{gameObject.name}' has no state '{stateName}'");
+    }
+
+    void EnterDefault()
+    {
+        _state = null;
+        if (_controller?.DefaultState is { } d && _controller.States.TryGetValue(d, out var s)) Enter(s);
+    }
+
+    void Enter(AnimatorState s)
+    {
+        _state = s;
+        _stateTime = 0;
+        if (gameObject != null) s.Clip?.Sample(gameObject, 0);
+    }
+
+    protected override void Awake()
+    {
+        if (_state == null) EnterDefault();
+    }
+
+    protected override void Update()
+    {
+        if (_controller == null || _state == null) { _triggers.Clear(); return; }
+        foreach (var t in _controller.Transitions)
+        {
+            if (t.From != null && t.From != _state.Name) continue;
+            bool fire;
+            if (t.Trigger != null) fire = _triggers.Remove(t.Trigger);
+            else if (t.BoolParameter != null) fire = GetBool(t.BoolParameter) == t.BoolValue && t.To != _state.Name;
+            else fire = false;
+            if (fire && _controller.States.TryGetValue(t.To, out var next)) { Enter(next); break; }
+        }
+        // Triggers that no transition took this frame stay set, as an engine's animator keeps them.
+        var clip = _state.Clip;
+        if (clip == null) return;
+        _stateTime += Time.deltaTime * _state.Speed;
+        float len = Math.Max(1e-4f, clip.Length);
+        if (clip.Loop)
+        {
+            clip.Sample(gameObject, _stateTime % len);
+        }
+        else
+        {
+            clip.Sample(gameObject, Math.Min(_stateTime, len));
+            if (_stateTime >= len && _state.NextOnEnd != null && _controller.States.TryGetValue(_state.NextOnEnd, out var after)) Enter(after);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Stumpvale.Platform;
+
+/// <summary>Resolves anchored rectangles to screen pixels.</summary>
+public static class UiLayout
+{
+    public static UiRect ScreenRect(RectTransform rt)
+    {
+        var parentRt = ParentRect(rt, out var canvas);
+        UiRect parent;
+        float scale;
+        if (parentRt == null)
+        {
+            scale = canvas?.ScaleFactor ?? 1f;
+            parent = new UiRect(0, 0, Screen.width, Screen.height);
+        }
+        else
+        {
+            parent = ScreenRect(parentRt);
+            scale = (canvas?.ScaleFactor ?? 1f) * AccumulatedScale(parentRt);
+        }
+        float ax0 = parent.x + parent.width * rt.anchorMin.X, ax1 = parent.x + parent.width * rt.anchorMax.X;
+        float ay0 = parent.y + parent.height * rt.anchorMin.Y, ay1 = parent.y + parent.height * rt.anchorMax.Y;
+        float w = (ax1 - ax0) + rt.sizeDelta.X * scale;
+        float h = (ay1 - ay0) + rt.sizeDelta.Y * scale;
+        // Pivot position: anchor reference point plus the anchored offset.
+        float px = ax0 + (ax1 - ax0) * rt.pivot.X + rt.anchoredPosition.X * scale;
+        float py = ay0 + (ay1 - ay0) * rt.pivot.Y + rt.anchoredPosition.Y * scale;
+        w *= rt.scale.X; h *= rt.scale.Y;
+        return new UiRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
+    }
+
+    static float AccumulatedScale(RectTransform rt)
+    {
+        float s = 1f;
+        for (var t = rt.transform; t != null; t = t.parent)
+        {
+            var r = t.gameObject.GetComponent<RectTransform>();
+            if (r != null) s *= r.scale.X;
+        }
+        return s;
+    }
+
+    static RectTransform? ParentRect(RectTransform rt, out Canvas? canvas)
+    {
+        canvas = null;
+        for (var t = rt.transform.parent; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null) { canvas = c; return null; }
+            var r = t.gameObject.GetComponent<RectTransform>();
+            if (r != null)
+            {
+                // The canvas is further up; find it for the scale.
+                for (var u = t; u != null; u = u.parent)
+                {
+                    var cc = u.gameObject.GetComponent<Canvas>();
+                    if (cc != null) { canvas = cc; break; }
+                }
+                return r;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The centre of an interface object on the screen, where a test presses it.</summary>
+    public static Vector2 Center(GameObject go) => (go.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{go.name}' is not an interface object.")).ScreenRect.center;
+}

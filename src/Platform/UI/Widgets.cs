@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Stumpvale.Platform;
+
+/// <summary>The root of a screen-interface tree, scaled from a reference resolution to the window.</summary>
+public sealed class Canvas : Component
+{
+    internal override bool WantsUpdate => false;
+    public Vector2 referenceResolution = new(1080, 1920);
+    /// <summary>0 scales with the width, 1 with the height, in between a blend (in log space).</summary>
+    public float matchWidthOrHeight = 0.5f;
+    public int sortingOrder;
+
+    /// <summary>Interface units per screen pixel.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float w = Screen.width / referenceResolution.X, h = Screen.height / referenceResolution.Y;
+            return MathF.Exp(MathF.Log(w) * (1 - matchWidthOrHeight) + MathF.Log(h) * matchWidthOrHeight);
+        }
+    }
+}
+
+/// <summary>A rectangle anchored to its parent's rectangle, as interface objects are laid out.</summary>
+public sealed class RectTransform : Component
+{
+    internal override bool WantsUpdate => false;
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point, in canvas units (y up).</summary>
+    public Vector2 anchoredPosition;
+    /// <summary>Size added to the anchors' span, in canvas units.</summary>
+    public Vector2 sizeDelta = new(100, 100);
+    /// <summary>Scale of this rectangle and its children about the pivot (panels pop with it).</summary>
+    public Vector2 scale = Vector2.One;
+    /// <summary>Multiplies the opacity of this rectangle and its children.</summary>
+    public float alpha = 1f;
+
+    /// <summary>Stretches over the whole parent, inset by the given margins.</summary>
+    public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new(0.5f, 0.5f);
+        sizeDelta = new(-(left + right), -(bottom + top));
+        anchoredPosition = new((left - right) / 2f, (bottom - top) / 2f);
+        return this;
+    }
+
+    /// <summary>Fixed size at an anchor point of the parent (0..1 each way), offset by <paramref name="offset"/>.</summary>
+    public RectTransform At(Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivotAt = null)
+    {
+        anchorMin = anchorMax = anchor; pivot = pivotAt ?? anchor;
+        sizeDelta = size; anchoredPosition = offset;
+        return this;
+    }
+
+    /// <summary>The rectangle in screen pixels (x, y of the bottom-left corner, y up), after parent scales.</summary>
+    public UiRect ScreenRect => UiLayout.ScreenRect(this);
+}
+
+/// <summary>A rectangle in screen pixels, y up.</summary>
+public readonly record struct UiRect(float x, float y, float width, float height)
+{
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+}
+
+/// <summary>Something drawn on the interface with a colour; may catch touches.</summary>
+public abstract class Graphic : Component
+{
+    internal override bool WantsUpdate => false;
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{gameObject.name}' has no RectTransform.");
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+/// <summary>A sprite (or a flat colour when it has none) filling its rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    public ImageType type;
+    /// <summary>0..1 of the width shown, for filled images (progress bars).</summary>
+    public float fillAmount = 1f;
+    /// <summary>Corner rounding in canvas units for flat panels.</summary>
+    public float cornerRadius;
+    public bool preserveAspect;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>A rich-text label: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt;, &lt;size=n&gt;. Put untrusted text through <see cref="RichText.Escape"/>.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 40;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public bool richText = true;
+    /// <summary>Shrinks the text to fit its rectangle.</summary>
+    public bool bestFit = true;
+    public Color? outlineColor;
+
+    public Text() => raycastTarget = false;
+}
+
+/// <summary>A list of calls, as a button's click targets.</summary>
+public sealed class UiEvent
+{
+    readonly List<Action> _calls = new();
+    public void AddListener(Action call) => _calls.Add(call);
+    public void RemoveAllListeners() => _calls.Clear();
+    public int Count => _calls.Count;
+
+    public void Invoke()
+    {
+        foreach (var c in _calls.ToArray())
+        {
+            try { c(); }
+            catch (Exception ex) { Log.Exception(ex, "Interface call failed"); }
+        }
+    }
+}
+
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> _calls = new();
+    public void AddListener(Action<T> call) => _calls.Add(call);
+    public void RemoveAllListeners() => _calls.Clear();
+    public void Invoke(T value)
+    {
+        foreach (var c in _calls.ToArray())
+        {
+            try { c(value); }
+            catch (Exception ex) { Log.Exception(ex, "Interface call failed"); }
+        }
+    }
+}
+
+/// <summary>A pressable area; clicks when a touch that began on it ends on it.</summary>
+public sealed class Button : Component
+{
+    internal override bool WantsUpdate => false;
+    public readonly UiEvent onClick = new();
+    public bool interactable = true;
+    /// <summary>The graphic tinted while pressed or not interactable (the image on the same object by default).</summary>
+    public Graphic? targetGraphic;
+    internal bool Pressed;
+}
+
+/// <summary>A scrolling window over a taller (or wider) content rectangle.</summary>
+public sealed class ScrollRect : Component
+{
+    internal override bool WantsUpdate => false;
+    public RectTransform? content;
+    public RectTransform? viewport;
+    public bool vertical = true;
+    public bool horizontal;
+    /// <summary>0 at the bottom (or left), 1 at the top (or right).</summary>
+    public Vector2 normalizedPosition = new(0, 1);
+}
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, EmailAddress, Name }
+
+/// <summary>A one-line text entry; focused by a touch on it, typed into from the keyboard.</summary>
+public sealed class InputField : Component
+{
+    internal override bool WantsUpdate => false;
+    public string text = "";
+    public Text? textComponent;
+    public Text? placeholder;
+    public int characterLimit;
+    public InputContentType contentType;
+    public readonly UiEvent<string> onValueChanged = new();
+    public readonly UiEvent<string> onEndEdit = new();
+    public bool isFocused { get; internal set; }
+}
