@@ -1,0 +1,106 @@
+using System.Numerics;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The game's interface look in one place, so the splash, the menu and the match match.</summary>
+public static class UiTheme
+{
+    public static readonly Color Ink = Color.FromBytes(0x1B, 0x2A, 0x1F);
+    public static readonly Color Cream = Color.FromBytes(0xFB, 0xF5, 0xE6);
+    public static readonly Color Panel = Color.FromBytes(0x12, 0x3B, 0x2A, 0xEE);
+    public static readonly Color PanelLight = Color.FromBytes(0x1E, 0x5A, 0x40, 0xF2);
+    public static readonly Color Accent = Color.FromBytes(0xF2, 0xB1, 0x34);
+    public static readonly Color AccentDark = Color.FromBytes(0xC9, 0x82, 0x12);
+    public static readonly Color Red = Color.FromBytes(0xC8, 0x3B, 0x2C);
+    public static readonly Color Sky = Color.FromBytes(0x8E, 0xC5, 0xEA);
+    public static readonly Color Shade = new(0, 0, 0, 0.55f);
+    public const float Radius = 28f;
+}
+
+/// <summary>Builders for interface objects: canvases, panels, labels, buttons (canvas units, 1080 × 1920 reference).</summary>
+public static class UiKit
+{
+    public static GameObject Canvas(string name = "Canvas", int order = 0)
+    {
+        var go = new GameObject(name);
+        var c = go.AddComponent<Canvas>();
+        c.referenceResolution = new Vector2(1080, 1920);
+        c.matchWidthOrHeight = 0.5f;
+        c.sortingOrder = order;
+        return go;
+    }
+
+    /// <summary>An empty rectangle (a container) under a parent.</summary>
+    public static RectTransform Rect(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        return go.AddComponent<RectTransform>();
+    }
+
+    /// <summary>A container that fills its parent.</summary>
+    public static GameObject Fill(string name, Transform parent, Color? color = null)
+    {
+        var rt = Rect(name, parent).Stretch();
+        if (color is { } c) rt.gameObject.AddComponent<Image>().color = c;
+        return rt.gameObject;
+    }
+
+    /// <summary>A rounded flat panel of a fixed size at an anchor.</summary>
+    public static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? color = null, float radius = UiTheme.Radius)
+    {
+        var rt = Rect(name, parent).At(anchor, size, offset);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color ?? UiTheme.Panel;
+        img.cornerRadius = radius;
+        return rt.gameObject;
+    }
+
+    public static Image Picture(string name, Transform parent, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? color = null)
+    {
+        var rt = Rect(name, parent).At(anchor, size, offset);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color ?? Color.white;
+        img.preserveAspect = true;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, string text, Vector2 anchor, Vector2 size, Vector2 offset = default,
+        int fontSize = 48, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
+    {
+        var rt = Rect(name, parent).At(anchor, size, offset);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color ?? UiTheme.Cream;
+        t.alignment = align;
+        t.fontStyle = style;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred caption; the click calls <paramref name="onClick"/>.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset = default,
+        Action? onClick = null, Color? color = null, int fontSize = 46, Color? textColor = null)
+    {
+        var go = Panel(name, parent, anchor, size, offset, color ?? UiTheme.Accent, Math.Min(UiTheme.Radius, size.Y / 2));
+        var b = go.AddComponent<Button>();
+        b.targetGraphic = go.GetComponent<Image>();
+        if (onClick != null) b.onClick.AddListener(onClick);
+        if (caption.Length > 0)
+        {
+            var t = Label("Text", go.transform, caption, new Vector2(0.5f, 0.5f), size - new Vector2(24, 8), fontSize: fontSize,
+                color: textColor ?? UiTheme.Ink, style: FontStyle.Bold);
+            t.rectTransform.Stretch(12, 4, 12, 4);
+        }
+        return b;
+    }
+
+    /// <summary>A dimming full-screen shade with a centred panel on it; returns the shade (show/hide it as the panel).</summary>
+    public static (GameObject shade, GameObject box) Modal(string name, Transform parent, Vector2 boxSize, Color? boxColor = null)
+    {
+        var shade = Fill(name, parent, UiTheme.Shade);
+        var box = Panel("Box", shade.transform, new Vector2(0.5f, 0.5f), boxSize, default, boxColor ?? UiTheme.Panel);
+        return (shade, box);
+    }
+}
