@@ -33,6 +33,12 @@ for lang in english hindi; do
         [ "$n" -ge 3 ] || bad "$lang/$stem: only $n clips"
         [ "$n" = "$total" ] || bad "$lang/$stem: numbering has a gap ($n contiguous of $total)"
         printf '%-8s %-12s %d clips\n' "$lang" "$stem" "$n"
+        if [ "$lang" = english ]; then
+            eval "count_$stem=$n"
+        else
+            eval "en=\$count_$stem"
+            [ "$n" = "$en" ] || bad "$stem: $en English clips but $n Hindi"
+        fi
     done
 done
 printf '%-40s %8s %8s %8s %8s\n' clip bytes seconds peak rms >"$TMP/lines.txt"
