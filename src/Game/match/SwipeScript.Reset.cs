@@ -133,7 +133,7 @@ public sealed partial class SwipeScript
             }
             piece.transform.localRotation = Quaternion.Identity;
             if (i < StumpsPos.Length) piece.transform.localPosition = StumpsPos[i];
-            var r = piece.GetComponent<Renderer>();
+            var r = piece.GetComponentInChildren<Renderer>(true);
             if (r != null && normalStumpsMat != null) r.material = normalStumpsMat;
             if (mode == 3) piece.SetActive(false);
         }

@@ -51,7 +51,7 @@ public sealed partial class SwipeScript
         if (GameConstants.GameMode == 3) Stumps[targetStump].SetActive(true);
         else
         {
-            var r = Stumps[targetStump].GetComponent<Renderer>();
+            var r = Stumps[targetStump].GetComponentInChildren<Renderer>(true);
             if (r != null && targetStumpMat != null) r.material = targetStumpMat;
         }
     }

@@ -163,7 +163,7 @@ public sealed partial class SwipeScript : Component
             if (mode == 3) Stumps[i].SetActive(false);
             if ((mode == 1 || mode == 3) && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
         }
-        normalStumpsMat = Stumps.Length > 0 ? Stumps[0].GetComponent<Renderer>()?.material : null;
+        normalStumpsMat = Stumps.Length > 0 ? Stumps[0].GetComponentInChildren<Renderer>(true)?.material : null;
 
         if (mode == 3) Stumps[targetStump].SetActive(true);
         else if (mode == 2)
@@ -216,7 +216,7 @@ public sealed partial class SwipeScript : Component
 
     static void SetMainTexture(GameObject? go, Texture2D? texture)
     {
-        var mat = go?.GetComponent<Renderer>()?.material;
+        var mat = go?.GetComponentInChildren<Renderer>(true)?.material;
         if (mat != null && texture != null) mat.mainTexture = texture;
     }
 

@@ -11,19 +11,20 @@ namespace Stumpvale.Game.Scenes;
 /// with the match controller on it, the camera with its spawn point, and every panel of the match screen.
 /// </summary>
 /// <remarks>
-/// Ball tuning, in metres, kilograms and seconds. A force acts for one 0.02 s physics step, so a throw's speed is
+/// Ball tuning, in metres, kilograms and seconds. A force acts for one 0.02 s physics step, so a throw leaves at
 /// 350 × 0.02 / (swipe seconds × mass), and the wind adds windSpeed × 0.0015 / mass of sideways speed every
-/// rendered frame (60 a second) from 0.05 s after the release. Sideways push and forward push both scale with
-/// 1 / mass, so the bend of a throw over 20 m is set by its flight time alone: the strongest wind (400) bends by
-/// about 0.1 m at 0.09 s of flight and 0.5 m at 0.13 s. So the natural flick (300 px in 0.2 s) has to cross the
-/// 20 m fast, and the mass follows from that: 0.2 kg gives 175 m/s. Drag 3 a second then keeps a gentle flick
-/// (300 px in 0.8 s, 44 m/s) from ever covering 20 m (its reach is 44 / 3 = 14.6 m, and less once it lands),
-/// while the natural flick loses only 3 m/s on the way. The ball is a real one in size (0.036 m radius) and the
-/// ground is metres, so the camera places stand 20 to 36 m from the wicket.
+/// rendered frame (60 a second) from 0.05 s after the release. Both pushes scale with 1 / mass, so the bend of a
+/// throw over 20 m is set by its flight time alone: the strongest wind (400) bends a throw that flies 0.1 s by
+/// about 0.2 m and one that flies 0.13 s by 0.5 m. The natural flick (300 px in 0.2 s) must therefore cross the
+/// 20 m in about 0.12 s, and the mass follows: 0.18 kg gives 194 m/s, which arrives after 0.117 s and is bent by
+/// 0.32 m (measured in the headless host). Drag 3 a second keeps a gentle flick (300 px in 0.8 s, 49 m/s) from
+/// ever covering 20 m: its reach is 49 / 3 = 16 m in the air, and it lands and stops near 15 m, while the natural
+/// flick loses only 7 m/s on the way. The ball has a real ball's size (0.036 m radius) and the ground is metres,
+/// so the camera places stand 20 to 36 m from the wicket.
 /// </remarks>
 public static class MatchScene
 {
-    public const float BallMass = 0.2f;
+    public const float BallMass = 0.18f;
     public const float BallDrag = 3f;
     public const float BallRadius = 0.036f;
     /// <summary>The spawn point in the camera's frame: ahead of it and low, so the ball rests at the bottom centre.</summary>
@@ -145,13 +146,12 @@ public static class MatchScene
         for (int i = 0; i < 2; i++)
         {
             float x = (StumpX[i] + StumpX[i + 1]) / 2;
-            var b = SceneKit.Shape(bails[i], SceneKit.CapsuleMesh, stumpMat, new Vector3(x, StumpHeight + 0.009f, 0),
-                new Vector3(0.016f, 0.054f, 0.016f), wicket.transform);
-            b.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            b.tag = SwipeScript.StumpsTag;
-            var c = b.AddComponent<CapsuleCollider>();
-            c.radius = 0.5f;
-            c.height = 2f;
+            // The bail lies along x at no rotation, so the reset (which clears its rotation) lays it back across the stumps.
+            var b = new GameObject(bails[i], wicket.transform) { tag = SwipeScript.StumpsTag };
+            b.transform.localPosition = new Vector3(x, StumpHeight + 0.008f, 0);
+            var look = SceneKit.Shape("BailMesh", SceneKit.CapsuleMesh, stumpMat, Vector3.Zero, new Vector3(0.016f, 0.055f, 0.016f), b.transform);
+            look.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            b.AddComponent<BoxCollider>().size = new Vector3(0.11f, 0.016f, 0.016f);
             var body = b.AddComponent<Rigidbody>();
             body.mass = 0.02f;
             body.continuousCollision = true;
