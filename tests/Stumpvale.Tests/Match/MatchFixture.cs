@@ -72,7 +72,8 @@ sealed class MatchFixture : IDisposable
     /// <summary>A swipe that starts on the ball and rises by <paramref name="rise"/> pixels, moving <paramref name="dx"/> sideways.</summary>
     public void Flick(float rise, float seconds, float dx = 0)
     {
-        var from = BallScreen;
+        // Touches come in whole pixels.
+        var from = new Vector2(MathF.Round(BallScreen.X), MathF.Round(BallScreen.Y));
         Host.Swipe(from, from + new Vector2(dx, rise), seconds);
     }
 
