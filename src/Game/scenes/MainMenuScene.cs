@@ -354,12 +354,18 @@ public static class MainMenuScene
         var buttonSize = new Vector2(440, 120);
         bats.BtnBuy = UiKit.Button("BtnBuy", t, "BUY", Top, buttonSize, buttonAt, Clicked(() => bats.HandleBuyPlayer()), fontSize: 56).gameObject;
         bats.BtnSelect = UiKit.Button("BtnSelect", t, "SELECT", Top, buttonSize, buttonAt, null, UiTheme.Cream, 56).gameObject;
-        // Selecting changes no button by itself; the face follows at once here so the player sees the choice.
-        var btnSelect = bats.BtnSelect;
         var selected = UiKit.Button("BtnSelected", t, "SELECTED", Top, buttonSize, buttonAt, null, UiTheme.PanelLight, 56, UiTheme.Cream);
         selected.interactable = false;
         bats.BtnSelected = selected.gameObject;
-        bats.BtnSelect.GetComponent<Button>()!.onClick.AddListener(() => { Click(); bats.SelectPlayer(); });
+        // SelectPlayer leaves the buttons alone; the scene swaps the face itself so the player sees the choice at once.
+        var btnSelect = bats.BtnSelect;
+        btnSelect.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            Click();
+            bats.SelectPlayer();
+            btnSelect.SetActive(false);
+            selected.gameObject.SetActive(true);
+        });
 
         var anim = page.AddComponent<Animator>();
         var ctl = new AnimatorController("BatsmanStep");
