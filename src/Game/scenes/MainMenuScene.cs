@@ -401,7 +401,7 @@ public static class MainMenuScene
     {
         var (shade, box) = UiKit.Modal("PanelBuyCoins", shop, new Vector2(820, 420));
         UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 120), new Vector2(0, -70), 60, UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtNoCoinsNote", box.transform, "Every run-out point is a coin: play a match!", Top, new Vector2(760, 70), new Vector2(0, -170), 40);
+        UiKit.Label("TxtNoCoinsNote", box.transform, "Score points in a match to earn coins.", Top, new Vector2(760, 70), new Vector2(0, -170), 40);
         UiKit.Button("BtnOk", box.transform, "OK", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(0, 50), Clicked(() => shade.SetActive(false)));
         shade.SetActive(false);
         return shade;
