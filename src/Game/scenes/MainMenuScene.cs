@@ -103,9 +103,9 @@ public static class MainMenuScene
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
 
-        UiKit.Label("TxtTitle", t, "STUMPVALE", Top, new Vector2(1000, 160), new Vector2(0, -210), 130, UiTheme.Accent, style: FontStyle.Bold)
+        UiKit.Label("TxtTitle", t, "STUMPVALE", Top, new Vector2(1000, 160), new Vector2(0, -200), 130, UiTheme.Accent, style: FontStyle.Bold)
             .outlineColor = UiTheme.Ink;
-        UiKit.Label("TxtTagline", t, "Flick it. Hit it. Run him out.", Top, new Vector2(1000, 60), new Vector2(0, -325), 44);
+        UiKit.Label("TxtTagline", t, "Flick it. Hit it. Run him out.", Top, new Vector2(1000, 60), new Vector2(0, -335), 44);
 
         menu.TxtScores = new Text?[4];
         for (int i = 0; i < Modes.Length; i++)
@@ -266,11 +266,11 @@ public static class MainMenuScene
     static (Image img, Text label) Item(Transform parent, string name, Sprite icon, int price, Vector2 cell, Vector2 offset, Action onClick)
     {
         var box = UiKit.Panel(name, parent, Top, cell, offset, UiTheme.Panel);
-        var img = UiKit.Picture("Img", box.transform, icon, Top, new Vector2(cell.X - 60, cell.X - 60), new Vector2(0, -24));
+        var img = UiKit.Picture("Img", box.transform, icon, Top, new Vector2(cell.X - 40, cell.X - 40), new Vector2(0, -24));
         var btn = UiKit.Button("BtnBuy", box.transform, "", new Vector2(0.5f, 0f), new Vector2(cell.X - 30, 90), new Vector2(0, 18), onClick);
         var label = UiKit.Label("TxtBtnBuy", btn.transform, price.ToString(System.Globalization.CultureInfo.InvariantCulture), Mid,
-            new Vector2(cell.X - 50, 80), new Vector2(22, 0), 44, UiTheme.Ink, style: FontStyle.Bold);
-        UiKit.Picture("ImgCoin", label.transform, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(48, 48), new Vector2(0, 0));
+            new Vector2(cell.X - 50, 80), default, 44, UiTheme.Ink, style: FontStyle.Bold);
+        UiKit.Picture("ImgCoin", label.transform, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(-6, 0));
         return (img, label);
     }
 
@@ -281,15 +281,15 @@ public static class MainMenuScene
         int n = BallDesigns.Count;
         balls.ImgBall = new Image?[n];
         balls.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(240, 330);
+        var cell = new Vector2(240, 380);
         for (int i = 0; i < n; i++)
         {
             int ball = i;
-            var offset = new Vector2(-375 + (i % 4) * 250, -40 - (i / 4) * 360);
+            var offset = new Vector2(-375 + (i % 4) * 250, -40 - (i / 4) * 420);
             (balls.ImgBall[i], balls.TxtBtnBuy[i]) = Item(page.transform, "Ball_" + i, BallDesigns.Icon(i), BallPrices[i], cell, offset,
                 Clicked(() => balls.SelectBalls(ball)));
         }
-        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -800), 40);
+        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -900), 40);
         balls.PanelBuyBall = ConfirmPanel(shop, "PanelBuyBall", "Buy this ball?", () => balls.BuyBall());
         return balls;
     }
@@ -301,15 +301,15 @@ public static class MainMenuScene
         int n = StumpDesigns.Count;
         stumps.ImgStumps = new Image?[n];
         stumps.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(300, 380);
+        var cell = new Vector2(300, 420);
         for (int i = 0; i < n; i++)
         {
             int stump = i;
-            var offset = new Vector2(-320 + (i % 3) * 320, -40 - (i / 3) * 410);
+            var offset = new Vector2(-320 + (i % 3) * 320, -40 - (i / 3) * 460);
             (stumps.ImgStumps[i], stumps.TxtBtnBuy[i]) = Item(page.transform, "Stump_" + i, StumpDesigns.Icon(i), StumpPrices[i], cell, offset,
                 Clicked(() => stumps.SelectStumps(stump)));
         }
-        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -900), 40);
+        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -1000), 40);
         stumps.PanelBuyStumps = ConfirmPanel(shop, "PanelBuyStumps", "Buy these stumps?", () => stumps.BuyStumps());
         return stumps;
     }
