@@ -126,6 +126,7 @@ public static class MainMenuScene
         // Commentary language: the buttons mark the language in use.
         var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(1000, 110), new Vector2(0, -1290)).transform;
         UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(380, 90), new Vector2(20, 0), 44, align: TextAnchor.MiddleLeft);
+        menu.PanelFirstCommentary = lang.gameObject;
         var choice = lang.gameObject.AddComponent<CommentaryChoice>();
         var english = UiKit.Button("BtnEnglish", lang, "English", new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(420, 0), null, UiTheme.Cream);
         var hindi = UiKit.Button("BtnHindi", lang, "Hindi", new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(710, 0), null, UiTheme.Cream);

@@ -74,7 +74,9 @@ public class MainMenuTests
         using var f = new MenuFixture().FirstRunProfile();
         GameConstants.IsSoundEnbled = sound;
         GameConstants.IsCommentaryEnabled = commentary;
+        Time.timeScale = 0f; // left paused by a match
         f.Open();
+        Assert.Equal(1f, Time.timeScale);
 
         var menu = f.Menu;
         Assert.Equal([sound, !sound], menu.BtnSounds.Select(b => b!.activeSelf));
