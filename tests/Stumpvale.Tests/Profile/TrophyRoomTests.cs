@@ -122,35 +122,28 @@ public class TrophyRoomTests : IDisposable
         Assert.False(_host.Find("TrophyRack_Gold")!.activeSelf);
     }
 
-    // Presses a button as the interface would: only when it is interactable.
-    static void Press(GameObject go)
-    {
-        var b = go.GetComponent<Button>()!;
-        if (b.interactable) b.onClick.Invoke();
-    }
-
     [Fact]
-    public void Buttons_SwitchRacksAndOpenAndCloseTheDetails()
+    public void Clicks_SwitchRacksAndOpenAndCloseTheDetails()
     {
         Win(3, 5);
         BuildRoom();
         Show();
-        Press(_host.Find("BtnTab_Gold")!);
+        _host.Click("BtnTab_Gold");
         Assert.Equal(3, _room.trophyType);
         Assert.True(_host.Find("TrophyRack_Gold")!.activeSelf);
         Assert.False(_host.Find("TrophyRack_Bronze")!.activeSelf);
 
-        Press(_room.TrophyRack_Gold[4]); // not won: the button does not press
+        _host.Click(_room.TrophyRack_Gold[4]); // not won: the button does not press
         Assert.False(_room.Panel_SelectedTrophy!.activeSelf);
 
-        Press(_room.TrophyRack_Gold[5]);
+        _host.Click(_room.TrophyRack_Gold[5]);
         Assert.True(_room.Panel_SelectedTrophy.activeSelf);
         Assert.Equal(TrophyCatalog.Gold.trophies[5].trophyTitle, _room.TxtTitle!.text);
         Assert.Equal(Color.white, _room.ImgTrophy!.color);
 
-        Press(_host.Find("BtnCloseSelected")!);
+        _host.Click("BtnCloseSelected");
         Assert.False(_room.Panel_SelectedTrophy.activeSelf);
-        Press(_host.Find("BtnCloseTrophies")!);
+        _host.Click("BtnCloseTrophies");
         Assert.False(_room.gameObject.activeSelf);
     }
 }
