@@ -27,10 +27,10 @@ public static class TrophyRoom
             fontSize: 84, color: UiTheme.Accent, style: FontStyle.Bold);
 
         // The World-Cup trophy: dark until won.
-        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, new Vector2(0.5f, 0.81f), new Vector2(280, 280), color: Color.black);
+        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, new Vector2(0.5f, 0.83f), new Vector2(240, 240), color: Color.black);
         wc.raycastTarget = false;
         room.TrophyRack_WC = wc.gameObject;
-        UiKit.Label("TxtWorldCup", root.transform, "World Cup: reach a total score of 25000", new Vector2(0.5f, 0.715f), new Vector2(940, 60),
+        UiKit.Label("TxtWorldCup", root.transform, "World Cup: reach a total score of 25000", new Vector2(0.5f, 0.705f), new Vector2(940, 60),
             fontSize: 36, color: UiTheme.Cream, style: FontStyle.Italic);
 
         var racks = new GameObject[3];
@@ -102,12 +102,12 @@ public static class TrophyRoom
     static void BuildDetailPanel(Transform parent, HandleTrophies room)
     {
         var (shade, box) = UiKit.Modal("Panel_SelectedTrophy", parent, new Vector2(900, 1050));
-        var img = UiKit.Picture("ImgTrophy", box.transform, null, new Vector2(0.5f, 0.72f), new Vector2(380, 420));
+        var img = UiKit.Picture("ImgTrophy", box.transform, null, new Vector2(0.5f, 0.78f), new Vector2(360, 380));
         img.raycastTarget = false;
-        var title = UiKit.Label("TxtTitle", box.transform, "", new Vector2(0.5f, 0.42f), new Vector2(820, 110),
+        var title = UiKit.Label("TxtTitle", box.transform, "", new Vector2(0.5f, 0.43f), new Vector2(820, 100),
             fontSize: 64, color: UiTheme.Accent, style: FontStyle.Bold);
-        var desc = UiKit.Label("TxtDesc", box.transform, "", new Vector2(0.5f, 0.26f), new Vector2(800, 180), fontSize: 44);
-        UiKit.Button("BtnCloseSelected", box.transform, "Close", new Vector2(0.5f, 0.08f), new Vector2(360, 110),
+        var desc = UiKit.Label("TxtDesc", box.transform, "", new Vector2(0.5f, 0.25f), new Vector2(800, 200), fontSize: 44);
+        UiKit.Button("BtnCloseSelected", box.transform, "Close", new Vector2(0.5f, 0.07f), new Vector2(360, 110),
             onClick: () => { SharedPieces.Tap(); shade.SetActive(false); });
         room.Panel_SelectedTrophy = shade;
         room.ImgTrophy = img;
