@@ -66,6 +66,7 @@ public sealed class TrophyPopup : Component
     {
         if (TxtTrophyName != null) TxtTrophyName.text = TrophyCatalog.TitleOf(t.type, t.number);
         if (TxtTrophyKind != null) TxtTrophyKind.text = TrophyCatalog.TypeName(t.type) + " trophy unlocked!";
-        if (ImgCup != null && t.type is >= 1 and <= 3) ImgCup.sprite = TrophyCatalog.Shared(t.type).trophies[0].img;
+        if (ImgCup != null && t.type is >= 1 and <= TrophyCatalog.Types && t.number is >= 0 and < TrophyCatalog.PerType)
+            ImgCup.sprite = TrophyCatalog.Shared(t.type).trophies[t.number].img;
     }
 }
