@@ -127,6 +127,7 @@ public class TrophyAwardTests : IDisposable
         Assert.Equal(Vector2.One, rt.scale);
         Assert.Equal("Hat-Trick", _host.Get<Text>("TxtTrophyName").text);
         Assert.Contains("Bronze", _host.Get<Text>("TxtTrophyKind").text);
+        Assert.Same(TrophyCatalog.Bronze.trophies[10].img, _host.Get<Image>("ImgCup").sprite);
         _host.RunSeconds(2f);
         Assert.Equal(Vector2.Zero, rt.scale);
         Assert.Equal(TrophyPopup.HiddenState, Popup.CurrentState);
