@@ -1,0 +1,112 @@
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Profile;
+
+/// <summary>
+/// The player's profile: each property reads its key of the preference store at every access and writes
+/// through with a flush, so a change is durable as soon as it is set. Indexed properties read the matching
+/// static index field at the moment of the access.
+/// </summary>
+public static class GameConstants
+{
+    // Process-lifetime values shared by all scenes; never saved.
+    public static string verno = "1.02";
+    public static int TotalScores = 100;
+    public static int GameMode = 1;
+    public static int PlayerNumber;
+    public static int BallNumber;
+    public static int StumpNumber;
+    public static int TrophyType;
+    public static int TrophyNumber;
+
+    /// <summary>Puts the static fields back to their start values (a fresh process; tests).</summary>
+    public static void ResetStatics()
+    {
+        verno = "1.02"; TotalScores = 100; GameMode = 1;
+        PlayerNumber = 0; BallNumber = 0; StumpNumber = 0; TrophyType = 0; TrophyNumber = 0;
+    }
+
+    static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
+
+    static void SetInt(string key, int value)
+    {
+        PlayerPrefs.SetInt(key, value);
+        PlayerPrefs.Save();
+    }
+
+    // A boolean is true only when the stored integer is exactly 1.
+    static bool GetBool(string key) => PlayerPrefs.GetInt(key, 0) == 1;
+    static void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    static string GetText(string key) => PlayerPrefs.GetString(key, "");
+
+    static void SetText(string key, string value)
+    {
+        PlayerPrefs.SetString(key, value);
+        PlayerPrefs.Save();
+    }
+
+    public static int TotalCoins { get => GetInt("KWB_TotalCoins"); set => SetInt("KWB_TotalCoins", value); }
+    public static int TotalCoinsSpent { get => GetInt("KWB_TotalCoinsSpent"); set => SetInt("KWB_TotalCoinsSpent", value); }
+    public static int CurrentPlayerNumber { get => GetInt("KWB_CurrentPlayer"); set => SetInt("KWB_CurrentPlayer", value); }
+    public static bool IsPlayerAvailable { get => GetBool("KWB_Player_" + PlayerNumber); set => SetBool("KWB_Player_" + PlayerNumber, value); }
+    public static int CurrBallNumber { get => GetInt("KWB_CurrBallNumber"); set => SetInt("KWB_CurrBallNumber", value); }
+    public static bool IsBallAvailable { get => GetBool("KWB_Ball_" + BallNumber); set => SetBool("KWB_Ball_" + BallNumber, value); }
+    public static int CurrStumpNumber { get => GetInt("KWB_CurrStumpNumber"); set => SetInt("KWB_CurrStumpNumber", value); }
+    public static bool IsStumpAvailable { get => GetBool("KWB_Stump_" + StumpNumber); set => SetBool("KWB_Stump_" + StumpNumber, value); }
+    public static int ModeScores { get => GetInt("KWB_MScore_" + GameMode); set => SetInt("KWB_MScore_" + GameMode, value); }
+    public static int TotalRunOuts { get => GetInt("KWB_TotalRunOuts"); set => SetInt("KWB_TotalRunOuts", value); }
+    public static int MisRunOuts { get => GetInt("KWB_MisRunOuts"); set => SetInt("KWB_MisRunOuts", value); }
+    public static int TotalGamePlay { get => GetInt("KWB_TotalGamePlay"); set => SetInt("KWB_TotalGamePlay", value); }
+
+    public static bool IsTrophyUnlocked
+    {
+        get => GetBool("KWB_Trophy_UL" + TrophyType + "_" + TrophyNumber);
+        set => SetBool("KWB_Trophy_UL" + TrophyType + "_" + TrophyNumber, value);
+    }
+
+    public static bool IsWCTrophyUnlocked { get => GetBool("KWB_Trophy_WC_UL"); set => SetBool("KWB_Trophy_WC_UL", value); }
+    public static bool IsSoundEnbled { get => GetBool("KWB_Sound"); set => SetBool("KWB_Sound", value); }
+    public static bool IsCommentaryEnabled { get => GetBool("KWB_CommEnabled"); set => SetBool("KWB_CommEnabled", value); }
+    public static int CommentaryType { get => GetInt("KWB_Commentary"); set => SetInt("KWB_Commentary", value); }
+    public static string UserName { get => GetText("KWB_PlayerName"); set => SetText("KWB_PlayerName", value); }
+    public static string UserEmail { get => GetText("KWB_PlayerEmail"); set => SetText("KWB_PlayerEmail", value); }
+    public static string UserID { get => GetText("KWB_PlayerFBID"); set => SetText("KWB_PlayerFBID", value); }
+    public static bool IsFBLinked { get => GetBool("KWB_GOTFBDetails"); set => SetBool("KWB_GOTFBDetails", value); }
+
+    /// <summary>Inverted: stored 0 (or absent) means a new player.</summary>
+    public static bool IsNewPlayer { get => GetInt("KWB_NewPlayer") == 0; set => SetInt("KWB_NewPlayer", value ? 0 : 1); }
+
+    /// <summary>True when the network is reachable over the carrier data network or a local area network; asked each time.</summary>
+    public static bool IsInternetAvailable() => Application.internetReachability != NetworkReachability.NotReachable;
+
+    /// <summary>
+    /// Awards trophy (type, number): stores the flag first, then plays the pop-up, the sound and the confetti.
+    /// Only the first call for a pair does more than log. A missing presentation piece is logged and skipped.
+    /// </summary>
+    public static void CheckTrophyUnlocked(int type, int number)
+    {
+        TrophyType = type;
+        TrophyNumber = number;
+        bool won = IsTrophyUnlocked;
+        Log.Info("Is Trophy Unlocked = " + (won ? "True" : "False"));
+        if (won) return;
+        IsTrophyUnlocked = true;
+
+        var popup = GameObject.Find("Panel_TrophyUnlock");
+        var animator = popup?.GetComponent<Animator>();
+        if (animator != null) animator.SetTrigger("ShowTU");
+        else Log.Warning($"Trophy ({type}, {number}) won but there is no \"Panel_TrophyUnlock\" animator to show it");
+
+        var audio = GameObject.Find("AudioManager");
+        if (audio != null) audio.SendMessage("PlaySfx", "Trophy");
+        else Log.Warning($"Trophy ({type}, {number}) won but there is no \"AudioManager\" to play its sound");
+
+        for (int i = 0; i <= 8; i++)
+        {
+            var confetti = GameObject.Find("ConfettiBlast_" + i)?.GetComponent<ParticleSystem>();
+            if (confetti != null) confetti.Play();
+            else Log.Warning($"No \"ConfettiBlast_{i}\" to fire for trophy ({type}, {number})");
+        }
+    }
+}
