@@ -128,6 +128,21 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Shutdown_ReleasesTheWorld()
+    {
+        var host = Host();
+        Rigidbody ball = null!;
+        host.Engine.Build(() => { Ground(); ball = Ball("ball", new Vector3(0, 1, 0)); });
+        host.Step(2);
+        var physics = host.Engine.Physics;
+        Assert.Equal(2, physics.BodyCount);
+        host.Dispose();
+        Assert.Equal(0, physics.BodyCount);
+        Assert.False(physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _, float.PositiveInfinity));
+        physics.Step(Time.FixedStep); // inert, no throw
+    }
+
+    [Fact]
     public void ColliderOnAChild_MovesWithTheParentBody()
     {
         using var host = Host();

@@ -115,6 +115,41 @@ public class PhysicsWicketTests
     }
 
     [Fact]
+    public void RestoredWicket_StandsStill_AndFallsAgainAtTheNextStrike()
+    {
+        using var host = Wicket(out var ball, out var pieces);
+        var home = pieces.Select(p => (p.transform.position, p.transform.rotation)).ToArray();
+        var log = ball.GetComponent<ContactLog>()!;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            host.Step(60);
+            Assert.Equal(attempt + 1, log.Others.Count(o => o.name == "Stump_M"));
+            Assert.True(Vector3.Transform(Vector3.UnitY, pieces[1].transform.rotation).Y < 0.5f);
+
+            // The match's restore: kinematic and back, velocity zero, rotation and position reset.
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var p = pieces[i];
+                p.isKinematic = true;
+                p.isKinematic = false;
+                p.velocity = Vector3.Zero;
+                p.transform.rotation = home[i].rotation;
+                p.transform.position = home[i].position;
+            }
+            ball.isKinematic = true;
+            ball.transform.position = new Vector3(0, 0.45f, -3f);
+            host.Step(20);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(Vector3.Distance(home[i].position, pieces[i].transform.position) < 0.01f, $"{pieces[i].name} moved after the restore");
+                Assert.True(Vector3.Transform(Vector3.UnitY, pieces[i].transform.rotation).Y > 0.999f);
+            }
+            ball.isKinematic = false;
+            ball.AddForce(new Vector3(0, 0, 160), ForceMode.Force);
+        }
+    }
+
+    [Fact]
     public void SameThrow_GivesTheSamePositions()
     {
         string Run()
