@@ -217,6 +217,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // A kinematic body follows its transform only; it keeps no motion of its own.
             if (motion == MotionType.Kinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
         }
+        // Jitter2 prepares gravity's velocity change a step ahead, so switching it on shows from the second step.
+        // Applying it in the wrapper instead (like forces) made resting contacts restless; the lag is 0.02 s.
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.continuousCollision;
         float dt = Time.FixedStep;
