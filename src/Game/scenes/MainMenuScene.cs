@@ -54,17 +54,9 @@ public static class MainMenuScene
         menu.PanelShop = shop;
         BuildTopBar(canvas, menu);
 
-        // ---- Trophy room ----
-        // TODO(trophies): replace this panel with TrophyRoom.Build(canvas) when the trophy room is on main; the
-        // "Trophies" button then shows the object it builds.
-        var trophies = UiKit.Fill("PanelTrophies", canvas, UiTheme.Panel);
-        UiKit.Label("TxtTrophiesTitle", trophies.transform, "TROPHIES", Top, new Vector2(900, 120), new Vector2(0, -200), 80, UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtTrophiesNote", trophies.transform, "Your trophy cabinet", Mid, new Vector2(900, 100), default, 48);
-        UiKit.Button("BtnCloseTrophies", trophies.transform, "BACK", Top, new Vector2(260, 100), new Vector2(-380, -200),
-            () => { Click(); trophies.SetActive(false); });
-        trophies.SetActive(false);
-        var btnTrophies = mainPanel.transform.FindDeep("BtnTrophies")!;
-        btnTrophies.gameObject.GetComponent<Button>()!.onClick.AddListener(() => trophies.SetActive(true));
+        // ---- Trophy room: lights the won trophies each time it is shown ----
+        var trophies = TrophyRoom.Build(canvas).gameObject;
+        mainPanel.transform.FindDeep("BtnTrophies")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => trophies.SetActive(true));
 
         // ---- Leaderboard: its screen comes later; until then a short notice ----
         var (soon, soonBox) = UiKit.Modal("PanelComingSoon", canvas, new Vector2(800, 300));
@@ -94,7 +86,7 @@ public static class MainMenuScene
     }
 
     // The click of an ordinary button; the batsman carousel makes its own.
-    static void Click() => GameObject.Find("AudioManager")?.SendMessage("BtnSound");
+    static void Click() => SharedPieces.Tap();
 
     static Action Clicked(Action then) => () => { Click(); then(); };
 
@@ -103,9 +95,9 @@ public static class MainMenuScene
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
 
-        UiKit.Label("TxtTitle", t, "STUMPVALE", Top, new Vector2(1000, 160), new Vector2(0, -200), 130, UiTheme.Accent, style: FontStyle.Bold)
+        UiKit.Label("TxtTitle", t, "Stumpvale", Top, new Vector2(1000, 160), new Vector2(0, -200), 130, UiTheme.Cream, style: FontStyle.Bold)
             .outlineColor = UiTheme.Ink;
-        UiKit.Label("TxtTagline", t, "Flick it. Hit it. Run him out.", Top, new Vector2(1000, 60), new Vector2(0, -335), 44);
+        UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -335), 44);
 
         menu.TxtScores = new Text?[4];
         for (int i = 0; i < Modes.Length; i++)

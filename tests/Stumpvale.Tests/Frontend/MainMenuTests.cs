@@ -199,6 +199,6 @@ public class MainMenuTests
         Assert.False(notice.activeSelf);
 
         f.Host.Click(f.Obj("BtnTrophies"));
-        Assert.True(f.Obj("PanelTrophies").activeInHierarchy);
+        Assert.True(f.Obj(TrophyRoom.PanelName).activeInHierarchy);
     }
 }

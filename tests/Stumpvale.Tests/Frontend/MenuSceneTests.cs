@@ -118,7 +118,7 @@ public partial class MenuSceneTests
         Assert.Equal((540, 960), (Screen.width, Screen.height));
         float scale = f.Get<Canvas>("Canvas").ScaleFactor;
         var problems = new List<string>();
-        string[] panels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins", "PanelTrophies",
+        string[] panels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins", "Panel_TrophyRoom",
             "PanelComingSoon", "PanelExitPopUp"];
         foreach (var tab in new[] { "BtnTabBALLS", "BtnTabSTUMPS", "BtnTabBATSMEN" })
         {
