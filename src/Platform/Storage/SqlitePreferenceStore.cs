@@ -172,6 +172,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>A pragma's value as text, for diagnostics.</summary>
+    internal string ReadPragma(string name)
+    {
+        if (!name.All(c => char.IsAsciiLetter(c) || c == '_')) throw new ArgumentException("not a pragma name", nameof(name));
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            using var cmd = _db!.CreateCommand();
+            cmd.CommandText = "PRAGMA " + name;
+            return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+        }
+    }
+
     // ---- connection ----
 
     void Connect()
