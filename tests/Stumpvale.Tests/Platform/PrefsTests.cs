@@ -156,7 +156,8 @@ public class PrefsTests : IDisposable
         Assert.Null(s.DamagedFileMovedTo);               // killed mid-write, the file is still sound
         Assert.True(s.TryGetInt("durable", out var v));
         Assert.Equal(4242, v);
-        Assert.True(s.HasKey("churn"));
+        // The kill may land before the first of the later writes or in the middle of one; either way the file holds whole values.
+        Assert.True(!s.HasKey("churn") || s.TryGetInt("churn", out _));
         Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
     }
 
