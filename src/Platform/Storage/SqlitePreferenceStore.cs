@@ -325,7 +325,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         Close();
         _cache.Clear();
-        SqliteConnection.ClearAllPools();
         var target = MoveAside(Path);
         DamagedFileMovedTo = target;
         Log.Error($"The preference store {Path} is damaged ({cause.Message}); it was moved to {target} and a fresh store started");
