@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
 
@@ -57,6 +58,8 @@ public static class Program
             prefs = OpenPrefs(dataDir);
 
             LaunchOptions.Mode = o.Mode;
+            // The mode is chosen before any scene starts, as the menu would choose it.
+            if (o.Mode is int mode) GameConstants.GameMode = mode;
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
             LaunchOptions.Autoplay = o.Autoplay;
