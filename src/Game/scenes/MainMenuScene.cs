@@ -26,10 +26,6 @@ public static class MainMenuScene
     /// <summary>Prices of the stump designs; design 0 is everyone's from the start.</summary>
     public static readonly int[] StumpPrices = [0, 400, 800, 1200, 2000, 3500];
 
-    // TODO(settings): read these from the app's settings file (GameSettings.Current) once it is on main.
-    public const string DefaultWebsiteUrl = "https://stumpvale.example.org/";
-    public const string DefaultPrivacyUrl = "https://stumpvale.example.org/privacy";
-
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
@@ -42,8 +38,9 @@ public static class MainMenuScene
         music.loop = true;
         music.volume = 0.6f;
         var menu = cam.AddComponent<MainMenuScript>();
-        menu.WebsiteUrl = DefaultWebsiteUrl;
-        menu.PrivacyUrl = DefaultPrivacyUrl;
+        // The links are settings (the settings file in the data folder), read each time the menu is built.
+        menu.WebsiteUrl = GameSettings.Current.WebsiteUrl;
+        menu.PrivacyUrl = GameSettings.Current.PrivacyUrl;
         menu.BGSound = music;
 
         var canvas = UiKit.Canvas("Canvas").transform;

@@ -1,3 +1,4 @@
+using Stumpvale.Game;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
@@ -163,13 +164,18 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Links_OpenTheMakersPages()
+    public void Links_OpenTheMakersPagesFromTheSettings()
     {
-        using var f = new MenuFixture().FirstRunProfile().Open();
-        f.Host.Click(f.Obj("BtnWebsite"));
-        f.Host.Click(f.Obj("BtnPrivacy"));
-        Assert.Equal([f.Menu.WebsiteUrl, f.Menu.PrivacyUrl], f.Host.App.OpenedUrls);
-        Assert.All(f.Host.App.OpenedUrls, u => Assert.StartsWith("https://", u));
+        var before = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = before with { WebsiteUrl = "https://maker.test/", PrivacyUrl = "https://maker.test/privacy" };
+            using var f = new MenuFixture().FirstRunProfile().Open();
+            f.Host.Click(f.Obj("BtnWebsite"));
+            f.Host.Click(f.Obj("BtnPrivacy"));
+            Assert.Equal(["https://maker.test/", "https://maker.test/privacy"], f.Host.App.OpenedUrls);
+        }
+        finally { GameSettings.Current = before; }
     }
 
     [Fact]
