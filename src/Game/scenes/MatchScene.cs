@@ -92,6 +92,9 @@ public static class MatchScene
         BuildGameOver(canvas.transform, swipe);
         BuildPause(canvas.transform, swipe);
         SharedPieces.Build(canvas.transform);
+
+        if (LaunchOptions.Autoplay || AutoplayBot.Session != null)
+            new GameObject("AutoplayBot").AddComponent<AutoplayBot>().Swipe = swipe;
     }
 
     // ---- world ----
