@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
+using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
 using Stumpvale.Platform;
@@ -61,7 +62,7 @@ public static class MatchScene
 
         var music = new GameObject("BGMusic");
         var bg = music.AddComponent<AudioSource>();
-        bg.clip = new AudioClip("music/match", GameAssets.PathOf("audio", "music", "match.ogg"));
+        bg.clip = AudioLibrary.Music("match");
         bg.loop = true;
         bg.volume = 0.5f;
 
