@@ -79,6 +79,9 @@ public sealed class Engine
             if (c is T t && !c.IsDestroyed) yield return t;
     }
 
+    /// <summary>Every live component, for loops on the per-frame path that must not allocate.</summary>
+    internal List<Component> AllComponents => _components;
+
     // ---- component lifecycle ----
 
     internal void OnComponentAdded(Component c)

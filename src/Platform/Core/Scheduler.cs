@@ -85,7 +85,7 @@ internal sealed class Scheduler
             if (!r.IsRunning) { _waiting.RemoveAt(i--); continue; }
             bool due = r.Kind switch
             {
-                Routine.WaitKind.Seconds => now >= r.WakeTime - 1e-9,
+                Routine.WaitKind.Seconds => now >= r.WakeTime - 1e-5,
                 Routine.WaitKind.Frame => _engine.FrameCount >= r.ResumeFrame,
                 Routine.WaitKind.Until => _engine.FrameCount >= r.ResumeFrame && SafeTest(r),
                 _ => false,
@@ -101,7 +101,7 @@ internal sealed class Scheduler
         {
             var d = _delayed[i];
             if (d.Cancelled || d.Target.IsDestroyed) { _delayed.RemoveAt(i--); continue; }
-            if (now >= d.Due - 1e-9) { _delayed.RemoveAt(i--); _dueCalls.Add(d); }
+            if (now >= d.Due - 1e-5) { _delayed.RemoveAt(i--); _dueCalls.Add(d); }
         }
         if (_dueCalls.Count > 1) _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var d in _dueCalls)

@@ -41,9 +41,10 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in Engine.Current.FindAll<Camera>())
+            var all = Engine.Current.AllComponents;
+            for (int i = 0; i < all.Count; i++)
             {
-                if (!c.isActiveAndEnabled) continue;
+                if (all[i] is not Camera c || !c.isActiveAndEnabled) continue;
                 if (c.gameObject.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
