@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
 namespace Stumpvale.Platform;
 
 /// <summary>Options of the window host.</summary>
@@ -5,6 +10,7 @@ public sealed record WindowHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Stumpvale";
     /// <summary>Save the last frame here as PNG before exit.</summary>
@@ -13,16 +19,199 @@ public sealed record WindowHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Stop after this many seconds of wall time (0: run until closed).</summary>
     public float MaxSeconds { get; init; }
+    /// <summary>Ask for 4× multisampling (smoother edges).</summary>
+    public bool Msaa { get; init; } = true;
+    /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
+    public string? BoldFontPath { get; init; }
+}
+
+/// <summary>Timing of a finished window run, for benchmarks.</summary>
+public readonly record struct WindowRunStats(int Frames, double WallSeconds, double ProcessCpuSeconds, double MainThreadFrameSeconds,
+    int SteadyFrames, long SteadyAllocatedBytes)
+{
+    /// <summary>Bytes the main thread allocated per frame after the warm-up frames.</summary>
+    public double SteadyBytesPerFrame => SteadyFrames > 0 ? SteadyAllocatedBytes / (double)SteadyFrames : 0;
+    public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
+    /// <summary>CPU time of the whole process per frame (software GL draws on other threads too).</summary>
+    public double CpuMsPerFrame => Frames > 0 ? ProcessCpuSeconds * 1000 / Frames : 0;
+    /// <summary>Wall time per frame spent running and presenting it, without the wait for the next frame.</summary>
+    public double WorkMsPerFrame => Frames > 0 ? MainThreadFrameSeconds * 1000 / Frames : 0;
 }
 
 /// <summary>Opens the window and runs the engine at the window's frame rate.</summary>
 public sealed class WindowHost(WindowHostOptions options)
 {
+    static readonly (Rl.KeyboardKey key, KeyCode code, bool repeats)[] KeyMap =
+    [
+        (Rl.KeyboardKey.Escape, KeyCode.Escape, false),
+        (Rl.KeyboardKey.Space, KeyCode.Space, false),
+        (Rl.KeyboardKey.Enter, KeyCode.Return, false),
+        (Rl.KeyboardKey.KpEnter, KeyCode.Return, false),
+        (Rl.KeyboardKey.Backspace, KeyCode.Backspace, true),
+        (Rl.KeyboardKey.Left, KeyCode.Left, true),
+        (Rl.KeyboardKey.Right, KeyCode.Right, true),
+        (Rl.KeyboardKey.Up, KeyCode.Up, true),
+        (Rl.KeyboardKey.Down, KeyCode.Down, true),
+        (Rl.KeyboardKey.Tab, KeyCode.Tab, false),
+        (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
+        (Rl.KeyboardKey.Home, KeyCode.Home, false),
+        (Rl.KeyboardKey.End, KeyCode.End, false),
+    ];
+
+    /// <summary>Frames that fill caches before allocations are counted.</summary>
+    const int WarmUpFrames = 20;
+
+    readonly TouchTracker _touch = new();
+    readonly char[] _typed = new char[64];
+
     public WindowHostOptions Options { get; } = options;
+    public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code.</summary>
     public int Run(Engine engine, string firstScene)
     {
-        throw new NotImplementedException("The window host is being built.");
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            return 1;
+        }
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+
+        var previousAudio = AudioOutput.Current;
+        var audio = RaylibAudioDevice.Open();
+        AudioOutput.Use(audio);
+        RaylibRenderer? renderer = null;
+        int code = 0;
+        try
+        {
+            var baseDir = AppContext.BaseDirectory;
+            renderer = new RaylibRenderer(
+                Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
+                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+            engine.Renderer = renderer;
+            UiEvents.Attach(engine);
+            UpdateScreenSize();
+            engine.LoadNow(firstScene);
+            code = Loop(engine, audio);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The window host stopped on an error");
+            code = 1;
+        }
+        finally
+        {
+            engine.Renderer = null;
+            renderer?.Dispose();
+            AudioOutput.Use(previousAudio);
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    int Loop(Engine engine, IAudioDevice audio)
+    {
+        var wall = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long workTicks = 0, allocAtWarm = 0;
+        int frames = 0;
+        bool focused = true;
+        bool captured = false;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || engine.QuitRequested;
+            bool lastByLimit = (Options.MaxFrames > 0 && frames + 1 >= Options.MaxFrames) ||
+                               (Options.MaxSeconds > 0 && wall.Elapsed.TotalSeconds >= Options.MaxSeconds);
+            // The last picture is saved before exit whatever ends the run; a closing window still draws once more.
+            if ((closing || lastByLimit) && Options.ScreenshotPath != null && !captured)
+            {
+                ScreenCapture.Request(Options.ScreenshotPath);
+                captured = true;
+            }
+            else if (closing) break;
+
+            long t0 = Stopwatch.GetTimestamp();
+            ReadInput();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; engine.SetFocus(focused); }
+            UpdateScreenSize();
+
+            Raylib.BeginDrawing();
+            engine.RunFrame(Raylib.GetFrameTime());
+            Raylib.EndDrawing();
+            audio.Update();
+            frames++;
+            workTicks += Stopwatch.GetTimestamp() - t0;
+            if (frames == WarmUpFrames) allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (closing || lastByLimit) break;
+        }
+        int steady = Math.Max(0, frames - WarmUpFrames);
+        long steadyBytes = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocAtWarm : 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
+        return 0;
+    }
+
+    static void UpdateScreenSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) { Screen.W = w; Screen.H = h; }
+    }
+
+    void ReadInput()
+    {
+        var frame = Input.Frame;
+        int h = Raylib.GetScreenHeight();
+
+        // A real touch screen when one reports points, else the mouse's left button as finger 0.
+        Vector2 p;
+        bool down;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            p = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            p = Raylib.GetMousePosition();
+            down = Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
+        }
+        var pos = new Vector2(p.X, h - p.Y);
+        frame.PointerPosition = pos;
+        if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
+        else if (_touch.IsDown) _touch.Up(pos);
+        frame.Touch0 = _touch.Next();
+
+        frame.KeysHeld.Clear();
+        foreach (var (key, code, repeats) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) frame.KeysDown.Add(code);
+            if (Raylib.IsKeyDown(key)) frame.KeysHeld.Add(code);
+        }
+
+        int n = 0;
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            if (n > _typed.Length - 2) continue;
+            if (!System.Text.Rune.IsValid(cp)) continue;
+            if (cp <= 0xFFFF) _typed[n++] = (char)cp;
+            else
+            {
+                var s = new System.Text.Rune(cp);
+                n += s.EncodeToUtf16(_typed.AsSpan(n));
+            }
+        }
+        // Only a frame with typing makes a new string.
+        frame.TypedText = n == 0 ? "" : new string(_typed, 0, n);
     }
 }
