@@ -4,8 +4,19 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace Stumpvale.Platform;
 
+/// <summary>What label layout needs of a font: glyph slots, advances and quads at a size of 1.</summary>
+internal interface IGlyphMetrics
+{
+    /// <summary>The glyph slot of a codepoint; a fallback glyph for one the font lacks.</summary>
+    int GlyphIndex(int codepoint);
+    /// <summary>Advance of a glyph at a size of 1.</summary>
+    float Advance(int glyph);
+    /// <summary>The glyph's quad relative to its pen position at the line-box top, at a size of 1, and its atlas rectangle (normalised).</summary>
+    void Quad(int glyph, out Vector4 quad, out Vector4 uv);
+}
+
 /// <summary>A TTF loaded once at a large size; glyphs are scaled down when drawn.</summary>
-internal sealed unsafe class RaylibFont : IDisposable
+internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 {
     public const int AtlasSize = 64;
     /// <summary>Share of the line box above the baseline (DejaVu Sans: ascent / (ascent + descent)).</summary>
@@ -49,10 +60,8 @@ internal sealed unsafe class RaylibFont : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>The glyph slot of a codepoint: '?' for one the font lacks.</summary>
     public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
-    /// <summary>Advance of a glyph at a size of 1.</summary>
     public float Advance(int glyph)
     {
         var g = Font.Glyphs[glyph];
@@ -60,7 +69,6 @@ internal sealed unsafe class RaylibFont : IDisposable
         return adv / Font.BaseSize;
     }
 
-    /// <summary>The glyph's quad relative to its pen position at the line-box top, at a size of 1, and its atlas rectangle (normalised).</summary>
     public void Quad(int glyph, out Vector4 quad, out Vector4 uv)
     {
         var r = Font.Recs[glyph];
@@ -127,14 +135,11 @@ internal sealed class TextLayout
 }
 
 /// <summary>Lays out rich-text labels: runs, word wrap, alignment, best fit.</summary>
-internal sealed class TextLayouter(RaylibFont regular, RaylibFont bold)
+internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
 {
     public const float LineSpacing = 1.15f;
     /// <summary>Best fit never shrinks below this share of the label's size.</summary>
     const float MinFit = 0.2f;
-
-    public RaylibFont Regular => regular;
-    public RaylibFont Bold => bold;
 
     /// <summary>Lays out <paramref name="t"/> into <paramref name="lay"/> for a rectangle of w × h canvas units.</summary>
     public void Build(Text t, float w, float h, TextLayout lay)
