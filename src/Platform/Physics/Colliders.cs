@@ -3,15 +3,25 @@ using System.Numerics;
 namespace Stumpvale.Platform;
 
 /// <summary>A collision shape; a disabled collider takes part in no contact and no ray cast.</summary>
+/// <remarks>
+/// Shapes are built in the frame of the body they move with when the collider is enabled or changed; a child
+/// collider's offset from its body is taken then, so move such children by re-enabling them.
+/// </remarks>
 public abstract class Collider : Component, IPhysicsComponent
 {
     internal override bool WantsUpdate => false;
-    internal object? ShapeState;
+    internal PhysicsWorld.ColliderState? ShapeState;
 
-    public Vector3 center { get; set; }
-    public bool isTrigger { get; set; }
-    public float friction { get; set; } = 0.5f;
-    public float bounciness { get; set; } = 0.2f;
+    Vector3 _center;
+    bool _trigger;
+    float _friction = 0.5f;
+    float _bounciness = 0.2f;
+
+    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    /// <summary>Hit by ray casts, but pushes nothing and reports no contact.</summary>
+    public bool isTrigger { get => _trigger; set { _trigger = value; Changed(); } }
+    public float friction { get => _friction; set { _friction = value; Changed(); } }
+    public float bounciness { get => _bounciness; set { _bounciness = value; Changed(); } }
 
     /// <summary>The body this shape moves with: on its object or the nearest parent.</summary>
     public Rigidbody? attachedRigidbody
@@ -27,30 +37,40 @@ public abstract class Collider : Component, IPhysicsComponent
         }
     }
 
+    /// <summary>Tells the physics world that the shape must be rebuilt.</summary>
+    protected void Changed()
+    {
+        if (gameObject != null && ShapeState != null) Engine.Current.Physics.OnColliderChanged(this);
+    }
+
     protected override void OnEnable() => Engine.Current.Physics.OnColliderChanged(this);
     protected override void OnDisable() => Engine.Current.Physics.OnColliderChanged(this);
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size { get; set; } = Vector3.One;
+    Vector3 _size = Vector3.One;
+    public Vector3 size { get => _size; set { _size = value; Changed(); } }
 }
 
-/// <summary>Capsule along the local y axis.</summary>
+/// <summary>Capsule along the local y axis; the height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
-    public float height { get; set; } = 2f;
+    float _radius = 0.5f, _height = 2f;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float height { get => _height; set { _height = value; Changed(); } }
 }
 
 /// <summary>Cylinder along the local y axis.</summary>
 public sealed class CylinderCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
-    public float height { get; set; } = 2f;
+    float _radius = 0.5f, _height = 2f;
+    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float height { get => _height; set { _height = value; Changed(); } }
 }

@@ -9,18 +9,25 @@ public sealed class Rigidbody : Component, IPhysicsComponent
     internal PhysicsWorld.BodyState? State;
 
     float _mass = 1f;
+    float _drag;
+    float _angularDrag = 0.05f;
     bool _kinematic;
     bool _gravity = true;
+    bool _ccd;
+    RigidbodyConstraints _constraints;
 
-    public float mass { get => _mass; set { _mass = Math.Max(1e-4f, value); Engine.Current.Physics.OnBodyChanged(this); } }
+    public float mass { get => _mass; set { _mass = float.IsFinite(value) ? Math.Max(1e-4f, value) : 1f; Changed(); } }
     /// <summary>Linear damping per second.</summary>
-    public float drag { get; set; }
-    public float angularDrag { get; set; } = 0.05f;
-    public bool isKinematic { get => _kinematic; set { if (_kinematic == value) return; _kinematic = value; Engine.Current.Physics.OnBodyChanged(this); } }
-    public bool useGravity { get => _gravity; set { if (_gravity == value) return; _gravity = value; Engine.Current.Physics.OnBodyChanged(this); } }
-    public RigidbodyConstraints constraints { get; set; }
+    public float drag { get => _drag; set { _drag = Math.Max(0f, value); Changed(); } }
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0f, value); Changed(); } }
+    /// <summary>A kinematic body follows its transform only: forces and gravity do not move it, and turning kinematic stops it.</summary>
+    public bool isKinematic { get => _kinematic; set { if (_kinematic == value) return; _kinematic = value; Changed(); } }
+    public bool useGravity { get => _gravity; set { if (_gravity == value) return; _gravity = value; Changed(); } }
+    /// <summary>Frozen axes, in world space.</summary>
+    public RigidbodyConstraints constraints { get => _constraints; set { if (_constraints == value) return; _constraints = value; Changed(); } }
     /// <summary>Sweep against fast motion; on for small fast bodies like the ball and stumps.</summary>
-    public bool continuousCollision { get; set; }
+    public bool continuousCollision { get => _ccd; set { if (_ccd == value) return; _ccd = value; Changed(); } }
 
     public Vector3 velocity
     {
@@ -49,6 +56,11 @@ public sealed class Rigidbody : Component, IPhysicsComponent
     {
         velocity = Vector3.Zero;
         angularVelocity = Vector3.Zero;
+    }
+
+    void Changed()
+    {
+        if (gameObject != null && State != null) Engine.Current.Physics.OnBodyChanged(this);
     }
 
     protected override void OnEnable() => Engine.Current.Physics.OnBodyChanged(this);
