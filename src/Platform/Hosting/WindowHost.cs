@@ -143,7 +143,12 @@ public sealed class WindowHost(WindowHostOptions options)
             long t0 = Stopwatch.GetTimestamp();
             ReadInput();
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; engine.SetFocus(focused); }
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focused" : "Window lost focus");
+                engine.SetFocus(focused);
+            }
             UpdateScreenSize();
 
             Raylib.BeginDrawing();
