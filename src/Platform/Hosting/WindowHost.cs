@@ -123,7 +123,7 @@ public sealed class WindowHost(WindowHostOptions options)
     {
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        long workTicks = 0, allocAtWarm = 0;
+        long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0;
         int frames = 0;
         bool focused = true;
         bool captured = false;
@@ -141,6 +141,8 @@ public sealed class WindowHost(WindowHostOptions options)
             else if (closing) break;
 
             long t0 = Stopwatch.GetTimestamp();
+            // The last frame saves the picture and allocates for it; steady-state counting stops before it.
+            if (closing || lastByLimit) allocBeforeLast = GC.GetAllocatedBytesForCurrentThread();
             ReadInput();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -160,8 +162,8 @@ public sealed class WindowHost(WindowHostOptions options)
             if (frames == WarmUpFrames) allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (closing || lastByLimit) break;
         }
-        int steady = Math.Max(0, frames - WarmUpFrames);
-        long steadyBytes = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocAtWarm : 0;
+        int steady = Math.Max(0, frames - 1 - WarmUpFrames);
+        long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
         return 0;
