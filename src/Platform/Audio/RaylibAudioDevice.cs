@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 
@@ -39,6 +41,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; without one, logs it once and returns a silent device that plays nothing.</summary>
     public static IAudioDevice Open()
     {
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -50,6 +53,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         Log.Warning("No audio device could be opened; the game runs silent");
         return new RecordingAudioDevice { KeepRecords = false };
+    }
+
+    // ALSA prints a screenful of errors to stderr when probing a machine without a sound card; our one log line says it.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void IgnoreAlsaError(nint file, int line, nint function, int err, nint fmt) { }
+
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     ClipData Data(AudioClip clip)
