@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -97,10 +98,15 @@ public class WindowSmokeTests
             // Sky, lit faces, textures, text edges: a drawn frame has thousands of colours, a blank one a single one.
             Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 200, $"picture looks blank:\n{output}");
 
-            var bytes = File.ReadAllBytes(shot);
-            Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "screenshot is not a PNG");
-            Assert.Equal(540, ReadBigEndian(bytes, 16));   // IHDR width and height: the portrait window
-            Assert.Equal(960, ReadBigEndian(bytes, 20));
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));   // the portrait window
+            Assert.True(png.DistinctColours() > 200);
+            // Where things are: sky above the field, the dark panel low on the screen, the orange button in its
+            // lower left. An interface drawn upside down or a missing clear shows up here.
+            AssertNear((115, 168, 235), png.At(270, 250), "sky");
+            var panel = png.At(35, 760);
+            Assert.True(panel.r < 90 && panel.g < 90 && panel.b < 90, $"panel should be dark, got {panel}");
+            AssertNear((242, 140, 26), png.At(60, 870), "button");
         }
         finally
         {
@@ -108,5 +114,85 @@ public class WindowSmokeTests
         }
     }
 
-    static int ReadBigEndian(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+    static void AssertNear((int r, int g, int b) want, (int r, int g, int b) got, string what) =>
+        Assert.True(Math.Abs(want.r - got.r) <= 6 && Math.Abs(want.g - got.g) <= 6 && Math.Abs(want.b - got.b) <= 6,
+            $"{what}: expected about {want}, got {got}");
+}
+
+/// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+internal sealed class Png
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    byte[] _rgb = [];
+
+    public (int r, int g, int b) At(int x, int y)
+    {
+        int i = (y * Width + x) * 3;
+        return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < _rgb.Length; i += 3) seen.Add(_rgb[i] << 16 | _rgb[i + 1] << 8 | _rgb[i + 2]);
+        return seen.Count;
+    }
+
+    static int BigEndian(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+
+    public static Png Read(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        if (!b.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })) throw new InvalidDataException("not a PNG");
+        int w = 0, h = 0, channels = 0;
+        var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= b.Length;)
+        {
+            int len = BigEndian(b, at);
+            string type = System.Text.Encoding.ASCII.GetString(b, at + 4, 4);
+            if (type == "IHDR")
+            {
+                w = BigEndian(b, at + 8); h = BigEndian(b, at + 12);
+                if (b[at + 16] != 8 || b[at + 20] != 0) throw new InvalidDataException("only 8-bit, non-interlaced");
+                channels = b[at + 17] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException("only RGB or RGBA") };
+            }
+            else if (type == "IDAT") idat.Write(b, at + 8, len);
+            else if (type == "IEND") break;
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = w * channels;
+        var raw = new byte[(stride + 1) * h];
+        z.ReadExactly(raw);
+        var px = new byte[stride * h];
+        for (int y = 0; y < h; y++)
+        {
+            int f = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? px[y * stride + x - channels] : 0;
+                int up = y > 0 ? px[(y - 1) * stride + x] : 0;
+                int c = x >= channels && y > 0 ? px[(y - 1) * stride + x - channels] : 0;
+                int v = raw[y * (stride + 1) + 1 + x];
+                v += f switch
+                {
+                    0 => 0, 1 => a, 2 => up, 3 => (a + up) / 2,
+                    4 => Paeth(a, up, c),
+                    _ => throw new InvalidDataException($"bad filter {f}"),
+                };
+                px[y * stride + x] = (byte)v;
+            }
+        }
+        var rgb = new byte[w * h * 3];
+        for (int i = 0, j = 0; i < px.Length; i += channels, j += 3) { rgb[j] = px[i]; rgb[j + 1] = px[i + 1]; rgb[j + 2] = px[i + 2]; }
+        return new Png { Width = w, Height = h, _rgb = rgb };
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
 }
