@@ -69,7 +69,8 @@ public sealed class WindowHost(WindowHostOptions options)
     public WindowHostOptions Options { get; } = options;
     public WindowRunStats LastRun { get; private set; }
 
-    /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code.</summary>
+    /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
+    /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
     public int Run(Engine engine, string firstScene)
     {
         var flags = Rl.ConfigFlags.ResizableWindow;
@@ -126,23 +127,19 @@ public sealed class WindowHost(WindowHostOptions options)
         long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0;
         int frames = 0;
         bool focused = true;
-        bool captured = false;
+        bool savedOk = true;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.QuitRequested;
             bool lastByLimit = (Options.MaxFrames > 0 && frames + 1 >= Options.MaxFrames) ||
                                (Options.MaxSeconds > 0 && wall.Elapsed.TotalSeconds >= Options.MaxSeconds);
-            // The last picture is saved before exit whatever ends the run; a closing window still draws once more.
-            if ((closing || lastByLimit) && Options.ScreenshotPath != null && !captured)
-            {
-                ScreenCapture.Request(Options.ScreenshotPath);
-                captured = true;
-            }
-            else if (closing) break;
+            // The last picture is saved before exit whatever ends the run: a closing window still draws once more.
+            bool last = closing || lastByLimit;
+            if (closing && Options.ScreenshotPath == null) break;
 
             long t0 = Stopwatch.GetTimestamp();
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
-            if (closing || lastByLimit) allocBeforeLast = GC.GetAllocatedBytesForCurrentThread();
+            if (last) allocBeforeLast = GC.GetAllocatedBytesForCurrentThread();
             ReadInput();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -155,18 +152,20 @@ public sealed class WindowHost(WindowHostOptions options)
 
             Raylib.BeginDrawing();
             engine.RunFrame(Raylib.GetFrameTime());
+            if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
             Raylib.EndDrawing();
             audio.Update();
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            if (closing || lastByLimit) break;
+            if (last) break;
         }
         int steady = Math.Max(0, frames - 1 - WarmUpFrames);
         long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
-        return 0;
+        // A screenshot that was asked for and not written is a failed run, not a quiet success.
+        return savedOk ? 0 : 1;
     }
 
     static void UpdateScreenSize()

@@ -281,24 +281,40 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var path in paths) SaveScreen(path);
     }
 
-    /// <summary>Writes what is on the screen now as a PNG; false (logged) when it could not.</summary>
+    static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    /// <summary>Writes what is on the screen now as a PNG (whatever the file's extension); false (logged) when it could not.</summary>
     public static bool SaveScreen(string path)
     {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Exception(ex, $"Screenshot not saved: bad path '{path}'");
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        byte[]? png = null;
+        int size = 0;
+        fixed (byte* type = PngType)
+        {
+            byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data != null && size > 0) png = new ReadOnlySpan<byte>(data, size).ToArray();
+            if (data != null) Raylib.MemFree(data);
+        }
+        Raylib.UnloadImage(img);
+        if (png == null) { Log.Error($"Screenshot not saved to {full}: the picture could not be encoded"); return false; }
         try
         {
-            var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            if (!ok) Log.Error($"Screenshot not saved to {full}");
-            else Log.Info($"Screenshot saved to {full}");
-            return ok;
+            File.WriteAllBytes(full, png);
+            Log.Info($"Screenshot saved to {full}");
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(ex, $"Screenshot not saved to {path}");
+            Log.Exception(ex, $"Screenshot not saved to {full}");
             return false;
         }
     }
