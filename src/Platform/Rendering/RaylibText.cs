@@ -18,7 +18,7 @@ internal interface IGlyphMetrics
 /// <summary>A TTF loaded once at a large size; glyphs are scaled down when drawn.</summary>
 internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 {
-    public const int AtlasSize = 64;
+    public const int AtlasSize = 96;
     /// <summary>Share of the line box above the baseline (DejaVu Sans: ascent / (ascent + descent)).</summary>
     public const float Ascent = 0.8f;
 
@@ -89,6 +89,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 internal struct GlyphQuad
 {
     public float X, Y, W, H;
+    /// <summary>The line's baseline (units from the top); italics lean about it.</summary>
+    public float Baseline;
     public float U0, V0, U1, V1;
     public bool Bold, Italic, HasColor;
     public Color Color;
@@ -291,7 +293,7 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
                     float top = baseline - size * RaylibFont.Ascent;
                     lay.Quads[lay.Count++] = new GlyphQuad
                     {
-                        X = x + q.X * size, Y = top + q.Y * size, W = q.Z * size, H = q.W * size,
+                        X = x + q.X * size, Y = top + q.Y * size, W = q.Z * size, H = q.W * size, Baseline = baseline,
                         U0 = uv.X, V0 = uv.Y, U1 = uv.Z, V1 = uv.W,
                         Bold = it.Bold, Italic = baseItalic || run.Italic,
                         HasColor = run.Color.HasValue, Color = run.Color ?? Color.white,

@@ -221,15 +221,17 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             var c = baseC;
             if (q.HasColor && !outline) c = RaylibConvert.ToRl(q.Color.WithAlpha(q.Color.a * color.a));
             float x0 = left + q.X * s, y0 = top + q.Y * s, x1 = x0 + q.W * s, y1 = y0 + q.H * s;
-            float lean = q.Italic ? (y1 - y0) * ItalicShear : 0f;
+            // Italics lean about the baseline, so descenders move back as ascenders move forward.
+            float baseY = top + q.Baseline * s;
+            float leanTop = q.Italic ? (baseY - y0) * ItalicShear : 0f, leanBottom = q.Italic ? (baseY - y1) * ItalicShear : 0f;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(Rl.DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Normal3f(0, 0, 1);
-            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(x0 + lean, y0);
-            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(x0, y1);
-            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(x1 + lean, y0);
+            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(x0 + leanTop, y0);
+            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(x0 + leanBottom, y1);
+            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(x1 + leanBottom, y1);
+            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(x1 + leanTop, y0);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
