@@ -86,6 +86,7 @@ public static class PlaceholderScene
 
         var badge = Ui("Badge", panel.transform).At(new Vector2(0f, 1f), new Vector2(160, 160), new Vector2(40, -40));
         badge.gameObject.AddComponent<Image>().sprite = new Sprite(Checker("BadgeCheck", 32, 4, new Color(1, 0.8f, 0.2f), new Color(0.9f, 0.3f, 0.2f)));
+        badge.gameObject.AddComponent<PixelSwapper>();
 
         var label = Ui("Label", panel.transform).At(new Vector2(0f, 1f), new Vector2(720, 180), new Vector2(230, -30));
         var labelText = label.gameObject.AddComponent<Text>();
@@ -207,6 +208,19 @@ public static class PlaceholderScene
         {
             var img = GetComponent<Image>();
             if (img != null) img.fillAmount = 0.15f + 0.85f * (0.5f + 0.5f * MathF.Sin(Time.time * 0.8f));
+        }
+    }
+
+    /// <summary>Swaps the badge's two colours twice a second by rewriting its pixels (the renderer re-uploads them).</summary>
+    sealed class PixelSwapper : Component
+    {
+        float _next = 0.5f;
+        protected override void Update()
+        {
+            if (Time.time < _next || GetComponent<Image>()?.sprite?.texture is not { Pixels: { } px } tex) return;
+            _next = Time.time + 0.5f;
+            for (int i = 0; i < px.Length; i += 4) px[i + 1] = (byte)(px[i + 1] == 204 ? 76 : 204);
+            tex.MarkChanged();
         }
     }
 

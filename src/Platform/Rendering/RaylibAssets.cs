@@ -89,6 +89,14 @@ internal sealed unsafe class RaylibAssetCache : IDisposable
         if (_textures.TryGetValue(tex, out var t))
         {
             if (t.Version == tex.Version) return t.Failed ? WhiteTexture : t.Texture;
+            t.Version = tex.Version;
+            if (!t.Failed && tex.Pixels != null && t.Texture.Width == tex.width && t.Texture.Height == tex.height)
+            {
+                // Same size: new pixels into the same GPU texture, no reallocation.
+                fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(t.Texture, p);
+                if (t.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref t.Texture);
+                return t.Texture;
+            }
             if (!t.Failed) Raylib.UnloadTexture(t.Texture);
             _textures.Remove(tex);
         }
