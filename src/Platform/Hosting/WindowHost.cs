@@ -36,7 +36,7 @@ public readonly record struct WindowRunStats(int Frames, double WallSeconds, dou
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
     /// <summary>CPU time of the whole process per frame (software GL draws on other threads too).</summary>
     public double CpuMsPerFrame => Frames > 0 ? ProcessCpuSeconds * 1000 / Frames : 0;
-    /// <summary>Wall time per frame spent running and presenting it, without the wait for the next frame.</summary>
+    /// <summary>Wall time per frame spent reading input, running, drawing and presenting it, without the wait for the next frame.</summary>
     public double WorkMsPerFrame => Frames > 0 ? MainThreadFrameSeconds * 1000 / Frames : 0;
 }
 
@@ -85,7 +85,8 @@ public sealed class WindowHost(WindowHostOptions options)
         }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, Options.TargetFps));
+        // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
+        Raylib.SetTargetFPS(0);
 
         var previousAudio = AudioOutput.Current;
         var audio = RaylibAudioDevice.Open();
@@ -128,6 +129,9 @@ public sealed class WindowHost(WindowHostOptions options)
         int frames = 0;
         bool focused = true;
         bool savedOk = true;
+        long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.QuitRequested;
@@ -138,6 +142,8 @@ public sealed class WindowHost(WindowHostOptions options)
             if (closing && Options.ScreenshotPath == null) break;
 
             long t0 = Stopwatch.GetTimestamp();
+            if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) allocBeforeLast = GC.GetAllocatedBytesForCurrentThread();
             ReadInput();
@@ -151,7 +157,7 @@ public sealed class WindowHost(WindowHostOptions options)
             UpdateScreenSize();
 
             Raylib.BeginDrawing();
-            engine.RunFrame(Raylib.GetFrameTime());
+            engine.RunFrame(dt);
             if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
             Raylib.EndDrawing();
             audio.Update();
@@ -159,6 +165,7 @@ public sealed class WindowHost(WindowHostOptions options)
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
+            if (period > 0) WaitUntil(t0 + period);
         }
         int steady = Math.Max(0, frames - 1 - WarmUpFrames);
         long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
@@ -166,6 +173,19 @@ public sealed class WindowHost(WindowHostOptions options)
         LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
         // A screenshot that was asked for and not written is a failed run, not a quiet success.
         return savedOk ? 0 : 1;
+    }
+
+    /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>
+    static void WaitUntil(long deadline)
+    {
+        long msTicks = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > 2 * msTicks) Thread.Sleep((int)(left / msTicks) - 1);
+            else Thread.SpinWait(50);
+        }
     }
 
     static void UpdateScreenSize()
