@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 
@@ -73,6 +74,11 @@ public sealed class WindowHost(WindowHostOptions options)
     /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
     public int Run(Engine engine, string firstScene)
     {
+        if (!DisplayReachable(out var why))
+        {
+            Log.Error($"The window could not be opened: {why}");
+            return 1;
+        }
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -173,6 +179,33 @@ public sealed class WindowHost(WindowHostOptions options)
         LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
         // A screenshot that was asked for and not written is a failed run, not a quiet success.
         return savedOk ? 0 : 1;
+    }
+
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+
+    /// <summary>
+    /// raylib's window layer (GLFW on X11) crashes the process, rather than failing, when it finds no X display;
+    /// so on Linux ask the X library first, as GLFW would.
+    /// </summary>
+    static bool DisplayReachable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "no DISPLAY is set (run under a desktop session or Xvfb)"; return false; }
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) { why = $"the X display {display} does not answer"; return false; }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 library (libX11.so.6) is not installed";
+            return false;
+        }
     }
 
     /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>

@@ -114,6 +114,22 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void Window_WithoutADisplay_FailsCleanly()
+    {
+        // raylib would crash the process here; the host must say why and exit 1 instead.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"), "--frames", "5" }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var child = Process.Start(psi)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(60_000)) { child.Kill(true); Assert.Fail("the probe hung without a display"); }
+        Assert.Equal(1, child.ExitCode);
+        Assert.Contains("The window could not be opened: no DISPLAY", stderr.Result);
+        Assert.DoesNotContain("frames=", stdout.Result);
+    }
+
     static void AssertNear((int r, int g, int b) want, (int r, int g, int b) got, string what) =>
         Assert.True(Math.Abs(want.r - got.r) <= 6 && Math.Abs(want.g - got.g) <= 6 && Math.Abs(want.b - got.b) <= 6,
             $"{what}: expected about {want}, got {got}");
