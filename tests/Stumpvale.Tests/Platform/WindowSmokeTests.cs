@@ -74,7 +74,7 @@ public sealed class VirtualScreen : IDisposable
 public class WindowSmokeTests
 {
     [NeedsScreenFact]
-    public void Window_DrawsThePlaceholderScene()
+    public async Task Window_DrawsThePlaceholderScene()
     {
         using var screen = VirtualScreen.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-smoke-{Guid.NewGuid():N}.png");
@@ -89,7 +89,7 @@ public class WindowSmokeTests
             var stderr = child.StandardError.ReadToEndAsync();
             var stdout = child.StandardOutput.ReadToEndAsync();
             if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
-            string output = stdout.Result, errors = stderr.Result;
+            string output = await stdout, errors = await stderr;
             Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{output}\n{errors}");
 
             var m = Regex.Match(output, @"frames=(\d+) .*colours=(\d+)");
@@ -115,7 +115,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void Window_WithoutADisplay_FailsCleanly()
+    public async Task Window_WithoutADisplay_FailsCleanly()
     {
         // raylib would crash the process here; the host must say why and exit 1 instead.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -126,8 +126,8 @@ public class WindowSmokeTests
         var stdout = child.StandardOutput.ReadToEndAsync();
         if (!child.WaitForExit(60_000)) { child.Kill(true); Assert.Fail("the probe hung without a display"); }
         Assert.Equal(1, child.ExitCode);
-        Assert.Contains("The window could not be opened: no DISPLAY", stderr.Result);
-        Assert.DoesNotContain("frames=", stdout.Result);
+        Assert.Contains("The window could not be opened: no DISPLAY", await stderr);
+        Assert.DoesNotContain("frames=", await stdout);
     }
 
     static void AssertNear((int r, int g, int b) want, (int r, int g, int b) got, string what) =>
