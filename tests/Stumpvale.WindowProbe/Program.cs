@@ -52,7 +52,7 @@ public static class Program
         var s = host.LastRun;
         int colours = File.Exists(shot) ? DistinctColours(shot) : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={s.Frames} fps={s.FramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours} screenshot={shot}"));
+            $"frames={s.Frames} fps={s.FramesPerSecond:F1} steady_fps={s.SteadyFramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours} screenshot={shot}"));
         return 0;
     }
 

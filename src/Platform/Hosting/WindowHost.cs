@@ -30,8 +30,10 @@ public sealed record WindowHostOptions
 
 /// <summary>Timing of a finished window run, for benchmarks.</summary>
 public readonly record struct WindowRunStats(int Frames, double WallSeconds, double ProcessCpuSeconds, double MainThreadFrameSeconds,
-    int SteadyFrames, long SteadyAllocatedBytes)
+    int SteadyFrames, long SteadyAllocatedBytes, double SteadySeconds)
 {
+    /// <summary>Frame rate after the warm-up frames (first uploads and compilation left out).</summary>
+    public double SteadyFramesPerSecond => SteadySeconds > 0 ? SteadyFrames / SteadySeconds : 0;
     /// <summary>Bytes the main thread allocated per frame after the warm-up frames.</summary>
     public double SteadyBytesPerFrame => SteadyFrames > 0 ? SteadyAllocatedBytes / (double)SteadyFrames : 0;
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
@@ -131,13 +133,14 @@ public sealed class WindowHost(WindowHostOptions options)
     {
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0;
+        long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0, warmAt = 0, lastAt = 0;
         int frames = 0;
         bool focused = true;
         bool savedOk = true;
         long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
         long frameStart = Stopwatch.GetTimestamp();
         float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        long deadline = frameStart;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || engine.QuitRequested;
@@ -151,7 +154,7 @@ public sealed class WindowHost(WindowHostOptions options)
             if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
-            if (last) allocBeforeLast = GC.GetAllocatedBytesForCurrentThread();
+            if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
             ReadInput();
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
@@ -169,14 +172,23 @@ public sealed class WindowHost(WindowHostOptions options)
             audio.Update();
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
-            if (frames == WarmUpFrames) allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
             if (last) break;
-            if (period > 0) WaitUntil(t0 + period);
+            if (period > 0)
+            {
+                // Deadlines follow each other a period apart, so a late wake-up is made up next frame;
+                // after a long stall the schedule starts afresh instead of racing to catch up.
+                deadline += period;
+                long now = Stopwatch.GetTimestamp();
+                if (now - deadline > period) deadline = now;
+                else WaitUntil(deadline);
+            }
         }
         int steady = Math.Max(0, frames - 1 - WarmUpFrames);
         long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-        LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes);
+        LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes,
+            steady > 0 ? (lastAt - warmAt) / (double)Stopwatch.Frequency : 0);
         // A screenshot that was asked for and not written is a failed run, not a quiet success.
         return savedOk ? 0 : 1;
     }
