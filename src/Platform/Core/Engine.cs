@@ -311,14 +311,7 @@ public sealed class Engine
 
         var scene = new Scene(name);
         ActiveScene = scene;
-        SceneForNewObjects = scene;
-        _building = true;
-        try { build(); }
-        finally { _building = false; }
-        var woken = _pendingAwake.ToArray();
-        _pendingAwake.Clear();
-        foreach (var c in woken)
-            if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+        BuildInto(scene, build);
         SceneManager.RaiseLoaded(scene);
     }
 
@@ -327,7 +320,14 @@ public sealed class Engine
     {
         _current = this;
         ActiveScene ??= new Scene("Untitled");
-        SceneForNewObjects = ActiveScene;
+        BuildInto(ActiveScene, build);
+    }
+
+    // Components created while a scene is built wake together afterwards, so scene data set after
+    // AddComponent is in place when Awake runs.
+    void BuildInto(Scene scene, Action build)
+    {
+        SceneForNewObjects = scene;
         _building = true;
         try { build(); }
         finally { _building = false; }
