@@ -201,7 +201,8 @@ public sealed class Engine
         {
             var name = _pendingLoad;
             _pendingLoad = null;
-            LoadNow(name);
+            try { LoadNow(name); }
+            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
         }
         Input.Frame.ClearTransient();
     }
