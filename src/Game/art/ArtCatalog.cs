@@ -4,22 +4,6 @@ namespace Stumpvale.Game.Art;
 
 // The game's pictures, drawn in code at first use and cached. Until the full art lands these are flat colours.
 
-public static class BallDesigns
-{
-    public const int Count = 8;
-    static Texture2D?[] _tex = new Texture2D?[Count];
-    public static Texture2D Texture(int i) => _tex[i] ??= Tex.Solid($"Ball_{i}", Color.FromBytes((byte)(150 + i * 12), 30, 30));
-    public static Sprite Icon(int i) => new(Texture(i));
-}
-
-public static class StumpDesigns
-{
-    public const int Count = 6;
-    static Texture2D?[] _tex = new Texture2D?[Count];
-    public static Texture2D Texture(int i) => _tex[i] ??= Tex.Solid($"Stump_{i}", Color.FromBytes(230, (byte)(200 - i * 20), 150));
-    public static Sprite Icon(int i) => new(Texture(i));
-}
-
 public static class BatsmanArt
 {
     public const int Count = 5;
@@ -33,20 +17,6 @@ public static class TrophyArt
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>
     public static Sprite Cup(int type) => new(Tex.Solid($"Cup_{type}", type switch { 1 => Color.FromBytes(205, 127, 50), 2 => Color.FromBytes(192, 192, 200), _ => Color.FromBytes(240, 200, 60) }));
     public static Sprite WorldCup => new(Tex.Solid("WorldCup", Color.FromBytes(250, 215, 80)));
-}
-
-public static class UiIcons
-{
-    public static Sprite Coin => new(Tex.Solid("Coin", Color.FromBytes(245, 190, 40)));
-    public static Sprite Ball => new(Tex.Solid("BallIcon", Color.FromBytes(190, 30, 30)));
-    public static Sprite SoundOn => new(Tex.Solid("SoundOn", Color.white));
-    public static Sprite SoundOff => new(Tex.Solid("SoundOff", Color.grey));
-    public static Sprite MicOn => new(Tex.Solid("MicOn", Color.white));
-    public static Sprite MicOff => new(Tex.Solid("MicOff", Color.grey));
-    public static Sprite Pause => new(Tex.Solid("Pause", Color.white));
-    public static Sprite WindArrow => new(Tex.Solid("Wind", Color.white));
-    public static Sprite Lock => new(Tex.Solid("Lock", Color.grey));
-    public static Sprite Star => new(Tex.Solid("Star", Color.FromBytes(250, 215, 80)));
 }
 
 public static class SplashArt

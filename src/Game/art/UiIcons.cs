@@ -1,0 +1,143 @@
+using System.Numerics;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Art;
+
+/// <summary>Interface icons, 128 × 128 on transparent backgrounds, drawn once and shared.</summary>
+public static class UiIcons
+{
+    public const int Size = 128;
+    static readonly Color Ink = Col.Rgb(248, 248, 244);
+    static readonly Color Shadow = new(0, 0, 0, 0.35f);
+
+    static Sprite? _coin, _ball, _soundOn, _soundOff, _micOn, _micOff, _pause, _wind, _lock, _star;
+
+    public static Sprite Coin => _coin ??= DrawCoin();
+    public static Sprite Ball => _ball ??= Tex.LitSphereIcon("BallIcon", Size, 50, (d, aa) => BallDesigns.Surface(0, d, aa), 0.5f);
+    public static Sprite SoundOn => _soundOn ??= Glyph("SoundOn", (c, col, o) => { Speaker(c, col, o); Waves(c, col, o); });
+    public static Sprite SoundOff => _soundOff ??= Glyph("SoundOff", (c, col, o) => { Speaker(c, col, o); Cross(c, col, o, 92, 64, 14); });
+    public static Sprite MicOn => _micOn ??= Glyph("MicOn", Mic);
+    public static Sprite MicOff => _micOff ??= DrawMicOff();
+    public static Sprite Pause => _pause ??= Glyph("Pause", (c, col, o) =>
+    {
+        c.Box(30 + o.X, 22 + o.Y, 24, 84, 7, col);
+        c.Box(74 + o.X, 22 + o.Y, 24, 84, 7, col);
+    });
+    /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
+    public static Sprite WindArrow => _wind ??= Glyph("Wind", Arrow);
+    public static Sprite Lock => _lock ??= DrawLock();
+    public static Sprite Star => _star ??= DrawStar();
+
+    /// <summary>A white glyph over its own soft drop shadow.</summary>
+    static Sprite Glyph(string name, Action<PixelCanvas, Color, Vector2> draw)
+    {
+        var c = new PixelCanvas(Size, Size);
+        draw(c, Shadow, new Vector2(2.5f, 3.5f));
+        draw(c, Ink, Vector2.Zero);
+        return c.ToSprite(name);
+    }
+
+    static void Speaker(PixelCanvas c, Color col, Vector2 o)
+    {
+        c.Box(16 + o.X, 48 + o.Y, 22, 32, 4, col);
+        c.Polygon([new(34 + o.X, 48 + o.Y), new(64 + o.X, 24 + o.Y), new(64 + o.X, 104 + o.Y), new(34 + o.X, 80 + o.Y)], col);
+    }
+
+    static void Waves(PixelCanvas c, Color col, Vector2 o)
+    {
+        Arc(c, 66 + o.X, 64 + o.Y, 18, 8, 0.85f, col);
+        Arc(c, 66 + o.X, 64 + o.Y, 36, 8, 0.9f, col);
+    }
+
+    static void Cross(PixelCanvas c, Color col, Vector2 o, float cx, float cy, float r)
+    {
+        c.Line(cx - r + o.X, cy - r + o.Y, cx + r + o.X, cy + r + o.Y, 10, col);
+        c.Line(cx - r + o.X, cy + r + o.Y, cx + r + o.X, cy - r + o.Y, 10, col);
+    }
+
+    /// <summary>An arc opening to the right, ±<paramref name="span"/> radians around the +x direction, with round ends.</summary>
+    static void Arc(PixelCanvas c, float cx, float cy, float r, float width, float span, Color col, float dir = 0)
+    {
+        float ex = MathF.Cos(span), ey = MathF.Sin(span);
+        c.Shape(cx - r - width, cy - r - width, cx + r + width, cy + r + width, (x, y) =>
+        {
+            float dx = x - cx, dy = y - cy;
+            float a = MathF.Atan2(dy, dx) - dir;
+            a = MathF.Atan2(MathF.Sin(a), MathF.Cos(a));
+            if (MathF.Abs(a) <= span) return MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r) - width / 2;
+            float s = MathF.Sign(a);
+            float px = cx + (MathF.Cos(dir) * ex - MathF.Sin(dir) * ey * s) * r, py = cy + (MathF.Sin(dir) * ex + MathF.Cos(dir) * ey * s) * r;
+            return MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) - width / 2;
+        }, col);
+    }
+
+    static void Mic(PixelCanvas c, Color col, Vector2 o)
+    {
+        c.Box(46 + o.X, 14 + o.Y, 36, 60, 18, col);
+        Arc(c, 64 + o.X, 56 + o.Y, 28, 8, 1.45f, col, MathF.PI / 2);
+        c.Line(64 + o.X, 84 + o.Y, 64 + o.X, 106 + o.Y, 8, col);
+        c.Line(46 + o.X, 108 + o.Y, 82 + o.X, 108 + o.Y, 8, col);
+    }
+
+    static Sprite DrawMicOff()
+    {
+        var c = new PixelCanvas(Size, Size);
+        foreach (var (col, o) in new[] { (Shadow, new Vector2(2.5f, 3.5f)), (Ink, Vector2.Zero) })
+        {
+            Mic(c, col, o);
+            // A dark gap so the slash reads over the microphone.
+            if (col == Ink) c.Line(24, 16, 104, 112, 18, Col.Rgb(60, 60, 66));
+            c.Line(24 + o.X, 16 + o.Y, 104 + o.X, 112 + o.Y, 9, col == Ink ? Col.Rgb(240, 80, 70) : col);
+        }
+        return c.ToSprite("MicOff");
+    }
+
+    static void Arrow(PixelCanvas c, Color col, Vector2 o)
+    {
+        c.Box(12 + o.X, 54 + o.Y, 70, 20, 8, col);
+        c.Polygon([new(70 + o.X, 26 + o.Y), new(116 + o.X, 64 + o.Y), new(70 + o.X, 102 + o.Y)], col);
+        // Two short gust lines behind the shaft.
+        c.Line(14 + o.X, 34 + o.Y, 46 + o.X, 34 + o.Y, 7, col);
+        c.Line(14 + o.X, 94 + o.Y, 46 + o.X, 94 + o.Y, 7, col);
+    }
+
+    static Sprite DrawLock()
+    {
+        var c = new PixelCanvas(Size, Size);
+        var shade = Col.Rgb(70, 70, 80);
+        foreach (var (col, o) in new[] { (Shadow, new Vector2(2.5f, 3.5f)), (Ink, Vector2.Zero) })
+        {
+            Arc(c, 64 + o.X, 50 + o.Y, 24, 12, MathF.PI / 2, col, -MathF.PI / 2);
+            c.Box(40 - 6 + o.X, 50 + o.Y, 12, 16, 2, col);
+            c.Box(88 - 6 + o.X, 50 + o.Y, 12, 16, 2, col);
+            c.Box(26 + o.X, 58 + o.Y, 76, 56, 10, col);
+        }
+        c.Circle(64, 80, 8, shade);
+        c.Polygon([new(59, 82), new(69, 82), new(72, 100), new(56, 100)], shade);
+        return c.ToSprite("Lock");
+    }
+
+    static Sprite DrawCoin()
+    {
+        var c = new PixelCanvas(Size, Size);
+        float cx = 64, cy = 64;
+        c.Circle(cx + 2, cy + 4, 56, Shadow);
+        c.Circle(cx, cy, 56, (x, y) => Col.Mix(Col.Rgb(250, 210, 70), Col.Rgb(190, 120, 20), (y - 8) / 112));
+        c.Circle(cx, cy, 46, (x, y) => Col.Mix(Col.Rgb(200, 130, 25), Col.Rgb(255, 220, 90), (y - 18) / 92));
+        c.Circle(cx, cy, 42, (x, y) => Col.Mix(Col.Rgb(255, 226, 100), Col.Rgb(230, 160, 35), (y - 22) / 84));
+        c.Polygon(StumpDesigns.StarPoints(cx + 1.5f, cy + 2.5f, 30, 13), Col.Rgb(180, 110, 15));
+        c.Polygon(StumpDesigns.StarPoints(cx, cy, 30, 13), (x, y) => Col.Mix(Col.Rgb(255, 244, 170), Col.Rgb(240, 180, 40), (y - 34) / 60));
+        // A glint on the rim.
+        c.Ellipse(cx - 26, cy - 34, 12, 5, new Color(1, 1, 1, 0.45f));
+        return c.ToSprite("Coin");
+    }
+
+    static Sprite DrawStar()
+    {
+        var c = new PixelCanvas(Size, Size);
+        c.Polygon(StumpDesigns.StarPoints(66.5f, 69.5f, 58, 25), Shadow);
+        c.Polygon(StumpDesigns.StarPoints(64, 66, 58, 25), (x, y) => Col.Mix(Col.Rgb(255, 220, 80), Col.Rgb(235, 150, 20), (y - 8) / 110));
+        c.Polygon(StumpDesigns.StarPoints(64, 66, 40, 17), (x, y) => Col.Mix(Col.Rgb(255, 245, 170), Col.Rgb(250, 195, 50), (y - 26) / 80));
+        return c.ToSprite("Star");
+    }
+}
