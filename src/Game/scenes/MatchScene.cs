@@ -15,13 +15,13 @@ namespace Stumpvale.Game.Scenes;
 /// Ball tuning, in metres, kilograms and seconds. A force acts for one 0.02 s physics step, so a throw leaves at
 /// 350 × 0.02 / (swipe seconds × mass), and the wind adds windSpeed × 0.0015 / mass of sideways speed every
 /// rendered frame (60 a second) from 0.05 s after the release. Both pushes scale with 1 / mass, so the bend of a
-/// throw over 20 m is set by its flight time alone: the strongest wind (400) bends a throw that flies 0.1 s by
-/// about 0.2 m and one that flies 0.13 s by 0.5 m. The natural flick (300 px in 0.2 s) must therefore cross the
-/// 20 m in about 0.12 s, and the mass follows: 0.18 kg gives 194 m/s, which arrives after 0.117 s and is bent by
-/// 0.32 m (measured in the headless host). Drag 3 a second keeps a gentle flick (300 px in 0.8 s, 49 m/s) from
-/// ever covering 20 m: its reach is 49 / 3 = 16 m in the air, and it lands and stops near 15 m, while the natural
-/// flick loses only 7 m/s on the way. The ball has a real ball's size (0.036 m radius) and the ground is metres,
-/// so the camera places stand 20 to 36 m from the wicket.
+/// throw is set by its flight time alone: the strongest wind (400) bends a throw that flies 0.1 s by about 0.2 m
+/// and one that flies 0.13 s by 0.5 m, and a slower throw by metres. So the natural flick (300 px in 0.2 s) has
+/// to cross the 18.7 m from the spawn point to the wicket in about 0.12 s, and the mass follows: 0.18 kg gives
+/// 194 m/s, which arrives after 0.117 s at 133 m/s and is bent by 0.32 m (measured in the headless host; 0.2 m
+/// for a 0.15 s flick). Drag 3 a second keeps a gentle flick (300 px in 0.8 s, 49 m/s) from ever covering the
+/// distance: its reach in the air is 49 / 3 = 16 m, and it lands and stops at 14.9 m. The ball has a real ball's
+/// size (0.036 m radius), the ground is metres, and the camera places stand 20 to 36 m from the wicket.
 /// </remarks>
 public static class MatchScene
 {
@@ -29,7 +29,7 @@ public static class MatchScene
     public const float BallDrag = 3f;
     public const float BallRadius = 0.036f;
     /// <summary>The spawn point in the camera's frame: ahead of it and low, so the ball rests at the bottom centre.</summary>
-    public static readonly Vector3 SpawnInCamera = new(0f, -0.42f, 1.2f);
+    public static readonly Vector3 SpawnInCamera = new(0f, -0.38f, 1.5f);
     public const float StumpHeight = 0.71f;
     public const float StumpRadius = 0.019f;
     public static readonly float[] StumpX = [-0.1143f, 0f, 0.1143f];
@@ -179,7 +179,8 @@ public static class MatchScene
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
+        // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
+        cam.fieldOfView = 40f;
         cam.backgroundColor = UiTheme.Sky;
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
@@ -243,16 +244,16 @@ public static class MatchScene
             swipe.UIBalls[i] = img.gameObject;
         }
 
-        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 110), new Vector2(30, -200), UiTheme.PanelLight);
+        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(290, 110), new Vector2(30, -200), UiTheme.PanelLight);
         timerPanel.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         NoTouch(timerPanel);
-        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME", new Vector2(0.27f, 0.5f), new Vector2(110, 50), fontSize: 30, color: UiTheme.Accent, style: FontStyle.Bold);
-        swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.68f, 0.5f), new Vector2(130, 90), fontSize: 64, style: FontStyle.Bold);
+        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME", new Vector2(0.26f, 0.5f), new Vector2(120, 50), fontSize: 30, color: UiTheme.Accent, style: FontStyle.Bold);
+        swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.71f, 0.5f), new Vector2(130, 90), fontSize: 64, style: FontStyle.Bold);
         timerPanel.SetActive(false);
         swipe.PanelTimer = timerPanel;
 
         // Coins show with the revival offer and the game over.
-        var coins = UiKit.Panel("PanelTotalCoins", canvas, TopRight, new Vector2(300, 100), new Vector2(-30, -200), UiTheme.Panel);
+        var coins = UiKit.Panel("PanelTotalCoins", canvas, TopRight, new Vector2(300, 100), new Vector2(-160, -170), UiTheme.Panel);
         coins.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         NoTouch(coins);
         UiKit.Picture("ImgCoin", coins.transform, UiIcons.Coin, new Vector2(0.2f, 0.5f), new Vector2(70, 70)).cornerRadius = 35;
@@ -291,8 +292,9 @@ public static class MatchScene
             () => swipe.HandlePanel(true), UiTheme.Panel, 52, UiTheme.Cream);
         pause.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
 
-        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Music", new Vector2(-160, -40), swipe.HandleMusic);
-        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", new Vector2(-290, -40), swipe.HandleCommentary);
+        // The switches stand in a column under the pause button, clear of the score.
+        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Music", new Vector2(-30, -170), swipe.HandleMusic);
+        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", new Vector2(-30, -300), swipe.HandleCommentary);
 
         var reward = UiKit.Label("TxtReward", canvas, "", new Vector2(0.5f, 0.66f), new Vector2(700, 80), fontSize: 50, color: UiTheme.Accent, style: FontStyle.Bold);
         reward.outlineColor = UiTheme.Ink;
@@ -303,8 +305,8 @@ public static class MatchScene
     static GameObject[] SwitchFaces(Transform canvas, string name, string caption, Vector2 offset, Action toggle)
     {
         var faces = new GameObject[2];
-        var on = UiKit.Button(name + "On", canvas, caption, TopRight, new Vector2(120, 110), offset, null, UiTheme.PanelLight, 28, UiTheme.Cream);
-        var off = UiKit.Button(name + "Off", canvas, caption + "\nOFF", TopRight, new Vector2(120, 110), offset, null, UiTheme.Shade, 26, UiTheme.Cream.WithAlpha(0.6f));
+        var on = UiKit.Button(name + "On", canvas, caption, TopRight, new Vector2(110, 110), offset, null, UiTheme.PanelLight, 28, UiTheme.Cream);
+        var off = UiKit.Button(name + "Off", canvas, caption + "\nOFF", TopRight, new Vector2(110, 110), offset, null, UiTheme.Shade, 26, UiTheme.Cream.WithAlpha(0.6f));
         on.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         off.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         faces[0] = on.gameObject;
@@ -341,14 +343,15 @@ public static class MatchScene
 
     static void BuildTutorial(Transform canvas, SwipeScript swipe)
     {
-        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.62f), new Vector2(900, 620), default, UiTheme.Panel);
+        // Below the score and above the wicket, which stands near the middle of the screen.
+        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.745f), new Vector2(760, 460), default, UiTheme.Panel);
         panel.GetComponent<Image>()!.raycastTarget = false; // a throw through it closes it too
-        UiKit.Label("TxtTutTitle", panel.transform, "HOW TO PLAY", new Vector2(0.5f, 0.88f), new Vector2(820, 80), fontSize: 58, color: UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtTutTitle", panel.transform, "HOW TO PLAY", new Vector2(0.5f, 0.87f), new Vector2(700, 70), fontSize: 52, color: UiTheme.Accent, style: FontStyle.Bold);
         UiKit.Label("TxtTutBody", panel.transform,
-            "The batsman runs for the crease.\nPress on the ball and <b>flick it up</b>\nat the wicket before he is home.\n\n" +
+            "Press on the ball and <b>flick it up</b> at the\nwicket before the batsman is home.\n" +
             "A faster flick throws harder.\nHit the <color=#FF7A3C>marked stump</color> for more runs.\nMind the wind.",
-            new Vector2(0.5f, 0.5f), new Vector2(820, 340), fontSize: 40, align: TextAnchor.MiddleCenter);
-        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.12f), new Vector2(320, 100), default, swipe.CloseTutAndStartGame);
+            new Vector2(0.5f, 0.52f), new Vector2(700, 250), fontSize: 34, align: TextAnchor.MiddleCenter);
+        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.14f), new Vector2(300, 90), default, swipe.CloseTutAndStartGame);
         swipe.PanelTutorial = panel;
     }
 
