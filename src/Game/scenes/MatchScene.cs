@@ -263,8 +263,8 @@ public static class MatchScene
         swipe.PanelTotalCoins = coins;
 
         // One wind indicator per wind value, under a shared caption.
-        var windBox = UiKit.Rect("PanelWindBox", canvas).At(new Vector2(0.5f, 0.78f), new Vector2(520, 180));
-        var caption = UiKit.Panel("PanelWindText", windBox.transform, new Vector2(0.5f, 0.8f), new Vector2(260, 64), default, UiTheme.Panel, 32);
+        var windBox = UiKit.Rect("PanelWindBox", canvas).At(new Vector2(0.5f, 0.78f), new Vector2(520, 210));
+        var caption = UiKit.Panel("PanelWindText", windBox.transform, new Vector2(0.5f, 0.82f), new Vector2(260, 64), default, UiTheme.Panel, 32);
         NoTouch(caption);
         UiKit.Label("TxtWind", caption.transform, "WIND", Centre, new Vector2(240, 56), fontSize: 36, color: UiTheme.Accent, style: FontStyle.Bold);
         caption.SetActive(false);
@@ -277,7 +277,7 @@ public static class MatchScene
             string arrows = value > 0 ? new string('>', strength) : new string('<', strength);
             string text = value > 0 ? $"{Math.Abs(value)} {arrows}" : $"{arrows} {Math.Abs(value)}";
             var color = strength == 3 ? UiTheme.Red : strength == 2 ? UiTheme.AccentDark : UiTheme.PanelLight;
-            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.3f), new Vector2(420, 80), default, color, 40);
+            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.25f), new Vector2(420, 80), default, color, 40);
             NoTouch(ind);
             UiKit.Label("TxtWindValue", ind.transform, text, Centre, new Vector2(400, 70), fontSize: 46, style: FontStyle.Bold);
             ind.SetActive(false);
@@ -318,15 +318,16 @@ public static class MatchScene
 
     static void BuildPopups(Transform canvas, SwipeScript swipe)
     {
-        var miss = PopupPanel("PopUpMiss", canvas, "NOT OUT", UiTheme.Red, new Vector2(0.5f, 0.58f));
+        // Above the middle of the screen, where the wicket stands.
+        var miss = PopupPanel("PopUpMiss", canvas, "NOT OUT", UiTheme.Red, new Vector2(0.5f, 0.68f));
         swipe.PopUpMiss = Animate(miss, BoolPopup);
 
         string[] outs = ["RUN OUT!", "OUT!", "HOWZAT!"];
         swipe.PopUpHit = new Animator[outs.Length];
         for (int i = 0; i < outs.Length; i++)
-            swipe.PopUpHit[i] = Animate(PopupPanel("PopUpHit_" + i, canvas, outs[i], UiTheme.AccentDark, new Vector2(0.5f, 0.58f)), BoolPopup);
+            swipe.PopUpHit[i] = Animate(PopupPanel("PopUpHit_" + i, canvas, outs[i], UiTheme.AccentDark, new Vector2(0.5f, 0.68f)), BoolPopup);
 
-        var streak = UiKit.Panel("PanelHitScore", canvas, new Vector2(0.5f, 0.46f), new Vector2(300, 140), default, UiTheme.Accent, 70);
+        var streak = UiKit.Panel("PanelHitScore", canvas, new Vector2(0.5f, 0.59f), new Vector2(300, 140), default, UiTheme.Accent, 70);
         NoTouch(streak);
         swipe.TxtHitScore = UiKit.Label("TxtHitScore", streak.transform, "+1", Centre, new Vector2(280, 120), fontSize: 84, color: UiTheme.Ink, style: FontStyle.Bold);
         swipe.PanelHitScore = Animate(streak, StreakPopup);
@@ -379,8 +380,8 @@ public static class MatchScene
         var (shade, box) = UiKit.Modal("PanelGameOver", canvas, new Vector2(860, 900));
         UiKit.Label("TxtGameOverTitle", box.transform, "INNINGS OVER", new Vector2(0.5f, 0.88f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold);
         UiKit.Label("TxtCurrScoreCaption", box.transform, "YOUR SCORE", new Vector2(0.5f, 0.72f), new Vector2(600, 60), fontSize: 40);
-        swipe.TxtCurrScore = UiKit.Label("TxtCurrScore", box.transform, "0", new Vector2(0.5f, 0.58f), new Vector2(600, 150), fontSize: 130, style: FontStyle.Bold);
-        var best = UiKit.Panel("TxtHS", box.transform, new Vector2(0.5f, 0.44f), new Vector2(400, 80), default, UiTheme.Red, 40);
+        swipe.TxtCurrScore = UiKit.Label("TxtCurrScore", box.transform, "0", new Vector2(0.5f, 0.6f), new Vector2(600, 150), fontSize: 130, style: FontStyle.Bold);
+        var best = UiKit.Panel("TxtHS", box.transform, new Vector2(0.5f, 0.435f), new Vector2(400, 80), default, UiTheme.Red, 40);
         NoTouch(best);
         UiKit.Label("Txt", best.transform, "NEW BEST!", Centre, new Vector2(380, 70), fontSize: 46, style: FontStyle.Bold);
         best.SetActive(false);
