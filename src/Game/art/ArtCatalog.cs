@@ -4,14 +4,6 @@ namespace Stumpvale.Game.Art;
 
 // The game's pictures, drawn in code at first use and cached. Until the full art lands these are flat colours.
 
-public static class BatsmanArt
-{
-    public const int Count = 5;
-    public static Texture2D Body(int i) => Tex.Solid($"Body_{i}", Color.FromBytes(240, 240, 235));
-    public static Texture2D Face(int i) => Tex.Solid($"Face_{i}", Color.FromBytes(200, 150, 110));
-    public static Sprite Portrait(int i) => new(Tex.Solid($"Portrait_{i}", Color.FromBytes(90, 120, 200)));
-}
-
 public static class TrophyArt
 {
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>

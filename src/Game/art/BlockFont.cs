@@ -59,17 +59,21 @@ public static class BlockFont
     public static float Measure(string text, float cell, float spacing = 1f) =>
         text.Length == 0 ? 0 : (text.Length * (GlyphW + spacing) - spacing) * cell;
 
-    public static void Draw(Canvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f)
+    public static void Draw(Canvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f) =>
+        Draw(canvas, text, x, y, cell, cell, c, spacing);
+
+    /// <summary>Draws with font pixels of <paramref name="cellW"/> × <paramref name="cellH"/>, for textures stretched on a mesh.</summary>
+    public static void Draw(Canvas canvas, string text, float x, float y, float cellW, float cellH, Color c, float spacing = 1f)
     {
-        float r = cell * 0.12f;
+        float r = MathF.Min(cellW, cellH) * 0.12f;
         for (int k = 0; k < text.Length; k++)
         {
             if (!Glyphs.TryGetValue(char.ToUpperInvariant(text[k]), out var g)) continue;
-            float gx = x + k * (GlyphW + spacing) * cell;
+            float gx = x + k * (GlyphW + spacing) * cellW;
             for (int row = 0; row < GlyphH; row++)
                 for (int col = 0; col < GlyphW; col++)
                     if (g[row][col] == '#')
-                        canvas.Box(gx + col * cell - 0.05f * cell, y + row * cell - 0.05f * cell, cell * 1.1f, cell * 1.1f, r, c);
+                        canvas.Box(gx + col * cellW - 0.05f * cellW, y + row * cellH - 0.05f * cellH, cellW * 1.1f, cellH * 1.1f, r, c);
         }
     }
 }
