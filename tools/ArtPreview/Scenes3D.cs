@@ -53,6 +53,8 @@ public static class Scenes3D
         Shot("match_cam4", All(), new Vector3(-20, 1, 30), Vector3.Zero, 60, 640, 360);
         Shot("match_cam5", All(), new Vector3(20, 1, 30), Vector3.Zero, 60, 640, 360);
         Shot("match_cam1", All(), new Vector3(3, 1, 20), Vector3.Zero, 60, 640, 360);
+        Shot("match_crowd", All(), new Vector3(0, 2, 10), new Vector3(40, 7, 45), 22, 640, 360);
+        Shot("match_wicket", All(), new Vector3(1.5f, 1.2f, 24), new Vector3(0, 0.3f, 19), 50, 640, 360);
         Shot("match_high", All(), new Vector3(0, 60, -80), new Vector3(0, 0, 10), 60, 640, 360);
     }
 }

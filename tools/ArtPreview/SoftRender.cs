@@ -37,18 +37,42 @@ public sealed class SoftRender(int w, int h)
             var mvp = m * vp;
             var tex = mat.mainTexture;
             var tri = mesh.triangles;
+            var poly = new List<(Vector4 c, Vector2 uv, Vector3 n)>(6);
+            var clipped = new List<(Vector4 c, Vector2 uv, Vector3 n)>(6);
             for (int k = 0; k < tri.Length; k += 3)
             {
-                int i0 = tri[k], i1 = tri[k + 1], i2 = tri[k + 2];
-                var c0 = Vector4.Transform(new Vector4(mesh.vertices[i0], 1), mvp);
-                var c1 = Vector4.Transform(new Vector4(mesh.vertices[i1], 1), mvp);
-                var c2 = Vector4.Transform(new Vector4(mesh.vertices[i2], 1), mvp);
-                if (c0.W < 0.1f || c1.W < 0.1f || c2.W < 0.1f) continue;
+                poly.Clear(); clipped.Clear();
+                for (int e = 0; e < 3; e++)
+                {
+                    int vi = tri[k + e];
+                    poly.Add((Vector4.Transform(new Vector4(mesh.vertices[vi], 1), mvp), mesh.uv[vi], Vector3.Normalize(Vector3.TransformNormal(mesh.normals[vi], nm))));
+                }
+                // Clip against the near plane (w > 0.1) so big ground planes behind the eye still draw.
+                for (int e = 0; e < poly.Count; e++)
+                {
+                    var a0 = poly[e]; var a1 = poly[(e + 1) % poly.Count];
+                    bool in0 = a0.c.W > 0.1f, in1 = a1.c.W > 0.1f;
+                    if (in0) clipped.Add(a0);
+                    if (in0 != in1)
+                    {
+                        float t = (0.1f - a0.c.W) / (a1.c.W - a0.c.W);
+                        clipped.Add((Vector4.Lerp(a0.c, a1.c, t), Vector2.Lerp(a0.uv, a1.uv, t), Vector3.Lerp(a0.n, a1.n, t)));
+                    }
+                }
+                for (int f = 1; f + 1 < clipped.Count; f++)
+                    Raster(clipped[0], clipped[f], clipped[f + 1], mat, tex, L);
+            }
+        }
+    }
+
+    void Raster((Vector4 c, Vector2 uv, Vector3 n) v0, (Vector4 c, Vector2 uv, Vector3 n) v1, (Vector4 c, Vector2 uv, Vector3 n) v2, Material mat, Texture2D? tex, Vector3 L)
+    {
+                var c0 = v0.c; var c1 = v1.c; var c2 = v2.c;
                 var p0 = new Vector3(c0.X / c0.W, c0.Y / c0.W, c0.Z / c0.W);
                 var p1 = new Vector3(c1.X / c1.W, c1.Y / c1.W, c1.Z / c1.W);
                 var p2 = new Vector3(c2.X / c2.W, c2.Y / c2.W, c2.Z / c2.W);
                 float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
-                if (area <= 0) { Culled++; continue; }
+                if (area <= 0) { Culled++; return; }
                 Drawn++;
                 var s0 = new Vector2((p0.X + 1) / 2 * w, (1 - p0.Y) / 2 * h);
                 var s1 = new Vector2((p1.X + 1) / 2 * w, (1 - p1.Y) / 2 * h);
@@ -58,10 +82,7 @@ public sealed class SoftRender(int w, int h)
                 int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(s0.Y, MathF.Min(s1.Y, s2.Y))));
                 int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(s0.Y, MathF.Max(s1.Y, s2.Y))));
                 float sa = (s1.X - s0.X) * (s2.Y - s0.Y) - (s2.X - s0.X) * (s1.Y - s0.Y);
-                if (MathF.Abs(sa) < 1e-8f) continue;
-                var n0 = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i0], nm));
-                var n1 = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i1], nm));
-                var n2 = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i2], nm));
+                if (MathF.Abs(sa) < 1e-8f) return;
                 for (int y = y0; y <= y1; y++)
                     for (int x = x0; x <= x1; x++)
                     {
@@ -70,16 +91,15 @@ public sealed class SoftRender(int w, int h)
                         float b2 = ((s1.X - s0.X) * (py - s0.Y) - (px - s0.X) * (s1.Y - s0.Y)) / sa;
                         float b0 = 1 - b1 - b2;
                         if (b0 < 0 || b1 < 0 || b2 < 0) continue;
-                        // Perspective-correct interpolation.
                         float iw = b0 / c0.W + b1 / c1.W + b2 / c2.W;
                         float q0 = b0 / c0.W / iw, q1 = b1 / c1.W / iw, q2 = b2 / c2.W / iw;
-                        float z = q0 * p0.Z + q1 * p1.Z + q2 * p2.Z;
+                        float z = b0 * p0.Z + b1 * p1.Z + b2 * p2.Z;
                         int idx = y * w + x;
                         if (z >= _z[idx]) continue;
                         var col = mat.color;
                         if (tex?.Pixels != null)
                         {
-                            var uv = mesh.uv[i0] * q0 + mesh.uv[i1] * q1 + mesh.uv[i2] * q2;
+                            var uv = v0.uv * q0 + v1.uv * q1 + v2.uv * q2;
                             uv = uv * mat.mainTextureScale + mat.mainTextureOffset;
                             float fu = uv.X - MathF.Floor(uv.X), fv = uv.Y - MathF.Floor(uv.Y);
                             int tx = Math.Clamp((int)(fu * tex.width), 0, tex.width - 1), ty = Math.Clamp((int)(fv * tex.height), 0, tex.height - 1);
@@ -90,15 +110,13 @@ public sealed class SoftRender(int w, int h)
                         }
                         if (mat.lit)
                         {
-                            var n = Vector3.Normalize(n0 * q0 + n1 * q1 + n2 * q2);
+                            var n = Vector3.Normalize(v0.n * q0 + v1.n * q1 + v2.n * q2);
                             float d = 0.42f + 0.75f * MathF.Max(0, Vector3.Dot(n, L));
                             col = new Color(col.r * d, col.g * d, col.b * d);
                         }
                         _z[idx] = z;
                         Rgba[idx * 4] = B(col.r); Rgba[idx * 4 + 1] = B(col.g); Rgba[idx * 4 + 2] = B(col.b);
                     }
-            }
-        }
     }
 
     static Color Col(float r, float g, float b) => new(r, g, b);
