@@ -91,14 +91,14 @@ public static class BallDesigns
         const int stitches = 80;
         float period = 2 * MathF.PI / stitches;
         float tl = (t - MathF.Floor(t / period) * period) - period / 2;
-        float best = float.MaxValue;
-        foreach (var rowA in new[] { 0.016f, 0.034f })
+        float Row(float rowA)
         {
             float across = abs - rowA;
             float sl = a < 0 ? -0.5f : 0.5f;
             float xr = tl * MathF.Cos(sl) + across * MathF.Sin(sl), yr = -tl * MathF.Sin(sl) + across * MathF.Cos(sl);
-            best = MathF.Min(best, Sdf.Box(xr, yr, period * 0.33f, 0.0045f, 0.003f));
+            return Sdf.Box(xr, yr, period * 0.33f, 0.0045f, 0.003f);
         }
+        float best = MathF.Min(Row(0.016f), Row(0.034f));
         return Col.Mix(c, thread, Math.Clamp(0.5f - best / aa, 0, 1));
     }
 

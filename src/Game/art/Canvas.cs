@@ -138,6 +138,20 @@ public sealed class Canvas
         Shape(x0, y0, x1, y1, (x, y) => Sdf.Polygon(arr, x, y), c);
     }
 
+    /// <summary>A soft additive-looking glow: alpha falls off exponentially with distance, limited to where it shows.</summary>
+    public void Glow(float cx, float cy, float falloff, Color c)
+    {
+        float r = falloff * 6;
+        int x0 = Math.Max(_cx0, (int)(cx - r)), x1 = Math.Min(_cx1, (int)(cx + r) + 1);
+        int y0 = Math.Max(_cy0, (int)(cy - r)), y1 = Math.Min(_cy1, (int)(cy + r) + 1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                Blend(x, y, c, MathF.Exp(-MathF.Sqrt(dx * dx + dy * dy) / falloff));
+            }
+    }
+
     /// <summary>Text in the built-in block font; <paramref name="cell"/> is the size of one font pixel.</summary>
     public void Text(string text, float x, float y, float cell, Color c, float spacing = 1f) =>
         BlockFont.Draw(this, text, x, y, cell, c, spacing);

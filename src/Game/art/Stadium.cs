@@ -247,8 +247,9 @@ public static class Stadium
             float mid = 1 - Col.SmoothStep(0, 6, MathF.Min(MathF.Abs(z - 3), MathF.Abs(z - 17)) );
             col = Col.Mix(col, Col.Rgb(140, 156, 88), MathF.Max(edge * 0.8f, mid * 0.25f) * (0.6f + 0.4f * Noise.Value(u * 20, z * 4, 43)));
             // Worn footmarks near both creases.
-            foreach (var wz in new[] { 0f, FarWicketZ })
+            for (int end = 0; end < 2; end++)
             {
+                float wz = end * FarWicketZ;
                 float d = MathF.Min(MathF.Abs(z - (wz - 1.6f)), MathF.Abs(z - (wz + 1.6f)));
                 float worn = (1 - Col.SmoothStep(0.3f, 1.2f, d)) * (1 - Col.SmoothStep(0.05f, 0.35f, MathF.Abs(u - 0.5f) - 0.05f));
                 col = Col.Mix(col, Col.Rgb(150, 128, 86), worn * 0.6f * Noise.Fbm(u * 16, z * 8, 47, 2));
@@ -330,7 +331,7 @@ public static class Stadium
             var col = Col.Mix(SkyColor, Col.Rgb(60, 120, 200), MathF.Pow(elev, 0.6f));
             if (v < horizonV) col = Col.Mix(Col.Rgb(196, 214, 230), SkyColor, v / horizonV);
             // Clouds: wrapped noise, thinning towards the zenith.
-            float n = Noise.Fbm(u * 8, v * 6, 71, 5, 8);
+            float n = Noise.Fbm(u * 8, v * 6, 71, 4, 8);
             float cloud = Col.SmoothStep(0.46f, 0.66f, n) * (1 - Col.SmoothStep(0.45f, 0.95f, elev)) * Col.SmoothStep(0.0f, 0.04f, elev);
             var white = Col.Mix(Col.Rgb(255, 255, 255), Col.Rgb(200, 208, 222), Col.SmoothStep(0.6f, 0.9f, n));
             return Col.Mix(col, white, cloud * 0.9f);

@@ -103,8 +103,7 @@ public static class StumpDesigns
         var c = Col.Scale(black, 0.9f + 0.3f * Noise.Value(u * 8, v * 40, 9, 8));
         float spiral = Col.Frac(u * 1 + v * Aspect * 0.35f);
         if (v > 0.18f && v < 0.8f && MathF.Abs(spiral - 0.5f) < 0.03f) c = gold;
-        foreach (var b in new[] { 0.07f, 0.12f, 0.82f })
-            c = Col.Mix(c, gold, Col.SmoothStep(0.014f, 0.01f, MathF.Abs(v - b)));
+        c = Col.Mix(c, gold, Col.SmoothStep(0.014f, 0.01f, MathF.Min(MathF.Abs(v - 0.07f), MathF.Min(MathF.Abs(v - 0.12f), MathF.Abs(v - 0.82f)))));
         return c;
     }
 
