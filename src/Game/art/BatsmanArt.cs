@@ -58,7 +58,7 @@ public static class BatsmanArt
 
     // ---- Kit ----
 
-    static void Region(Canvas c, int x, int y, int w, int h, Func<float, float, Color> f)
+    static void Region(PixelCanvas c, int x, int y, int w, int h, Func<float, float, Color> f)
     {
         c.SetClip(x, y, x + w, y + h);
         c.Paint((px, py) => f((px - x) / w, (py - y) / h));
@@ -72,9 +72,9 @@ public static class BatsmanArt
         return Col.Scale(c, 0.9f + 0.08f * weave + 0.12f * folds);
     }
 
-    static Canvas DrawBody(Kit k)
+    static PixelCanvas DrawBody(Kit k)
     {
-        var c = new Canvas(BodySize, BodySize, k.Shirt);
+        var c = new PixelCanvas(BodySize, BodySize, k.Shirt);
         // Shirt: u = 0.25 is the chest, 0.75 the back; v from the collar down to the belt.
         Region(c, 0, 0, 256, 256, (u, v) =>
         {
@@ -188,10 +188,10 @@ public static class BatsmanArt
 
     // ---- Face ----
 
-    static Canvas DrawFace(Kit k)
+    static PixelCanvas DrawFace(Kit k)
     {
         int w = FaceWidth, h = FaceHeight;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         // The sphere mesh puts the front of the head at u = 0.25.
         c.Paint((x, y) =>
         {
@@ -246,10 +246,10 @@ public static class BatsmanArt
 
     // ---- Portrait ----
 
-    static Canvas DrawPortrait(Kit k)
+    static PixelCanvas DrawPortrait(Kit k)
     {
         int s = PortraitSize;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         // A floodlit stand behind, in the team's colours.
         c.Paint((x, y) =>
         {
@@ -329,7 +329,7 @@ public static class BatsmanArt
     }
 
     /// <summary>A shallow curved bar of the grille, bowed down towards the chin.</summary>
-    static void Curve(Canvas c, float cx, float y, float half, float width, Color col, float shift)
+    static void Curve(PixelCanvas c, float cx, float y, float half, float width, Color col, float shift)
     {
         int n = 12;
         for (int i = 0; i < n; i++)

@@ -59,11 +59,11 @@ public static class BlockFont
     public static float Measure(string text, float cell, float spacing = 1f) =>
         text.Length == 0 ? 0 : (text.Length * (GlyphW + spacing) - spacing) * cell;
 
-    public static void Draw(Canvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f) =>
+    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f) =>
         Draw(canvas, text, x, y, cell, cell, c, spacing);
 
     /// <summary>Draws with font pixels of <paramref name="cellW"/> × <paramref name="cellH"/>, for textures stretched on a mesh.</summary>
-    public static void Draw(Canvas canvas, string text, float x, float y, float cellW, float cellH, Color c, float spacing = 1f)
+    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cellW, float cellH, Color c, float spacing = 1f)
     {
         float r = MathF.Min(cellW, cellH) * 0.12f;
         for (int k = 0; k < text.Length; k++)

@@ -15,9 +15,9 @@ public static class SplashArt
     const float Horizon = 540;
     static readonly Vector2 Vanish = new(256, 500);
 
-    static Canvas Draw()
+    static PixelCanvas Draw()
     {
-        var c = new Canvas(Width, Height);
+        var c = new PixelCanvas(Width, Height);
         // Dusk sky with a few stars and pink cloud bands.
         c.Paint((x, y) =>
         {
@@ -107,7 +107,7 @@ public static class SplashArt
         return cols[(int)(x / 40) % cols.Length];
     }
 
-    static void Stump(Canvas c, Vector2 foot, Vector2 top, float r)
+    static void Stump(PixelCanvas c, Vector2 foot, Vector2 top, float r)
     {
         var d = Vector2.Normalize(top - foot);
         var side = new Vector2(-d.Y, d.X);
@@ -123,7 +123,7 @@ public static class SplashArt
             });
     }
 
-    static void Bail(Canvas c, float cx, float cy, float angle)
+    static void Bail(PixelCanvas c, float cx, float cy, float angle)
     {
         var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var a = new Vector2(cx, cy) - d * 28; var b = new Vector2(cx, cy) + d * 28;
@@ -134,7 +134,7 @@ public static class SplashArt
     }
 
     /// <summary>Draws a sprite's pixels scaled into a square (nearest sampling is enough at this size).</summary>
-    static void Stamp(Canvas c, Texture2D t, float x0, float y0, float size)
+    static void Stamp(PixelCanvas c, Texture2D t, float x0, float y0, float size)
     {
         var px = t.Pixels!;
         for (int y = (int)y0; y < (int)(y0 + size); y++)

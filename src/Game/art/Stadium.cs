@@ -217,7 +217,7 @@ public static class Stadium
     static Texture2D DrawGrass()
     {
         const int s = 256;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var light = Col.Rgb(92, 160, 64);
         var dark = Col.Rgb(70, 134, 50);
         c.Paint((x, y) =>
@@ -236,7 +236,7 @@ public static class Stadium
     static Texture2D DrawPitch()
     {
         const int w = 64, h = 512;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         c.Paint((x, y) =>
         {
             float u = x / w, z = -2 + 24f * y / h;
@@ -269,7 +269,7 @@ public static class Stadium
     static Texture2D DrawBoards()
     {
         const int w = 512, h = 64;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         for (int p = 0; p < 4; p++)
         {
             int brand = p * 2 + (p % 2);
@@ -292,7 +292,7 @@ public static class Stadium
     static Texture2D DrawStand()
     {
         const int s = 256;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         // Wall: painted green with a white cap stripe (1.6 m tall, 4 m per repeat).
         c.SetClip(0, 0, s, 64);
         c.Paint((x, y) => y < 8 ? Col.Rgb(240, 240, 236) : Col.Scale(Col.Rgb(24, 92, 60), 0.9f + 0.1f * Noise.Value(x * 0.3f, y * 0.3f, 61)));
@@ -321,7 +321,7 @@ public static class Stadium
     static Texture2D DrawSky()
     {
         const int w = 512, h = 256;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         // v = 0 is just below the horizon, v = 1 the zenith (the dome's profile runs upwards).
         float horizonV = 0.15f / (MathF.PI / 2 + 0.15f);
         c.Paint((x, y) =>
@@ -342,7 +342,7 @@ public static class Stadium
     static Texture2D DrawLamps()
     {
         const int w = 128, h = 80;
-        var c = new Canvas(w, h, Col.Rgb(70, 72, 80));
+        var c = new PixelCanvas(w, h, Col.Rgb(70, 72, 80));
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 6; col++)
             {
@@ -374,7 +374,7 @@ public static class Stadium
     {
         const int w = 512, h = 512;
         int cw = w / CrowdCols, ch = h / CrowdRows, frames = CrowdCols * CrowdRows;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         var pal = CrowdPalettes[variant];
         for (int f = 0; f < frames; f++)
         {
@@ -387,7 +387,7 @@ public static class Stadium
         return c.ToTexture($"Crowd_{variant}");
     }
 
-    static void DrawCrowdFrame(Canvas c, int x0, int y0, int cw, int ch, float phase, int frames, int variant, Color[] pal)
+    static void DrawCrowdFrame(PixelCanvas c, int x0, int y0, int cw, int ch, float phase, int frames, int variant, Color[] pal)
     {
         const int rows = 3;
         float rowH = ch / (float)rows;
@@ -418,7 +418,7 @@ public static class Stadium
         }
     }
 
-    static void DrawFan(Canvas c, float x, float baseY, float rowH, float ph, int kind, Color shirt, Color skin, int id, Color[] pal)
+    static void DrawFan(PixelCanvas c, float x, float baseY, float rowH, float ph, int kind, Color shirt, Color skin, int id, Color[] pal)
     {
         float wave = MathF.Sin(2 * MathF.PI * ph);
         float s = rowH / 44f;

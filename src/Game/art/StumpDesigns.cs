@@ -131,7 +131,7 @@ public static class StumpDesigns
     static Sprite DrawIcon(int i)
     {
         int s = IconSize;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var light = Vector3.Normalize(new Vector3(-0.55f, 0.2f, 0.8f));
         float top = 26, bottom = 114, hw = 6.5f;
         c.Ellipse(64, bottom, 42, 5, new Color(0, 0, 0, 0.28f));

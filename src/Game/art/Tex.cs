@@ -28,7 +28,7 @@ public static class Tex
     /// <summary>A texture for the sphere mesh from a colour function of direction and pixel angle.</summary>
     public static Texture2D Sphere(string name, int w, int h, Func<Vector3, float, Color> surface)
     {
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         float aa = MathF.PI / h;
         c.Paint((x, y) => surface(SphereDir(x / w, y / h), aa));
         return c.ToTexture(name);
@@ -40,7 +40,7 @@ public static class Tex
     /// </summary>
     public static Sprite LitSphereIcon(string name, int size, float radius, Func<Vector3, float, Color> surface, float gloss)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         float cx = size / 2f, cy = size / 2f;
         var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.45f, 0.25f);
         var light = Vector3.Normalize(new Vector3(-0.5f, 0.6f, 0.65f));
@@ -67,7 +67,7 @@ public static class Tex
     /// <summary>A texture for the cylinder mesh (u around, v top to bottom) from a colour function of (u, v).</summary>
     public static Texture2D Cylinder(string name, int w, int h, Func<float, float, Color> surface)
     {
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         c.Paint((x, y) => surface(x / w, y / h));
         return c.ToTexture(name);
     }

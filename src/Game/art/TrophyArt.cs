@@ -27,7 +27,7 @@ public static class TrophyArt
         return Col.Shade(baseCol, diff * (0.75f + 0.25f * nz), broad + sharp);
     }
 
-    static void Plinth(Canvas c, float top, float bottom, float halfTop, float halfBottom, int stars, Color plate)
+    static void Plinth(PixelCanvas c, float top, float bottom, float halfTop, float halfBottom, int stars, Color plate)
     {
         float cx = Size / 2f;
         c.Polygon([new(cx - halfTop, top), new(cx + halfTop, top), new(cx + halfBottom, bottom), new(cx - halfBottom, bottom)],
@@ -46,7 +46,7 @@ public static class TrophyArt
 
     static Sprite DrawCup(int type)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         var metal = Metal(type);
         float cx = Size / 2f;
         c.Ellipse(cx, 240, 86, 8, new Color(0, 0, 0, 0.3f));
@@ -83,7 +83,7 @@ public static class TrophyArt
 
     static Sprite DrawWorldCup()
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         var gold = Col.Rgb(244, 198, 60);
         var green = Col.Rgb(20, 130, 80);
         float cx = Size / 2f;

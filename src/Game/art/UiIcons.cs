@@ -29,34 +29,34 @@ public static class UiIcons
     public static Sprite Star => _star ??= DrawStar();
 
     /// <summary>A white glyph over its own soft drop shadow.</summary>
-    static Sprite Glyph(string name, Action<Canvas, Color, Vector2> draw)
+    static Sprite Glyph(string name, Action<PixelCanvas, Color, Vector2> draw)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         draw(c, Shadow, new Vector2(2.5f, 3.5f));
         draw(c, Ink, Vector2.Zero);
         return c.ToSprite(name);
     }
 
-    static void Speaker(Canvas c, Color col, Vector2 o)
+    static void Speaker(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(16 + o.X, 48 + o.Y, 22, 32, 4, col);
         c.Polygon([new(34 + o.X, 48 + o.Y), new(64 + o.X, 24 + o.Y), new(64 + o.X, 104 + o.Y), new(34 + o.X, 80 + o.Y)], col);
     }
 
-    static void Waves(Canvas c, Color col, Vector2 o)
+    static void Waves(PixelCanvas c, Color col, Vector2 o)
     {
         Arc(c, 66 + o.X, 64 + o.Y, 18, 8, 0.85f, col);
         Arc(c, 66 + o.X, 64 + o.Y, 36, 8, 0.9f, col);
     }
 
-    static void Cross(Canvas c, Color col, Vector2 o, float cx, float cy, float r)
+    static void Cross(PixelCanvas c, Color col, Vector2 o, float cx, float cy, float r)
     {
         c.Line(cx - r + o.X, cy - r + o.Y, cx + r + o.X, cy + r + o.Y, 10, col);
         c.Line(cx - r + o.X, cy + r + o.Y, cx + r + o.X, cy - r + o.Y, 10, col);
     }
 
     /// <summary>An arc opening to the right, ±<paramref name="span"/> radians around the +x direction, with round ends.</summary>
-    static void Arc(Canvas c, float cx, float cy, float r, float width, float span, Color col, float dir = 0)
+    static void Arc(PixelCanvas c, float cx, float cy, float r, float width, float span, Color col, float dir = 0)
     {
         float ex = MathF.Cos(span), ey = MathF.Sin(span);
         c.Shape(cx - r - width, cy - r - width, cx + r + width, cy + r + width, (x, y) =>
@@ -71,7 +71,7 @@ public static class UiIcons
         }, col);
     }
 
-    static void Mic(Canvas c, Color col, Vector2 o)
+    static void Mic(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(46 + o.X, 14 + o.Y, 36, 60, 18, col);
         Arc(c, 64 + o.X, 56 + o.Y, 28, 8, 1.45f, col, MathF.PI / 2);
@@ -81,7 +81,7 @@ public static class UiIcons
 
     static Sprite DrawMicOff()
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         foreach (var (col, o) in new[] { (Shadow, new Vector2(2.5f, 3.5f)), (Ink, Vector2.Zero) })
         {
             Mic(c, col, o);
@@ -92,7 +92,7 @@ public static class UiIcons
         return c.ToSprite("MicOff");
     }
 
-    static void Arrow(Canvas c, Color col, Vector2 o)
+    static void Arrow(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(12 + o.X, 54 + o.Y, 70, 20, 8, col);
         c.Polygon([new(70 + o.X, 26 + o.Y), new(116 + o.X, 64 + o.Y), new(70 + o.X, 102 + o.Y)], col);
@@ -103,7 +103,7 @@ public static class UiIcons
 
     static Sprite DrawLock()
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         var shade = Col.Rgb(70, 70, 80);
         foreach (var (col, o) in new[] { (Shadow, new Vector2(2.5f, 3.5f)), (Ink, Vector2.Zero) })
         {
@@ -119,7 +119,7 @@ public static class UiIcons
 
     static Sprite DrawCoin()
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         float cx = 64, cy = 64;
         c.Circle(cx + 2, cy + 4, 56, Shadow);
         c.Circle(cx, cy, 56, (x, y) => Col.Mix(Col.Rgb(250, 210, 70), Col.Rgb(190, 120, 20), (y - 8) / 112));
@@ -134,7 +134,7 @@ public static class UiIcons
 
     static Sprite DrawStar()
     {
-        var c = new Canvas(Size, Size);
+        var c = new PixelCanvas(Size, Size);
         c.Polygon(StumpDesigns.StarPoints(66.5f, 69.5f, 58, 25), Shadow);
         c.Polygon(StumpDesigns.StarPoints(64, 66, 58, 25), (x, y) => Col.Mix(Col.Rgb(255, 220, 80), Col.Rgb(235, 150, 20), (y - 8) / 110));
         c.Polygon(StumpDesigns.StarPoints(64, 66, 40, 17), (x, y) => Col.Mix(Col.Rgb(255, 245, 170), Col.Rgb(250, 195, 50), (y - 26) / 80));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Profile;
@@ -26,6 +27,17 @@ public static class GameConstants
         PlayerNumber = 0; BallNumber = 0; StumpNumber = 0; TrophyType = 0; TrophyNumber = 0;
     }
 
+    /// <summary>
+    /// Raised with (type, number) when a trophy is won for the first time, right after its flag is stored, so the
+    /// pop-up can name each trophy of a burst of awards even when later calls move the index fields on.
+    /// </summary>
+    public static event Action<int, int>? TrophyUnlocked;
+
+    // Composite keys carry plain decimal digits whatever the machine's culture.
+    static string Key(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
+
+    static string TrophyKey => "KWB_Trophy_UL" + TrophyType.ToString(CultureInfo.InvariantCulture) + "_" + TrophyNumber.ToString(CultureInfo.InvariantCulture);
+
     static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
 
     static void SetInt(string key, int value)
@@ -49,20 +61,20 @@ public static class GameConstants
     public static int TotalCoins { get => GetInt("KWB_TotalCoins"); set => SetInt("KWB_TotalCoins", value); }
     public static int TotalCoinsSpent { get => GetInt("KWB_TotalCoinsSpent"); set => SetInt("KWB_TotalCoinsSpent", value); }
     public static int CurrentPlayerNumber { get => GetInt("KWB_CurrentPlayer"); set => SetInt("KWB_CurrentPlayer", value); }
-    public static bool IsPlayerAvailable { get => GetBool("KWB_Player_" + PlayerNumber); set => SetBool("KWB_Player_" + PlayerNumber, value); }
+    public static bool IsPlayerAvailable { get => GetBool(Key("KWB_Player_", PlayerNumber)); set => SetBool(Key("KWB_Player_", PlayerNumber), value); }
     public static int CurrBallNumber { get => GetInt("KWB_CurrBallNumber"); set => SetInt("KWB_CurrBallNumber", value); }
-    public static bool IsBallAvailable { get => GetBool("KWB_Ball_" + BallNumber); set => SetBool("KWB_Ball_" + BallNumber, value); }
+    public static bool IsBallAvailable { get => GetBool(Key("KWB_Ball_", BallNumber)); set => SetBool(Key("KWB_Ball_", BallNumber), value); }
     public static int CurrStumpNumber { get => GetInt("KWB_CurrStumpNumber"); set => SetInt("KWB_CurrStumpNumber", value); }
-    public static bool IsStumpAvailable { get => GetBool("KWB_Stump_" + StumpNumber); set => SetBool("KWB_Stump_" + StumpNumber, value); }
-    public static int ModeScores { get => GetInt("KWB_MScore_" + GameMode); set => SetInt("KWB_MScore_" + GameMode, value); }
+    public static bool IsStumpAvailable { get => GetBool(Key("KWB_Stump_", StumpNumber)); set => SetBool(Key("KWB_Stump_", StumpNumber), value); }
+    public static int ModeScores { get => GetInt(Key("KWB_MScore_", GameMode)); set => SetInt(Key("KWB_MScore_", GameMode), value); }
     public static int TotalRunOuts { get => GetInt("KWB_TotalRunOuts"); set => SetInt("KWB_TotalRunOuts", value); }
     public static int MisRunOuts { get => GetInt("KWB_MisRunOuts"); set => SetInt("KWB_MisRunOuts", value); }
     public static int TotalGamePlay { get => GetInt("KWB_TotalGamePlay"); set => SetInt("KWB_TotalGamePlay", value); }
 
     public static bool IsTrophyUnlocked
     {
-        get => GetBool("KWB_Trophy_UL" + TrophyType + "_" + TrophyNumber);
-        set => SetBool("KWB_Trophy_UL" + TrophyType + "_" + TrophyNumber, value);
+        get => GetBool(TrophyKey);
+        set => SetBool(TrophyKey, value);
     }
 
     public static bool IsWCTrophyUnlocked { get => GetBool("KWB_Trophy_WC_UL"); set => SetBool("KWB_Trophy_WC_UL", value); }
@@ -92,6 +104,8 @@ public static class GameConstants
         Log.Info("Is Trophy Unlocked = " + (won ? "True" : "False"));
         if (won) return;
         IsTrophyUnlocked = true;
+        try { TrophyUnlocked?.Invoke(type, number); }
+        catch (Exception ex) { Log.Exception(ex, $"Trophy ({type}, {number}) listener failed"); }
 
         var popup = GameObject.Find("Panel_TrophyUnlock");
         var animator = popup?.GetComponent<Animator>();
@@ -102,11 +116,13 @@ public static class GameConstants
         if (audio != null) audio.SendMessage("PlaySfx", "Trophy");
         else Log.Warning($"Trophy ({type}, {number}) won but there is no \"AudioManager\" to play its sound");
 
+        int missing = 0;
         for (int i = 0; i <= 8; i++)
         {
             var confetti = GameObject.Find("ConfettiBlast_" + i)?.GetComponent<ParticleSystem>();
             if (confetti != null) confetti.Play();
-            else Log.Warning($"No \"ConfettiBlast_{i}\" to fire for trophy ({type}, {number})");
+            else missing++;
         }
+        if (missing > 0) Log.Warning($"Trophy ({type}, {number}) won but {missing} of the nine \"ConfettiBlast_\" bursts are missing");
     }
 }

@@ -201,7 +201,8 @@ public sealed class Engine
         {
             var name = _pendingLoad;
             _pendingLoad = null;
-            LoadNow(name);
+            try { LoadNow(name); }
+            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
         }
         Input.Frame.ClearTransient();
     }
@@ -311,14 +312,7 @@ public sealed class Engine
 
         var scene = new Scene(name);
         ActiveScene = scene;
-        SceneForNewObjects = scene;
-        _building = true;
-        try { build(); }
-        finally { _building = false; }
-        var woken = _pendingAwake.ToArray();
-        _pendingAwake.Clear();
-        foreach (var c in woken)
-            if (!c.IsDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+        BuildInto(scene, build);
         SceneManager.RaiseLoaded(scene);
     }
 
@@ -327,7 +321,14 @@ public sealed class Engine
     {
         _current = this;
         ActiveScene ??= new Scene("Untitled");
-        SceneForNewObjects = ActiveScene;
+        BuildInto(ActiveScene, build);
+    }
+
+    // Components created while a scene is built wake together afterwards, so scene data set after
+    // AddComponent is in place when Awake runs.
+    void BuildInto(Scene scene, Action build)
+    {
+        SceneForNewObjects = scene;
         _building = true;
         try { build(); }
         finally { _building = false; }

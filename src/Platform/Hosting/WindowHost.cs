@@ -1,3 +1,9 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
 namespace Stumpvale.Platform;
 
 /// <summary>Options of the window host.</summary>
@@ -5,6 +11,7 @@ public sealed record WindowHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Stumpvale";
     /// <summary>Save the last frame here as PNG before exit.</summary>
@@ -13,16 +20,269 @@ public sealed record WindowHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Stop after this many seconds of wall time (0: run until closed).</summary>
     public float MaxSeconds { get; init; }
+    /// <summary>Ask for 4× multisampling (smoother edges).</summary>
+    public bool Msaa { get; init; } = true;
+    /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
+    public string? BoldFontPath { get; init; }
+}
+
+/// <summary>Timing of a finished window run, for benchmarks.</summary>
+public readonly record struct WindowRunStats(int Frames, double WallSeconds, double ProcessCpuSeconds, double MainThreadFrameSeconds,
+    int SteadyFrames, long SteadyAllocatedBytes, double SteadySeconds)
+{
+    /// <summary>Frame rate after the warm-up frames (first uploads and compilation left out).</summary>
+    public double SteadyFramesPerSecond => SteadySeconds > 0 ? SteadyFrames / SteadySeconds : 0;
+    /// <summary>Bytes the main thread allocated per frame after the warm-up frames.</summary>
+    public double SteadyBytesPerFrame => SteadyFrames > 0 ? SteadyAllocatedBytes / (double)SteadyFrames : 0;
+    public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
+    /// <summary>CPU time of the whole process per frame (software GL draws on other threads too).</summary>
+    public double CpuMsPerFrame => Frames > 0 ? ProcessCpuSeconds * 1000 / Frames : 0;
+    /// <summary>Wall time per frame spent reading input, running, drawing and presenting it, without the wait for the next frame.</summary>
+    public double WorkMsPerFrame => Frames > 0 ? MainThreadFrameSeconds * 1000 / Frames : 0;
 }
 
 /// <summary>Opens the window and runs the engine at the window's frame rate.</summary>
 public sealed class WindowHost(WindowHostOptions options)
 {
-    public WindowHostOptions Options { get; } = options;
+    static readonly (Rl.KeyboardKey key, KeyCode code, bool repeats)[] KeyMap =
+    [
+        (Rl.KeyboardKey.Escape, KeyCode.Escape, false),
+        (Rl.KeyboardKey.Space, KeyCode.Space, false),
+        (Rl.KeyboardKey.Enter, KeyCode.Return, false),
+        (Rl.KeyboardKey.KpEnter, KeyCode.Return, false),
+        (Rl.KeyboardKey.Backspace, KeyCode.Backspace, true),
+        (Rl.KeyboardKey.Left, KeyCode.Left, true),
+        (Rl.KeyboardKey.Right, KeyCode.Right, true),
+        (Rl.KeyboardKey.Up, KeyCode.Up, true),
+        (Rl.KeyboardKey.Down, KeyCode.Down, true),
+        (Rl.KeyboardKey.Tab, KeyCode.Tab, false),
+        (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
+        (Rl.KeyboardKey.Home, KeyCode.Home, false),
+        (Rl.KeyboardKey.End, KeyCode.End, false),
+    ];
 
-    /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code.</summary>
+    /// <summary>Frames that fill caches before allocations are counted.</summary>
+    const int WarmUpFrames = 20;
+
+    readonly TouchTracker _touch = new();
+    readonly char[] _typed = new char[64];
+
+    public WindowHostOptions Options { get; } = options;
+    public WindowRunStats LastRun { get; private set; }
+
+    /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
+    /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
     public int Run(Engine engine, string firstScene)
     {
-        throw new NotImplementedException("The window host is being built.");
+        if (!DisplayReachable(out var why))
+        {
+            Log.Error($"The window could not be opened: {why}");
+            return 1;
+        }
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            return 1;
+        }
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
+        Raylib.SetTargetFPS(0);
+
+        var previousAudio = AudioOutput.Current;
+        var audio = RaylibAudioDevice.Open();
+        AudioOutput.Use(audio);
+        RaylibRenderer? renderer = null;
+        int code = 0;
+        try
+        {
+            var baseDir = AppContext.BaseDirectory;
+            renderer = new RaylibRenderer(
+                Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
+                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+            engine.Renderer = renderer;
+            UiEvents.Attach(engine);
+            UpdateScreenSize();
+            engine.LoadNow(firstScene);
+            code = Loop(engine, audio);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "The window host stopped on an error");
+            code = 1;
+        }
+        finally
+        {
+            engine.Renderer = null;
+            renderer?.Dispose();
+            AudioOutput.Use(previousAudio);
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    int Loop(Engine engine, IAudioDevice audio)
+    {
+        var wall = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0, warmAt = 0, lastAt = 0;
+        int frames = 0;
+        bool focused = true;
+        bool savedOk = true;
+        long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
+        long frameStart = Stopwatch.GetTimestamp();
+        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        long deadline = frameStart;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || engine.QuitRequested;
+            bool lastByLimit = (Options.MaxFrames > 0 && frames + 1 >= Options.MaxFrames) ||
+                               (Options.MaxSeconds > 0 && wall.Elapsed.TotalSeconds >= Options.MaxSeconds);
+            // The last picture is saved before exit whatever ends the run: a closing window still draws once more.
+            bool last = closing || lastByLimit;
+            if (closing && Options.ScreenshotPath == null) break;
+
+            long t0 = Stopwatch.GetTimestamp();
+            if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            frameStart = t0;
+            // The last frame saves the picture and allocates for it; steady-state counting stops before it.
+            if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
+            ReadInput();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focused" : "Window lost focus");
+                engine.SetFocus(focused);
+            }
+            UpdateScreenSize();
+
+            Raylib.BeginDrawing();
+            engine.RunFrame(dt);
+            if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
+            Raylib.EndDrawing();
+            audio.Update();
+            frames++;
+            workTicks += Stopwatch.GetTimestamp() - t0;
+            if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
+            if (last) break;
+            if (period > 0)
+            {
+                // Deadlines follow each other a period apart, so a late wake-up is made up next frame;
+                // after a long stall the schedule starts afresh instead of racing to catch up.
+                deadline += period;
+                long now = Stopwatch.GetTimestamp();
+                if (now - deadline > period) deadline = now;
+                else WaitUntil(deadline);
+            }
+        }
+        int steady = Math.Max(0, frames - 1 - WarmUpFrames);
+        long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        LastRun = new WindowRunStats(frames, wall.Elapsed.TotalSeconds, cpu.TotalSeconds, workTicks / (double)Stopwatch.Frequency, steady, steadyBytes,
+            steady > 0 ? (lastAt - warmAt) / (double)Stopwatch.Frequency : 0);
+        // A screenshot that was asked for and not written is a failed run, not a quiet success.
+        return savedOk ? 0 : 1;
+    }
+
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+
+    /// <summary>
+    /// raylib's window layer (GLFW on X11) crashes the process, rather than failing, when it finds no X display;
+    /// so on Linux ask the X library first, as GLFW would.
+    /// </summary>
+    static bool DisplayReachable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { why = "no DISPLAY is set (run under a desktop session or Xvfb)"; return false; }
+        try
+        {
+            var d = XOpenDisplay(0);
+            if (d == 0) { why = $"the X display {display} does not answer"; return false; }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>
+    static void WaitUntil(long deadline)
+    {
+        long msTicks = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > 2 * msTicks) Thread.Sleep((int)(left / msTicks) - 1);
+            else Thread.SpinWait(50);
+        }
+    }
+
+    static void UpdateScreenSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) { Screen.W = w; Screen.H = h; }
+    }
+
+    void ReadInput()
+    {
+        var frame = Input.Frame;
+        int h = Raylib.GetScreenHeight();
+
+        // A real touch screen when one reports points, else the mouse's left button as finger 0.
+        Vector2 p;
+        bool down;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            p = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            p = Raylib.GetMousePosition();
+            down = Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
+        }
+        var pos = new Vector2(p.X, h - p.Y);
+        frame.PointerPosition = pos;
+        if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
+        else if (_touch.IsDown) _touch.Up(pos);
+        frame.Touch0 = _touch.Next();
+
+        frame.KeysHeld.Clear();
+        foreach (var (key, code, repeats) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) frame.KeysDown.Add(code);
+            if (Raylib.IsKeyDown(key)) frame.KeysHeld.Add(code);
+        }
+
+        int n = 0;
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            if (n > _typed.Length - 2) continue;
+            if (!System.Text.Rune.IsValid(cp)) continue;
+            if (cp <= 0xFFFF) _typed[n++] = (char)cp;
+            else
+            {
+                var s = new System.Text.Rune(cp);
+                n += s.EncodeToUtf16(_typed.AsSpan(n));
+            }
+        }
+        // Only a frame with typing makes a new string.
+        frame.TypedText = n == 0 ? "" : new string(_typed, 0, n);
     }
 }

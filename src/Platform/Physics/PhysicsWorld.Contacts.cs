@@ -1,13 +1,24 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stumpvale.Platform;
 
 // Contact-begin bookkeeping. Jitter2 raises BeginCollide and EndCollide per shape pair, on the thread that calls
 // World.Step (single-threaded here), and on both bodies. A pair of bodies begins once, when its first shape pair
-// starts touching, and can begin again only after all its shape pairs have ended. Jitter2 raises no EndCollide
-// for explicit removal, so removing a shape or body forgets its pairs here.
+// starts touching, and can begin again only after all its shape pairs have separated.
+//
+// Jitter2's end of a contact is not a separation: with CCD, a predicted contact can end while the bodies are still
+// closing in (the ball is slowed short of the stump, or of the ground), and a new one begins a step later. So an
+// ended shape pair lingers until its shapes are apart by more than SeparationMargin and more than they could
+// close within two steps; only then
+// does it count as separated. Jitter2 raises no EndCollide for explicit removal, so removing a shape or body
+// forgets its pairs here.
 public sealed partial class PhysicsWorld
 {
     readonly record struct PairKey(ulong A, ulong B)
@@ -21,8 +32,19 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, VelocityA, VelocityB;
     }
 
+    /// <summary>Gap beyond which an ended shape pair that is not closing in counts as apart.</summary>
+    public const float SeparationMargin = 0.05f;
+
+    struct ShapePair
+    {
+        public PairKey Bodies;
+        public RigidBodyShape A, B;
+        /// <summary>Jitter2 ended the contact; waiting for the shapes to move apart.</summary>
+        public bool Ended;
+    }
+
     /// <summary>Touching shape pairs, each with the body pair it belongs to.</summary>
-    readonly Dictionary<PairKey, PairKey> _shapePairs = new();
+    readonly Dictionary<PairKey, ShapePair> _shapePairs = new();
     /// <summary>Touching body pairs and how many of their shape pairs touch.</summary>
     readonly Dictionary<PairKey, int> _bodyPairs = new();
     readonly List<BeginRecord> _begins = new();
@@ -34,14 +56,16 @@ public sealed partial class PhysicsWorld
         if (self == null || a.Body1 != self) return;
         ref var cd = ref a.Handle.Data;
         var shapeKey = PairKey.Of(cd.Key.Key1, cd.Key.Key2);
+        ref var existing = ref CollectionsMarshal.GetValueRefOrNullRef(_shapePairs, shapeKey);
+        if (!Unsafe.IsNullRef(ref existing)) { existing.Ended = false; return; }
+        if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2)) return;
+        // The keys are shape ids in either order; put the shape of Body1 first.
+        if (c1.Host != a.Body1) (c1, c2) = (c2, c1);
         var bodyKey = PairKey.Of(a.Body1.RigidBodyId, a.Body2.RigidBodyId);
-        if (!_shapePairs.TryAdd(shapeKey, bodyKey)) return;
+        _shapePairs.Add(shapeKey, new ShapePair { Bodies = bodyKey, A = c1.Shape!, B = c2.Shape! });
         _bodyPairs.TryGetValue(bodyKey, out int n);
         _bodyPairs[bodyKey] = n + 1;
         if (n > 0) return;
-        if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2)) return;
-        // Key1 and Key2 are the shapes of Body1 and Body2 in that order.
-        if (c1.Host != a.Body1) (c1, c2) = (c2, c1);
         var point = a.Body1.Position.ToN();
         if ((cd.UsageMask & ContactData.MaskContact0) != 0) point += cd.Contact0.RelativePosition1.ToN();
         _begins.Add(new BeginRecord
@@ -55,7 +79,34 @@ public sealed partial class PhysicsWorld
     {
         if (self == null || a.Body1 != self) return;
         ref var cd = ref a.Handle.Data;
-        if (_shapePairs.Remove(PairKey.Of(cd.Key.Key1, cd.Key.Key2), out var bodyKey)) Release(bodyKey);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_shapePairs, PairKey.Of(cd.Key.Key1, cd.Key.Key2));
+        if (!Unsafe.IsNullRef(ref pair)) pair.Ended = true;
+    }
+
+    /// <summary>After a step: ended shape pairs whose shapes have moved apart are separated.</summary>
+    void SettleEndedPairs()
+    {
+        if (_shapePairs.Count == 0) return;
+        _scratchPairs.Clear();
+        foreach (var (key, p) in _shapePairs)
+            if (p.Ended && Separated(p.A, p.B)) _scratchPairs.Add(key);
+        foreach (var k in _scratchPairs)
+            if (_shapePairs.Remove(k, out var p)) Release(p.Bodies);
+        _scratchPairs.Clear();
+    }
+
+    /// <summary>Apart by more than the margin, plus the distance they could close within two steps.</summary>
+    bool Separated(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return true;
+        var qa = ba.Orientation; var qb = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        if (!NarrowPhase.Distance(in a, in b, in qa, in qb, in pa, in pb, out _, out _, out var normal, out float gap))
+            return false; // overlapping
+        float opening = JVector.Dot(bb.Velocity - ba.Velocity, normal);
+        return gap > SeparationMargin + 2f * _stepDt * MathF.Max(0f, -opening);
     }
 
     void Release(PairKey bodyKey)
@@ -72,7 +123,23 @@ public sealed partial class PhysicsWorld
         foreach (var (k, _) in _shapePairs)
             if (k.A == shapeId || k.B == shapeId) _scratchPairs.Add(k);
         foreach (var k in _scratchPairs)
-            if (_shapePairs.Remove(k, out var bodyKey)) Release(bodyKey);
+            if (_shapePairs.Remove(k, out var p)) Release(p.Bodies);
+        _scratchPairs.Clear();
+    }
+
+    /// <summary>
+    /// A teleport makes Jitter2 drop the body's contacts without an EndCollide: its pairs must prove again that
+    /// they touch (a new contact begins nothing) or are apart.
+    /// </summary>
+    void EndBodyPairs(JBody body)
+    {
+        if (_shapePairs.Count == 0) return;
+        ulong id = body.RigidBodyId;
+        _scratchPairs.Clear();
+        foreach (var (k, p) in _shapePairs)
+            if (p.Bodies.A == id || p.Bodies.B == id) _scratchPairs.Add(k);
+        foreach (var k in _scratchPairs)
+            CollectionsMarshal.GetValueRefOrNullRef(_shapePairs, k).Ended = true;
         _scratchPairs.Clear();
     }
 
@@ -80,8 +147,8 @@ public sealed partial class PhysicsWorld
     {
         ulong id = body.RigidBodyId;
         _scratchPairs.Clear();
-        foreach (var (k, b) in _shapePairs)
-            if (b.A == id || b.B == id) _scratchPairs.Add(k);
+        foreach (var (k, p) in _shapePairs)
+            if (p.Bodies.A == id || p.Bodies.B == id) _scratchPairs.Add(k);
         foreach (var k in _scratchPairs) _shapePairs.Remove(k);
         _scratchPairs.Clear();
         foreach (var (k, _) in _bodyPairs)

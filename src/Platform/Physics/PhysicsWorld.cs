@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> _scratchColliders = new();
     readonly Dictionary<ulong, ColliderState> _byShapeId = new();
     int _triggerCount;
-    float _substepDt;
+    float _stepDt = Time.FixedStep;
 
     readonly World.WorldStep _preSubStep;
     readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -217,6 +217,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // A kinematic body follows its transform only; it keeps no motion of its own.
             if (motion == MotionType.Kinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
         }
+        // Jitter2 prepares gravity's velocity change a step ahead, so switching it on shows from the second step.
+        // Applying it in the wrapper instead (like forces) made resting contacts restless; the lag is 0.02 s.
         b.AffectedByGravity = rb.useGravity;
         b.EnableCcd = rb.continuousCollision;
         float dt = Time.FixedStep;
@@ -440,10 +442,15 @@ public sealed partial class PhysicsWorld : IDisposable
             s.PoseVersion = t.Version;
             var pos = t.position.ToJ();
             var rot = t.rotation.ToJ();
-            if (b.Position != pos) b.Position = pos;
-            if (!b.Orientation.Equals(rot)) b.Orientation = rot;
-            foreach (var cs in _colliders)
+            if (b.Position == pos && b.Orientation.Equals(rot)) continue;
+            b.Position = pos;
+            b.Orientation = rot;
+            EndBodyPairs(b);
+            for (int j = 0; j < _colliders.Count; j++)
+            {
+                var cs = _colliders[j];
                 if (cs.Owner == s && LossyScale(cs.C.transform) != cs.BuiltScale) MarkDirty(cs);
+            }
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -455,6 +462,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (LossyScale(t) != s.BuiltScale) { MarkDirty(s); continue; }
             s.Host.Position = t.position.ToJ();
             s.Host.Orientation = t.rotation.ToJ();
+            EndBodyPairs(s.Host);
         }
         Sync();
     }
@@ -468,7 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_world == null) return;
         SyncPoses();
         for (int i = 0; i < _forced.Count; i++) _forced[i].Body?.SetActivationState(true);
-        _substepDt = dt / SubstepCount;
+        _stepDt = dt;
         _world.Step(dt, false);
         for (int i = 0; i < _forced.Count; i++)
         {
@@ -477,6 +485,7 @@ public sealed partial class PhysicsWorld : IDisposable
             s.Accel = s.AngularAccel = Vector3.Zero;
         }
         _forced.Clear();
+        SettleEndedPairs();
         WriteBack();
     }
 

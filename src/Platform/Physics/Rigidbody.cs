@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component, IPhysicsComponent
     /// <summary>Sweep against fast motion; on for small fast bodies like the ball and stumps.</summary>
     public bool continuousCollision { get => _ccd; set { if (_ccd == value) return; _ccd = value; Changed(); } }
 
+    /// <summary>World-space velocity. Zero, and not settable, while kinematic or out of the world (inactive).</summary>
     public Vector3 velocity
     {
         get => Engine.Current.Physics.GetVelocity(this);
@@ -43,6 +44,7 @@ public sealed class Rigidbody : Component, IPhysicsComponent
 
     public Vector3 position => transform.position;
 
+    /// <summary>A world-space force: Force and Acceleration act over the next physics step, Impulse and VelocityChange at once. Ignored while kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Engine.Current.Physics.AddForce(this, force, mode);
 
     /// <summary>A force given in the body's own frame.</summary>

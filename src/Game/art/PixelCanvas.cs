@@ -7,13 +7,13 @@ namespace Stumpvale.Game.Art;
 /// A float RGBA drawing surface for pictures made in code. Pixels are kept premultiplied so shapes
 /// composite correctly over transparent backgrounds; shapes are anti-aliased from signed distances in pixels.
 /// </summary>
-public sealed class Canvas
+public sealed class PixelCanvas
 {
     public readonly int Width, Height;
     readonly float[] _px;
     int _cx0, _cy0, _cx1, _cy1;
 
-    public Canvas(int width, int height, Color? fill = null)
+    public PixelCanvas(int width, int height, Color? fill = null)
     {
         Width = width; Height = height;
         _px = new float[width * height * 4];

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Stumpvale.Game.Scenes;
+
+namespace Stumpvale.App;
+
+/// <summary>What the command line asks for.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public int? Mode { get; init; }
+    public bool Headless { get; init; }
+    public float? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Matches { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
+    public PrefsWriteTest? PrefsWriteTest { get; init; }
+}
+
+public sealed record PrefsWriteTest(string Path, string Key, string Value);
+
+/// <summary>The outcome of parsing: options, or a one-line error.</summary>
+public readonly record struct ParseResult(AppOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+public static class CommandLine
+{
+    public const int MinMode = 1, MaxMode = 4;
+
+    public const string Usage = """
+        Usage: stumpvale [options]
+
+          --data-dir DIR      keep the profile, settings and log in DIR (default: the per-user data folder)
+          --scene NAME        start in this scene: 01_SplashScreen, 02_MainMenuScreen or 03_GameScreen
+          --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice
+          --headless          no window; frames of a fixed 1/60 s
+          --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
+          --frames N          stop after N frames
+          --screenshot FILE   window only: save the last frame to FILE (.png) before exit
+          --seed S            seed the game's random numbers so a run can be replayed
+          --autoplay          the autoplay bot plays the matches
+          --matches K         with --autoplay: quit after K matches
+          --help, -h          show this help
+
+        Exit codes: 0 done, 1 failed, 2 bad command line.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new(new AppOptions { Help = true }, null);
+
+        if (args.Count > 0 && args[0] == "--prefs-write-test")
+        {
+            if (args.Count != 4) return Fail("--prefs-write-test needs PATH KEY VALUE and nothing else");
+            return new(new AppOptions { PrefsWriteTest = new PrefsWriteTest(args[1], args[2], args[3]) }, null);
+        }
+
+        var o = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail($"unexpected argument '{Printable(arg)}'");
+
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            if (!seen.Add(name)) return Fail($"{name} is given twice");
+
+            bool flag = name is "--headless" or "--autoplay";
+            if (flag)
+            {
+                if (inline != null) return Fail($"{name} takes no value");
+                o = name == "--headless" ? o with { Headless = true } : o with { Autoplay = true };
+                continue;
+            }
+            if (!IsKnown(name)) return Fail($"unknown option '{Printable(name)}'");
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count) return Fail($"{name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--scene":
+                    if (Array.IndexOf(GameScenes.All, value) < 0)
+                        return Fail($"--scene '{Printable(value)}' is not a scene; use one of {string.Join(", ", GameScenes.All)}");
+                    o = o with { Scene = value };
+                    break;
+                case "--mode":
+                    if (!TryInt(value, out int mode) || mode < MinMode || mode > MaxMode)
+                        return Fail($"--mode needs a whole number from {MinMode} to {MaxMode}, not '{Printable(value)}'");
+                    o = o with { Mode = mode };
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+                        return Fail($"--seconds needs a number of seconds above 0, not '{Printable(value)}'");
+                    o = o with { Seconds = s };
+                    break;
+                case "--frames":
+                    if (!TryInt(value, out int f) || f <= 0)
+                        return Fail($"--frames needs a whole number above 0, not '{Printable(value)}'");
+                    o = o with { Frames = f };
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0') || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot needs a file name ending in .png, not '{Printable(value)}'");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--seed":
+                    if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--matches":
+                    if (!TryInt(value, out int k) || k <= 0)
+                        return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
+                    o = o with { Matches = k };
+                    break;
+            }
+        }
+
+        if (o.Seconds != null && o.Frames != null) return Fail("give --seconds or --frames, not both");
+        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
+            return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
+        if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        return new(o, null);
+    }
+
+    static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
+        or "--screenshot" or "--seed" or "--matches";
+
+    static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+
+    static ParseResult Fail(string message) => new(null, message);
+
+    // An error is one line: control characters of a pasted value would break it.
+    static string Printable(string s)
+    {
+        if (s.Length > 80) s = s[..80] + "...";
+        return string.Create(s.Length, s, static (span, src) =>
+        {
+            for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+}

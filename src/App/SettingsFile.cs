@@ -1,0 +1,141 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Stumpvale.Game;
+using Stumpvale.Platform;
+
+namespace Stumpvale.App;
+
+/// <summary>
+/// settings.json in the data folder. Written with the defaults when absent; read field by field otherwise, so a
+/// field with a wrong value costs only that field. A file that cannot be read as JSON is reported and left as it
+/// is for the player to mend, and the defaults are used.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        RespectNullableAnnotations = true,
+    };
+    static readonly Dictionary<string, PropertyInfo> Fields = typeof(GameSettings)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite)
+        .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+
+    public static GameSettings LoadOrCreate(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            var defaults = new GameSettings();
+            try { WriteNew(path, defaults); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot write the default settings to {path}: {ex.Message}");
+            }
+            return defaults;
+        }
+
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read the settings file {path} ({ex.Message}); using the default settings");
+            return new GameSettings();
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Settings from the text of a settings file; <paramref name="source"/> names it in the log.</summary>
+    public static GameSettings Parse(string text, string source)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            Log.Error($"The settings file {source} is damaged: it is not valid JSON ({ex.Message}); using the default settings and leaving the file as it is");
+            return new GameSettings();
+        }
+        if (root is not JsonObject obj)
+        {
+            Log.Error($"The settings file {source} is damaged: it holds {Describe(root)} instead of an object of settings; using the default settings and leaving the file as it is");
+            return new GameSettings();
+        }
+
+        var kept = new JsonObject();
+        foreach (var (name, value) in obj)
+        {
+            if (!Fields.TryGetValue(name, out var field))
+            {
+                Log.Warning($"The settings file {source} has an unknown field '{name}'; it is ignored");
+                continue;
+            }
+            string? problem = Check(field, value);
+            if (problem != null)
+            {
+                Log.Error($"The settings file {source}: '{field.Name}' {problem}; using its default");
+                continue;
+            }
+            kept[field.Name] = value!.DeepClone();
+        }
+        return kept.Deserialize<GameSettings>(ReadOptions) ?? new GameSettings();
+    }
+
+    // Why a field's value cannot be used, or null when it can.
+    static string? Check(PropertyInfo field, JsonNode? value)
+    {
+        if (value == null) return "is null";
+        object? v;
+        try { v = value.Deserialize(field.PropertyType, ReadOptions); }
+        catch (JsonException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
+        if (v is IEnumerable<string> list && v is not string)
+        {
+            foreach (var s in list)
+                if (string.IsNullOrEmpty(s) || !IsScheme(s)) return $"holds '{s}', which is not a link scheme";
+        }
+        return null;
+    }
+
+    // RFC 3986: a letter, then letters, digits, '+', '-' or '.'.
+    static bool IsScheme(string s)
+    {
+        if (!char.IsAsciiLetter(s[0])) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return false;
+        return true;
+    }
+
+    static string Expected(Type t) => t == typeof(string) ? "a text" : "a list of texts";
+
+    static string Describe(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonArray => "a list",
+        JsonObject => "an object",
+        JsonValue v => v.GetValueKind() switch
+        {
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "true or false",
+            _ => "a value",
+        },
+        _ => "a value",
+    };
+
+    static void WriteNew(string path, GameSettings settings)
+    {
+        // Written beside and moved into place, so a crash mid-write leaves no half file.
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(settings, WriteOptions) + Environment.NewLine);
+        File.Move(tmp, path, overwrite: false);
+    }
+}

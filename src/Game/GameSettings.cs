@@ -1,0 +1,35 @@
+namespace Stumpvale.Game;
+
+/// <summary>
+/// Every link and network identifier the game uses. The app reads them from settings.json in the data folder;
+/// a field the file lacks keeps the value given here.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The maker's website.</summary>
+    public string WebsiteUrl { get; init; } = "https://stumpvale.example/";
+    /// <summary>The privacy policy.</summary>
+    public string PrivacyUrl { get; init; } = "https://stumpvale.example/privacy";
+    /// <summary>The store page where a player rates the game.</summary>
+    public string StoreUrl { get; init; } = "https://store.stumpvale.example/details?id=com.stumpvalegames.stumpvale";
+    /// <summary>The store's web page for the game, the link at the end of a shared message.</summary>
+    public string StorePageUrl { get; init; } = "https://store.stumpvale.example/apps/stumpvale";
+    /// <summary>The feedback form.</summary>
+    public string FeedbackUrl { get; init; } = "https://stumpvale.example/feedback";
+    /// <summary>The realtime database of the leaderboard.</summary>
+    public string DatabaseUrl { get; init; } = "https://stumpvale-leaderboard.stumpvale.example/";
+    /// <summary>The first ad network: application, interstitial unit and rewarded-video unit.</summary>
+    public string AdAppId { get; init; } = "svg-app-7401952836~1024";
+    public string AdInterstitialId { get; init; } = "svg-app-7401952836/interstitial-2048";
+    public string AdRewardedId { get; init; } = "svg-app-7401952836/rewarded-4096";
+    /// <summary>The second ad network: game identifier and its rewarded placement.</summary>
+    public string SecondAdGameId { get; init; } = "3817264";
+    public string SecondAdPlacement { get; init; } = "rewardedVideo";
+    /// <summary>The push-messaging topic.</summary>
+    public string PushTopic { get; init; } = "TestTopic";
+    /// <summary>The link schemes the game may hand to the system.</summary>
+    public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
+
+    /// <summary>The settings of this run; the defaults until the app has read the file.</summary>
+    public static GameSettings Current { get; set; } = new();
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Stumpvale.Platform;
+
+/// <summary>What label layout needs of a font: glyph slots, advances and quads at a size of 1.</summary>
+internal interface IGlyphMetrics
+{
+    /// <summary>The glyph slot of a codepoint; a fallback glyph for one the font lacks.</summary>
+    int GlyphIndex(int codepoint);
+    /// <summary>Advance of a glyph at a size of 1.</summary>
+    float Advance(int glyph);
+    /// <summary>The glyph's quad relative to its pen position at the line-box top, at a size of 1, and its atlas rectangle (normalised).</summary>
+    void Quad(int glyph, out Vector4 quad, out Vector4 uv);
+}
+
+/// <summary>A TTF loaded once at a large size; glyphs are scaled down when drawn.</summary>
+internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
+{
+    public const int AtlasSize = 96;
+    /// <summary>Share of the line box above the baseline (DejaVu Sans: ascent / (ascent + descent)).</summary>
+    public const float Ascent = 0.8f;
+
+    public Rl.Font Font;
+    readonly Dictionary<int, int> _index = new();
+    readonly int _fallback;
+    readonly bool _owned;
+
+    public RaylibFont(string? path, string label)
+    {
+        if (path != null && File.Exists(path))
+        {
+            var cps = Codepoints();
+            Font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
+            _owned = Font.Texture.Id != 0 && Font.GlyphCount > 0;
+        }
+        if (!_owned)
+        {
+            Log.Warning($"Font '{label}' not found at {path ?? "(no path)"}; labels use raylib's built-in font");
+            Font = Raylib.GetFontDefault();
+        }
+        else
+        {
+            // Mipmaps keep the large atlas readable when labels are drawn small.
+            Raylib.GenTextureMipmaps(ref Font.Texture);
+            Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
+        }
+        for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>Latin (Basic, Latin-1, Extended-A) plus the punctuation and signs a game shows.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+
+    public float Advance(int glyph)
+    {
+        var g = Font.Glyphs[glyph];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width;
+        return adv / Font.BaseSize;
+    }
+
+    public void Quad(int glyph, out Vector4 quad, out Vector4 uv)
+    {
+        var r = Font.Recs[glyph];
+        var g = Font.Glyphs[glyph];
+        float pad = Font.GlyphPadding, bs = Font.BaseSize;
+        quad = new Vector4((g.OffsetX - pad) / bs, (g.OffsetY - pad) / bs, (r.Width + 2 * pad) / bs, (r.Height + 2 * pad) / bs);
+        float tw = Font.Texture.Width, th = Font.Texture.Height;
+        uv = new Vector4((r.X - pad) / tw, (r.Y - pad) / th, (r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th);
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>One glyph of a laid-out label, in canvas units from the rectangle's top-left corner (y down).</summary>
+internal struct GlyphQuad
+{
+    public float X, Y, W, H;
+    /// <summary>The line's baseline (units from the top); italics lean about it.</summary>
+    public float Baseline;
+    public float U0, V0, U1, V1;
+    public bool Bold, Italic, HasColor;
+    public Color Color;
+}
+
+/// <summary>A label's glyphs for one text, style and rectangle size; rebuilt only when one of them changes.</summary>
+internal sealed class TextLayout
+{
+    // What this layout was made from.
+    public string? Source;
+    public bool Rich;
+    public float W, H;
+    public int FontSize;
+    public FontStyle Style;
+    public TextAnchor Align;
+    public bool BestFit;
+
+    public List<RichRun> Runs = new();
+    public GlyphQuad[] Quads = new GlyphQuad[32];
+    public int Count;
+    /// <summary>Where a caret after the last character goes: x, line top, line height (units).</summary>
+    public float CaretX, CaretY, CaretH;
+    public long LastUsedFrame;
+
+    // Scratch for line breaking.
+    internal Item[] Items = new Item[32];
+    internal int ItemCount;
+    internal Line[] Lines = new Line[8];
+
+    internal struct Item
+    {
+        public int Glyph; public char Ch; public float Size; public float Advance; public short Run; public bool Bold;
+    }
+
+    internal struct Line
+    {
+        public int Start, End; // items [Start, End)
+        public float Width, MaxSize;
+    }
+
+    public bool Matches(Text t, float w, float h) =>
+        string.Equals(Source, t.text) && Rich == t.richText && FontSize == t.fontSize && Style == t.fontStyle &&
+        Align == t.alignment && BestFit == t.bestFit && MathF.Abs(W - w) < 0.01f && MathF.Abs(H - h) < 0.01f;
+}
+
+/// <summary>Lays out rich-text labels: runs, word wrap, alignment, best fit.</summary>
+internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
+{
+    public const float LineSpacing = 1.15f;
+    /// <summary>Best fit never shrinks below this share of the label's size.</summary>
+    const float MinFit = 0.2f;
+
+    /// <summary>Lays out <paramref name="t"/> into <paramref name="lay"/> for a rectangle of w × h canvas units.</summary>
+    public void Build(Text t, float w, float h, TextLayout lay)
+    {
+        if (!string.Equals(lay.Source, t.text) || lay.Rich != t.richText)
+        {
+            lay.Runs.Clear();
+            if (t.richText) lay.Runs.AddRange(RichText.Parse(t.text));
+            else lay.Runs.Add(new RichRun(t.text, false, false, null, null));
+        }
+        lay.Source = t.text; lay.Rich = t.richText; lay.FontSize = t.fontSize; lay.Style = t.fontStyle;
+        lay.Align = t.alignment; lay.BestFit = t.bestFit; lay.W = w; lay.H = h;
+
+        bool baseBold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        Flatten(lay, t.fontSize, baseBold);
+
+        float fit = 1f;
+        int lines = Wrap(lay, w, fit, out bool overflow, out float height);
+        if (t.bestFit)
+        {
+            while ((overflow || height > h + 0.01f) && fit > MinFit)
+            {
+                fit *= 0.92f;
+                lines = Wrap(lay, w, fit, out overflow, out height);
+            }
+        }
+        Place(lay, lines, w, h, fit, height, t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
+    }
+
+    void Flatten(TextLayout lay, int fontSize, bool baseBold)
+    {
+        lay.ItemCount = 0;
+        for (short r = 0; r < lay.Runs.Count; r++)
+        {
+            var run = lay.Runs[r];
+            bool b = baseBold || run.Bold;
+            var font = b ? bold : regular;
+            float size = run.Size ?? fontSize;
+            var s = run.Text;
+            for (int i = 0; i < s.Length; i++)
+            {
+                char ch = s[i];
+                // Zero-width marks (the escape guard among them) take no room and draw nothing.
+                if (ch is '\u200B' or '\u200C' or '\u200D' or '\uFEFF' or '\r') continue;
+                if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+                if (ch == '\t') ch = ' ';
+                int glyph = ch == '\n' ? -1 : font.GlyphIndex(char.IsSurrogate(ch) ? '?' : ch);
+                if (lay.ItemCount == lay.Items.Length) Array.Resize(ref lay.Items, lay.Items.Length * 2);
+                lay.Items[lay.ItemCount++] = new TextLayout.Item
+                {
+                    Glyph = glyph, Ch = ch, Size = size, Run = r, Bold = b,
+                    Advance = glyph < 0 ? 0 : font.Advance(glyph) * size,
+                };
+            }
+        }
+    }
+
+    /// <summary>Greedy word wrap at a size multiplier; overflow when a single word is wider than the line.</summary>
+    static int Wrap(TextLayout lay, float maxW, float fit, out bool overflow, out float height)
+    {
+        overflow = false;
+        int n = 0;
+        int start = 0;
+        float width = 0, maxSize = 0;
+        int lastSpace = -1;
+        var items = lay.Items;
+        void Add(TextLayout l, ref int count, int s, int e)
+        {
+            if (count == l.Lines.Length) Array.Resize(ref l.Lines, l.Lines.Length * 2);
+            float wv = 0, ms = 0;
+            int last = e;
+            while (last > s && l.Items[last - 1].Ch == ' ') last--; // trailing spaces take no room
+            for (int k = s; k < e; k++)
+            {
+                if (k < last) wv += l.Items[k].Advance * fit;
+                ms = Math.Max(ms, l.Items[k].Size * fit);
+            }
+            l.Lines[count++] = new TextLayout.Line { Start = s, End = e, Width = wv, MaxSize = ms };
+        }
+
+        for (int i = 0; i < lay.ItemCount; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Ch == '\n')
+            {
+                Add(lay, ref n, start, i);
+                if (lay.Lines[n - 1].MaxSize == 0) lay.Lines[n - 1].MaxSize = it.Size * fit;
+                start = i + 1; width = 0; maxSize = 0; lastSpace = -1;
+                continue;
+            }
+            float adv = it.Advance * fit;
+            if (it.Ch != ' ' && width + adv > maxW + 0.01f && i > start)
+            {
+                if (lastSpace >= start)
+                {
+                    Add(lay, ref n, start, lastSpace + 1);
+                    start = lastSpace + 1;
+                }
+                else
+                {
+                    // One word longer than the line: break inside it.
+                    overflow = true;
+                    Add(lay, ref n, start, i);
+                    start = i;
+                }
+                lastSpace = -1;
+                width = 0;
+                for (int k = start; k < i; k++) width += items[k].Advance * fit;
+            }
+            if (it.Ch == ' ') lastSpace = i;
+            width += adv;
+            maxSize = Math.Max(maxSize, it.Size * fit);
+        }
+        if (start < lay.ItemCount || n == 0 || lay.Items[lay.ItemCount - 1].Ch == '\n')
+        {
+            Add(lay, ref n, start, lay.ItemCount);
+            if (lay.Lines[n - 1].MaxSize == 0) lay.Lines[n - 1].MaxSize = lay.FontSize * fit;
+        }
+        height = 0;
+        for (int l = 0; l < n; l++) height += lay.Lines[l].MaxSize * LineSpacing;
+        return n;
+    }
+
+    void Place(TextLayout lay, int lineCount, float w, float h, float fit, float height, bool baseItalic)
+    {
+        lay.Count = 0;
+        int col = (int)lay.Align % 3, row = (int)lay.Align / 3;
+        float y = row switch { 0 => 0, 1 => (h - height) / 2f, _ => h - height };
+        lay.CaretX = col switch { 0 => 0, 1 => w / 2, _ => w };
+        lay.CaretY = y;
+        lay.CaretH = lay.FontSize * fit;
+        for (int l = 0; l < lineCount; l++)
+        {
+            var line = lay.Lines[l];
+            float lineH = line.MaxSize * LineSpacing;
+            float baseline = y + (lineH - line.MaxSize) / 2f + line.MaxSize * RaylibFont.Ascent;
+            float x = col switch { 0 => 0, 1 => (w - line.Width) / 2f, _ => w - line.Width };
+            for (int i = line.Start; i < line.End; i++)
+            {
+                ref var it = ref lay.Items[i];
+                if (it.Glyph < 0) continue;
+                float size = it.Size * fit;
+                if (it.Ch != ' ')
+                {
+                    var font = it.Bold ? bold : regular;
+                    font.Quad(it.Glyph, out var q, out var uv);
+                    var run = lay.Runs[it.Run];
+                    if (lay.Count == lay.Quads.Length) Array.Resize(ref lay.Quads, lay.Quads.Length * 2);
+                    float top = baseline - size * RaylibFont.Ascent;
+                    lay.Quads[lay.Count++] = new GlyphQuad
+                    {
+                        X = x + q.X * size, Y = top + q.Y * size, W = q.Z * size, H = q.W * size, Baseline = baseline,
+                        U0 = uv.X, V0 = uv.Y, U1 = uv.Z, V1 = uv.W,
+                        Bold = it.Bold, Italic = baseItalic || run.Italic,
+                        HasColor = run.Color.HasValue, Color = run.Color ?? Color.white,
+                    };
+                }
+                x += it.Advance * fit;
+            }
+            lay.CaretX = x;
+            lay.CaretY = y + (lineH - line.MaxSize) / 2f;
+            lay.CaretH = line.MaxSize;
+            y += lineH;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Stumpvale.Game.Profile;
+using Stumpvale.Game.Scenes;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Tests.Frontend;
+
+/// <summary>Stands in for (or listens beside) the audio manager: records every message with the profile state at that moment.</summary>
+public sealed class AudioProbe : Component
+{
+    public readonly List<(string line, int language)> Commentary = new();
+    public readonly List<string> Sfx = new();
+    /// <summary>The trophy of each "Trophy" sound, in order: the award leaves its pair in the index fields.</summary>
+    public readonly List<(int type, int number)> Trophies = new();
+    public int Clicks;
+
+    public void PlayCommentary(string? line) => Commentary.Add((line ?? "", GameConstants.CommentaryType));
+
+    public void PlaySfx(string? name)
+    {
+        Sfx.Add(name ?? "");
+        if (name == "Trophy") Trophies.Add((GameConstants.TrophyType, GameConstants.TrophyNumber));
+    }
+
+    public void BtnSound() => Clicks++;
+
+    /// <summary>Joins the "AudioManager" of the scene being built, or creates one.</summary>
+    public static AudioProbe Attach() => (GameObject.Find("AudioManager") ?? new GameObject("AudioManager")).AddComponent<AudioProbe>();
+}
+
+/// <summary>Counts "HandleCoins" messages on the main camera's object.</summary>
+public sealed class CoinsProbe : Component
+{
+    public int Calls;
+    public void HandleCoins() => Calls++;
+}
+
+/// <summary>The menu scene in a headless host, with an audio probe and an empty match scene to start.</summary>
+public sealed class MenuFixture : IDisposable
+{
+    public const string Scene = GameScenes.MainMenu;
+    public HeadlessHost Host { get; }
+    public AudioProbe Audio { get; private set; } = null!;
+
+    public MenuFixture()
+    {
+        GameConstants.ResetStatics();
+        Host = new HeadlessHost(e =>
+        {
+            e.RegisterScene(Scene, () => { MainMenuScene.Build(); Audio = AudioProbe.Attach(); });
+            e.RegisterScene(GameScenes.Match, () => new GameObject("MatchMarker"));
+        });
+    }
+
+    /// <summary>A profile as the first run leaves it: sound and commentary on, language 1, the free designs owned.</summary>
+    public MenuFixture FirstRunProfile()
+    {
+        GameConstants.IsSoundEnbled = true;
+        GameConstants.IsCommentaryEnabled = true;
+        GameConstants.CommentaryType = 1;
+        GameConstants.BallNumber = 0; GameConstants.IsBallAvailable = true; GameConstants.CurrBallNumber = 0;
+        GameConstants.StumpNumber = 0; GameConstants.IsStumpAvailable = true; GameConstants.CurrStumpNumber = 0;
+        GameConstants.PlayerNumber = 4; GameConstants.IsPlayerAvailable = true; GameConstants.CurrentPlayerNumber = 4;
+        return this;
+    }
+
+    /// <summary>Loads the menu and runs its first frame (the set-up).</summary>
+    public MenuFixture Open()
+    {
+        Host.LoadScene(Scene);
+        Host.Step(1);
+        return this;
+    }
+
+    public GameObject Obj(string name) => Host.Find(name) ?? throw new ArgumentException($"No object '{name}'");
+    public T Get<T>(string name) where T : class => Host.Get<T>(name);
+    public Game.Frontend.MainMenuScript Menu => Get<Game.Frontend.MainMenuScript>("Main Camera");
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,210 @@
+using Stumpvale.Game;
+using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Profile;
+using Stumpvale.Game.Scenes;
+using Stumpvale.Platform;
+using Xunit;
+
+namespace Stumpvale.Tests.Frontend;
+
+[Collection("Engine")]
+public class MainMenuTests
+{
+    [Fact]
+    public void FirstVisit_SwitchesToLanguage2Once_AndTheIntroIsInIt()
+    {
+        using var f = new MenuFixture().FirstRunProfile();
+        f.Open();
+        Assert.Equal(1, PlayerPrefs.GetInt(MainMenuScript.FirstCommentaryKey));
+        Assert.Equal(2, GameConstants.CommentaryType);
+        Assert.Equal([("Intro", 2)], f.Audio.Commentary);
+
+        // The player picks English; later visits keep it.
+        GameConstants.CommentaryType = 1;
+        f.Open();
+        Assert.Equal(1, GameConstants.CommentaryType);
+        Assert.Equal([("Intro", 1)], f.Audio.Commentary);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void BestScores_ShowAllFourModes_AndLeaveGameModeAsItWas(int modeBefore)
+    {
+        using var f = new MenuFixture().FirstRunProfile();
+        int[] bests = [120, 0, 12345, 7];
+        for (int m = 1; m <= 4; m++)
+        {
+            GameConstants.GameMode = m;
+            if (bests[m - 1] != 0) GameConstants.ModeScores = bests[m - 1]; // mode 2 has no stored best at all
+        }
+        GameConstants.GameMode = modeBefore;
+        f.Open();
+
+        var labels = f.Menu.TxtScores;
+        Assert.Equal(["Best Scores : 120", "Best Scores : 0", "Best Scores : 12345", "Best Scores : 7"], labels.Select(l => l!.text));
+        Assert.Equal(modeBefore, GameConstants.GameMode);
+        // Each label sits on the button of its own mode.
+        for (int m = 1; m <= 4; m++) Assert.Same(labels[m - 1]!.transform.parent, f.Obj("BtnMode" + m).transform);
+
+        f.Menu.StartGamePlayBtn();
+        f.Host.Step(1);
+        Assert.Equal(GameScenes.Match, f.Host.Engine.ActiveScene!.name);
+        Assert.Equal(modeBefore, GameConstants.GameMode);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ModeButton_StartsItsMode(int mode)
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        f.Host.Click(f.Obj("BtnMode" + mode));
+        Assert.Equal(mode, GameConstants.GameMode);
+        Assert.NotNull(f.Host.Find("MatchMarker"));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void SetUp_ShowsTheFaceOfEachSwitch_AndStartsOrPausesTheMusic(bool sound, bool commentary)
+    {
+        using var f = new MenuFixture().FirstRunProfile();
+        GameConstants.IsSoundEnbled = sound;
+        GameConstants.IsCommentaryEnabled = commentary;
+        Time.timeScale = 0f; // left paused by a match
+        f.Open();
+        Assert.Equal(1f, Time.timeScale);
+
+        var menu = f.Menu;
+        Assert.Equal([sound, !sound], menu.BtnSounds.Select(b => b!.activeSelf));
+        Assert.Equal([commentary, !commentary], menu.BtnCommSfx.Select(b => b!.activeSelf));
+        var music = f.Host.Audio.Records.Where(r => r.Source == "Main Camera").Select(r => r.Event).ToList();
+        Assert.Equal(sound ? [AudioEvent.Play] : [AudioEvent.Pause], music);
+    }
+
+    [Fact]
+    public void HandleMusic_PausesAndResumes_AndStartsMusicThatWasNeverPlayed()
+    {
+        using var f = new MenuFixture().FirstRunProfile();
+        GameConstants.IsSoundEnbled = false;
+        f.Open();
+        var music = f.Menu.BGSound!;
+
+        f.Menu.HandleMusic(); // on: the music paused at set-up never started, so it starts now
+        Assert.True(GameConstants.IsSoundEnbled);
+        Assert.True(music.isPlaying);
+        Assert.Equal(AudioEvent.Play, f.Host.Audio.Records[^1].Event);
+
+        f.Menu.HandleMusic(); // off
+        Assert.False(GameConstants.IsSoundEnbled);
+        Assert.Equal(AudioEvent.Pause, f.Host.Audio.Records[^1].Event);
+
+        f.Menu.HandleMusic(); // on again: carries on from where it paused
+        Assert.Equal(AudioEvent.Resume, f.Host.Audio.Records[^1].Event);
+        // The operation leaves the faces alone.
+        Assert.Equal([false, true], f.Menu.BtnSounds.Select(b => b!.activeSelf));
+    }
+
+    [Fact]
+    public void SwitchFaces_FlipTheSettingAndSwapThemselves()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        f.Host.Click(f.Obj("BtnSound_On"));
+        Assert.False(GameConstants.IsSoundEnbled);
+        Assert.Equal([false, true], f.Menu.BtnSounds.Select(b => b!.activeSelf));
+        f.Host.Click(f.Obj("BtnCommentary_On"));
+        Assert.False(GameConstants.IsCommentaryEnabled);
+        f.Host.Click(f.Obj("BtnCommentary_Off"));
+        Assert.True(GameConstants.IsCommentaryEnabled);
+        Assert.Equal([true, false], f.Menu.BtnCommSfx.Select(b => b!.activeSelf));
+    }
+
+    [Fact]
+    public void SelectCommentary_WithTheLanguageInUse_StillPlaysTheIntroAndCallsTheAward()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open(); // now on language 2
+        f.Host.Logs.Clear();
+        f.Menu.SelectCommentary(2);
+        f.Menu.SelectCommentary(2);
+
+        Assert.Equal([("Intro", 2), ("Intro", 2), ("Intro", 2)], f.Audio.Commentary);
+        Assert.Equal([(1, 2)], f.Audio.Trophies); // the pop-up and sound only the first time
+        var awardLines = f.Host.Logs.Entries.Where(e => e.Message.StartsWith("Is Trophy Unlocked = ")).Select(e => e.Message).ToList();
+        Assert.Equal(["Is Trophy Unlocked = False", "Is Trophy Unlocked = ", "Is Trophy Unlocked = True", "Is Trophy Unlocked = "], awardLines);
+    }
+
+    [Fact]
+    public void LanguageButtons_ChooseAndMarkTheLanguage()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        var english = f.Get<Image>("BtnEnglish");
+        var hindi = f.Get<Image>("BtnHindi");
+        Assert.Equal(UiTheme.Accent, hindi.color); // the first visit chose language 2
+        f.Host.Click(english.gameObject);
+        Assert.Equal(1, GameConstants.CommentaryType);
+        Assert.Equal(("Intro", 1), f.Audio.Commentary[^1]);
+        Assert.Equal(UiTheme.Accent, english.color);
+        Assert.NotEqual(UiTheme.Accent, hindi.color);
+    }
+
+    [Fact]
+    public void HandleCoins_ShowsTheStoredTotal()
+    {
+        using var f = new MenuFixture().FirstRunProfile();
+        GameConstants.TotalCoins = 4321;
+        f.Open();
+        Assert.Equal("4321", f.Menu.TxtTotalCoins!.text);
+        GameConstants.TotalCoins = 5;
+        f.Obj("Main Camera").SendMessage("HandleCoins");
+        Assert.Equal("5", f.Menu.TxtTotalCoins.text);
+    }
+
+    [Fact]
+    public void Links_OpenTheMakersPagesFromTheSettings()
+    {
+        var before = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = before with { WebsiteUrl = "https://maker.test/", PrivacyUrl = "https://maker.test/privacy" };
+            using var f = new MenuFixture().FirstRunProfile().Open();
+            f.Host.Click(f.Obj("BtnWebsite"));
+            f.Host.Click(f.Obj("BtnPrivacy"));
+            Assert.Equal(["https://maker.test/", "https://maker.test/privacy"], f.Host.App.OpenedUrls);
+        }
+        finally { GameSettings.Current = before; }
+    }
+
+    [Fact]
+    public void ShopButton_SlidesTheShopInAndBackOut()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        var shop = f.Get<RectTransform>("PanelShop");
+        Assert.Equal(1080f, shop.anchoredPosition.X);
+        f.Host.Click(f.Obj("BtnShop"));
+        Assert.True(f.Get<Animator>("PanelShop").GetBool("MovePanel"));
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, shop.anchoredPosition.X, 0.01f);
+        f.Host.Click(f.Obj("BtnCloseShop"));
+        f.Host.RunSeconds(0.5f);
+        Assert.False(f.Get<Animator>("PanelShop").GetBool("MovePanel"));
+        Assert.Equal(1080f, shop.anchoredPosition.X, 0.01f);
+    }
+
+    [Fact]
+    public void Leaderboard_ShowsAShortComingSoonNotice_AndTrophiesOpenTheRoom()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        var notice = f.Obj("PanelComingSoon");
+        f.Host.Click(f.Obj("BtnLeaderboard"));
+        Assert.True(notice.activeSelf);
+        f.Host.RunSeconds(3f);
+        Assert.False(notice.activeSelf);
+
+        f.Host.Click(f.Obj("BtnTrophies"));
+        Assert.True(f.Obj(TrophyRoom.PanelName).activeInHierarchy);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Stumpvale.Platform;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Stumpvale.WindowProbe;
+
+/// <summary>
+/// Runs the placeholder scene in the real window for a number of frames, saves the last frame, and prints one line:
+/// frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct colours of
+/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa]
+/// </summary>
+public static class Program
+{
+    sealed class ConsoleSink : ILogSink
+    {
+        public void Write(LogLevel level, string message, Exception? exception) =>
+            Console.Error.WriteLine($"[{level}] {message}{(exception == null ? "" : ": " + exception.Message)}");
+    }
+
+    public static int Main(string[] args)
+    {
+        int frames = 30, fps = 60;
+        bool msaa = true;
+        string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--screenshot": shot = Next(); break;
+                case "--no-msaa": msaa = false; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.AddSink(new ConsoleSink());
+        var data = Path.Combine(Path.GetTempPath(), "stumpvale-probe-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        Application.SetServices(new HeadlessApplicationServices(data));
+        if (File.Exists(shot)) File.Delete(shot);
+
+        var engine = new Engine();
+        PlaceholderScene.Register(engine);
+        var host = new WindowHost(new WindowHostOptions { MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        int code = host.Run(engine, PlaceholderScene.Name);
+        engine.Shutdown();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        if (code != 0) return code;
+
+        var s = host.LastRun;
+        int colours = File.Exists(shot) ? DistinctColours(shot) : 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames={s.Frames} fps={s.FramesPerSecond:F1} steady_fps={s.SteadyFramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours} screenshot={shot}"));
+        return 0;
+    }
+
+    static unsafe int DistinctColours(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        if (img.Width == 0) return 0;
+        var px = Raylib.LoadImageColors(img);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < img.Width * img.Height; i++)
+        {
+            var c = px[i];
+            seen.Add(c.R << 16 | c.G << 8 | c.B);
+        }
+        Raylib.UnloadImageColors(px);
+        Raylib.UnloadImage(img);
+        return seen.Count;
+    }
+}
