@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -32,6 +33,7 @@ public static class BatsmanArt
     /// <summary>Where each body part sits in the kit texture.</summary>
     public static class Atlas
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static UvRect P(int x, int y, int w, int h) => UvRect.Px(x, y, w, h, BodySize, BodySize);
         public static readonly UvRect Shirt = P(0, 0, 256, 256);
         public static readonly UvRect Sleeve = P(256, 0, 128, 128);
@@ -52,12 +54,16 @@ public static class BatsmanArt
     static readonly Texture2D?[] _face = new Texture2D?[Count];
     static readonly Sprite?[] _portrait = new Sprite?[Count];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Body(int i) => _body[i] ??= DrawBody(Kits[i]).ToTexture($"Body_{i}");
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Face(int i) => _face[i] ??= DrawFace(Kits[i]).ToTexture($"Face_{i}");
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Portrait(int i) => _portrait[i] ??= DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}");
 
     // ---- Kit ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Region(PixelCanvas c, int x, int y, int w, int h, Func<float, float, Color> f)
     {
         c.SetClip(x, y, x + w, y + h);
@@ -65,6 +71,7 @@ public static class BatsmanArt
         c.ResetClip();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Fabric(Color c, float u, float v, int seed, int periodU = 32)
     {
         float weave = Noise.Value(u * periodU, v * 64, seed, periodU);
@@ -72,6 +79,7 @@ public static class BatsmanArt
         return Col.Scale(c, 0.9f + 0.08f * weave + 0.12f * folds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PixelCanvas DrawBody(Kit k)
     {
         var c = new PixelCanvas(BodySize, BodySize, k.Shirt);
@@ -188,6 +196,7 @@ public static class BatsmanArt
 
     // ---- Face ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PixelCanvas DrawFace(Kit k)
     {
         int w = FaceWidth, h = FaceHeight;
@@ -246,6 +255,7 @@ public static class BatsmanArt
 
     // ---- Portrait ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PixelCanvas DrawPortrait(Kit k)
     {
         int s = PortraitSize;
@@ -329,6 +339,7 @@ public static class BatsmanArt
     }
 
     /// <summary>A shallow curved bar of the grille, bowed down towards the chin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Curve(PixelCanvas c, float cx, float y, float half, float width, Color col, float shift)
     {
         int n = 12;

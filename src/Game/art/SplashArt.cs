@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -15,6 +16,7 @@ public static class SplashArt
     const float Horizon = 540;
     static readonly Vector2 Vanish = new(256, 500);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PixelCanvas Draw()
     {
         var c = new PixelCanvas(Width, Height);
@@ -101,12 +103,14 @@ public static class SplashArt
     }
 
     /// <summary>The lit advertising boards round the boundary, seen as a strip of colours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color BoardStrip(float x)
     {
         Color[] cols = [Col.Rgb(230, 60, 60), Col.Rgb(60, 120, 230), Col.Rgb(250, 210, 60), Col.Rgb(60, 190, 110)];
         return cols[(int)(x / 40) % cols.Length];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stump(PixelCanvas c, Vector2 foot, Vector2 top, float r)
     {
         var d = Vector2.Normalize(top - foot);
@@ -123,6 +127,7 @@ public static class SplashArt
             });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Bail(PixelCanvas c, float cx, float cy, float angle)
     {
         var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
@@ -134,6 +139,7 @@ public static class SplashArt
     }
 
     /// <summary>Draws a sprite's pixels scaled into a square (nearest sampling is enough at this size).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stamp(PixelCanvas c, Texture2D t, float x0, float y0, float size)
     {
         var px = t.Pixels!;

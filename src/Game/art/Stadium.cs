@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -29,6 +30,7 @@ public static class Stadium
     public static Texture2D StandTex => _stand ??= DrawStand();
     public static Texture2D Sky => _sky ??= DrawSky();
     public static Texture2D Lamps => _lamp ??= DrawLamps();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant] ??= DrawCrowd(variant);
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
@@ -42,6 +44,7 @@ public static class Stadium
         for (int i = 0; i < CrowdVariants; i++) { int k = i; yield return ($"crowd_{k}", () => CrowdSheetTexture(k)); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Parts Build()
     {
         var root = new GameObject("Stadium").transform;
@@ -95,15 +98,18 @@ public static class Stadium
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GameObject Shape(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent) =>
         SceneKit.Shape(name, mesh, mat, pos, Vector3.One, parent);
 
     // ---- Meshes ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh CreaseMesh()
     {
         var b = new MeshBuilder();
         const float w = 0.05f, y = 0.008f;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Line(float x0, float z0, float x1, float z1)
         {
             // A flat strip facing up: right along x, "up" along -z so right × up = +y.
@@ -124,6 +130,7 @@ public static class Stadium
         return b.Build("Creases");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh RopeMesh()
     {
         var path = new List<Vector3>();
@@ -136,6 +143,7 @@ public static class Stadium
     }
 
     /// <summary>Boards 1 m tall leaning back a little, facing the middle; the board texture repeats every 8 m.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BoardMesh()
     {
         var reg = new UvRect(0, 0, MathF.Round(2 * MathF.PI * BoardRadius / 8f), 1);
@@ -148,8 +156,10 @@ public static class Stadium
     /// <summary>Seat deck heights: the deck rises from the wall top at the stand's front to the back wall.</summary>
     const float WallTop = 1.6f, DeckBackR = 90f, DeckBackY = 13f, BackTop = 17f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float DeckY(float r) => WallTop + (r - StandRadius) / (DeckBackR - StandRadius) * (DeckBackY - WallTop);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh StandMesh()
     {
         var wall = UvRect.Px(0, 0, 256, 64, 256, 256);
@@ -166,6 +176,7 @@ public static class Stadium
             .Build("Stands");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh SkyMesh()
     {
         // From below the horizon up to the zenith, so the inside faces the viewer.
@@ -179,6 +190,7 @@ public static class Stadium
         return new MeshBuilder().Lathe(prof, UvRect.Full, 48).Build("SkyDome");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static List<MeshRenderer> BuildCrowd(Transform root)
     {
         var crowds = new List<MeshRenderer>();
@@ -214,6 +226,7 @@ public static class Stadium
 
     // ---- Textures ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawGrass()
     {
         const int s = 256;
@@ -233,6 +246,7 @@ public static class Stadium
         return c.ToTexture("Grass");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawPitch()
     {
         const int w = 64, h = 512;
@@ -266,6 +280,7 @@ public static class Stadium
     ];
 
     /// <summary>Four brand panels of 2 m × 1 m side by side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawBoards()
     {
         const int w = 512, h = 64;
@@ -289,6 +304,7 @@ public static class Stadium
         return c.ToTexture("Boards");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawStand()
     {
         const int s = 256;
@@ -318,6 +334,7 @@ public static class Stadium
         return c.ToTexture("Stand");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawSky()
     {
         const int w = 512, h = 256;
@@ -339,6 +356,7 @@ public static class Stadium
         return c.ToTexture("Sky");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawLamps()
     {
         const int w = 128, h = 80;
@@ -370,6 +388,7 @@ public static class Stadium
     /// </summary>
     public static (int Col, int Row) CrowdCell(int frame) => (frame % CrowdCols, (CrowdRows - frame / CrowdCols) % CrowdRows);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D DrawCrowd(int variant)
     {
         const int w = 512, h = 512;
@@ -387,6 +406,7 @@ public static class Stadium
         return c.ToTexture($"Crowd_{variant}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DrawCrowdFrame(PixelCanvas c, int x0, int y0, int cw, int ch, float phase, int frames, int variant, Color[] pal)
     {
         const int rows = 3;
@@ -418,6 +438,7 @@ public static class Stadium
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DrawFan(PixelCanvas c, float x, float baseY, float rowH, float ph, int kind, Color shirt, Color skin, int id, Color[] pal)
     {
         float wave = MathF.Sin(2 * MathF.PI * ph);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -11,12 +12,15 @@ public static class TrophyArt
     static Sprite? _world;
 
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3)] ??= DrawCup(Math.Clamp(type, 1, 3));
     public static Sprite WorldCup => _world ??= DrawWorldCup();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Metal(int type) => type switch { 1 => Col.Rgb(200, 122, 52), 2 => Col.Rgb(196, 202, 212), _ => Col.Rgb(240, 194, 58) };
 
     /// <summary>Polished metal across a round body: soft diffuse, a broad and a sharp highlight, a dark edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Polished(Color baseCol, float nx)
     {
         nx = Math.Clamp(nx, -1, 1);
@@ -27,6 +31,7 @@ public static class TrophyArt
         return Col.Shade(baseCol, diff * (0.75f + 0.25f * nz), broad + sharp);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Plinth(PixelCanvas c, float top, float bottom, float halfTop, float halfBottom, int stars, Color plate)
     {
         float cx = Size / 2f;
@@ -44,6 +49,7 @@ public static class TrophyArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawCup(int type)
     {
         var c = new PixelCanvas(Size, Size);
@@ -81,6 +87,7 @@ public static class TrophyArt
         return c.ToSprite($"Cup_{type}");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawWorldCup()
     {
         var c = new PixelCanvas(Size, Size);
