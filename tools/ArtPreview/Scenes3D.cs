@@ -49,7 +49,7 @@ public static class Scenes3D
         rig.Root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         rig.Animator.SetTrigger("RUN");
         host.RunSeconds(0.2f);
-        Shot("match_cam0", All(), new Vector3(3, 1, -20), Vector3.Zero, 60, 640, 360);
+        Shot("match_cam0", All(), new Vector3(3, 1, -20), Vector3.Zero, 60, 960, 540);
         Shot("match_cam4", All(), new Vector3(-20, 1, 30), Vector3.Zero, 60, 640, 360);
         Shot("match_cam5", All(), new Vector3(20, 1, 30), Vector3.Zero, 60, 640, 360);
         Shot("match_cam1", All(), new Vector3(3, 1, 20), Vector3.Zero, 60, 640, 360);

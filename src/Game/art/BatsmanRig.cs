@@ -109,19 +109,19 @@ public static class BatsmanRig
             .Lathe(shell, BatsmanArt.Atlas.Helmet, 20, new Vector3(0, 0, -0.008f), 1, 1.08f)
             .Lathe(P(0.13f, hc.Y + 0.03f, 0.131f, hc.Y - 0.02f, 0.122f, hc.Y - 0.085f), BatsmanArt.Atlas.Helmet, 12, new Vector3(0, 0, -0.008f), 1, 1.08f, 0.36f, 1.14f)
             .Box(new Vector3(0, hc.Y + 0.02f, 0.145f), new Vector3(0.2f, 0.012f, 0.07f), BatsmanArt.Atlas.HelmetDark, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f));
-        foreach (var dy in new[] { -0.005f, -0.04f, -0.075f })
+        foreach (var dy in new[] { -0.032f, -0.062f, -0.092f })
         {
             var arc = new List<Vector3>();
             for (int i = 0; i <= 8; i++)
             {
                 float a = (i / 8f - 0.5f) * 2.1f;
-                float r = 0.145f + (dy < -0.06f ? -0.01f : 0);
+                float r = 0.145f + (dy < -0.08f ? -0.012f : 0);
                 arc.Add(new Vector3(MathF.Sin(a) * r, hc.Y + dy, MathF.Cos(a) * r * 1.05f));
             }
             hb.Tube(arc, 0.0045f, BatsmanArt.Atlas.Metal, 5);
         }
         foreach (var a in new[] { -0.35f, 0f, 0.35f })
-            hb.Tube([new Vector3(MathF.Sin(a) * 0.147f, hc.Y + 0.005f, MathF.Cos(a) * 0.152f), new Vector3(MathF.Sin(a) * 0.137f, hc.Y - 0.08f, MathF.Cos(a) * 0.142f)], 0.0045f, BatsmanArt.Atlas.Metal, 5);
+            hb.Tube([new Vector3(MathF.Sin(a) * 0.147f, hc.Y - 0.032f, MathF.Cos(a) * 0.152f), new Vector3(MathF.Sin(a) * 0.134f, hc.Y - 0.095f, MathF.Cos(a) * 0.139f)], 0.0045f, BatsmanArt.Atlas.Metal, 5);
         _helmet = hb.Build("RunnerHelmet");
 
         _upperArm = new MeshBuilder()

@@ -22,7 +22,8 @@ public static class Stadium
 
     static Texture2D? _grass, _pitch, _boards, _stand, _sky, _lamp;
     static readonly Texture2D?[] _crowd = new Texture2D?[CrowdVariants];
-    static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh;
+    static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh, _circleMesh;
+    static Texture2D? _screen;
 
     public static Texture2D Grass => _grass ??= DrawGrass();
     public static Texture2D Pitch => _pitch ??= DrawPitch();
@@ -30,6 +31,7 @@ public static class Stadium
     public static Texture2D StandTex => _stand ??= DrawStand();
     public static Texture2D Sky => _sky ??= DrawSky();
     public static Texture2D Lamps => _lamp ??= DrawLamps();
+    public static Texture2D BigScreen => _screen ??= DrawScreen();
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant] ??= DrawCrowd(variant);
 
@@ -41,6 +43,7 @@ public static class Stadium
         yield return ("stand", () => StandTex);
         yield return ("sky", () => Sky);
         yield return ("lamps", () => Lamps);
+        yield return ("screen", () => BigScreen);
         for (int i = 0; i < CrowdVariants; i++) { int k = i; yield return ($"crowd_{k}", () => CrowdSheetTexture(k)); }
     }
 
@@ -52,8 +55,11 @@ public static class Stadium
         var grass = SceneKit.Mat("Grass", Color.white, Grass);
         grass.mainTextureScale = new Vector2(24, 24);
         SceneKit.Shape("Ground", SceneKit.PlaneMesh, grass, Centre, new Vector3(240, 1, 240), root);
-        SceneKit.Shape("Pitch", SceneKit.PlaneMesh, SceneKit.Mat("PitchMat", Color.white, Pitch), new Vector3(0, 0.004f, 10), new Vector3(3, 1, 24), root);
+        SceneKit.Shape("Pitch", SceneKit.PlaneMesh, SceneKit.Mat("PitchMat", Color.white, Pitch), new Vector3(0, 0.01f, 10), new Vector3(3, 1, 24), root);
         Shape("Creases", _creaseMesh ??= CreaseMesh(), SceneKit.Mat("CreaseMat", Col.Rgb(250, 250, 246)), Vector3.Zero, root);
+
+        // The fielding circle: white dashes 30 m round the middle of the pitch.
+        Shape("FieldingCircle", _circleMesh ??= CircleMesh(), SceneKit.Mat("CircleMat", Col.Rgb(244, 244, 240)), new Vector3(0, 0, FarWicketZ / 2), root);
 
         // The decorative far wicket.
         var stumpMat = SceneKit.Mat("FarStumps", Color.white, StumpDesigns.Texture(0));
@@ -93,6 +99,12 @@ public static class Stadium
             back.transform.localRotation = head.transform.localRotation;
         }
 
+        // A big screen on the far roof, and its frame.
+        var screenPos = Centre + new Vector3(0, BackTop + 6.5f, DeckBackR - 4);
+        SceneKit.Shape("BigScreenFrame", SceneKit.CubeMesh, poleMat, screenPos + new Vector3(0, 0, 0.7f), new Vector3(27, 10, 1), root);
+        var screen = SceneKit.Shape("BigScreen", SceneKit.QuadMesh, SceneKit.Mat("BigScreenMat", Color.white, BigScreen, lit: false), screenPos, new Vector3(25.5f, 8.5f, 1), root);
+        screen.transform.localRotation = MathUtil.LookRotation(new Vector3(0, -0.1f, 1), Vector3.UnitY);
+
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
@@ -108,7 +120,7 @@ public static class Stadium
     static Mesh CreaseMesh()
     {
         var b = new MeshBuilder();
-        const float w = 0.05f, y = 0.008f;
+        const float w = 0.05f, y = 0.016f;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Line(float x0, float z0, float x1, float z1)
         {
@@ -131,6 +143,23 @@ public static class Stadium
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh CircleMesh()
+    {
+        var b = new MeshBuilder();
+        const float r = 30f, dash = 0.6f, width = 0.09f;
+        int count = (int)(2 * MathF.PI * r / 2.5f);
+        for (int i = 0; i < count; i++)
+        {
+            float a = 2 * MathF.PI * i / count;
+            var p = new Vector3(MathF.Sin(a) * r, 0.012f, MathF.Cos(a) * r);
+            var along = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * dash;
+            var across = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * width;
+            // Spanned so that right × up (across × along) points up.
+            b.Quad(p - along / 2 - across / 2, across, along, UvRect.Full);
+        }
+        return b.Build("FieldingCircle");
+    }
+
     static Mesh RopeMesh()
     {
         var path = new List<Vector3>();
@@ -369,6 +398,26 @@ public static class Stadium
                 c.Circle(cx, cy, 7, (x, y) => Col.Mix(Col.Rgb(255, 255, 250), Col.Rgb(255, 236, 170), Sdf.Circle(x - cx, y - cy, 0) / 7));
             }
         return c.ToTexture("Lamps", repeat: false);
+    }
+
+    /// <summary>The big screen: the ground's name and a ball, in lights.</summary>
+    static Texture2D DrawScreen()
+    {
+        const int w = 384, h = 128;
+        var c = new PixelCanvas(w, h, Col.Rgb(10, 12, 20));
+        c.Paint((x, y) => Col.Mix(Col.Rgb(12, 30, 70), Col.Rgb(8, 10, 24), y / h));
+        c.TextCentered("STUMPVALE", w / 2f + 44, 34, 4.8f, Col.Rgb(255, 214, 60));
+        c.TextCentered("RUN OUT!", w / 2f + 44, 84, 3.2f, Col.Rgb(240, 240, 240));
+        var ball = BallDesigns.Icon(0).texture;
+        for (int y = 0; y < 80; y++)
+            for (int x = 0; x < 80; x++)
+            {
+                var i = ((y * ball.height / 80) * ball.width + x * ball.width / 80) * 4;
+                c.Blend(14 + x, 24 + y, new Color(ball.Pixels![i] / 255f, ball.Pixels[i + 1] / 255f, ball.Pixels[i + 2] / 255f, ball.Pixels[i + 3] / 255f), 1);
+            }
+        // A fine dot grid, as a screen of lamps shows from afar.
+        c.Overlay((x, y) => ((int)x % 3 == 2 || (int)y % 3 == 2) ? new Color(0, 0, 0, 0.35f) : Color.clear);
+        return c.ToTexture("BigScreen", repeat: false);
     }
 
     // ---- Crowd ----
