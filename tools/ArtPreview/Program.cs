@@ -18,3 +18,5 @@ foreach (var (name, make) in ArtInventory.All())
     Console.WriteLine($"{name,-24} {t.width}x{t.height} {sw.Elapsed.TotalMilliseconds,7:F1} ms");
 }
 Console.WriteLine($"total {total.Elapsed.TotalMilliseconds:F0} ms (including PNG writing)");
+
+if (filter == "" || filter == "3d") Scenes3D.Render(dir);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -18,15 +19,19 @@ public static class BallDesigns
     static readonly Texture2D?[] _tex = new Texture2D?[Count];
     static readonly Sprite?[] _icon = new Sprite?[Count];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Texture(int i) => _tex[i] ??= Tex.Sphere($"Ball_{i}", TexWidth, TexHeight, (d, aa) => Surface(i, d, aa));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Icon(int i) => _icon[i] ??= Tex.LitSphereIcon($"BallIcon_{i}", IconSize, IconSize * 0.44f, (d, aa) => Surface(i, d, aa), Gloss(i));
 
     static readonly Vector3 SeamNormal = Vector3.Normalize(new Vector3(1f, 0.18f, 0.1f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Gloss(int i) => i switch { 3 => 0.8f, 5 => 0.35f, 7 => 0.3f, _ => 0.45f };
 
     /// <summary>The colour of design <paramref name="i"/> at direction <paramref name="d"/>; <paramref name="aa"/> is one pixel's angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Surface(int i, Vector3 d, float aa)
     {
         switch (i)
@@ -42,6 +47,7 @@ public static class BallDesigns
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Leather(Vector3 d, float aa, Color leather, Color thread, Color stamp, bool quarter)
     {
         float n = Noise.Fbm3(d * 6f, 11, 4);
@@ -60,6 +66,7 @@ public static class BallDesigns
     }
 
     /// <summary>A small oval maker's stamp on one face of the ball.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Logo(Vector3 d, float aa, Color c, Color stamp)
     {
         var centre = Vector3.Normalize(new Vector3(-0.2f, 0.15f, 1f));
@@ -75,6 +82,7 @@ public static class BallDesigns
     }
 
     /// <summary>The raised seam band with two rows of slanted stitches on either side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color SeamOver(Vector3 d, float aa, Color c, Color band, Color thread, float halfWidth)
     {
         var n = SeamNormal;
@@ -91,17 +99,18 @@ public static class BallDesigns
         const int stitches = 80;
         float period = 2 * MathF.PI / stitches;
         float tl = (t - MathF.Floor(t / period) * period) - period / 2;
-        float best = float.MaxValue;
-        foreach (var rowA in new[] { 0.016f, 0.034f })
+        float Row(float rowA)
         {
             float across = abs - rowA;
             float sl = a < 0 ? -0.5f : 0.5f;
             float xr = tl * MathF.Cos(sl) + across * MathF.Sin(sl), yr = -tl * MathF.Sin(sl) + across * MathF.Cos(sl);
-            best = MathF.Min(best, Sdf.Box(xr, yr, period * 0.33f, 0.0045f, 0.003f));
+            return Sdf.Box(xr, yr, period * 0.33f, 0.0045f, 0.003f);
         }
+        float best = MathF.Min(Row(0.016f), Row(0.034f));
         return Col.Mix(c, thread, Math.Clamp(0.5f - best / aa, 0, 1));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Gold(Vector3 d, float aa)
     {
         float n = Noise.Fbm3(d * 5f, 41, 4);
@@ -120,6 +129,7 @@ public static class BallDesigns
         Col.Rgb(40, 150, 230), Col.Rgb(120, 70, 200), Col.Rgb(240, 90, 170), Col.Rgb(250, 250, 250),
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Stripes(Vector3 d, float aa)
     {
         var axis = Vector3.Normalize(new Vector3(0.35f, 1f, 0.2f));
@@ -133,6 +143,7 @@ public static class BallDesigns
         return SeamOver(d, aa, Col.Scale(c, 0.92f + 0.1f * Noise.Fbm3(d * 8, 51, 2)), Col.Rgb(245, 245, 245), Col.Rgb(40, 40, 50), 0.045f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Galaxy(Vector3 d, float aa)
     {
         float n1 = Noise.Fbm3(d * 2f + new Vector3(5, 2, 9), 61, 3);
@@ -146,6 +157,7 @@ public static class BallDesigns
     }
 
     /// <summary>Point stars: one candidate per cell of a 3D grid, kept when its hash says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Stars(Vector3 d, float aa, float density, int seed)
     {
         var q = d * density;
@@ -165,6 +177,7 @@ public static class BallDesigns
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Tiger(Vector3 d, float aa)
     {
         float warp = Noise.Fbm3(d * 2.5f, 81, 3);
@@ -179,6 +192,7 @@ public static class BallDesigns
         return SeamOver(d, aa, c, Col.Rgb(30, 22, 18), Col.Rgb(250, 240, 220), 0.045f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Neon(Vector3 d, float aa)
     {
         var c = Col.Rgb(14, 14, 26);

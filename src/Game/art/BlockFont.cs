@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Art;
@@ -53,23 +54,31 @@ public static class BlockFont
         [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
     /// <summary>Width in pixels of <paramref name="text"/> drawn with font pixels of size <paramref name="cell"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Measure(string text, float cell, float spacing = 1f) =>
         text.Length == 0 ? 0 : (text.Length * (GlyphW + spacing) - spacing) * cell;
 
-    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f) =>
+        Draw(canvas, text, x, y, cell, cell, c, spacing);
+
+    /// <summary>Draws with font pixels of <paramref name="cellW"/> × <paramref name="cellH"/>, for textures stretched on a mesh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Draw(PixelCanvas canvas, string text, float x, float y, float cellW, float cellH, Color c, float spacing = 1f)
     {
-        float r = cell * 0.12f;
+        float r = MathF.Min(cellW, cellH) * 0.12f;
         for (int k = 0; k < text.Length; k++)
         {
             if (!Glyphs.TryGetValue(char.ToUpperInvariant(text[k]), out var g)) continue;
-            float gx = x + k * (GlyphW + spacing) * cell;
+            float gx = x + k * (GlyphW + spacing) * cellW;
             for (int row = 0; row < GlyphH; row++)
                 for (int col = 0; col < GlyphW; col++)
                     if (g[row][col] == '#')
-                        canvas.Box(gx + col * cell - 0.05f * cell, y + row * cell - 0.05f * cell, cell * 1.1f, cell * 1.1f, r, c);
+                        canvas.Box(gx + col * cellW - 0.05f * cellW, y + row * cellH - 0.05f * cellH, cellW * 1.1f, cellH * 1.1f, r, c);
         }
     }
 }

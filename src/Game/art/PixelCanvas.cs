@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -6,6 +7,8 @@ namespace Stumpvale.Game.Art;
 /// <summary>
 /// A float RGBA drawing surface for pictures made in code. Pixels are kept premultiplied so shapes
 /// composite correctly over transparent backgrounds; shapes are anti-aliased from signed distances in pixels.
+/// Pictures are drawn once, at load, long before tiered compilation would promote the per-pixel code,
+/// so the drawing methods across the art ask to be compiled optimised at their first call.
 /// </summary>
 public sealed class PixelCanvas
 {
@@ -21,13 +24,16 @@ public sealed class PixelCanvas
         if (fill is { } f) Fill(f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetClip(int x0, int y0, int x1, int y1)
     {
         _cx0 = Math.Max(0, x0); _cy0 = Math.Max(0, y0); _cx1 = Math.Min(Width, x1); _cy1 = Math.Min(Height, y1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResetClip() { _cx0 = 0; _cy0 = 0; _cx1 = Width; _cy1 = Height; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Color c)
     {
         for (int y = 0; y < Height; y++)
@@ -35,6 +41,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Replaces every pixel with <paramref name="f"/>(x, y) at the pixel centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<float, float, Color> f)
     {
         for (int y = _cy0; y < _cy1; y++)
@@ -42,6 +49,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Composites <paramref name="f"/>(x, y) over every pixel inside the clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Overlay(Func<float, float, Color> f)
     {
         for (int y = _cy0; y < _cy1; y++)
@@ -57,6 +65,7 @@ public sealed class PixelCanvas
         return new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
@@ -65,6 +74,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Source-over compositing of <paramref name="c"/> with the given coverage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c, float coverage)
     {
         if (x < _cx0 || y < _cy0 || x >= _cx1 || y >= _cy1) return;
@@ -79,6 +89,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Fills the region where <paramref name="sdf"/> (pixels, negative inside) is below zero, inside the box x0..x1, y0..y1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Func<float, float, Color> color)
     {
         int ix0 = Math.Max(_cx0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(_cy0, (int)MathF.Floor(y0) - 1);
@@ -92,28 +103,36 @@ public sealed class PixelCanvas
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Color color) =>
         Shape(x0, y0, x1, y1, sdf, (_, _) => color);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Circle(float cx, float cy, float r, Color c) =>
         Shape(cx - r, cy - r, cx + r, cy + r, (x, y) => Sdf.Circle(x - cx, y - cy, r), c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Circle(float cx, float cy, float r, Func<float, float, Color> c) =>
         Shape(cx - r, cy - r, cx + r, cy + r, (x, y) => Sdf.Circle(x - cx, y - cy, r), c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ring(float cx, float cy, float r, float width, Color c) =>
         Shape(cx - r - width, cy - r - width, cx + r + width, cy + r + width, (x, y) => MathF.Abs(Sdf.Circle(x - cx, y - cy, r)) - width / 2, c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ellipse(float cx, float cy, float rx, float ry, Color c) =>
         Shape(cx - rx, cy - ry, cx + rx, cy + ry, (x, y) => Sdf.Ellipse(x - cx, y - cy, rx, ry), c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ellipse(float cx, float cy, float rx, float ry, Func<float, float, Color> c) =>
         Shape(cx - rx, cy - ry, cx + rx, cy + ry, (x, y) => Sdf.Ellipse(x - cx, y - cy, rx, ry), c);
 
     /// <summary>An axis-aligned box from (x, y) of size w × h with rounded corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Box(float x, float y, float w, float h, float radius, Color c) =>
         Box(x, y, w, h, radius, (_, _) => c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Box(float x, float y, float w, float h, float radius, Func<float, float, Color> c)
     {
         float cx = x + w / 2, cy = y + h / 2;
@@ -121,6 +140,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>A stroke with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Line(float x0, float y0, float x1, float y1, float width, Color c)
     {
         float r = width / 2;
@@ -128,8 +148,10 @@ public sealed class PixelCanvas
             (x, y) => Sdf.Segment(x, y, x0, y0, x1, y1) - r, c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Polygon(IReadOnlyList<Vector2> pts, Color c) => Polygon(pts, (_, _) => c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Polygon(IReadOnlyList<Vector2> pts, Func<float, float, Color> c)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -138,10 +160,27 @@ public sealed class PixelCanvas
         Shape(x0, y0, x1, y1, (x, y) => Sdf.Polygon(arr, x, y), c);
     }
 
+    /// <summary>A soft additive-looking glow: alpha falls off exponentially with distance, limited to where it shows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Glow(float cx, float cy, float falloff, Color c)
+    {
+        float r = falloff * 6;
+        int x0 = Math.Max(_cx0, (int)(cx - r)), x1 = Math.Min(_cx1, (int)(cx + r) + 1);
+        int y0 = Math.Max(_cy0, (int)(cy - r)), y1 = Math.Min(_cy1, (int)(cy + r) + 1);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                Blend(x, y, c, MathF.Exp(-MathF.Sqrt(dx * dx + dy * dy) / falloff));
+            }
+    }
+
     /// <summary>Text in the built-in block font; <paramref name="cell"/> is the size of one font pixel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Text(string text, float x, float y, float cell, Color c, float spacing = 1f) =>
         BlockFont.Draw(this, text, x, y, cell, c, spacing);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TextCentered(string text, float cx, float y, float cell, Color c, float spacing = 1f) =>
         BlockFont.Draw(this, text, cx - BlockFont.Measure(text, cell, spacing) / 2, y, cell, c, spacing);
 
@@ -160,6 +199,7 @@ public sealed class PixelCanvas
         return b;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public Texture2D ToTexture(string name, bool repeat = true) => new(name, Width, Height, ToBytes()) { Repeat = repeat };
@@ -170,8 +210,10 @@ public sealed class PixelCanvas
 /// <summary>Signed distances (negative inside) for the canvas shapes.</summary>
 public static class Sdf
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(float x, float y, float r) => MathF.Sqrt(x * x + y * y) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(float x, float y, float rx, float ry)
     {
         // Scaled circle distance: exact enough for anti-aliasing edges.
@@ -179,6 +221,7 @@ public static class Sdf
         return (k - 1) * MathF.Min(rx, ry);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Box(float x, float y, float hw, float hh, float r)
     {
         r = MathF.Min(r, MathF.Min(hw, hh));
@@ -187,6 +230,7 @@ public static class Sdf
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
@@ -196,6 +240,7 @@ public static class Sdf
         return MathF.Sqrt(ex * ex + ey * ey);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2[] v, float px, float py)
     {
         float d = float.MaxValue;
@@ -212,6 +257,7 @@ public static class Sdf
 /// <summary>Deterministic hash noise (the game's random source is for play, not for pictures).</summary>
 public static class Noise
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -225,11 +271,14 @@ public static class Noise
     }
 
     /// <summary>A value in [0, 1) fixed by the three integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rand(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Smooth(float t) => t * t * (3 - 2 * t);
 
     /// <summary>Smooth value noise in [0, 1]; a positive period makes it wrap along that axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed, int periodX = 0, int periodY = 0)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -242,6 +291,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of value noise in [0, 1]; periods double with each octave so wrapping holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves = 4, int periodX = 0, int periodY = 0)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -255,6 +305,7 @@ public static class Noise
     }
 
     /// <summary>3D value noise in [0, 1], for patterns on a sphere without seams.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value3(Vector3 p, int seed)
     {
         int x0 = (int)MathF.Floor(p.X), y0 = (int)MathF.Floor(p.Y), z0 = (int)MathF.Floor(p.Z);
@@ -265,6 +316,7 @@ public static class Noise
         return Lerp(Lerp(x00, x10, fy), Lerp(x01, x11, fy), fz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm3(Vector3 p, int seed, int octaves = 4)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -276,33 +328,42 @@ public static class Noise
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Mod(int a, int m) => ((a % m) + m) % m;
 }
 
 /// <summary>Colour arithmetic for painting.</summary>
 public static class Col
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Rgb(int r, int g, int b, int a = 255) => Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Scale(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Add(Color c, float k) => new(Math.Clamp(c.r + k, 0, 1), Math.Clamp(c.g + k, 0, 1), Math.Clamp(c.b + k, 0, 1), c.a);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
     /// <summary>Lit by a diffuse factor plus a white highlight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Shade(Color c, float diffuse, float highlight)
     {
         var s = Scale(c, diffuse);
         return new(Math.Clamp(s.r + highlight, 0, 1), Math.Clamp(s.g + highlight, 0, 1), Math.Clamp(s.b + highlight, 0, 1), c.a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothStep(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
         return t * t * (3 - 2 * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Frac(float x) => x - MathF.Floor(x);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -17,14 +18,17 @@ public static class StumpDesigns
     static readonly Texture2D?[] _tex = new Texture2D?[Count];
     static readonly Sprite?[] _icon = new Sprite?[Count];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Texture(int i) => _tex[i] ??= Tex.Cylinder($"Stump_{i}", TexWidth, TexHeight, (u, v) => Surface(i, u, v));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Icon(int i) => _icon[i] ??= DrawIcon(i);
 
     // Real proportions: 6.4 times as long as round.
     const float Aspect = 0.71f / 0.11f;
 
     /// <summary>The colour of design <paramref name="i"/> at (u, v) on the stump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Surface(int i, float u, float v)
     {
         var c = i switch
@@ -45,6 +49,7 @@ public static class StumpDesigns
         return Col.Mix(c, Col.Rgb(90, 70, 45), dirt * 0.8f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Wood(float u, float v, Color light, Color dark, int seed)
     {
         float grain = Noise.Fbm(u * 6, v * 1.2f, 100 + seed, 4, 6);
@@ -53,6 +58,7 @@ public static class StumpDesigns
         return Col.Mix(light, dark, Math.Clamp(streak * 0.45f + fine * 0.25f + grain * 0.2f, 0, 1));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Varnished(float u, float v)
     {
         var c = Wood(u, v, Col.Rgb(196, 124, 58), Col.Rgb(120, 62, 26), 2);
@@ -63,6 +69,7 @@ public static class StumpDesigns
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color National(float u, float v)
     {
         var white = Col.Rgb(246, 244, 236);
@@ -78,12 +85,14 @@ public static class StumpDesigns
     }
 
     /// <summary>Signed distance to a five-pointed star (in v units, point up).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Star(float x, float y, float r)
     {
         var pts = StarPoints(0, 0, r, r * 0.42f);
         return Sdf.Polygon(pts, x, y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
     {
         var pts = new Vector2[10];
@@ -96,6 +105,7 @@ public static class StumpDesigns
         return pts;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color BlackGold(float u, float v)
     {
         var black = Col.Rgb(20, 20, 24);
@@ -103,11 +113,11 @@ public static class StumpDesigns
         var c = Col.Scale(black, 0.9f + 0.3f * Noise.Value(u * 8, v * 40, 9, 8));
         float spiral = Col.Frac(u * 1 + v * Aspect * 0.35f);
         if (v > 0.18f && v < 0.8f && MathF.Abs(spiral - 0.5f) < 0.03f) c = gold;
-        foreach (var b in new[] { 0.07f, 0.12f, 0.82f })
-            c = Col.Mix(c, gold, Col.SmoothStep(0.014f, 0.01f, MathF.Abs(v - b)));
+        c = Col.Mix(c, gold, Col.SmoothStep(0.014f, 0.01f, MathF.Min(MathF.Abs(v - 0.07f), MathF.Min(MathF.Abs(v - 0.12f), MathF.Abs(v - 0.82f)))));
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Candy(float u, float v)
     {
         float phase = Col.Frac(u * 2 + v * Aspect * 2 / 1.4f);
@@ -118,6 +128,7 @@ public static class StumpDesigns
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Camo(float u, float v)
     {
         float a = Noise.Fbm(u * 3, v * Aspect * 0.5f, 301, 4, 3);
@@ -129,6 +140,7 @@ public static class StumpDesigns
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawIcon(int i)
     {
         int s = IconSize;

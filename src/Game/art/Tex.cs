@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -6,6 +7,7 @@ namespace Stumpvale.Game.Art;
 /// <summary>Small helpers for textures drawn in code.</summary>
 public static class Tex
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Solid(string name, Color c, int size = 4)
     {
         var px = new byte[size * size * 4];
@@ -16,9 +18,11 @@ public static class Tex
         return new Texture2D(name, size, size, px);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite SolidSprite(string name, Color c) => new(Solid(name, c));
 
     /// <summary>The direction on the unit sphere that the sphere mesh maps to texture point (u, v).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 SphereDir(float u, float v)
     {
         float th = 2 * MathF.PI * u, ph = MathF.PI * v;
@@ -26,6 +30,7 @@ public static class Tex
     }
 
     /// <summary>A texture for the sphere mesh from a colour function of direction and pixel angle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Sphere(string name, int w, int h, Func<Vector3, float, Color> surface)
     {
         var c = new PixelCanvas(w, h);
@@ -38,6 +43,7 @@ public static class Tex
     /// A lit ball on a transparent square: the surface seen slightly from above and turned so its
     /// markings show, with a soft key light from the upper left and a highlight.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite LitSphereIcon(string name, int size, float radius, Func<Vector3, float, Color> surface, float gloss)
     {
         var c = new PixelCanvas(size, size);
@@ -65,6 +71,7 @@ public static class Tex
     }
 
     /// <summary>A texture for the cylinder mesh (u around, v top to bottom) from a colour function of (u, v).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Cylinder(string name, int w, int h, Func<float, float, Color> surface)
     {
         var c = new PixelCanvas(w, h);

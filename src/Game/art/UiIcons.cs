@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Stumpvale.Platform;
 
@@ -29,6 +30,7 @@ public static class UiIcons
     public static Sprite Star => _star ??= DrawStar();
 
     /// <summary>A white glyph over its own soft drop shadow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite Glyph(string name, Action<PixelCanvas, Color, Vector2> draw)
     {
         var c = new PixelCanvas(Size, Size);
@@ -37,18 +39,21 @@ public static class UiIcons
         return c.ToSprite(name);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Speaker(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(16 + o.X, 48 + o.Y, 22, 32, 4, col);
         c.Polygon([new(34 + o.X, 48 + o.Y), new(64 + o.X, 24 + o.Y), new(64 + o.X, 104 + o.Y), new(34 + o.X, 80 + o.Y)], col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Waves(PixelCanvas c, Color col, Vector2 o)
     {
         Arc(c, 66 + o.X, 64 + o.Y, 18, 8, 0.85f, col);
         Arc(c, 66 + o.X, 64 + o.Y, 36, 8, 0.9f, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Cross(PixelCanvas c, Color col, Vector2 o, float cx, float cy, float r)
     {
         c.Line(cx - r + o.X, cy - r + o.Y, cx + r + o.X, cy + r + o.Y, 10, col);
@@ -56,6 +61,7 @@ public static class UiIcons
     }
 
     /// <summary>An arc opening to the right, ±<paramref name="span"/> radians around the +x direction, with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Arc(PixelCanvas c, float cx, float cy, float r, float width, float span, Color col, float dir = 0)
     {
         float ex = MathF.Cos(span), ey = MathF.Sin(span);
@@ -71,6 +77,7 @@ public static class UiIcons
         }, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Mic(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(46 + o.X, 14 + o.Y, 36, 60, 18, col);
@@ -79,6 +86,7 @@ public static class UiIcons
         c.Line(46 + o.X, 108 + o.Y, 82 + o.X, 108 + o.Y, 8, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawMicOff()
     {
         var c = new PixelCanvas(Size, Size);
@@ -92,6 +100,7 @@ public static class UiIcons
         return c.ToSprite("MicOff");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Arrow(PixelCanvas c, Color col, Vector2 o)
     {
         c.Box(12 + o.X, 54 + o.Y, 70, 20, 8, col);
@@ -101,6 +110,7 @@ public static class UiIcons
         c.Line(14 + o.X, 94 + o.Y, 46 + o.X, 94 + o.Y, 7, col);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawLock()
     {
         var c = new PixelCanvas(Size, Size);
@@ -117,6 +127,7 @@ public static class UiIcons
         return c.ToSprite("Lock");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawCoin()
     {
         var c = new PixelCanvas(Size, Size);
@@ -132,6 +143,7 @@ public static class UiIcons
         return c.ToSprite("Coin");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sprite DrawStar()
     {
         var c = new PixelCanvas(Size, Size);

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Stumpvale.Game.Art;
+using Stumpvale.Platform;
+using Xunit;
+
+namespace Stumpvale.Tests.Art;
+
+[Collection("Engine")]
+public class StadiumTests
+{
+    [Fact]
+    public void CrowdSheet_MatchStepOrder_ShowsEveryFrameOnce_InALoopingOrder()
+    {
+        int cols = Stadium.CrowdCols, rows = Stadium.CrowdRows, frames = cols * rows;
+        var seen = new HashSet<(int, int)>();
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < cols; j++)
+            {
+                // The match's offset for row i, column j; with repeat wrap and v = 0 at the top.
+                float ox = j / (float)cols, oy = -i / (float)rows;
+                float v = oy - MathF.Floor(oy);
+                var cell = ((int)MathF.Round(ox * cols), (int)MathF.Round(v * rows) % rows);
+                Assert.Equal(cell, Stadium.CrowdCell(i * cols + j));
+                Assert.True(seen.Add(cell));
+            }
+        Assert.Equal(frames, seen.Count);
+
+        // Smooth loop: neighbouring frames (including last to first) differ less than frames half a loop apart.
+        var t = Stadium.CrowdSheetTexture(0);
+        int cw = t.width / cols, ch = t.height / rows;
+        double Diff(int a, int b)
+        {
+            var (ca, ra) = Stadium.CrowdCell(a); var (cb, rb) = Stadium.CrowdCell(b);
+            double sum = 0;
+            for (int y = 0; y < ch; y++)
+                for (int x = 0; x < cw; x++)
+                    for (int k = 0; k < 3; k++)
+                        sum += Math.Abs(t.Pixels![((ra * ch + y) * t.width + ca * cw + x) * 4 + k] - t.Pixels[((rb * ch + y) * t.width + cb * cw + x) * 4 + k]);
+            return sum;
+        }
+        var step = Enumerable.Range(0, frames).Select(k => Diff(k, (k + 1) % frames)).ToList();
+        var half = Enumerable.Range(0, frames).Select(k => Diff(k, (k + frames / 2) % frames)).ToList();
+        Assert.All(step, s => Assert.True(s > 0, "every frame moves"));
+        Assert.True(step.Max() < half.Min(), $"largest step {step.Max():F0} vs smallest half-loop change {half.Min():F0}");
+    }
+
+    [Fact]
+    public void Build_PlacesCrowdsFacingTheMiddle_WithTheirOwnSheetMaterials()
+    {
+        using var host = new HeadlessHost();
+        Stadium.Parts parts = null!;
+        host.Engine.Build(() => parts = Stadium.Build());
+        Assert.Equal(new Vector2(Stadium.CrowdCols, Stadium.CrowdRows), parts.CrowdSheet);
+        Assert.True(parts.Crowds.Count >= 40);
+        Assert.Equal(parts.Crowds.Count, parts.Crowds.Select(r => r.material).Distinct().Count());
+        foreach (var r in parts.Crowds)
+        {
+            var m = r.material!;
+            Assert.False(m.lit);
+            Assert.Equal(new Vector2(1f / Stadium.CrowdCols, 1f / Stadium.CrowdRows), m.mainTextureScale);
+            Assert.NotNull(m.mainTexture);
+            // A quad shows its face along -z: that must point at the middle of the ground.
+            var toMiddle = Vector3.Normalize(Stadium.Centre - r.transform.position with { Y = 0 } with { Y = Stadium.Centre.Y });
+            var face = -r.transform.forward;
+            Assert.True(Vector3.Dot(face, toMiddle) > 0.95f);
+            Assert.True(Vector3.Distance(r.transform.position with { Y = 0 }, Stadium.Centre) > Stadium.BoundaryRadius);
+        }
+        // More than one sheet so the stands do not look copied.
+        Assert.True(parts.Crowds.Select(r => r.material!.mainTexture).Distinct().Count() >= 2);
+        Assert.InRange(host.Engine.Objects.Count, 20, 300);
+        // The far wicket stands where the description puts it.
+        var far = host.Engine.Objects.Where(o => o.name.StartsWith("FarStump_")).ToList();
+        Assert.Equal(3, far.Count);
+        Assert.All(far, o => Assert.Equal(20.12f, o.transform.position.Z, 2));
+    }
+
+    [Fact]
+    public void BuiltMeshes_WindTheirFrontFacesTowardsTheirNormals()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Build(() => { Stadium.Build(); BatsmanRig.Build("Runner", null); });
+        var meshes = host.Engine.Objects.Select(o => o.GetComponent<MeshFilter>()?.mesh).OfType<Mesh>().Distinct().ToList();
+        Assert.True(meshes.Count > 10);
+        foreach (var m in meshes)
+        {
+            int bad = 0, total = 0;
+            for (int k = 0; k < m.triangles.Length; k += 3)
+            {
+                int a = m.triangles[k], b = m.triangles[k + 1], c = m.triangles[k + 2];
+                var n = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+                if (n.LengthSquared() < 1e-12f) continue;
+                total++;
+                if (Vector3.Dot(n, m.normals[a] + m.normals[b] + m.normals[c]) <= 0) bad++;
+            }
+            Assert.True(bad == 0, $"{m.name}: {bad} of {total} triangles face away from their normals");
+            Assert.All(m.uv, uv => Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y)));
+        }
+    }
+}
