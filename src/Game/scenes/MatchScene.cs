@@ -181,7 +181,7 @@ public static class MatchScene
         var cam = go.AddComponent<Camera>();
         // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
         cam.fieldOfView = 40f;
-        cam.backgroundColor = UiTheme.Sky;
+        cam.backgroundColor = Stadium.SkyColor;
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
         var spawn = new GameObject("BallSpawnPoint", go.transform);
