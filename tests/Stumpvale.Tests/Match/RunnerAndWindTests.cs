@@ -27,6 +27,7 @@ public class RunnerAndWindTests
         float slid = Time.time;
         Assert.InRange(slid - start, 1.05f, 1.2f);
         Assert.Equal(["RUN", "SLIDE"], RunnerAnim(f).TriggerLog.Where(t => t != "IDLE"));
+        Assert.Equal(1, f.Host.Logs.Entries.Count(e => e.Message == "IsRunning"));
         var standsAt = f.Swipe.Runner.transform.localPosition;
         Assert.True(f.Host.RunUntil(() => f.Swipe.IsRunnerReached, 1f));
         Assert.Equal(0.5f, Time.time - slid, 1);
