@@ -57,7 +57,7 @@ public static class MainMenuScene
 
         // ---- Leaderboard: its screen comes later; until then a short notice ----
         var (soon, soonBox) = UiKit.Modal("PanelComingSoon", canvas, new Vector2(800, 300));
-        soon.GetComponent<Image>()!.color = Color.clear;
+        soon.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.3f); // a notice: a light dim, less than a question's
         UiKit.Label("TxtComingSoon", soonBox.transform, "Leaderboard coming soon", Mid, new Vector2(740, 140), new Vector2(0, 30), 52, style: FontStyle.Bold);
         UiKit.Label("TxtComingSoonNote", soonBox.transform, "Keep scoring: your total counts", Mid, new Vector2(740, 80), new Vector2(0, -70), 38);
         soon.AddComponent<Button>().onClick.AddListener(() => soon.SetActive(false));
@@ -92,15 +92,18 @@ public static class MainMenuScene
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
 
-        UiKit.Label("TxtTitle", t, "Stumpvale", Top, new Vector2(1000, 160), new Vector2(0, -200), 130, UiTheme.Cream, style: FontStyle.Bold)
+        // Top to bottom with a clear gap between every block: title, four mode cards, PLAY, then the rows.
+        UiKit.Label("TxtTitle", t, "Stumpvale", Top, new Vector2(1000, 160), new Vector2(0, -160), 130, UiTheme.Cream, style: FontStyle.Bold)
             .outlineColor = UiTheme.Ink;
-        UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -335), 44);
+        // The splash's tagline, in the same amber italic.
+        UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -312), 44, UiTheme.Accent,
+            style: FontStyle.Italic);
 
         menu.TxtScores = new Text?[4];
         for (int i = 0; i < Modes.Length; i++)
         {
             var (mode, caption, about) = Modes[i];
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, 165), new Vector2(0, -445 - i * 180),
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, 160), new Vector2(0, -410 - i * 178),
                 Clicked(() => menu.StartGame(mode)), UiTheme.Panel);
             var ct = card.transform;
             UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 54, UiTheme.Accent,
@@ -110,20 +113,23 @@ public static class MainMenuScene
                 align: TextAnchor.MiddleRight);
         }
 
-        UiKit.Button("BtnPlay", t, "PLAY", Top, new Vector2(560, 130), new Vector2(0, -1155), Clicked(menu.StartGamePlayBtn), fontSize: 64);
+        UiKit.Button("BtnPlay", t, "PLAY", Top, new Vector2(560, 130), new Vector2(0, -1136), Clicked(menu.StartGamePlayBtn), fontSize: 64);
 
-        // Commentary language: the buttons mark the language in use.
+        // Commentary language: one dark track holding both choices; the one in use is lit amber, the other lies
+        // flat on the track, so the pair reads as a single either-or control rather than two buttons.
         var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(1000, 110), new Vector2(0, -1290)).transform;
         UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(380, 90), new Vector2(20, 0), 44, align: TextAnchor.MiddleLeft);
         menu.PanelFirstCommentary = lang.gameObject;
         var choice = lang.gameObject.AddComponent<CommentaryChoice>();
-        var english = UiKit.Button("BtnEnglish", lang, "English", new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(420, 0), null, UiTheme.Cream);
-        var hindi = UiKit.Button("BtnHindi", lang, "Hindi", new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(710, 0), null, UiTheme.Cream);
+        var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(568, 110), new Vector2(412, 0), UiTheme.Ink, 55);
+        track.GetComponent<Image>()!.raycastTarget = false;
+        var english = LanguageButton(lang, "BtnEnglish", "English", 420);
+        var hindi = LanguageButton(lang, "BtnHindi", "Hindi", 700);
         english.onClick.AddListener(() => { menu.SelectCommentary(1); choice.Refresh(); });
         hindi.onClick.AddListener(() => { menu.SelectCommentary(2); choice.Refresh(); });
         choice.BtnLanguages = [english.GetComponent<Image>(), hindi.GetComponent<Image>()];
         choice.Chosen = UiTheme.Accent;
-        choice.NotChosen = UiTheme.Cream.WithAlpha(0.55f);
+        choice.NotChosen = Color.clear;
 
         // Sound and commentary switches: two faces each at one place; a face swaps itself for the other.
         var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(1000, 120), new Vector2(0, -1420)).transform;
@@ -131,9 +137,10 @@ public static class MainMenuScene
         menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Commentary: ON", "Commentary: OFF", UiIcons.MicOn, UiIcons.MicOff, 250, menu.HandleCommentary);
 
         var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(1000, 120), new Vector2(0, -1560)).transform;
-        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(300, 110), new Vector2(-330, 0), Clicked(() => menu.HandleShop(true)), fontSize: 48);
-        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(300, 110), new Vector2(0, 0), Click, fontSize: 48);
-        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(300, 110), new Vector2(330, 0), Click, fontSize: 44);
+        // One size of lettering across the row: the longest caption sets it.
+        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(316, 110), new Vector2(-334, 0), Clicked(() => menu.HandleShop(true)), fontSize: 40);
+        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(316, 110), new Vector2(0, 0), Click, fontSize: 40);
+        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(316, 110), new Vector2(334, 0), Click, fontSize: 40);
 
         var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(1000, 100), new Vector2(0, -1690)).transform;
         UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), Clicked(menu.ShowQuenlithWebsite),
@@ -144,6 +151,19 @@ public static class MainMenuScene
         UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 60), new Vector2(0, 60), 36,
             UiTheme.Cream.WithAlpha(0.7f));
         return panel;
+    }
+
+    /// <summary>
+    /// A language choice on the track: cream lettering with a dark outline, which reads on the amber of the choice in
+    /// use and on the bare track alike.
+    /// </summary>
+    static Button LanguageButton(Transform row, string name, string caption, float x)
+    {
+        var b = UiKit.Button(name, row, "", new Vector2(0f, 0.5f), new Vector2(272, 94), new Vector2(x, 0), null, Color.clear);
+        b.GetComponent<Image>()!.cornerRadius = 47;
+        var label = UiKit.Label("Text", b.transform, caption, Mid, new Vector2(248, 86), default, 46, UiTheme.Cream, style: FontStyle.Bold);
+        label.outlineColor = UiTheme.Ink;
+        return b;
     }
 
     /// <summary>The on and off faces of one switch at one place; returns them in that order.</summary>
@@ -252,15 +272,23 @@ public static class MainMenuScene
         return page;
     }
 
-    /// <summary>One shop item: the picture, and a button whose label starts as the price with a coin as its first child.</summary>
+    /// <summary>
+    /// One shop item: the picture, and a button whose label starts as the price with a coin as its first child. The
+    /// coin carries the lock in the card's corner, so both go when the design is owned and the coin is hidden.
+    /// </summary>
     static (Image img, Text label) Item(Transform parent, string name, Sprite icon, int price, Vector2 cell, Vector2 offset, Action onClick)
     {
         var box = UiKit.Panel(name, parent, Top, cell, offset, UiTheme.Panel);
         var img = UiKit.Picture("Img", box.transform, icon, Top, new Vector2(cell.X - 40, cell.X - 40), new Vector2(0, -24));
         var btn = UiKit.Button("BtnBuy", box.transform, "", new Vector2(0.5f, 0f), new Vector2(cell.X - 30, 90), new Vector2(0, 18), onClick);
+        // The price sits a little right of centre, leaving the coin room on its left.
+        float labelWidth = cell.X - 50;
         var label = UiKit.Label("TxtBtnBuy", btn.transform, price.ToString(System.Globalization.CultureInfo.InvariantCulture), Mid,
-            new Vector2(cell.X - 50, 80), default, 44, UiTheme.Ink, style: FontStyle.Bold);
-        UiKit.Picture("ImgCoin", label.transform, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(-6, 0));
+            new Vector2(labelWidth, 80), new Vector2(12, 0), 40, UiTheme.Ink, style: FontStyle.Bold);
+        var coin = UiKit.Picture("ImgCoin", label.transform, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(38, 38), new Vector2(-14, 0));
+        // From the coin's centre (17 − labelWidth / 2 right of the card's centre, 63 up from its bottom) to 36 in from the top right corner.
+        UiKit.Picture("ImgLock", coin.transform, UiIcons.Lock, Mid, new Vector2(52, 52), new Vector2(cell.X - 78, cell.Y - 99), UiTheme.Cream)
+            .raycastTarget = false;
         return (img, label);
     }
 
@@ -271,15 +299,15 @@ public static class MainMenuScene
         int n = BallDesigns.Count;
         balls.ImgBall = new Image?[n];
         balls.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(240, 380);
+        var cell = new Vector2(240, 420);
         for (int i = 0; i < n; i++)
         {
             int ball = i;
-            var offset = new Vector2(-375 + (i % 4) * 250, -40 - (i / 4) * 420);
+            var offset = new Vector2(-384 + (i % 4) * 256, -30 - (i / 4) * 450);
             (balls.ImgBall[i], balls.TxtBtnBuy[i]) = Item(page.transform, "Ball_" + i, BallDesigns.Icon(i), BallPrices[i], cell, offset,
                 Clicked(() => balls.SelectBalls(ball)));
         }
-        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -900), 40);
+        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -950), 40);
         balls.PanelBuyBall = ConfirmPanel(shop, "PanelBuyBall", "Buy this ball?", () => balls.BuyBall());
         return balls;
     }
@@ -291,15 +319,15 @@ public static class MainMenuScene
         int n = StumpDesigns.Count;
         stumps.ImgStumps = new Image?[n];
         stumps.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(300, 420);
+        var cell = new Vector2(320, 470);
         for (int i = 0; i < n; i++)
         {
             int stump = i;
-            var offset = new Vector2(-320 + (i % 3) * 320, -40 - (i / 3) * 460);
+            var offset = new Vector2(-336 + (i % 3) * 336, -30 - (i / 3) * 500);
             (stumps.ImgStumps[i], stumps.TxtBtnBuy[i]) = Item(page.transform, "Stump_" + i, StumpDesigns.Icon(i), StumpPrices[i], cell, offset,
                 Clicked(() => stumps.SelectStumps(stump)));
         }
-        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -1000), 40);
+        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -1040), 40);
         stumps.PanelBuyStumps = ConfirmPanel(shop, "PanelBuyStumps", "Buy these stumps?", () => stumps.BuyStumps());
         return stumps;
     }

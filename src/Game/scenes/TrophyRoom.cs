@@ -17,20 +17,23 @@ public static class TrophyRoom
     /// </summary>
     public static HandleTrophies Build(Transform parent)
     {
-        var root = UiKit.Fill(PanelName, parent, UiTheme.Panel);
+        // Opaque: the room fills the screen, and the menu showing through it looked like a fault.
+        var root = UiKit.Fill(PanelName, parent, UiTheme.Room);
         var room = root.AddComponent<HandleTrophies>();
         room.Trophy_Bronze = TrophyCatalog.Bronze;
         room.Trophy_Silver = TrophyCatalog.Silver;
         room.Trophy_Gold = TrophyCatalog.Gold;
 
-        UiKit.Label("TxtRoomTitle", root.transform, "Trophy Room", new Vector2(0.5f, 0.95f), new Vector2(900, 120),
+        // Laid out from the top in canvas units and at most 960 wide, so a narrower window than 9:16 keeps it whole.
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Label("TxtRoomTitle", root.transform, "Trophy Room", top, new Vector2(900, 120), new Vector2(0, -50),
             fontSize: 84, color: UiTheme.Accent, style: FontStyle.Bold);
 
         // The World-Cup trophy: dark until won.
-        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, new Vector2(0.5f, 0.83f), new Vector2(240, 240), color: Color.black);
+        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, top, new Vector2(240, 240), new Vector2(0, -180), color: Color.black);
         wc.raycastTarget = false;
         room.TrophyRack_WC = wc.gameObject;
-        UiKit.Label("TxtWorldCup", root.transform, "World Cup: reach a total score of 25000", new Vector2(0.5f, 0.705f), new Vector2(940, 60),
+        UiKit.Label("TxtWorldCup", root.transform, "World Cup: reach a total score of 25000", top, new Vector2(920, 60), new Vector2(0, -430),
             fontSize: 36, color: UiTheme.Cream, style: FontStyle.Italic);
 
         var racks = new GameObject[3];
@@ -47,22 +50,25 @@ public static class TrophyRoom
         for (int type = 1; type <= 3; type++)
         {
             int t = type;
-            UiKit.Button("BtnTab_" + TabNames[t - 1], root.transform, TabNames[t - 1], new Vector2(0.2f + 0.3f * (t - 1), 0.655f), new Vector2(290, 104),
+            UiKit.Button("BtnTab_" + TabNames[t - 1], root.transform, TabNames[t - 1], top, new Vector2(290, 100), new Vector2(TabX(t), -560),
                 onClick: () =>
                 {
                     SharedPieces.Tap();
                     room.SelectTrophyType(t);
                     for (int k = 0; k < racks.Length; k++) racks[k].SetActive(k == t - 1);
-                }, color: TabColor(t));
+                }, color: TabColor(t)).Centred();
         }
 
-        UiKit.Button("BtnCloseTrophies", root.transform, "Back", new Vector2(0.5f, 0.05f), new Vector2(420, 120),
+        UiKit.Button("BtnCloseTrophies", root.transform, "Back", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 60),
             onClick: () => { SharedPieces.Tap(); root.SetActive(false); });
 
         BuildDetailPanel(root.transform, room);
         root.SetActive(false);
         return room;
     }
+
+    // The tabs' centres, 310 apart: 290 wide each with a 20-unit gap.
+    static float TabX(int type) => (type - 2) * 310f;
 
     static Color TabColor(int type) => type switch
     {
@@ -71,24 +77,36 @@ public static class TrophyRoom
         _ => UiTheme.Accent,
     };
 
-    // Three shelves of 5, 4 and 4 cups; a cup not yet won is a black silhouette and does not press.
+    const float RackWidth = 940f, RackHeight = 1020f, RowHeight = RackHeight / 3f;
+
+    // Three shelves of 5, 4 and 4 cups standing on them; a cup not yet won is a black silhouette and does not press.
+    // The rack carries a bar under its own tab, so the tab of the rack on show is marked while the others are not.
     static (GameObject rack, GameObject[] slots) BuildRack(Transform parent, int type, HandleTrophies room)
     {
-        var rack = UiKit.Rect("TrophyRack_" + TabNames[type - 1], parent).At(new Vector2(0.5f, 0.34f), new Vector2(1020, 900)).gameObject;
+        var rack = UiKit.Rect("TrophyRack_" + TabNames[type - 1], parent).At(new Vector2(0.5f, 1f), new Vector2(RackWidth, RackHeight), new Vector2(0, -640)).gameObject;
+        var back = UiKit.Panel("RackBack", rack.transform, new Vector2(0.5f, 0.5f), new Vector2(RackWidth, RackHeight), default, UiTheme.PanelLight);
+        back.GetComponent<Image>()!.raycastTarget = false;
+        var marker = UiKit.Panel("TabMarker", rack.transform, new Vector2(0.5f, 1f), new Vector2(290, 14), new Vector2(TabX(type), 12), TabColor(type), 7f);
+        marker.GetComponent<Image>()!.raycastTarget = false;
+        marker.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+
         var slots = new GameObject[TrophyCatalog.PerType];
         var cup = TrophyCatalog.Shared(type).trophies[0].img;
         int[] perRow = [5, 4, 4];
         int n = 0;
         for (int row = 0; row < perRow.Length; row++)
         {
-            float y = 0.84f - row * 0.33f;
-            var shelf = UiKit.Panel("Shelf_" + row, rack.transform, new Vector2(0.5f, y - 0.13f), new Vector2(980, 22), default, UiTheme.AccentDark, 8f);
+            // The shelf 44 units above the row's foot; the cups' feet rest on its top edge.
+            float shelfY = RackHeight - (row + 1) * RowHeight + 44f;
+            var shelf = UiKit.Panel("Shelf_" + row, rack.transform, new Vector2(0.5f, 0f), new Vector2(RackWidth - 40, 22), new Vector2(0, shelfY), UiTheme.AccentDark, 8f);
             shelf.GetComponent<Image>()!.raycastTarget = false;
+            shelf.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
             for (int k = 0; k < perRow[row]; k++, n++)
             {
                 float x = (k + 0.5f) / perRow[row];
                 int number = n;
-                var img = UiKit.Picture("Trophy_" + number, rack.transform, cup, new Vector2(x, y), new Vector2(170, 200), color: Color.black);
+                var img = UiKit.Picture("Trophy_" + number, rack.transform, cup, new Vector2(x, 0f), new Vector2(170, 200), new Vector2(0, shelfY + 4), color: Color.black);
+                img.rectTransform.pivot = new Vector2(0.5f, 0f);
                 var btn = img.gameObject.AddComponent<Button>();
                 btn.targetGraphic = img;
                 btn.interactable = false;

@@ -118,7 +118,13 @@ public static class UiKit
     public static (GameObject shade, GameObject box) Modal(string name, Transform parent, Vector2 boxSize, Color? boxColor = null)
     {
         var shade = Fill(name, parent, UiTheme.Shade);
-        var box = Panel("Box", shade.transform, new Vector2(0.5f, 0.5f), boxSize, default, boxColor ?? UiTheme.Panel);
+        // A thin amber rim round an opaque face: every pop-up of the game looks alike and stands off whatever is
+        // under it, the menu's cards of the same green included.
+        var box = Panel("Box", shade.transform, new Vector2(0.5f, 0.5f), boxSize, default, UiTheme.AccentDark);
+        var face = Rect("Face", box.transform).Stretch(5, 5, 5, 5).gameObject.AddComponent<Image>();
+        face.color = boxColor ?? UiTheme.Room;
+        face.cornerRadius = UiTheme.Radius - 4;
+        face.raycastTarget = false;
         return (shade, box);
     }
 }
