@@ -4,6 +4,23 @@ using Stumpvale.Platform;
 using Stumpvale.Tools.ArtPreview;
 
 // Saves every picture the game draws in code as PNG files, with the time each took, for looking at.
+if (args.Length > 0 && args[0] == "--match-timing")
+{
+    // What the match scene draws at load, in a cold process: the chosen ball, stumps, batsman and the ground.
+    var sw0 = Stopwatch.StartNew();
+    var parts = new List<(string, Func<Texture2D>)> { ("ball", () => BallDesigns.Texture(0)), ("stump", () => StumpDesigns.Texture(0)), ("body", () => BatsmanArt.Body(0)), ("face", () => BatsmanArt.Face(0)) };
+    parts.AddRange(Stadium.Textures());
+    var line = new System.Text.StringBuilder();
+    foreach (var (n, make) in parts) { var s1 = Stopwatch.StartNew(); _ = make(); line.Append($"{n} {s1.Elapsed.TotalMilliseconds:F0}; "); }
+    Console.WriteLine(line);
+    double tex = sw0.Elapsed.TotalMilliseconds;
+    using var host = new HeadlessHost();
+    int before = host.Engine.Objects.Count;
+    sw0.Restart();
+    host.Engine.Build(() => { Stadium.Build(); BatsmanRig.Build("Runner", null); });
+    Console.WriteLine($"match textures {tex:F0} ms; stadium + rig objects built in {sw0.Elapsed.TotalMilliseconds:F0} ms; {host.Engine.Objects.Count - before} objects");
+    return;
+}
 var dir = args.Length > 0 ? args[0] : "out/art-preview";
 Directory.CreateDirectory(dir);
 var filter = args.Length > 1 ? args[1] : "";

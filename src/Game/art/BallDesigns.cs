@@ -50,8 +50,8 @@ public static class BallDesigns
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Leather(Vector3 d, float aa, Color leather, Color thread, Color stamp, bool quarter)
     {
-        float n = Noise.Fbm3(d * 6f, 11, 4);
-        float wear = Noise.Fbm3(d * 2.2f + new Vector3(3, 1, 7), 23, 3);
+        float n = Noise.Fbm3(d * 6f, 11, 3);
+        float wear = Noise.Fbm3(d * 2.2f + new Vector3(3, 1, 7), 23, 2);
         var c = Col.Scale(leather, 0.86f + 0.22f * n);
         c = Col.Mix(c, Col.Scale(leather, 1.25f), Col.SmoothStep(0.62f, 0.8f, wear) * 0.35f);
         if (quarter)

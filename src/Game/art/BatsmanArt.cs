@@ -75,7 +75,7 @@ public static class BatsmanArt
     static Color Fabric(Color c, float u, float v, int seed, int periodU = 32)
     {
         float weave = Noise.Value(u * periodU, v * 64, seed, periodU);
-        float folds = Noise.Fbm(u * 4, v * 3, seed + 1, 3, 4);
+        float folds = Noise.Value(u * 4, v * 3, seed + 1, 4);
         return Col.Scale(c, 0.9f + 0.08f * weave + 0.12f * folds);
     }
 

@@ -376,8 +376,9 @@ public static class Stadium
             float elev = Math.Clamp((v - horizonV) / (1 - horizonV), 0, 1);
             var col = Col.Mix(SkyColor, Col.Rgb(60, 120, 200), MathF.Pow(elev, 0.6f));
             if (v < horizonV) col = Col.Mix(Col.Rgb(196, 214, 230), SkyColor, v / horizonV);
+            if (elev <= 0 || elev >= 0.95f) return col;
             // Clouds: wrapped noise, thinning towards the zenith.
-            float n = Noise.Fbm(u * 8, v * 6, 71, 4, 8);
+            float n = Noise.Fbm(u * 8, v * 6, 71, 3, 8);
             float cloud = Col.SmoothStep(0.46f, 0.66f, n) * (1 - Col.SmoothStep(0.45f, 0.95f, elev)) * Col.SmoothStep(0.0f, 0.04f, elev);
             var white = Col.Mix(Col.Rgb(255, 255, 255), Col.Rgb(200, 208, 222), Col.SmoothStep(0.6f, 0.9f, n));
             return Col.Mix(col, white, cloud * 0.9f);
@@ -408,13 +409,9 @@ public static class Stadium
         c.Paint((x, y) => Col.Mix(Col.Rgb(12, 30, 70), Col.Rgb(8, 10, 24), y / h));
         c.TextCentered("STUMPVALE", w / 2f + 44, 34, 4.8f, Col.Rgb(255, 214, 60));
         c.TextCentered("RUN OUT!", w / 2f + 44, 84, 3.2f, Col.Rgb(240, 240, 240));
-        var ball = BallDesigns.Icon(0).texture;
-        for (int y = 0; y < 80; y++)
-            for (int x = 0; x < 80; x++)
-            {
-                var i = ((y * ball.height / 80) * ball.width + x * ball.width / 80) * 4;
-                c.Blend(14 + x, 24 + y, new Color(ball.Pixels![i] / 255f, ball.Pixels[i + 1] / 255f, ball.Pixels[i + 2] / 255f, ball.Pixels[i + 3] / 255f), 1);
-            }
+        // A red ball with its seam.
+        c.Circle(54, 64, 38, (x, y) => Col.Mix(Col.Rgb(230, 60, 60), Col.Rgb(110, 10, 16), Vector2.Distance(new(x, y), new(42, 50)) / 60));
+        c.Shape(16, 26, 92, 102, (x, y) => MathF.Max(MathF.Abs(Sdf.Circle(x - 30, y - 64, 40)) - 2.2f, Sdf.Circle(x - 54, y - 64, 37)), Col.Rgb(250, 244, 230));
         // A fine dot grid, as a screen of lamps shows from afar.
         c.Overlay((x, y) => ((int)x % 3 == 2 || (int)y % 3 == 2) ? new Color(0, 0, 0, 0.35f) : Color.clear);
         return c.ToTexture("BigScreen", repeat: false);
@@ -461,7 +458,7 @@ public static class Stadium
         const int rows = 3;
         float rowH = ch / (float)rows;
         // Seat rows behind the people.
-        c.Paint((x, y) =>
+        c.PaintRows(y =>
         {
             float r = Col.Frac((y - y0) / rowH);
             return r > 0.78f ? Col.Rgb(70, 70, 74) : Col.Scale(Col.Rgb(96, 92, 90), 0.8f + 0.2f * r);
