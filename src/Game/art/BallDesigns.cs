@@ -152,13 +152,13 @@ public static class BallDesigns
         c = Col.Mix(c, Col.Rgb(90, 30, 150), Col.SmoothStep(0.45f, 0.75f, n1));
         c = Col.Mix(c, Col.Rgb(40, 110, 210), Col.SmoothStep(0.5f, 0.8f, n2) * 0.7f);
         c = Col.Mix(c, Col.Rgb(240, 120, 200), Col.SmoothStep(0.66f, 0.85f, n1 * n2 * 1.6f) * 0.8f);
-        c = Col.Add(c, Stars(d, aa, 24f, 71) * 0.8f + Stars(d, aa, 9f, 73));
+        c = Col.Add(c, Stars(d, aa, 20f, 71, 0.04f) * 0.7f + Stars(d, aa, 8f, 73, 0.1f));
         return SeamOver(d, aa, c, Col.Rgb(30, 25, 60), Col.Rgb(200, 210, 255), 0.04f);
     }
 
     /// <summary>Point stars: one candidate per cell of a 3D grid, kept when its hash says so.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float Stars(Vector3 d, float aa, float density, int seed)
+    static float Stars(Vector3 d, float aa, float density, int seed, float chance)
     {
         var q = d * density;
         int cx = (int)MathF.Floor(q.X), cy = (int)MathF.Floor(q.Y), cz = (int)MathF.Floor(q.Z);
@@ -168,7 +168,7 @@ public static class BallDesigns
                 for (int dz = 0; dz <= 1; dz++)
                 {
                     int x = cx + dx - (q.X - cx < 0.5f ? 1 : 0), y = cy + dy - (q.Y - cy < 0.5f ? 1 : 0), z = cz + dz - (q.Z - cz < 0.5f ? 1 : 0);
-                    if (Noise.Rand(x, y * 977 + z, seed) > 0.12f) continue;
+                    if (Noise.Rand(x, y * 977 + z, seed) > chance) continue;
                     var p = new Vector3(x + Noise.Rand(x, y, z + seed), y + Noise.Rand(y, z, x + seed), z + Noise.Rand(z, x, y + seed));
                     float dist = (p - q).Length() / density;
                     float size = aa * (0.8f + 1.5f * Noise.Rand(x, z, y + seed));
