@@ -260,11 +260,12 @@ public static class BatsmanArt
     {
         int s = PortraitSize;
         var c = new PixelCanvas(s, s);
-        // A floodlit stand behind, in the team's colours.
+        // A floodlit stand behind, in the team's colours (the trim colour behind a white kit, so he stands out).
+        var team = k.Shirt.r + k.Shirt.g + k.Shirt.b > 2.4f ? k.Trim : k.Shirt;
         c.Paint((x, y) =>
         {
             float t = y / s;
-            var sky = Col.Mix(Col.Scale(k.Shirt, 1.25f), Col.Scale(k.Shirt, 0.45f), t);
+            var sky = Col.Mix(Col.Scale(team, 1.25f), Col.Scale(team, 0.45f), t);
             float glow = MathF.Exp(-((x - s * 0.3f) * (x - s * 0.3f) + (y - s * 0.15f) * (y - s * 0.15f)) / (2 * 60 * 60));
             return Col.Add(sky, glow * 0.25f);
         });

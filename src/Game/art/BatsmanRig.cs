@@ -93,7 +93,7 @@ public static class BatsmanRig
         _torso = new MeshBuilder()
             .Lathe(P(0.06f, 0.57f, 0.13f, 0.545f, 0.185f, 0.5f, 0.2f, 0.43f, 0.19f, 0.3f, 0.17f, 0.16f, 0.158f, 0.05f, 0.162f, -0.02f), BatsmanArt.Atlas.Shirt, 20, sz: 0.62f)
             .Lathe(P(0.165f, 0.0f, 0.168f, -0.05f, 0.16f, -0.1f, 0.12f, -0.135f, 0.0f, -0.14f), BatsmanArt.Atlas.Trousers, 20, sz: 0.68f)
-            .Lathe(P(0.0f, 0.665f, 0.052f, 0.66f, 0.058f, 0.6f, 0.065f, 0.55f), BatsmanArt.Atlas.Skin, 10)
+            .Lathe(P(0.0f, 0.665f, 0.058f, 0.66f, 0.064f, 0.6f, 0.075f, 0.55f), BatsmanArt.Atlas.Skin, 10)
             .Build("RunnerTorso");
 
         // Helmet about the head centre (0.08 above the neck joint): shell, ear and neck guard, peak, grille.
@@ -204,7 +204,7 @@ public static class BatsmanRig
             ShLX = 40 * sin, ShLZ = 8, ElL = -75,
             ShRX = -15 - 25 * sin, ShRZ = -12, ElR = -45, BatZ = 6,
         };
-        p.BatX = -55 - (p.SpineX + p.ShRX + p.ElR);
+        p.BatX = -38 - (p.SpineX + p.ShRX + p.ElR);
         return p;
     }
 
