@@ -1,0 +1,225 @@
+using System.Collections;
+using Stumpvale.Game.Online;
+using Stumpvale.Game.Profile;
+using Stumpvale.Game.Scenes;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+// The end of play: the revival offer, the two kinds of revival, the game over, the time-trial clock, the pause,
+// the sound switches and the ways out of the match.
+public sealed partial class SwipeScript
+{
+    /// <summary>Coins a revival costs now: 50 for the first of a match, 100 for the second.</summary>
+    public int RevivalPrice => revivalFactor > 0 ? 100 / revivalFactor : 100;
+
+    bool IsReviveOffered => PanelRevive != null && PanelRevive.activeSelf;
+
+    /// <summary>The time trial's clock: one second a routine, a chain that stops at 0.</summary>
+    public IEnumerator HandleTimeTrialTimer()
+    {
+        yield return Wait1;
+        timer -= 1;
+        TxtTimer.text = NumberText.Of(Math.Max(0, timer));
+        if (timer <= 0) ShowRevivalPanel();
+        else StartCoroutine(HandleTimeTrialTimer());
+    }
+
+    /// <summary>Play has ended: offer a revival while any are left, else close the match.</summary>
+    public void ShowRevivalPanel()
+    {
+        PanelTotalCoins.SetActive(true);
+        if (revivalFactor <= 0) HandleGameOver();
+        else
+        {
+            IsPanelShown = true;
+            TxtReviveCoins.text = NumberText.Of(RevivalPrice);
+            TxtReviveAds.text = "x" + NumberText.Of(revivalFactor);
+            PanelRevive.SetActive(true);
+        }
+        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+    }
+
+    /// <summary>The coin button of the offer: pay and revive, or say that the coins are short.</summary>
+    public void RevivedFromCoins()
+    {
+        // Only the offer on screen can be paid for; a stray call must not charge or revive.
+        if (!IsReviveOffered || revivalFactor <= 0 || IsGameOver) return;
+        int price = RevivalPrice;
+        if (GameConstants.TotalCoins < price)
+        {
+            SendToAudio("PlaySfx", "NoCoins");
+            PanelTotalCoins.GetComponent<Animator>()?.SetTrigger("ScaleCoins");
+        }
+        else
+        {
+            GameConstants.TotalCoins -= price;
+            GameConstants.TotalCoinsSpent += price;
+            Stats.CoinsSpentOnRevivals += price;
+            if (GameConstants.TotalCoinsSpent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
+            revivalFactor -= 1;
+            ReviveGameAgain();
+        }
+        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+    }
+
+    /// <summary>The video button of the offer: ask the ads for a rewarded video.</summary>
+    public void HandleRewardedAd()
+    {
+        var handlers = ShowAdmobRewardedAd;
+        if (handlers != null) handlers();
+    }
+
+    /// <summary>A rewarded video was watched: revive, free of coins.</summary>
+    public void RevivedFromAds()
+    {
+        // A reward that arrives when no offer is up revives nothing (it would give back a ball never lost,
+        // or start a second clock).
+        if (!IsReviveOffered || revivalFactor <= 0 || IsGameOver)
+        {
+            Log.Warning("A reward arrived with no revival offered; it is ignored");
+            return;
+        }
+        revivalFactor -= 1;
+        GameConstants.CheckTrophyUnlocked(1, 0);
+        ReviveGameAgain();
+    }
+
+    public void ReviveGameAgain()
+    {
+        PanelRevive.SetActive(false);
+        PanelTotalCoins.SetActive(false);
+        var reward = GameObject.Find("TxtReward")?.GetComponent<Text>();
+        if (reward != null) reward.text = "Reward Given";
+        else Log.Warning("No \"TxtReward\" label to say the reward was given");
+        IsPanelShown = false;
+        Time.timeScale = 1f;
+        Stats.Revivals++;
+        int mode = GameConstants.GameMode;
+        if (mode == 1 || mode == 3)
+        {
+            if (ballCount > 0)
+            {
+                ballCount -= 1;
+                if (ballCount < UIBalls.Length) UIBalls[ballCount].SetActive(true);
+            }
+        }
+        else
+        {
+            timer = 20;
+            TxtTimer.text = NumberText.Of(20);
+            StartCoroutine(HandleTimeTrialTimer());
+        }
+    }
+
+    /// <summary>Closes the match: the score becomes coins, the best and the leaderboard total rise, trophies are awarded.</summary>
+    public void HandleGameOver()
+    {
+        IsPanelShown = true;
+        PanelRevive.SetActive(false);
+        TxtCurrScore.text = NumberText.Of(score);
+        if (IsGameOver)
+        {
+            // A match closes once: a second call (a control) must not pay the score in again.
+            PanelTotalCoins.SetActive(true);
+            PanelGameOver.SetActive(true);
+            return;
+        }
+        IsGameOver = true;
+
+        int best = GameConstants.ModeScores;
+        if (score > best)
+        {
+            GameConstants.TotalScores -= best;
+            GameConstants.ModeScores = score;
+            GameConstants.TotalScores += GameConstants.ModeScores;
+            TxtHS.SetActive(true);
+        }
+
+        GameConstants.TotalCoins += score;
+        Stats.CoinsPaidIn += score;
+        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+
+        if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
+        {
+            var persistent = GameObject.Find("PersistantObject");
+            if (persistent != null) persistent.SendMessage("WM_SetLB");
+            else Log.Warning("No \"PersistantObject\" to send the score to the leaderboard");
+        }
+
+        PanelTotalCoins.SetActive(true);
+        PanelGameOver.SetActive(true);
+
+        if (score >= 200)
+        {
+            GameConstants.CheckTrophyUnlocked(1, 9);
+            if (score >= 300)
+            {
+                GameConstants.CheckTrophyUnlocked(2, 2);
+                if (score >= 550)
+                {
+                    GameConstants.CheckTrophyUnlocked(3, 0);
+                    if (score >= 750) GameConstants.CheckTrophyUnlocked(3, 2);
+                }
+            }
+        }
+
+        int total = GameConstants.TotalScores;
+        if (total >= 25000) GameConstants.IsWCTrophyUnlocked = true;
+        if (total >= 20000) GameConstants.CheckTrophyUnlocked(3, 12);
+        if (total >= 19000) GameConstants.CheckTrophyUnlocked(3, 10);
+        if (total >= 15000) GameConstants.CheckTrophyUnlocked(3, 6);
+        if (total >= 10000) GameConstants.CheckTrophyUnlocked(3, 1);
+        if (total >= 8000) GameConstants.CheckTrophyUnlocked(2, 11);
+        if (total >= 5000) GameConstants.CheckTrophyUnlocked(2, 9);
+        if (total >= 3500) GameConstants.CheckTrophyUnlocked(2, 6);
+        if (total >= 1000) GameConstants.CheckTrophyUnlocked(1, 5);
+
+        // Nothing else counts games, and trophy (1, 11) needs them: one game is counted at each game over.
+        GameConstants.TotalGamePlay += 1;
+        if (GameConstants.TotalGamePlay >= 20) GameConstants.CheckTrophyUnlocked(1, 11);
+    }
+
+    /// <summary>Pause (true) or resume (false). Refused while the revival offer or the game-over panel is up.</summary>
+    public void HandlePanel(bool val)
+    {
+        if (IsEndPanelUp)
+        {
+            // Resuming would clear IsPanelShown under the offer and let throws and the runner go on.
+            Log.Info("The pause is not available while the match is at its end");
+            return;
+        }
+        Time.timeScale = val ? 0f : 1f;
+        IsPanelShown = val;
+        PanelPause?.SetActive(val);
+    }
+
+    /// <summary>Losing the window during play pauses the match.</summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && !IsPanelShown && !IsEndPanelUp) HandlePanel(true);
+    }
+
+    public void ShowMainMenu()
+    {
+        SceneManager.LoadScene(GameScenes.MainMenu);
+        Unsubscribe();
+    }
+
+    public void RestartGame()
+    {
+        SceneManager.LoadScene(GameScenes.Match);
+        Unsubscribe();
+    }
+
+    public void HandleMusic()
+    {
+        bool on = !GameConstants.IsSoundEnbled;
+        GameConstants.IsSoundEnbled = on;
+        if (BGSound == null) return;
+        if (on) BGSound.UnPause();
+        else BGSound.Pause();
+    }
+
+    public void HandleCommentary() => GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+}

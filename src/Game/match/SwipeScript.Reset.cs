@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+// The reset between throws: it judges the attempt, charges lost balls and makes the next attempt ready 2.05 s
+// after it began. Every wait is game time, so the pause stops it where it is.
+public sealed partial class SwipeScript
+{
+    /// <summary>How long the camera takes to reach its next place.</summary>
+    public const float CamMoveSeconds = 0.25f;
+
+    public IEnumerator ResetAll()
+    {
+        // Step 0, at once.
+        if (IsResetCalled)
+        {
+            // The runner was declared safe while a throw's reset runs: that throw still counts.
+            IsRunnerSafe = false;
+            yield break;
+        }
+        IsResetCalled = true;
+        if (windIndex < PanelWind.Length) PanelWind[windIndex].SetActive(false);
+        PanelWindText.SetActive(false);
+        if (!IsHitStumps || IsRunnerSafe)
+        {
+            int missed = GameConstants.MisRunOuts + 1;
+            GameConstants.MisRunOuts = missed;
+            if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
+        }
+        if (IsRunnerSafe)
+        {
+            IsRunnerReached = true;
+            continuousHitCounter = 0;
+            // The windy run ends with a lost attempt, not with every release.
+            swingCounter = 0;
+            Stats.Safes++;
+            SendToAudio("PlayCommentary", "Safe");
+            PopUpMiss.SetBool("ShowHitPopUp", true);
+        }
+        yield return Wait005;
+
+        // Step 1, at 0.05 s: the ball may fall again.
+        rb.constraints = RigidbodyConstraints.None;
+        yield return Wait1;
+
+        // Step 2, at 1.05 s: the flight is over; a ball that touched nothing is a miss.
+        PanelHitScore.gameObject.SetActive(false);
+        IsBallThrown = false;
+        windCounter += 1;
+        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached)
+        {
+            continuousHitCounter = 0;
+            swingCounter = 0;
+            Stats.Misses++;
+            SendToAudio("PlayCommentary", "Miss");
+            PopUpMiss.SetBool("ShowHitPopUp", true);
+        }
+        yield return Wait05;
+
+        // Step 3, at 1.55 s: lost balls, then the ball and the camera go to the next place.
+        int mode = GameConstants.GameMode;
+        if ((mode == 1 || mode == 3) && (!IsHitStumps || IsRunnerSafe)) LoseBall();
+        IsHitStumps = false;
+        Ball.transform.localRotation = Quaternion.Identity;
+        int p = GameRandom.Range(0, camPositions.Length);
+        if (p == curCamPos)
+        {
+            p += 1;
+            if (p == camPositions.Length) p = 0;
+        }
+        curCamPos = p;
+        rb.useGravity = false;
+        rb.isKinematic = true;
+        rb.velocity = Vector3.Zero;
+        rb.constraints = RigidbodyConstraints.FreezePositionY;
+        StartCoroutine(ResetBallAndCam(Cam.transform.localPosition, camPositions[curCamPos], CamMoveSeconds));
+        yield return Wait025;
+
+        // Step 4, at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back.
+        PopUpMiss.SetBool("ShowHitPopUp", false);
+        if (hitPopNumber < PopUpHit.Length) PopUpHit[hitPopNumber].SetBool("ShowHitPopUp", false);
+        ScheduleWind();
+        RestoreWicket(mode);
+        ChooseTarget();
+        PutRunnerOnHisMark();
+        yield return Wait025;
+
+        // Step 5, at 2.05 s: the next attempt is ready.
+        if (BallTrail != null)
+        {
+            float r = GameRandom.Range(0f, 1f);
+            float g = GameRandom.Range(0f, 1f);
+            float b = GameRandom.Range(0f, 1f);
+            BallTrail.startColor = new Color(r, g, b, 1f);
+            BallTrail.endColor = Color.white;
+        }
+        CanThrowBall = true;
+        IsRunComplete = false;
+        IsRunning = false;
+        IsResetCalled = false;
+        IsRunnerReached = false;
+        IsRunnerSafe = false;
+    }
+
+    void LoseBall()
+    {
+        if (ballCount < 0 || ballCount >= 3)
+        {
+            // Play has already ended (the offer or the game-over panel is up); nothing more can be lost.
+            Log.Warning($"A ball lost with {ballCount} already gone is not counted");
+            return;
+        }
+        if (ballCount < UIBalls.Length) UIBalls[ballCount].SetActive(false);
+        ballCount += 1;
+        if (ballCount == 3) ShowRevivalPanel();
+    }
+
+    void RestoreWicket(int mode)
+    {
+        for (int i = 0; i < Stumps.Length; i++)
+        {
+            var piece = Stumps[i];
+            var body = piece.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.isKinematic = true;
+                if (i <= 2) body.useGravity = false;
+                body.isKinematic = false;
+                body.velocity = Vector3.Zero;
+            }
+            piece.transform.localRotation = Quaternion.Identity;
+            if (i < StumpsPos.Length) piece.transform.localPosition = StumpsPos[i];
+            var r = piece.GetComponentInChildren<Renderer>(true);
+            if (r != null && normalStumpsMat != null) r.material = normalStumpsMat;
+            if (mode == 3) piece.SetActive(false);
+        }
+    }
+
+    /// <summary>Moves the camera to its next place over <paramref name="overTime"/> seconds, then puts the ball on the spawn point.</summary>
+    public IEnumerator ResetBallAndCam(Vector3 startCamPos, Vector3 endCamPos, float overTime)
+    {
+        if (_ballSphere != null) _ballSphere.enabled = false;
+        float start = Time.time;
+        var cam = Cam.transform;
+        while (Time.time < start + overTime)
+        {
+            cam.localPosition = Vector3.Lerp(startCamPos, endCamPos, (Time.time - start) / overTime);
+            cam.LookAt(WorldOrigin);
+            yield return null;
+        }
+        cam.localPosition = endCamPos;
+        cam.LookAt(WorldOrigin);
+
+        var ball = Ball.transform;
+        ball.SetParent(BallSpawnPoint.transform, true);
+        ball.localPosition = Vector3.Zero;
+        if (_ballSphere != null) _ballSphere.enabled = true;
+        ball.SetParent(null, true);
+        ball.LookAt(WorldOrigin);
+        // The trail would otherwise draw a streak from where the ball stopped back to the spawn point.
+        BallTrail?.Clear();
+    }
+}

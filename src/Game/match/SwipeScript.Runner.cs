@@ -1,0 +1,64 @@
+using System.Collections;
+using System.Numerics;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+// The runner and the target: he runs from his mark to the crease; the wicket must be hit before he is home.
+public sealed partial class SwipeScript
+{
+    /// <summary>Runner speed in units a second of game time.</summary>
+    public const float RunnerSpeed = 5f;
+    /// <summary>The crease, in the runner's local z: reached at this value or less.</summary>
+    public const float CreaseZ = 5.5f;
+    /// <summary>His start mark, set at every reset.</summary>
+    public static readonly Vector3 RunnerMark = new(1.2f, 0f, 11f);
+
+    /// <summary>Every frame once the game has started: stand, run, or slide in at the crease.</summary>
+    public void HandleRunner()
+    {
+        if (IsRunComplete || IsPanelShown) return;
+        Log.Info("IsRunning");
+        var t = Runner.transform;
+        if (t.localPosition.Z <= CreaseZ)
+        {
+            _runnerAnimator?.SetTrigger("SLIDE");
+            IsRunComplete = true;
+            StartCoroutine(RunnerReached());
+            return;
+        }
+        if (!IsRunning)
+        {
+            IsRunning = true;
+            _runnerAnimator?.SetTrigger("RUN");
+        }
+        t.position += t.forward * (RunnerSpeed * Time.deltaTime);
+    }
+
+    /// <summary>Half a second after the slide he is safe, and a reset starts (which ends at once if a throw's reset runs).</summary>
+    public IEnumerator RunnerReached()
+    {
+        yield return Wait05;
+        IsRunnerSafe = true;
+        StartCoroutine(ResetAll());
+    }
+
+    /// <summary>Draws the next target stump and marks it: the only piece shown in mode 3, the marked material otherwise.</summary>
+    void ChooseTarget()
+    {
+        targetStump = GameRandom.Range(0, 3);
+        if (GameConstants.GameMode == 3) Stumps[targetStump].SetActive(true);
+        else
+        {
+            var r = Stumps[targetStump].GetComponentInChildren<Renderer>(true);
+            if (r != null && targetStumpMat != null) r.material = targetStumpMat;
+        }
+    }
+
+    void PutRunnerOnHisMark()
+    {
+        _runnerAnimator?.SetTrigger("IDLE");
+        Runner.transform.localPosition = RunnerMark;
+    }
+}

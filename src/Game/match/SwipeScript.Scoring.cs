@@ -1,0 +1,99 @@
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+// Hit resolution: what a contact of the ball with the wicket is worth, the streak, the run-out and the knock-over.
+public sealed partial class SwipeScript
+{
+    public const string StumpsTag = "Stumps";
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        if (!other.CompareTag(StumpsTag)) return;
+        SendToAudio("PlaySfx", "HitStumps");
+
+        if (!IsRunnerSafe && !IsRunnerReached) CountPoints(other);
+
+        if (!IsHitStumps)
+        {
+            if (!IsRunnerReached)
+            {
+                hitPopNumber = GameRandom.Range(0, PopUpHit.Length);
+                if (!IsRunnerSafe) RunOut();
+                IsHitStumps = true;
+                stumpHitCounter += 1;
+                if (stumpHitCounter >= 5 && swingCounter >= 5) GameConstants.CheckTrophyUnlocked(3, 4);
+            }
+            KnockOver();
+        }
+
+        TxtScore.text = NumberText.Of(score);
+    }
+
+    void CountPoints(GameObject piece)
+    {
+        if (GameConstants.GameMode == 3)
+        {
+            score += continuousHitCounter + 11;
+            continuousHitCounter += 1;
+        }
+        else if (targetStump >= 0 && targetStump < Stumps.Length && piece.name == Stumps[targetStump].name)
+        {
+            score += continuousHitCounter + 3;
+            continuousHitCounter += 1;
+            TxtHitScore.text = "+" + NumberText.Of(continuousHitCounter);
+            PanelHitScore.gameObject.SetActive(true);
+            PanelHitScore.SetTrigger("ShowHitScore");
+        }
+        else
+        {
+            score += 1;
+        }
+
+        int streak = continuousHitCounter;
+        if (streak < 2) return;
+        if (swingCounter >= 2) GameConstants.CheckTrophyUnlocked(2, 8);
+        switch (streak)
+        {
+            case 3: GameConstants.CheckTrophyUnlocked(1, 10); break;
+            case 5: GameConstants.CheckTrophyUnlocked(2, 3); break;
+            case 10: GameConstants.CheckTrophyUnlocked(3, 5); break;
+            case 15: GameConstants.CheckTrophyUnlocked(3, 7); break;
+            case 20: GameConstants.CheckTrophyUnlocked(3, 9); break;
+        }
+    }
+
+    void RunOut()
+    {
+        if (hitPopNumber < PopUpHit.Length) PopUpHit[hitPopNumber].SetBool("ShowHitPopUp", true);
+        SendToAudio("PlayCommentary", "Hit");
+        Stats.RunOuts++;
+        int total = GameConstants.TotalRunOuts + 1;
+        GameConstants.TotalRunOuts = total;
+        switch (total)
+        {
+            case 10: GameConstants.CheckTrophyUnlocked(1, 4); break;
+            case 50: GameConstants.CheckTrophyUnlocked(1, 6); break;
+            case 100: GameConstants.CheckTrophyUnlocked(1, 8); break;
+            case 150: GameConstants.CheckTrophyUnlocked(2, 4); break;
+            case 200: GameConstants.CheckTrophyUnlocked(2, 7); break;
+        }
+    }
+
+    /// <summary>The whole wicket falls: every piece becomes a free body under gravity; the three stumps burst.</summary>
+    void KnockOver()
+    {
+        for (int i = 0; i < Stumps.Length; i++)
+        {
+            var body = Stumps[i].GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.isKinematic = false;
+                body.useGravity = true;
+            }
+            if (i <= 2 && i < PE_StumpHit.Length) PE_StumpHit[i].Play();
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Numerics;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+// The swipe and the throw: touch 0 becomes a force on the ball; the camera drifts after it; the wind bends it.
+public sealed partial class SwipeScript
+{
+    /// <summary>A swipe must rise by more than this many pixels to throw.</summary>
+    public const float MinRise = 100f;
+
+    /// <summary>Wind values by <see cref="windIndex"/>.</summary>
+    public static readonly int[] WindValues = [200, 300, 400, -200, -300, -400];
+
+    /// <summary>Impulse of the wind per frame for one unit of wind.</summary>
+    public const float WindImpulsePerUnit = 0.0015f;
+
+    void HandleTouch()
+    {
+        if (Input.touchCount < 1) return;
+        var touch = Input.GetTouch(0);
+        if (touch.phase == TouchPhase.Began)
+        {
+            // At most one ray a frame, and only when a touch begins.
+            if (Physics.Raycast(Cam.ScreenPointToRay(touch.position), out var hit))
+            {
+                var body = hit.rigidbody != null ? hit.rigidbody.gameObject : hit.collider.gameObject;
+                Log.Info(body.name);
+                if (body == Ball)
+                {
+                    Log.Info("Touched " + Ball.name);
+                    touchTimeStart = Time.time;
+                    startPos = touch.position;
+                    IsBallTouched = true;
+                }
+            }
+        }
+
+        if (touch.phase == TouchPhase.Ended && IsBallTouched && !IsPanelShown && CanThrowBall && !IsRunnerReached)
+            Release(touch.position);
+    }
+
+    void Release(Vector2 at)
+    {
+        IsBallTouched = false;
+        CanThrowBall = false;
+        touchTimeFinish = Time.time;
+        timeInterval = touchTimeFinish - touchTimeStart;
+        endPos = at;
+        direction = startPos - endPos;
+        float rise = endPos.Y - startPos.Y;
+        TxtDirection.text = rise.ToString(CultureInfo.InvariantCulture);
+        if (!(rise > MinRise))
+        {
+            CanThrowBall = true;
+            return;
+        }
+
+        if (!IsGameStarted) CloseTutAndStartGame();
+        rb.isKinematic = false;
+        // A press and release at the same game time would divide by zero: count it as one physics step.
+        float seconds = timeInterval > 0f ? timeInterval : Time.fixedDeltaTime;
+        rb.AddForce(Ball.transform.forward * (ballSpeed / seconds));
+        rb.AddForce(-Ball.transform.right * direction.X);
+        rb.useGravity = true;
+        SendToAudio("PlaySfx", "Flick");
+        Stats.Throws++;
+        Invoke(nameof(SetTargetPos), 0.05f);
+        StartCoroutine(ResetAll());
+    }
+
+    /// <summary>The wind, once a rendered frame while the ball flies: an impulse along the ball's own right axis.</summary>
+    void WindPush()
+    {
+        if (!IsBallThrown) return;
+        rb.AddForce(Ball.transform.right * (windSpeed * WindImpulsePerUnit), ForceMode.Impulse);
+    }
+
+    /// <summary>A throw of fixed strength, for a control: no sound, no tutorial, no panel check.</summary>
+    public void Shoot(int xForce)
+    {
+        if (!CanThrowBall || IsRunnerReached) return;
+        CanThrowBall = false;
+        rb.isKinematic = false;
+        rb.AddForce(Ball.transform.forward * (ballSpeed * 7f));
+        rb.AddForce(Ball.transform.right * xForce);
+        rb.useGravity = true;
+        Stats.Throws++;
+        Invoke(nameof(SetTargetPos), 0.05f);
+        StartCoroutine(ResetAll());
+    }
+
+    /// <summary>The tuning input: the number typed becomes <see cref="ballSpeed"/>; anything else leaves it.</summary>
+    public void AdjustForce(InputField TxtForce)
+    {
+        var text = TxtForce.text.Trim();
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
+        {
+            ballSpeed = v;
+            Log.Info(ballSpeed.ToString(CultureInfo.InvariantCulture));
+        }
+        else Log.Info($"\"{text}\" is not a force; it stays {ballSpeed.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>0.05 s after a throw: where the camera drifts, and the start of the wind and the drift.</summary>
+    public void SetTargetPos()
+    {
+        float x = GameRandom.Range(-15f, 15f);
+        float y = GameRandom.Range(5f, 15f);
+        float z = GameRandom.Range(-15f, 15f);
+        TargetPosition = Cam.transform.localPosition + new Vector3(x, y, z);
+        IsBallThrown = true;
+    }
+
+    /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!IsBallThrown) return;
+        var t = Cam.transform;
+        t.localPosition = MathUtil.Lerp(t.localPosition, TargetPosition, smoothSpeed * Time.fixedDeltaTime);
+        t.LookAt(WorldOrigin);
+    }
+
+    /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
+    public int GetWind()
+    {
+        windIndex = GameRandom.Range(0, 6);
+        if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
+        if (windIndex < PanelWind.Length) PanelWind[windIndex].SetActive(true);
+        PanelWindText.SetActive(true);
+        int value = WindValues[windIndex];
+        Log.Info(value.ToString(CultureInfo.InvariantCulture));
+        return value;
+    }
+
+    /// <summary>The wind schedule at a reset: counter past 12 back to 0; wind at 6, 8, 10 and 12.</summary>
+    void ScheduleWind()
+    {
+        if (windCounter > 12) windCounter = 0;
+        if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
+        else
+        {
+            windSpeed = GetWind();
+            swingCounter += 1;
+        }
+    }
+}

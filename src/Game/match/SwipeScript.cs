@@ -1,0 +1,255 @@
+using System.Numerics;
+using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Online;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Match;
+
+/// <summary>
+/// Runs the match: it sits on the ball, so its own orientation is the throw frame and the ball's contacts reach
+/// it. This file holds the match data and what happens when the scene opens; the other parts of the class hold
+/// the throw, the runner, the scoring, the reset between throws and the end of the match.
+/// </summary>
+public sealed partial class SwipeScript : Component
+{
+    /// <summary>A request for a rewarded video; no arguments, multicast.</summary>
+    public delegate void HandleAds();
+
+    // ---- scene references and match state, in the order the match data is described ----
+
+    public ParticleSystem[] PE_StumpHit = [];
+    public static event HandleAds? ShowAdmobRewardedAd;
+    public AudioSource? BGSound;
+    public GameObject[] BtnSounds = [];
+    public GameObject[] BtnCommSfx = [];
+    public Texture2D[] Tex_Balls = [];
+    public Texture2D[] Tex_Stumps = [];
+    public GameObject Runner = null!;
+    public GameObject RunnerBody = null!, RunnerFace = null!;
+    public BatsMenDetails AllBatsMen = new();
+    public GameObject PanelTutorial = null!;
+    public GameObject PanelGameOver = null!;
+    public GameObject[] PanelWind = [];
+    public GameObject PanelWindText = null!;
+    public GameObject PanelTimer = null!;
+    public GameObject PanelRevive = null!;
+    public GameObject PanelTotalCoins = null!;
+    public Animator PopUpMiss = null!;
+    public Animator[] PopUpHit = [];
+    public Animator PanelHitScore = null!;
+    public Text TxtHitScore = null!;
+    public int hitPopNumber;
+    public Text TxtReviveAds = null!, TxtReviveCoins = null!;
+    public bool IsPanelShown;
+    public Text TxtTimer = null!;
+    public Camera Cam = null!;
+    public GameObject Ball = null!;
+    public GameObject BallMesh = null!;
+    public TrailRenderer? BallTrail;
+    public GameObject BallSpawnPoint = null!;
+    public GameObject[] UIBalls = [];
+    public Text TxtDirection = null!;
+    public Text TxtScore = null!;
+    public Text TxtCurrScore = null!;
+    public GameObject TxtHS = null!;
+    public Text TxtTotalCoins = null!;
+    public GameObject[] Stumps = [];
+    public Material? normalStumpsMat;
+    public Material? targetStumpMat;
+    public Vector2 startPos, endPos, direction;
+    public float touchTimeStart, touchTimeFinish, timeInterval;
+    public float ballSpeed = 350f;
+    public float windSpeed;
+    public Rigidbody rb = null!;
+    public bool IsBallTouched;
+    public bool IsBallThrown;
+    public bool IsHitStumps;
+    public bool IsResetCalled;
+    public bool IsRunnerSafe;
+    public bool CanThrowBall = true;
+    public int continuousHitCounter;
+    public int windCounter;
+    public int windIndex;
+    public int swingCounter;
+    public int stumpHitCounter;
+    public Vector3[] StumpsPos = new Vector3[5];
+    public int curCamPos;
+    public Vector3[] camPositions =
+    [
+        new(3, 1, -20), new(3, 1, 20), new(-3, 1, -20), new(-3, 1, 20),
+        new(-20, 1, 30), new(20, 1, 30), new(-15, 1, -20), new(15, 1, -20),
+        new(8, 1, -25), new(-4, 1, -20), new(-4, 1, 20), new(-4, 1, -12),
+        new(-8, 1, -25), new(4, 1, -20), new(4, 1, 20), new(4, 1, -12),
+    ];
+    public float smoothSpeed = 2f;
+    public Vector3 TargetPosition;
+    public int targetStump = 1;
+    public int score;
+    public int timer = 60;
+    public int ballCount;
+    public GameObject? AudManager;
+    public bool IsRunComplete;
+    public bool IsRunning;
+    public int revivalFactor = 2;
+    public bool IsGameStarted;
+    public bool IsRunnerReached;
+
+    // ---- additions of this build ----
+
+    /// <summary>The pause panel; shown by <see cref="HandlePanel"/> and when the window loses focus during play.</summary>
+    public GameObject? PanelPause;
+    /// <summary>The game-over step has run in this match: a second call pays and awards nothing.</summary>
+    public bool IsGameOver;
+    /// <summary>What happened in this match, for the autoplay summary and the soak.</summary>
+    public readonly MatchStats Stats = new();
+
+    /// <summary>The point the ball and the camera always face: the wicket.</summary>
+    public static readonly Vector3 WorldOrigin = Vector3.Zero;
+
+    Animator? _runnerAnimator;
+    SphereCollider? _ballSphere;
+    bool _subscribed;
+
+    // ---- set-up ----
+
+    /// <summary>At creation: the time scale, the runner's clothes, the audio manager and the switch faces.</summary>
+    protected override void Awake()
+    {
+        Log.Info(GameConstants.CurrentPlayerNumber + " = Current Player");
+        Time.timeScale = 1f;
+
+        int player = GameConstants.CurrentPlayerNumber;
+        var batsmen = AllBatsMen.batsMens;
+        if (player >= 0 && player < batsmen.Count)
+        {
+            SetMainTexture(RunnerBody, batsmen[player].texBody);
+            SetMainTexture(RunnerFace, batsmen[player].texFace);
+        }
+        else Log.Warning($"No batsman number {player} to dress the runner; he keeps the scene's clothes");
+        _runnerAnimator = Runner.GetComponent<Animator>();
+
+        AudManager = GameObject.Find("AudioManager");
+        if (AudManager == null) Log.Warning("The match has no \"AudioManager\"; it plays no commentary or effects");
+
+        bool sound = GameConstants.IsSoundEnbled;
+        if (BGSound != null)
+        {
+            if (sound) BGSound.Play();
+            else BGSound.Pause();
+        }
+        ShowFaces(BtnSounds, sound);
+        ShowFaces(BtnCommSfx, GameConstants.IsCommentaryEnabled);
+    }
+
+    /// <summary>At the first frame: the ball and stump designs, the wicket's places, the mode's pieces, the reward event.</summary>
+    protected override void Start()
+    {
+        rb = Ball.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigid body.");
+        _ballSphere = Ball.GetComponent<SphereCollider>();
+
+        int ballDesign = GameConstants.CurrBallNumber;
+        if (ballDesign >= 0 && ballDesign < Tex_Balls.Length) SetMainTexture(BallMesh, Tex_Balls[ballDesign]);
+        else Log.Warning($"No ball design {ballDesign}; the ball keeps the scene's look");
+
+        int stumpDesign = GameConstants.CurrStumpNumber;
+        bool haveStumpDesign = stumpDesign >= 0 && stumpDesign < Tex_Stumps.Length;
+        if (!haveStumpDesign) Log.Warning($"No stump design {stumpDesign}; the wicket keeps the scene's look");
+        int mode = GameConstants.GameMode;
+        for (int i = 0; i < Stumps.Length; i++)
+        {
+            if (haveStumpDesign) SetMainTexture(Stumps[i], Tex_Stumps[stumpDesign]);
+            if (i < StumpsPos.Length) StumpsPos[i] = Stumps[i].transform.localPosition;
+            if (mode == 3) Stumps[i].SetActive(false);
+            if ((mode == 1 || mode == 3) && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
+        }
+        normalStumpsMat = Stumps.Length > 0 ? Stumps[0].GetComponentInChildren<Renderer>(true)?.material : null;
+
+        if (mode == 3) Stumps[targetStump].SetActive(true);
+        else if (mode == 2)
+        {
+            PanelTimer.SetActive(true);
+            timer = 60;
+            StartCoroutine(HandleTimeTrialTimer());
+        }
+
+        Ball.transform.LookAt(WorldOrigin);
+
+        HandleAdNetworks.IsUserRewarded += RevivedFromAds;
+        _subscribed = true;
+    }
+
+    /// <summary>Hides the tutorial and lets the runner run. Called by the tutorial's close control and by the first throw.</summary>
+    public void CloseTutAndStartGame()
+    {
+        PanelTutorial.SetActive(false);
+        IsGameStarted = true;
+    }
+
+    /// <summary>Every frame: the runner first, then the touch, then the wind.</summary>
+    protected override void Update()
+    {
+        if (IsGameStarted) HandleRunner();
+        HandleTouch();
+        WindPush();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the scene by any way other than the menu or restart controls must not leave a dead listener.
+        Unsubscribe();
+    }
+
+    void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        HandleAdNetworks.IsUserRewarded -= RevivedFromAds;
+        _subscribed = false;
+    }
+
+    static void ShowFaces(GameObject[] faces, bool on)
+    {
+        if (faces.Length < 2) return;
+        faces[0].SetActive(on);
+        faces[1].SetActive(!on);
+    }
+
+    static void SetMainTexture(GameObject? go, Texture2D? texture)
+    {
+        var mat = go?.GetComponentInChildren<Renderer>(true)?.material;
+        if (mat != null && texture != null) mat.mainTexture = texture;
+    }
+
+    void SendToAudio(string operation, string argument) => AudManager?.SendMessage(operation, argument);
+
+    /// <summary>Whether the revival offer or the game-over panel is up (the pause must not touch them).</summary>
+    bool IsEndPanelUp => (PanelRevive != null && PanelRevive.activeSelf) || (PanelGameOver != null && PanelGameOver.activeSelf);
+
+    // Reused waits: a wait only carries its length, so one object serves every routine.
+    static readonly WaitForSeconds Wait005 = new(0.05f);
+    static readonly WaitForSeconds Wait025 = new(0.25f);
+    static readonly WaitForSeconds Wait05 = new(0.5f);
+    static readonly WaitForSeconds Wait1 = new(1f);
+}
+
+/// <summary>Counts of one match, kept beside the match state.</summary>
+public sealed class MatchStats
+{
+    public int Throws, RunOuts, Misses, Safes, Revivals, CoinsPaidIn, CoinsSpentOnRevivals;
+}
+
+/// <summary>Decimal texts of small numbers, made once, so labels that change every second allocate nothing.</summary>
+public static class NumberText
+{
+    static readonly string[] Cache = MakeCache(1000);
+
+    static string[] MakeCache(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    public static string Of(int value) =>
+        value >= 0 && value < Cache.Length ? Cache[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

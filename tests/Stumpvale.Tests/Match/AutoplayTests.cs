@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
+using Stumpvale.Game.Scenes;
+using Stumpvale.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Stumpvale.Tests.Match;
+
+/// <summary>The bot that plays through touches: repeatable with a seed, and a long soak over every mode.</summary>
+[Collection("Engine")]
+public class AutoplayTests(ITestOutputHelper output)
+{
+    static (int code, AutoplaySession session, HeadlessHost host) Run(int matches, int mode, int seed)
+    {
+        GameConstants.ResetStatics();
+        var host = new HeadlessHost(GameScenes.Register, seed: seed);
+        host.Audio.KeepRecords = false;
+        var (code, session) = AutoplayBot.Play(host, matches, mode, null);
+        return (code, session, host);
+    }
+
+    [Fact]
+    public void FixedSeed_GivesTheSameSummaryTwice()
+    {
+        var (c1, s1, h1) = Run(3, 1, 77);
+        h1.Dispose();
+        var (c2, s2, h2) = Run(3, 1, 77);
+        h2.Dispose();
+        Assert.Equal(0, c1);
+        Assert.Equal(0, c2);
+        Assert.Equal(3, s1.Lines.Count);
+        Assert.Equal(s1.Lines, s2.Lines);
+        foreach (var l in s1.Lines) output.WriteLine(l);
+        Assert.All(s1.Lines, l => Assert.Matches(@"^match \d+ mode=1 score=\d+ throws=\d+ runouts=\d+ misses=\d+ safes=\d+ revivals=\d+ trophies=\d+ frames=\d+ seconds=\d+\.\d\d$", l));
+    }
+
+    [Fact]
+    public void RunHeadless_PrintsOneLineAMatch_AndEndsWithZero()
+    {
+        GameConstants.ResetStatics();
+        var text = new StringWriter();
+        Assert.Equal(0, AutoplayBot.RunHeadless(2, 3, 5, text));
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Contains("mode=3", l));
+    }
+
+    [Fact]
+    public void Soak_TwoHundredMatchesOverEveryMode_NoErrors_AndTheCoinsAddUp()
+    {
+        var sw = Stopwatch.StartNew();
+        var (code, session, host) = Run(200, 0, 2024);
+        using var _ = host;
+        output.WriteLine($"{sw.Elapsed.TotalSeconds:0.0} s wall for {host.Engine.FrameCount} frames");
+        foreach (var l in session.Lines.Take(8)) output.WriteLine(l);
+        Assert.Equal(0, code);
+        Assert.Equal(200, session.Played);
+        var errors = host.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Distinct().ToList();
+        Assert.Empty(errors);
+        Assert.Equal(session.CoinsPaidIn - session.CoinsSpent, GameConstants.TotalCoins);
+        Assert.True(session.CoinsPaidIn > 0);
+        Assert.Contains(session.Lines, l => !l.Contains("revivals=0"));
+        foreach (int m in new[] { 1, 2, 3, 4 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
+    }
+}
