@@ -21,6 +21,35 @@ if (args.Length > 0 && args[0] == "--match-timing")
     Console.WriteLine($"match textures {tex:F0} ms; stadium + rig objects built in {sw0.Elapsed.TotalMilliseconds:F0} ms; {host.Engine.Objects.Count - before} objects");
     return;
 }
+if (args.Length > 0 && args[0] == "--flow-timing")
+{
+    // The real order: the splash (which starts the background drawing), its four seconds, then the menu and the match.
+    using var host = new HeadlessHost(Stumpvale.Game.Scenes.GameScenes.Register);
+    foreach (var scene in Stumpvale.Game.Scenes.GameScenes.All)
+    {
+        var sw2 = Stopwatch.StartNew();
+        host.LoadScene(scene);
+        Console.WriteLine($"{scene} load {sw2.Elapsed.TotalMilliseconds:F0} ms");
+        if (scene == Stumpvale.Game.Scenes.GameScenes.Splash) Thread.Sleep(4000);
+    }
+    return;
+}
+if (args.Length > 1 && args[0] == "--scene-timing")
+{
+    // A scene's first load in a cold process, pictures included.
+    using var host = new HeadlessHost(Stumpvale.Game.Scenes.GameScenes.Register);
+    if (args.Length > 2 && args[2] == "--art-first")
+    {
+        // Draw every picture first, so the load that follows shows what the scene costs without them.
+        var swArt = Stopwatch.StartNew();
+        foreach (var (_, make) in ArtInventory.All()) _ = make();
+        Console.WriteLine($"all pictures {swArt.Elapsed.TotalMilliseconds:F0} ms");
+    }
+    var sw1 = Stopwatch.StartNew();
+    host.LoadScene(args[1]);
+    Console.WriteLine($"{args[1]} first load {sw1.Elapsed.TotalMilliseconds:F0} ms, {host.Engine.Objects.Count} objects");
+    return;
+}
 var dir = args.Length > 0 ? args[0] : "out/art-preview";
 Directory.CreateDirectory(dir);
 var filter = args.Length > 1 ? args[1] : "";

@@ -50,16 +50,16 @@ public static class BatsmanArt
         public static readonly UvRect Grip = P(384, 256, 64, 128);
     }
 
-    static readonly Texture2D?[] _body = new Texture2D?[Count];
-    static readonly Texture2D?[] _face = new Texture2D?[Count];
-    static readonly Sprite?[] _portrait = new Sprite?[Count];
+    static readonly Lazy<Texture2D>[] _body = Once.Each(Count, i => DrawBody(Kits[i]).ToTexture($"Body_{i}"));
+    static readonly Lazy<Texture2D>[] _face = Once.Each(Count, i => DrawFace(Kits[i]).ToTexture($"Face_{i}"));
+    static readonly Lazy<Sprite>[] _portrait = Once.Each(Count, i => DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}"));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Body(int i) => _body[i] ??= DrawBody(Kits[i]).ToTexture($"Body_{i}");
+    public static Texture2D Body(int i) => _body[i].Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Face(int i) => _face[i] ??= DrawFace(Kits[i]).ToTexture($"Face_{i}");
+    public static Texture2D Face(int i) => _face[i].Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Portrait(int i) => _portrait[i] ??= DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}");
+    public static Sprite Portrait(int i) => _portrait[i].Value;
 
     // ---- Kit ----
 

@@ -8,10 +8,21 @@ namespace Stumpvale.Game.Art;
 public static class SplashArt
 {
     public const int Width = 512, Height = 910;
-    static Sprite? _bg;
+    static readonly Lazy<Sprite> _bg = new(() => Draw().ToSprite("SplashBg"));
 
-    /// <summary>The cricket picture behind the splash title (the top third is left calm for the title).</summary>
-    public static Sprite Background => _bg ??= Draw().ToSprite("SplashBg");
+    /// <summary>
+    /// The cricket picture behind the splash title (the top third is left calm for the title). The splash is the
+    /// first screen, so reading it also starts drawing the other pictures in the background (<see cref="ArtWarmup"/>).
+    /// </summary>
+    public static Sprite Background
+    {
+        get
+        {
+            var bg = _bg.Value;
+            ArtWarmup.Begin();
+            return bg;
+        }
+    }
 
     const float Horizon = 540;
     static readonly Vector2 Vanish = new(256, 500);

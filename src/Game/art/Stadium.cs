@@ -20,20 +20,20 @@ public static class Stadium
 
     static readonly string[] Brands = ["ZAPCOLA", "WILLOWCO", "FLYBAIL", "KRAKEN TEA", "OVERTIME", "STUMPVALE", "BOUNCER", "DUSKBANK"];
 
-    static Texture2D? _grass, _pitch, _boards, _stand, _sky, _lamp;
-    static readonly Texture2D?[] _crowd = new Texture2D?[CrowdVariants];
+    static readonly Lazy<Texture2D> _grass = new(DrawGrass), _pitch = new(DrawPitch), _boards = new(DrawBoards), _stand = new(DrawStand),
+        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen);
+    static readonly Lazy<Texture2D>[] _crowd = Once.Each(CrowdVariants, DrawCrowd);
     static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh, _circleMesh;
-    static Texture2D? _screen;
 
-    public static Texture2D Grass => _grass ??= DrawGrass();
-    public static Texture2D Pitch => _pitch ??= DrawPitch();
-    public static Texture2D Boards => _boards ??= DrawBoards();
-    public static Texture2D StandTex => _stand ??= DrawStand();
-    public static Texture2D Sky => _sky ??= DrawSky();
-    public static Texture2D Lamps => _lamp ??= DrawLamps();
-    public static Texture2D BigScreen => _screen ??= DrawScreen();
+    public static Texture2D Grass => _grass.Value;
+    public static Texture2D Pitch => _pitch.Value;
+    public static Texture2D Boards => _boards.Value;
+    public static Texture2D StandTex => _stand.Value;
+    public static Texture2D Sky => _sky.Value;
+    public static Texture2D Lamps => _lamp.Value;
+    public static Texture2D BigScreen => _screen.Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant] ??= DrawCrowd(variant);
+    public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant].Value;
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
     {

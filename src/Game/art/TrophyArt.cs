@@ -8,13 +8,13 @@ namespace Stumpvale.Game.Art;
 public static class TrophyArt
 {
     public const int Size = 256;
-    static readonly Sprite?[] _cups = new Sprite?[4];
-    static Sprite? _world;
+    static readonly Lazy<Sprite>[] _cups = Once.Each(3, i => DrawCup(i + 1));
+    static readonly Lazy<Sprite> _world = new(DrawWorldCup);
 
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3)] ??= DrawCup(Math.Clamp(type, 1, 3));
-    public static Sprite WorldCup => _world ??= DrawWorldCup();
+    public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3) - 1].Value;
+    public static Sprite WorldCup => _world.Value;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Metal(int type) => type switch { 1 => Col.Rgb(200, 122, 52), 2 => Col.Rgb(196, 202, 212), _ => Col.Rgb(240, 194, 58) };
