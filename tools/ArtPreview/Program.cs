@@ -34,6 +34,20 @@ if (args.Length > 0 && args[0] == "--flow-timing")
     }
     return;
 }
+if (args.Length > 1 && args[0] == "--render-match")
+{
+    // The match scene as built by the game, seen from its main camera (3D only; the interface is not drawn).
+    using var host = new HeadlessHost(Stumpvale.Game.Scenes.GameScenes.Register);
+    host.LoadScene(Stumpvale.Game.Scenes.GameScenes.Match);
+    host.RunSeconds(float.Parse(args.Length > 2 ? args[2] : "0.5", System.Globalization.CultureInfo.InvariantCulture));
+    var cam = Camera.main!;
+    var r = new SoftRender(540, 960);
+    var all = host.Engine.Objects.Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+    r.Render(all, cam.transform.position, cam.transform.position + cam.transform.forward, cam.fieldOfView, cam.backgroundColor, new System.Numerics.Vector3(0.3f, -0.8f, 0.5f));
+    Png.Write(args[1], 540, 960, r.Rgba);
+    Console.WriteLine($"camera at {cam.transform.position}, {all.Count} renderers");
+    return;
+}
 if (args.Length > 1 && args[0] == "--scene-timing")
 {
     // A scene's first load in a cold process, pictures included.

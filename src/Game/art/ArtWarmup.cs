@@ -27,6 +27,20 @@ public static class ArtWarmup
         lock (Gate) return _task ??= Task.Run(DrawAll);
     }
 
+    /// <summary>
+    /// Draws the match's pictures (the ground's and every ball, stump and kit design, which the match keeps
+    /// in arrays) side by side on the thread pool and returns when all are ready. Ones already drawn cost nothing.
+    /// </summary>
+    public static void DrawMatchPictures() => Parallel.ForEach(MatchPictures(), draw => draw());
+
+    static IEnumerable<Func<object>> MatchPictures()
+    {
+        foreach (var (_, make) in Stadium.Textures()) yield return make;
+        for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return () => BallDesigns.Texture(k); }
+        for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return () => StumpDesigns.Texture(k); }
+        for (int i = 0; i < BatsmanArt.Count; i++) { int k = i; yield return () => BatsmanArt.Body(k); yield return () => BatsmanArt.Face(k); }
+    }
+
     /// <summary>The pictures in the order the game first needs them.</summary>
     public static IEnumerable<Func<object>> Order()
     {

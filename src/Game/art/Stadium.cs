@@ -50,6 +50,8 @@ public static class Stadium
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Parts Build()
     {
+        // A match started without the splash (straight from the command line) draws its pictures here, in parallel.
+        ArtWarmup.DrawMatchPictures();
         var root = new GameObject("Stadium").transform;
         // Ground: 10 m tiles of mown stripes running along the pitch.
         var grass = SceneKit.Mat("Grass", Color.white, Grass);
@@ -99,11 +101,15 @@ public static class Stadium
             back.transform.localRotation = head.transform.localRotation;
         }
 
-        // A big screen on the far roof, and its frame.
-        var screenPos = Centre + new Vector3(0, BackTop + 6.5f, DeckBackR - 4);
-        SceneKit.Shape("BigScreenFrame", SceneKit.CubeMesh, poleMat, screenPos + new Vector3(0, 0, 0.7f), new Vector3(27, 10, 1), root);
+        // A big screen on the roof, off to one side of the far end so the view behind the wicket stays clear.
+        float sa = 0.7f;
+        var screenDir = new Vector3(MathF.Sin(sa), 0, MathF.Cos(sa));
+        var screenPos = Centre + screenDir * (DeckBackR - 4) + new Vector3(0, BackTop + 6.5f, 0);
+        var screenRot = MathUtil.LookRotation(Vector3.Normalize(screenDir + new Vector3(0, -0.1f, 0)), Vector3.UnitY);
+        var frame = SceneKit.Shape("BigScreenFrame", SceneKit.CubeMesh, poleMat, screenPos + screenDir * 0.7f, new Vector3(27, 10, 1), root);
+        frame.transform.localRotation = screenRot;
         var screen = SceneKit.Shape("BigScreen", SceneKit.QuadMesh, SceneKit.Mat("BigScreenMat", Color.white, BigScreen, lit: false), screenPos, new Vector3(25.5f, 8.5f, 1), root);
-        screen.transform.localRotation = MathUtil.LookRotation(new Vector3(0, -0.1f, 1), Vector3.UnitY);
+        screen.transform.localRotation = screenRot;
 
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
@@ -236,8 +242,8 @@ public static class Stadium
             {
                 float a = 2 * MathF.PI * (i + 0.5f) / count;
                 var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                // Leave the sight screens clear at both ends.
-                if (MathF.Abs(outward.X) * r < 13f) continue;
+                // Leave the lower tier clear behind the sight screens at both ends.
+                if (r < StandRadius + 5 && MathF.Abs(outward.X) * r < 13f) continue;
                 int variant = (int)(Noise.Hash(i, (int)r, 5) % CrowdVariants);
                 var mat = SceneKit.Mat($"Crowd_{n}", Color.white, CrowdSheetTexture(variant), lit: false);
                 mat.mainTextureScale = sheetScale;
