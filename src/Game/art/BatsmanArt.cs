@@ -34,7 +34,8 @@ public static class BatsmanArt
     public static class Atlas
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        static UvRect P(int x, int y, int w, int h) => UvRect.Px(x, y, w, h, BodySize, BodySize);
+        // Inset by 3 pixels so the smaller mip levels of a distant figure do not bleed neighbouring parts in.
+        static UvRect P(int x, int y, int w, int h) => UvRect.Px(x, y, w, h, BodySize, BodySize, 3f);
         public static readonly UvRect Shirt = P(0, 0, 256, 256);
         public static readonly UvRect Sleeve = P(256, 0, 128, 128);
         public static readonly UvRect Forearm = P(384, 0, 128, 128);
