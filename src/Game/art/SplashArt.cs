@@ -31,7 +31,8 @@ public static class SplashArt
     static PixelCanvas Draw()
     {
         var c = new PixelCanvas(Width, Height);
-        // Dusk sky with a few stars and pink cloud bands.
+        // Dusk sky with a few stars and pink cloud bands, down to where the stands begin.
+        c.SetClip(0, 0, Width, 520);
         c.Paint((x, y) =>
         {
             float t = y / Horizon;
@@ -40,6 +41,7 @@ public static class SplashArt
             col = Col.Mix(col, Col.Rgb(240, 130, 150), cloud * 0.5f);
             return col;
         });
+        c.ResetClip();
         for (int i = 0; i < 90; i++)
         {
             float sx = Noise.Rand(i, 1, 11) * Width, sy = Noise.Rand(i, 2, 11) * Horizon * 0.5f;

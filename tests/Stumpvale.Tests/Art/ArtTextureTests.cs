@@ -57,6 +57,17 @@ public class ArtTextureTests
     }
 
     [Theory]
+    [InlineData("splash")] [InlineData("ball_3")] [InlineData("stump_2")] [InlineData("body_1")] [InlineData("face_3")]
+    [InlineData("portrait_2")] [InlineData("grass")] [InlineData("sky")] [InlineData("crowd_2")] [InlineData("boards")] [InlineData("screen")]
+    public void SurfacesAndBackdrops_AreOpaqueEverywhere(string name)
+    {
+        var px = Make(name).Pixels!;
+        int holes = 0;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) holes++;
+        Assert.Equal(0, holes);
+    }
+
+    [Theory]
     [InlineData("ball_0")] [InlineData("ball_5")] [InlineData("ball_6")] [InlineData("face_2")] [InlineData("grass")] [InlineData("sky")] [InlineData("stump_4")]
     public void WrappingTextures_HaveNoSeamWhereUMeetsItself(string name)
     {
