@@ -223,11 +223,13 @@ public sealed class AutoplayBot : Component
     /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through modes 1 to 4) in a
     /// headless host and writes one summary line a match. Returns 0 when every match finished.
     /// </summary>
+    /// <param name="logSinks">The caller's log sinks: the host starts its log afresh, so they are put back.</param>
     public static int RunHeadless(int matches, int mode, int seed, TextWriter output, IPreferenceStore? prefs = null, string? dataDir = null,
-        long maxFramesPerMatch = 200_000)
+        long maxFramesPerMatch = 200_000, IReadOnlyList<ILogSink>? logSinks = null)
     {
         using var host = new HeadlessHost(GameScenes.Register, prefs, dataDir, seed: seed);
         host.Audio.KeepRecords = false;
+        if (logSinks != null) foreach (var s in logSinks) Log.AddSink(s);
         return Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
     }
 

@@ -19,7 +19,6 @@ public sealed partial class SwipeScript
     public void HandleRunner()
     {
         if (IsRunComplete || IsPanelShown) return;
-        Log.Info("IsRunning");
         var t = Runner.transform;
         if (t.localPosition.Z <= CreaseZ)
         {
@@ -32,6 +31,9 @@ public sealed partial class SwipeScript
         {
             IsRunning = true;
             _runnerAnimator?.SetTrigger("RUN");
+            // Logged when he sets off rather than every frame he runs: sixty lines a second would flood the
+            // log, and the log allocates for every line.
+            Log.Info("IsRunning");
         }
         t.position += t.forward * (RunnerSpeed * Time.deltaTime);
     }

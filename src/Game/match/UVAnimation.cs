@@ -22,6 +22,7 @@ public sealed class UVAnimation : Component
     public bool animateCrowd;
 
     WaitForSeconds? _frameWait;
+    bool _noFrames;
 
     protected override void Start()
     {
@@ -41,7 +42,7 @@ public sealed class UVAnimation : Component
     protected override void Update()
     {
         // Also in the first frame, before the start delay has passed: with the crowd wanted, one cycle starts now.
-        if (!animate && animateCrowd)
+        if (!animate && animateCrowd && !_noFrames)
         {
             StartCoroutine(nameof(Animate));
             animate = true;
@@ -51,6 +52,14 @@ public sealed class UVAnimation : Component
     public IEnumerator Animate()
     {
         yield return new WaitForSeconds(GameRandom.Range(minStartDelay, maxStartDelay));
+        if (animateCrowd && (textureMatrix.X < 1f || textureMatrix.Y < 1f))
+        {
+            // A sheet without frames would spin this loop forever without waiting and hang the game.
+            if (!_noFrames) Log.Warning($"Crowd '{gameObject.name}' has a sheet of {textureMatrix.X} × {textureMatrix.Y} frames; it stays still");
+            _noFrames = true;
+            animate = false;
+            yield break;
+        }
         while (_renderer != null && !_renderer.IsDestroyed && animateCrowd)
         {
             if (_frameWait == null || _frameWait.Seconds != timeBetweenFrames) _frameWait = new WaitForSeconds(timeBetweenFrames);

@@ -127,10 +127,15 @@ public static class MatchScene
                 new Vector3(StumpRadius * 2, StumpHeight, StumpRadius * 2), wicket.transform);
             s.tag = SwipeScript.StumpsTag;
             s.GetComponent<MeshRenderer>()!.castBlobShadow = true;
-            s.AddComponent<CylinderCollider>().radius = 0.5f;
-            s.GetComponent<CylinderCollider>()!.height = 1f;
+            // A square post rather than a round one: the bails then rest on flat tops and push straight down.
+            // On round rims the contacts lean outwards and, with no gravity on the stumps, slowly prise them apart.
+            var post = s.AddComponent<BoxCollider>();
+            post.size = Vector3.One;
+            post.bounciness = 0f;
+            post.friction = 0.8f;
             var body = s.AddComponent<Rigidbody>();
             body.mass = 0.3f;
+            body.angularDrag = 1f;
             body.useGravity = false; // stands as a free body until struck, as after every reset
             body.continuousCollision = true;
             pieces[i] = s;
@@ -155,7 +160,10 @@ public static class MatchScene
             b.transform.localPosition = new Vector3(x, StumpHeight + 0.008f, 0);
             var look = SceneKit.Shape("BailMesh", SceneKit.CapsuleMesh, stumpMat, Vector3.Zero, new Vector3(0.016f, 0.055f, 0.016f), b.transform);
             look.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            b.AddComponent<BoxCollider>().size = new Vector3(0.11f, 0.016f, 0.016f);
+            var rest = b.AddComponent<BoxCollider>();
+            rest.size = new Vector3(0.11f, 0.016f, 0.016f);
+            rest.bounciness = 0f;
+            rest.friction = 0.8f;
             var body = b.AddComponent<Rigidbody>();
             body.mass = 0.02f;
             body.continuousCollision = true;
@@ -181,7 +189,7 @@ public static class MatchScene
         var cam = go.AddComponent<Camera>();
         // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
         cam.fieldOfView = 40f;
-        cam.backgroundColor = UiTheme.Sky;
+        cam.backgroundColor = Stadium.SkyColor;
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
         var spawn = new GameObject("BallSpawnPoint", go.transform);

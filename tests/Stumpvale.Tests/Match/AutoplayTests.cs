@@ -59,8 +59,18 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.Equal(200, session.Played);
         var errors = host.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).Distinct().ToList();
         Assert.Empty(errors);
-        Assert.Equal(session.CoinsPaidIn - session.CoinsSpent, GameConstants.TotalCoins);
-        Assert.True(session.CoinsPaidIn > 0);
+        // From the summary lines alone: every finished match (modes 1 to 3) pays its score in; the endless
+        // matches are left without a game over; the k-th coin revival of a match costs 50, then 100.
+        long paidIn = 0, spent = 0;
+        foreach (var line in session.Lines)
+        {
+            int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(line, $@"\b{name}=(\d+)").Groups[1].Value);
+            if (Field("mode") != 4) paidIn += Field("score");
+            spent += Field("revivals") switch { 0 => 0, 1 => 50, _ => 150 };
+        }
+        Assert.True(paidIn > 0);
+        Assert.Equal(paidIn - spent, GameConstants.TotalCoins);
+        Assert.Equal(paidIn - spent, session.CoinsPaidIn - session.CoinsSpent);
         Assert.Contains(session.Lines, l => !l.Contains("revivals=0"));
         foreach (int m in new[] { 1, 2, 3, 4 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
     }

@@ -86,6 +86,17 @@ public class CrowdTests
     }
 
     [Fact]
+    public void SheetWithoutFrames_StaysStill_InsteadOfHanging()
+    {
+        var (host, uv, mat) = Crowd(animateCrowd: true);
+        using var _ = host;
+        uv.textureMatrix = Vector2.Zero;
+        host.RunSeconds(3);
+        Assert.Equal(Vector2.Zero, mat.mainTextureOffset);
+        Assert.Single(host.Logs.Entries, e => e.Message.Contains("stays still"));
+    }
+
+    [Fact]
     public void StartDelay_IsDrawnBetweenTheBounds()
     {
         var starts = new List<float>();

@@ -37,8 +37,8 @@ public class MatchSetupTests
         Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.continuousCollision));
         Assert.Equal(0f, pieces[1].transform.position.X, 3);
         Assert.Equal(0f, pieces[1].transform.position.Z, 3);
-        // Standing: after a second the stumps have not moved and the bails still sit on top.
-        f.Host.RunSeconds(1);
+        // Standing: for as long as the tutorial is up, the stumps do not move and the bails stay on top.
+        f.Host.RunSeconds(60);
         for (int i = 0; i < 3; i++) Assert.Equal(f.Swipe.StumpsPos[i], pieces[i].transform.localPosition, new Vec3Near(0.01f));
         for (int i = 3; i < 5; i++) Assert.InRange(pieces[i].transform.position.Y, 0.68f, 0.74f);
     }

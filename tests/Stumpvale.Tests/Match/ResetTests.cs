@@ -92,9 +92,13 @@ public class ResetTests
             if (i <= 2) Assert.False(body.useGravity);
             else Assert.True(body.useGravity);
         }
-        // It stays up until the next throw.
-        f.Host.RunSeconds(1f);
-        for (int i = 0; i < 5; i++) Assert.Equal(f.Swipe.StumpsPos[i], f.Swipe.Stumps[i].transform.localPosition, new Vec3Near(0.02f));
+        // It stays up until the next throw, however long that is (the revival offer can stay up for minutes).
+        f.Swipe.ShowRevivalPanel();
+        for (int k = 0; k < 6; k++)
+        {
+            f.Host.RunSeconds(10f);
+            for (int i = 0; i < 5; i++) Assert.Equal(f.Swipe.StumpsPos[i], f.Swipe.Stumps[i].transform.localPosition, new Vec3Near(0.02f));
+        }
     }
 
     [Theory]

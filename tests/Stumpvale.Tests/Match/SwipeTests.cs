@@ -154,4 +154,22 @@ public class SwipeTests
         Assert.Equal(350f * 7 * Time.fixedDeltaTime / f.Ball.mass, v.Length(), 0);
         Assert.False(f.Swipe.CanThrowBall);
     }
+
+    [Fact]
+    public void SwipeTakingNoGameTime_ThrowsAsIfItTookOneStep_NotWithAnEndlessForce()
+    {
+        using var f = new MatchFixture();
+        f.Ball.drag = 0;
+        // A time scale of 0 left by something other than the pause: the swipe takes no game time at all.
+        Time.timeScale = 0;
+        f.Flick(300, 0.2f);
+        Time.timeScale = 1;
+        Assert.Equal(0f, f.Swipe.timeInterval);
+        Assert.True(f.Host.RunUntil(() => f.Ball.velocity != Vector3.Zero, 0.2f));
+        var v = f.Ball.velocity - Physics.gravity * Time.fixedDeltaTime;
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
+        Assert.Equal(350f / Time.fixedDeltaTime * Time.fixedDeltaTime / f.Ball.mass, v.Length(), 0);
+        f.Host.Step(30);
+        Assert.True(float.IsFinite(f.Swipe.Ball.transform.position.X));
+    }
 }
