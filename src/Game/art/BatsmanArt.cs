@@ -351,7 +351,4 @@ public static class BatsmanArt
             c.Line(cx + a * half + shift, y + 8 * (1 - a * a) + shift, cx + b * half + shift, y + 8 * (1 - b * b) + shift, width, col);
         }
     }
-
-    /// <summary>The face's eye line and mouth line on the head sphere, in v, for the rig's helmet fit.</summary>
-    public const float EyeV = 0.53f, MouthV = 0.665f;
 }
