@@ -210,8 +210,10 @@ public static class BatsmanArt
             float front = MathF.Cos(du * 2 * MathF.PI);
             var skin = Col.Scale(k.Skin, 0.86f + 0.12f * MathF.Max(0, front) + 0.04f * Noise.Fbm(u * 16, v * 8, 21, 3, 16));
             // Hair over the crown and the back of the head.
-            float hairLine = 0.3f + 0.25f * MathF.Max(0, front);
-            if (v < hairLine || (front < -0.2f && v < 0.72f)) skin = Col.Scale(k.Hair, 0.85f + 0.3f * Noise.Value(u * 64, v * 16, 23, 64));
+            // The hairline sits high over the brow and comes down to the nape behind.
+            float hairLine = front > 0 ? 0.3f + 0.05f * front : 0.3f + 0.42f * MathF.Min(1, -front * 1.4f);
+            float hair = Col.SmoothStep(hairLine + 0.015f, hairLine - 0.015f, v);
+            skin = Col.Mix(skin, Col.Scale(k.Hair, 0.85f + 0.3f * Noise.Value(u * 64, v * 16, 23, 64)), hair);
             return skin;
         });
         float cx = 0.25f * w;
