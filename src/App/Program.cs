@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -65,7 +66,10 @@ public static class Program
             LaunchOptions.Autoplay = o.Autoplay;
             LaunchOptions.Matches = o.Matches;
             LaunchOptions.Headless = o.Headless;
-            string firstScene = o.Scene ?? GameScenes.Splash;
+            // The bot plays in the match scene; without a scene asked for, it goes straight there.
+            string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
+            if (o.Autoplay && o.Headless)
+                return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
 
             return o.Headless
                 ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
@@ -99,6 +103,11 @@ public static class Program
             MaxSeconds = o.Seconds ?? 0,
         });
         services.QuitRequested += () => Log.Info("Quit asked for");
+        if (o.Autoplay)
+        {
+            host.ScriptedTouch = true;
+            AutoplayBot.Touches = new TrackerTouchInput(host.Touch);
+        }
         return host.Run(engine, firstScene);
     }
 

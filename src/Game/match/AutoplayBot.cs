@@ -22,6 +22,14 @@ public sealed class HeadlessTouchInput(HeadlessHost host) : ITouchInput
     public void Release(Vector2 screen) => host.Release(screen);
 }
 
+/// <summary>A window's touch 0 driven by the bot instead of the mouse.</summary>
+public sealed class TrackerTouchInput(TouchTracker tracker) : ITouchInput
+{
+    public void Press(Vector2 screen) => tracker.Down(screen);
+    public void MoveTo(Vector2 screen) => tracker.Move(screen);
+    public void Release(Vector2 screen) => tracker.Up(screen);
+}
+
 /// <summary>A run of autoplay matches: how many are wanted, the summary of each, and the totals of the coins.</summary>
 public sealed class AutoplaySession(int matchesWanted, TextWriter? output)
 {

@@ -76,6 +76,7 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool playOnAwake;
     public bool IsPaused { get; private set; }
+    bool _played;
 
     protected override void Start()
     {
@@ -88,6 +89,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null) { Log.Warning($"Audio source '{gameObject.name}' has no clip to play"); return; }
         IsPaused = false;
+        _played = true;
         AudioOutput.Device.Play(this, clip, loop, volume);
     }
 
@@ -102,7 +104,8 @@ public sealed class AudioSource : Component
     /// <summary>Continues from where it was paused; plays from the start if it never played.</summary>
     public void UnPause()
     {
-        if (!IsPaused) { if (!isPlaying && clip != null) Play(); return; }
+        // A source paused before it ever played (music switched off at set-up) has nothing to resume: start it.
+        if (!IsPaused || !_played) { if (!isPlaying && clip != null) Play(); return; }
         IsPaused = false;
         AudioOutput.Device.Resume(this);
     }

@@ -70,6 +70,10 @@ public sealed class WindowHost(WindowHostOptions options)
     readonly char[] _typed = new char[64];
 
     public WindowHostOptions Options { get; } = options;
+
+    /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
+    public TouchTracker Touch => _touch;
+    public bool ScriptedTouch { get; set; }
     public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
@@ -259,8 +263,11 @@ public sealed class WindowHost(WindowHostOptions options)
         }
         var pos = new Vector2(p.X, h - p.Y);
         frame.PointerPosition = pos;
-        if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
-        else if (_touch.IsDown) _touch.Up(pos);
+        if (!ScriptedTouch)
+        {
+            if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
+            else if (_touch.IsDown) _touch.Up(pos);
+        }
         frame.Touch0 = _touch.Next();
 
         frame.KeysHeld.Clear();

@@ -104,12 +104,13 @@ public class MatchSetupTests
     }
 
     [Fact]
-    public void SoundSwitch_TogglesTheSetting_ResumesTheMusic_AndSwapsItsFaces()
+    public void SoundSwitch_TogglesTheSetting_StartsTheMusic_AndSwapsItsFaces()
     {
         using var f = new MatchFixture(sound: false);
         f.Host.Click("BtnSoundOff");
         Assert.True(GameConstants.IsSoundEnbled);
-        Assert.Equal(AudioEvent.Resume, f.Host.Audio.Records.Last(r => r.Source == "BGMusic").Event);
+        // Paused at set-up before it ever played, so switching sound on starts it.
+        Assert.Equal(AudioEvent.Play, f.Host.Audio.Records.Last(r => r.Source == "BGMusic").Event);
         Assert.True(f.Swipe.BtnSounds[0].activeSelf);
         Assert.False(f.Swipe.BtnSounds[1].activeSelf);
         f.Host.Click("BtnSoundOn");
