@@ -80,7 +80,9 @@ public sealed partial class SwipeScript
     /// <summary>The wind, once a rendered frame while the ball flies: an impulse along the ball's own right axis.</summary>
     void WindPush()
     {
-        if (!IsBallThrown) return;
+        // Frames keep being drawn during the pause; an impulse in each of them would pile up on the ball, which
+        // stands still, and fling it away on resume. The wind blows only in frames where game time passes.
+        if (!IsBallThrown || Time.deltaTime <= 0f) return;
         rb.AddForce(Ball.transform.right * (windSpeed * WindImpulsePerUnit), ForceMode.Impulse);
     }
 

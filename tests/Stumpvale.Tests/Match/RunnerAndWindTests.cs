@@ -164,4 +164,25 @@ public class RunnerAndWindTests
         int[] expected = strongest ? [-400, -300, -200, 200, 300, 400] : [-300, -200, 200, 300];
         Assert.Equal(expected, values.Order());
     }
+
+    [Fact]
+    public void Wind_PushesTheBallInFlight_ButNotWhileThePauseHoldsGameTime()
+    {
+        using var f = new MatchFixture(mode: 4);
+        f.Swipe.windSpeed = 400;
+        f.RemoveWicket();
+        f.Flick(300, 0.3f);
+        Assert.True(f.Host.RunUntil(() => f.Swipe.IsBallThrown, 1f));
+        var right = f.Swipe.Ball.transform.right;
+        float before = Vector3.Dot(f.Ball.velocity, right);
+        f.Host.Step(3);
+        Assert.True(Vector3.Dot(f.Ball.velocity, right) > before, "the wind pushes along the ball's right axis");
+
+        f.Swipe.HandlePanel(true);
+        var held = f.Ball.velocity;
+        f.Host.Step(120);
+        Assert.Equal(held, f.Ball.velocity);
+        f.Swipe.HandlePanel(false);
+        Assert.True(f.Swipe.IsBallThrown);
+    }
 }
