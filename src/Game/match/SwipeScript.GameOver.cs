@@ -19,6 +19,8 @@ public sealed partial class SwipeScript
     public IEnumerator HandleTimeTrialTimer()
     {
         yield return Wait1;
+        // The match was closed by a control while the clock ran: the clock ends with it.
+        if (IsGameOver) yield break;
         timer -= 1;
         SetText(TxtTimer, NumberText.Of(Math.Max(0, timer)));
         if (timer <= 0) ShowRevivalPanel();
@@ -29,7 +31,9 @@ public sealed partial class SwipeScript
     public void ShowRevivalPanel()
     {
         Show(PanelTotalCoins, true);
-        if (revivalFactor <= 0) HandleGameOver();
+        // After a game over (a control can close the match while a throw or the clock is still running) there
+        // is nothing left to revive: an offer now could not be taken and would cover the game-over panel.
+        if (revivalFactor <= 0 || IsGameOver) HandleGameOver();
         else
         {
             IsPanelShown = true;
