@@ -63,7 +63,9 @@ public static class SharedPieces
         var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(880, 280), default, UiTheme.PanelLight);
         rim.GetComponent<Image>()!.raycastTarget = false;
 
-        var cup = UiKit.Picture("ImgCup", panel.transform, TrophyCatalog.Shared(3).trophies[0].img, new Vector2(0.15f, 0.5f), new Vector2(200, 220));
+        // All three cups are drawn now, while the scene loads, not at the first award in the middle of play.
+        var cups = TrophyCatalog.All;
+        var cup = UiKit.Picture("ImgCup", panel.transform, cups[2].trophies[0].img, new Vector2(0.15f, 0.5f), new Vector2(200, 220));
         cup.raycastTarget = false;
         var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.62f, 0.72f), new Vector2(620, 80),
             fontSize: 44, color: UiTheme.Accent, style: FontStyle.Bold);
