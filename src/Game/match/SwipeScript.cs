@@ -146,8 +146,16 @@ public sealed partial class SwipeScript : Component
     /// <summary>At the first frame: the ball and stump designs, the wicket's places, the mode's pieces, the reward event.</summary>
     protected override void Start()
     {
-        rb = Ball.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigid body.");
-        _ballSphere = Ball.GetComponent<SphereCollider>();
+        var body = Ball != null ? Ball.GetComponent<Rigidbody>() : null;
+        if (body == null)
+        {
+            // Nothing can be thrown: stand down once, with the reason, rather than fail in every frame.
+            Log.Error("The match has no ball with a rigid body; it cannot be played");
+            enabled = false;
+            return;
+        }
+        rb = body;
+        _ballSphere = body.gameObject.GetComponent<SphereCollider>();
 
         int ballDesign = GameConstants.CurrBallNumber;
         if (ballDesign >= 0 && ballDesign < Tex_Balls.Length) SetMainTexture(BallMesh, Tex_Balls[ballDesign]);
@@ -174,7 +182,7 @@ public sealed partial class SwipeScript : Component
             StartCoroutine(HandleTimeTrialTimer());
         }
 
-        Ball.transform.LookAt(WorldOrigin);
+        body.transform.LookAt(WorldOrigin);
 
         HandleAdNetworks.IsUserRewarded += RevivedFromAds;
         _subscribed = true;

@@ -117,4 +117,22 @@ public class MissingPiecesTests
         Assert.True(f.Swipe.IsPanelShown);
         Assert.Equal("x2", f.Swipe.TxtReviveAds.text);
     }
+
+    [Fact]
+    public void MatchWithoutItsBallOrRunner_SaysSo_AndStandsDown_InsteadOfFailingEveryFrame()
+    {
+        GameConstants.ResetStatics();
+        using var host = new HeadlessHost();
+        GameConstants.GameMode = 1;
+        SwipeScript swipe = null!;
+        host.Engine.Build(() => swipe = new GameObject("Ball").AddComponent<SwipeScript>());
+        host.Step(1);
+        host.Press(new System.Numerics.Vector2(400, 300));
+        host.Step(2);
+        host.Release();
+        host.Step(30);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Message.Contains("failed", StringComparison.Ordinal));
+        Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("rigid body", StringComparison.Ordinal));
+        Assert.False(swipe.enabled);
+    }
 }
