@@ -23,6 +23,7 @@ public sealed partial class SwipeScript
         if (touch.phase == TouchPhase.Began)
         {
             // At most one ray a frame, and only when a touch begins.
+            bool onBall = false;
             if (Physics.Raycast(Cam.ScreenPointToRay(touch.position), out var hit))
             {
                 var body = hit.rigidbody != null ? hit.rigidbody.gameObject : hit.collider.gameObject;
@@ -33,8 +34,12 @@ public sealed partial class SwipeScript
                     touchTimeStart = Time.time;
                     startPos = touch.position;
                     IsBallTouched = true;
+                    onBall = true;
                 }
             }
+            // A release refused while a panel was up leaves the ball touched; without this, the next tap
+            // anywhere (the revive button, say) would end as a throw from that old press.
+            if (!onBall) IsBallTouched = false;
         }
 
         if (touch.phase == TouchPhase.Ended && IsBallTouched && !IsPanelShown && CanThrowBall && !IsRunnerReached)
