@@ -14,11 +14,13 @@ public sealed partial class SwipeScript
         if (!other.CompareTag(StumpsTag)) return;
         SendToAudio("PlaySfx", "HitStumps");
 
-        if (!IsRunnerSafe && !IsRunnerReached) CountPoints(other);
+        // Once the match is closed its score has been paid into the coins: a ball still in the air when the
+        // time trial's clock ran out knocks the wicket over but counts for nothing.
+        if (!IsRunnerSafe && !IsRunnerReached && !IsGameOver) CountPoints(other);
 
         if (!IsHitStumps)
         {
-            if (!IsRunnerReached)
+            if (!IsRunnerReached && !IsGameOver)
             {
                 hitPopNumber = GameRandom.Range(0, PopUpHit.Length);
                 if (!IsRunnerSafe) RunOut();
