@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
 
@@ -7,11 +8,20 @@ using Stumpvale.Platform;
 // time and the bytes allocated per steady-state frame.
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- synthetic
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- scene 03_GameScreen
+//   dotnet run -c Release --project bench/Stumpvale.FrameBench -- autoplay      (the bot throwing in mode 4)
 string what = args.Length > 0 ? args[0] : "synthetic";
 int warm = 600, frames = 2000;
 
 using var host = new HeadlessHost(GameScenes.Register);
-if (what == "scene")
+if (what == "autoplay")
+{
+    // Practice mode never ends, so every measured frame is steady play: throws, resets, contacts.
+    Stumpvale.Game.Profile.GameConstants.GameMode = 4;
+    AutoplayBot.Session = new AutoplaySession(0, null);
+    AutoplayBot.Touches = new HeadlessTouchInput(host);
+    host.LoadScene(GameScenes.Match);
+}
+else if (what == "scene")
 {
     host.LoadScene(args.Length > 1 ? args[1] : GameScenes.Match);
 }
@@ -20,19 +30,26 @@ else
     host.Engine.Build(SyntheticScene.Build);
 }
 host.Audio.KeepRecords = false;
+Log.RemoveSink(host.Logs); // the memory log keeps every line; a real run writes them out instead
 host.Step(warm);
 
 var times = new double[frames];
+var allocs = new long[frames];
 long before = GC.GetAllocatedBytesForCurrentThread();
 var sw = new Stopwatch();
 for (int i = 0; i < frames; i++)
 {
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     host.Step(1);
     times[i] = sw.Elapsed.TotalMilliseconds;
+    allocs[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
 }
 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 Array.Sort(times);
+int allocating = allocs.Count(x => x > 0);
+// One-off costs (a picture drawn on first use) show as a few large frames; steady play as many small ones.
+Console.WriteLine($"frames that allocated: {allocating}; largest: {string.Join(", ", allocs.OrderDescending().Take(5))} bytes");
 Console.WriteLine($"{what}{(args.Length > 1 ? " " + args[1] : "")}: {host.Engine.Objects.Count} objects, {frames} frames");
 Console.WriteLine($"median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, allocated {bytes / (double)frames:0.0} bytes/frame");
 

@@ -40,7 +40,7 @@ public static class Scenes3D
             rig.Animator.SetTrigger(state);
             host.RunSeconds(t);
             var at = new Vector3(0, 0.9f, 0);
-            Shot($"rig_{state}_{t:F2}_front", Rig(), new Vector3(0.6f, 1.2f, 3.2f), at, 40);
+            Shot($"rig_{state}_{t:F2}_front", Rig(), new Vector3(0.6f, 1.2f, 3.2f), at, 40, 640, 640);
             Shot($"rig_{state}_{t:F2}_side", Rig(), new Vector3(3.2f, 1.1f, 0.3f), at, 40);
         }
         Shot("rig_back", Rig(), new Vector3(-0.5f, 1.3f, -3f), new Vector3(0, 1.1f, 0), 40);

@@ -16,14 +16,14 @@ public static class BallDesigns
 
     public static readonly string[] Names = ["Classic", "White", "Day-Night", "Gold", "Stripes", "Galaxy", "Tiger", "Neon"];
 
-    static readonly Texture2D?[] _tex = new Texture2D?[Count];
-    static readonly Sprite?[] _icon = new Sprite?[Count];
+    static readonly Lazy<Texture2D>[] _tex = Once.Each(Count, i => Tex.Sphere($"Ball_{i}", TexWidth, TexHeight, (d, aa) => Surface(i, d, aa)));
+    static readonly Lazy<Sprite>[] _icon = Once.Each(Count, i => Tex.LitSphereIcon($"BallIcon_{i}", IconSize, IconSize * 0.44f, (d, aa) => Surface(i, d, aa), Gloss(i)));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Texture(int i) => _tex[i] ??= Tex.Sphere($"Ball_{i}", TexWidth, TexHeight, (d, aa) => Surface(i, d, aa));
+    public static Texture2D Texture(int i) => _tex[i].Value;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Icon(int i) => _icon[i] ??= Tex.LitSphereIcon($"BallIcon_{i}", IconSize, IconSize * 0.44f, (d, aa) => Surface(i, d, aa), Gloss(i));
+    public static Sprite Icon(int i) => _icon[i].Value;
 
     static readonly Vector3 SeamNormal = Vector3.Normalize(new Vector3(1f, 0.18f, 0.1f));
 
@@ -50,8 +50,8 @@ public static class BallDesigns
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Leather(Vector3 d, float aa, Color leather, Color thread, Color stamp, bool quarter)
     {
-        float n = Noise.Fbm3(d * 6f, 11, 4);
-        float wear = Noise.Fbm3(d * 2.2f + new Vector3(3, 1, 7), 23, 3);
+        float n = Noise.Fbm3(d * 6f, 11, 2);
+        float wear = Noise.Value3(d * 2.2f + new Vector3(3, 1, 7), 23);
         var c = Col.Scale(leather, 0.86f + 0.22f * n);
         c = Col.Mix(c, Col.Scale(leather, 1.25f), Col.SmoothStep(0.62f, 0.8f, wear) * 0.35f);
         if (quarter)
@@ -113,7 +113,7 @@ public static class BallDesigns
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Gold(Vector3 d, float aa)
     {
-        float n = Noise.Fbm3(d * 5f, 41, 4);
+        float n = Noise.Fbm3(d * 5f, 41, 3);
         float brushed = Noise.Value3(new Vector3(d.X * 2, d.Y * 60, d.Z * 2), 43);
         var c = Col.Mix(Col.Rgb(196, 142, 30), Col.Rgb(252, 214, 96), n * 0.8f + brushed * 0.2f);
         // Engraved laurel of fine rings around the poles of the seam.
@@ -152,13 +152,13 @@ public static class BallDesigns
         c = Col.Mix(c, Col.Rgb(90, 30, 150), Col.SmoothStep(0.45f, 0.75f, n1));
         c = Col.Mix(c, Col.Rgb(40, 110, 210), Col.SmoothStep(0.5f, 0.8f, n2) * 0.7f);
         c = Col.Mix(c, Col.Rgb(240, 120, 200), Col.SmoothStep(0.66f, 0.85f, n1 * n2 * 1.6f) * 0.8f);
-        c = Col.Add(c, Stars(d, aa, 24f, 71) * 0.8f + Stars(d, aa, 9f, 73));
+        c = Col.Add(c, Stars(d, aa, 20f, 71, 0.04f) * 0.7f + Stars(d, aa, 8f, 73, 0.1f));
         return SeamOver(d, aa, c, Col.Rgb(30, 25, 60), Col.Rgb(200, 210, 255), 0.04f);
     }
 
     /// <summary>Point stars: one candidate per cell of a 3D grid, kept when its hash says so.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float Stars(Vector3 d, float aa, float density, int seed)
+    static float Stars(Vector3 d, float aa, float density, int seed, float chance)
     {
         var q = d * density;
         int cx = (int)MathF.Floor(q.X), cy = (int)MathF.Floor(q.Y), cz = (int)MathF.Floor(q.Z);
@@ -168,7 +168,7 @@ public static class BallDesigns
                 for (int dz = 0; dz <= 1; dz++)
                 {
                     int x = cx + dx - (q.X - cx < 0.5f ? 1 : 0), y = cy + dy - (q.Y - cy < 0.5f ? 1 : 0), z = cz + dz - (q.Z - cz < 0.5f ? 1 : 0);
-                    if (Noise.Rand(x, y * 977 + z, seed) > 0.12f) continue;
+                    if (Noise.Rand(x, y * 977 + z, seed) > chance) continue;
                     var p = new Vector3(x + Noise.Rand(x, y, z + seed), y + Noise.Rand(y, z, x + seed), z + Noise.Rand(z, x, y + seed));
                     float dist = (p - q).Length() / density;
                     float size = aa * (0.8f + 1.5f * Noise.Rand(x, z, y + seed));
@@ -180,13 +180,13 @@ public static class BallDesigns
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Tiger(Vector3 d, float aa)
     {
-        float warp = Noise.Fbm3(d * 2.5f, 81, 3);
+        float warp = Noise.Fbm3(d * 2.5f, 81, 2);
         float lon = MathF.Atan2(d.Z, d.X), lat = MathF.Asin(Math.Clamp(d.Y, -1, 1));
         float stripe = MathF.Sin(lon * 9 + warp * 5f + MathF.Sin(lat * 5) * 0.6f);
         // Stripes taper off towards the belly and the crown.
         float width = 0.25f + 0.6f * MathF.Abs(lat) / (MathF.PI / 2) + 0.25f * Noise.Fbm3(d * 6, 83, 2);
         float cov = Col.SmoothStep(width, width + 0.1f, stripe);
-        var fur = Col.Mix(Col.Rgb(232, 120, 20), Col.Rgb(250, 175, 60), Noise.Fbm3(d * 10, 85, 3));
+        var fur = Col.Mix(Col.Rgb(232, 120, 20), Col.Rgb(250, 175, 60), Noise.Fbm3(d * 10, 85, 2));
         fur = Col.Mix(fur, Col.Rgb(250, 242, 225), Col.SmoothStep(0.7f, 0.95f, MathF.Abs(d.Y)));
         var c = Col.Mix(fur, Col.Rgb(25, 18, 15), cov);
         return SeamOver(d, aa, c, Col.Rgb(30, 22, 18), Col.Rgb(250, 240, 220), 0.045f);

@@ -34,7 +34,8 @@ public static class BatsmanArt
     public static class Atlas
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        static UvRect P(int x, int y, int w, int h) => UvRect.Px(x, y, w, h, BodySize, BodySize);
+        // Inset by 3 pixels so the smaller mip levels of a distant figure do not bleed neighbouring parts in.
+        static UvRect P(int x, int y, int w, int h) => UvRect.Px(x, y, w, h, BodySize, BodySize, 3f);
         public static readonly UvRect Shirt = P(0, 0, 256, 256);
         public static readonly UvRect Sleeve = P(256, 0, 128, 128);
         public static readonly UvRect Forearm = P(384, 0, 128, 128);
@@ -50,16 +51,16 @@ public static class BatsmanArt
         public static readonly UvRect Grip = P(384, 256, 64, 128);
     }
 
-    static readonly Texture2D?[] _body = new Texture2D?[Count];
-    static readonly Texture2D?[] _face = new Texture2D?[Count];
-    static readonly Sprite?[] _portrait = new Sprite?[Count];
+    static readonly Lazy<Texture2D>[] _body = Once.Each(Count, i => DrawBody(Kits[i]).ToTexture($"Body_{i}"));
+    static readonly Lazy<Texture2D>[] _face = Once.Each(Count, i => DrawFace(Kits[i]).ToTexture($"Face_{i}"));
+    static readonly Lazy<Sprite>[] _portrait = Once.Each(Count, i => DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}"));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Body(int i) => _body[i] ??= DrawBody(Kits[i]).ToTexture($"Body_{i}");
+    public static Texture2D Body(int i) => _body[i].Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Face(int i) => _face[i] ??= DrawFace(Kits[i]).ToTexture($"Face_{i}");
+    public static Texture2D Face(int i) => _face[i].Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Portrait(int i) => _portrait[i] ??= DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}");
+    public static Sprite Portrait(int i) => _portrait[i].Value;
 
     // ---- Kit ----
 
@@ -75,7 +76,7 @@ public static class BatsmanArt
     static Color Fabric(Color c, float u, float v, int seed, int periodU = 32)
     {
         float weave = Noise.Value(u * periodU, v * 64, seed, periodU);
-        float folds = Noise.Fbm(u * 4, v * 3, seed + 1, 3, 4);
+        float folds = Noise.Value(u * 4, v * 3, seed + 1, 4);
         return Col.Scale(c, 0.9f + 0.08f * weave + 0.12f * folds);
     }
 
@@ -209,8 +210,10 @@ public static class BatsmanArt
             float front = MathF.Cos(du * 2 * MathF.PI);
             var skin = Col.Scale(k.Skin, 0.86f + 0.12f * MathF.Max(0, front) + 0.04f * Noise.Fbm(u * 16, v * 8, 21, 3, 16));
             // Hair over the crown and the back of the head.
-            float hairLine = 0.3f + 0.25f * MathF.Max(0, front);
-            if (v < hairLine || (front < -0.2f && v < 0.72f)) skin = Col.Scale(k.Hair, 0.85f + 0.3f * Noise.Value(u * 64, v * 16, 23, 64));
+            // The hairline sits high over the brow and comes down to the nape behind.
+            float hairLine = front > 0 ? 0.3f + 0.05f * front : 0.3f + 0.42f * MathF.Min(1, -front * 1.4f);
+            float hair = Col.SmoothStep(hairLine + 0.015f, hairLine - 0.015f, v);
+            skin = Col.Mix(skin, Col.Scale(k.Hair, 0.85f + 0.3f * Noise.Value(u * 64, v * 16, 23, 64)), hair);
             return skin;
         });
         float cx = 0.25f * w;
@@ -260,11 +263,12 @@ public static class BatsmanArt
     {
         int s = PortraitSize;
         var c = new PixelCanvas(s, s);
-        // A floodlit stand behind, in the team's colours.
+        // A floodlit stand behind, in the team's colours (the trim colour behind a white kit, so he stands out).
+        var team = k.Shirt.r + k.Shirt.g + k.Shirt.b > 2.4f ? k.Trim : k.Shirt;
         c.Paint((x, y) =>
         {
             float t = y / s;
-            var sky = Col.Mix(Col.Scale(k.Shirt, 1.25f), Col.Scale(k.Shirt, 0.45f), t);
+            var sky = Col.Mix(Col.Scale(team, 1.25f), Col.Scale(team, 0.45f), t);
             float glow = MathF.Exp(-((x - s * 0.3f) * (x - s * 0.3f) + (y - s * 0.15f) * (y - s * 0.15f)) / (2 * 60 * 60));
             return Col.Add(sky, glow * 0.25f);
         });
@@ -349,7 +353,4 @@ public static class BatsmanArt
             c.Line(cx + a * half + shift, y + 8 * (1 - a * a) + shift, cx + b * half + shift, y + 8 * (1 - b * b) + shift, width, col);
         }
     }
-
-    /// <summary>The face's eye line and mouth line on the head sphere, in v, for the rig's helmet fit.</summary>
-    public const float EyeV = 0.53f, MouthV = 0.665f;
 }

@@ -14,7 +14,7 @@ public static class BatsmanRig
     // Joint places (metres) in their parents, the figure standing 1.8 m tall.
     static readonly Vector3 PelvisPos = new(0, 0.95f, 0);
     static readonly Vector3 HeadPos = new(0, 0.64f, 0);
-    static readonly Vector3 ShoulderPos = new(0.205f, 0.47f, 0);
+    static readonly Vector3 ShoulderPos = new(0.2f, 0.47f, 0);
     static readonly Vector3 ElbowPos = new(0, -0.29f, 0);
     static readonly Vector3 GripPos = new(0, -0.30f, 0.01f);
     static readonly Vector3 HipPos = new(0.09f, -0.04f, 0);
@@ -91,9 +91,9 @@ public static class BatsmanRig
     {
         if (_torso != null) return;
         _torso = new MeshBuilder()
-            .Lathe(P(0.06f, 0.57f, 0.13f, 0.545f, 0.185f, 0.5f, 0.2f, 0.43f, 0.19f, 0.3f, 0.17f, 0.16f, 0.158f, 0.05f, 0.162f, -0.02f), BatsmanArt.Atlas.Shirt, 20, sz: 0.62f)
-            .Lathe(P(0.165f, 0.0f, 0.168f, -0.05f, 0.16f, -0.1f, 0.12f, -0.135f, 0.0f, -0.14f), BatsmanArt.Atlas.Trousers, 20, sz: 0.68f)
-            .Lathe(P(0.0f, 0.665f, 0.052f, 0.66f, 0.058f, 0.6f, 0.065f, 0.55f), BatsmanArt.Atlas.Skin, 10)
+            .Lathe(P(0.06f, 0.57f, 0.13f, 0.55f, 0.175f, 0.51f, 0.19f, 0.45f, 0.182f, 0.34f, 0.162f, 0.2f, 0.146f, 0.08f, 0.15f, -0.02f), BatsmanArt.Atlas.Shirt, 20, sz: 0.62f)
+            .Lathe(P(0.152f, 0.0f, 0.158f, -0.05f, 0.15f, -0.1f, 0.11f, -0.135f, 0.0f, -0.14f), BatsmanArt.Atlas.Trousers, 20, sz: 0.7f)
+            .Lathe(P(0.0f, 0.665f, 0.058f, 0.66f, 0.064f, 0.6f, 0.075f, 0.55f), BatsmanArt.Atlas.Skin, 10)
             .Build("RunnerTorso");
 
         // Helmet about the head centre (0.08 above the neck joint): shell, ear and neck guard, peak, grille.
@@ -125,10 +125,10 @@ public static class BatsmanRig
         _helmet = hb.Build("RunnerHelmet");
 
         _upperArm = new MeshBuilder()
-            .Lathe(P(0.0f, 0.058f, 0.042f, 0.048f, 0.06f, 0.01f, 0.056f, -0.1f, 0.048f, -0.27f, 0.045f, -0.31f), BatsmanArt.Atlas.Sleeve, 12)
+            .Lathe(P(0.0f, 0.07f, 0.05f, 0.058f, 0.068f, 0.01f, 0.062f, -0.1f, 0.052f, -0.27f, 0.048f, -0.31f), BatsmanArt.Atlas.Sleeve, 12)
             .Build("RunnerUpperArm");
         MeshBuilder Forearm() => new MeshBuilder()
-            .Lathe(P(0.045f, 0.025f, 0.046f, -0.02f, 0.04f, -0.15f, 0.034f, -0.24f), BatsmanArt.Atlas.Forearm, 12)
+            .Lathe(P(0.048f, 0.025f, 0.05f, -0.02f, 0.043f, -0.15f, 0.036f, -0.24f), BatsmanArt.Atlas.Forearm, 12)
             .Lathe(P(0.05f, -0.22f, 0.052f, -0.26f, 0.045f, -0.28f), BatsmanArt.Atlas.Glove, 12)
             .Ellipsoid(new Vector3(0, -0.305f, 0.012f), new Vector3(0.045f, 0.055f, 0.05f), BatsmanArt.Atlas.Glove, 12, 8);
         _forearmL = Forearm().Build("RunnerForearmL");
@@ -142,7 +142,7 @@ public static class BatsmanRig
             .Build("RunnerBat");
 
         _thigh = new MeshBuilder()
-            .Lathe(P(0.0f, 0.07f, 0.07f, 0.05f, 0.088f, 0.0f, 0.085f, -0.1f, 0.072f, -0.3f, 0.062f, -0.42f), BatsmanArt.Atlas.Trousers, 12)
+            .Lathe(P(0.0f, 0.07f, 0.07f, 0.05f, 0.09f, 0.0f, 0.088f, -0.1f, 0.075f, -0.3f, 0.064f, -0.42f), BatsmanArt.Atlas.Trousers, 12)
             .Build("RunnerThigh");
         _shin = new MeshBuilder()
             .Lathe(P(0.0f, 0.17f, 0.06f, 0.165f, 0.085f, 0.12f, 0.09f, 0.0f, 0.08f, -0.2f, 0.07f, -0.36f, 0.06f, -0.39f), BatsmanArt.Atlas.Pad, 14, new Vector3(0, 0, 0.012f), 1.05f, 0.95f)
@@ -204,7 +204,7 @@ public static class BatsmanRig
             ShLX = 40 * sin, ShLZ = 8, ElL = -75,
             ShRX = -15 - 25 * sin, ShRZ = -12, ElR = -45, BatZ = 6,
         };
-        p.BatX = -55 - (p.SpineX + p.ShRX + p.ElR);
+        p.BatX = -38 - (p.SpineX + p.ShRX + p.ElR);
         return p;
     }
 

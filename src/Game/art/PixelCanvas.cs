@@ -48,6 +48,17 @@ public sealed class PixelCanvas
             for (int x = _cx0; x < _cx1; x++) Set(x, y, f(x + 0.5f, y + 0.5f));
     }
 
+    /// <summary>Replaces every pixel inside the clip with a colour that depends on the row only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void PaintRows(Func<float, Color> rowColour)
+    {
+        for (int y = _cy0; y < _cy1; y++)
+        {
+            var c = rowColour(y + 0.5f);
+            for (int x = _cx0; x < _cx1; x++) Set(x, y, c);
+        }
+    }
+
     /// <summary>Composites <paramref name="f"/>(x, y) over every pixel inside the clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Overlay(Func<float, float, Color> f)
@@ -164,7 +175,7 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Glow(float cx, float cy, float falloff, Color c)
     {
-        float r = falloff * 6;
+        float r = falloff * 4.5f;
         int x0 = Math.Max(_cx0, (int)(cx - r)), x1 = Math.Min(_cx1, (int)(cx + r) + 1);
         int y0 = Math.Max(_cy0, (int)(cy - r)), y1 = Math.Min(_cy1, (int)(cy + r) + 1);
         for (int y = y0; y < y1; y++)

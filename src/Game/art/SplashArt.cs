@@ -8,10 +8,21 @@ namespace Stumpvale.Game.Art;
 public static class SplashArt
 {
     public const int Width = 512, Height = 910;
-    static Sprite? _bg;
+    static readonly Lazy<Sprite> _bg = new(() => Draw().ToSprite("SplashBg"));
 
-    /// <summary>The cricket picture behind the splash title (the top third is left calm for the title).</summary>
-    public static Sprite Background => _bg ??= Draw().ToSprite("SplashBg");
+    /// <summary>
+    /// The cricket picture behind the splash title (the top third is left calm for the title). The splash is the
+    /// first screen, so reading it also starts drawing the other pictures in the background (<see cref="ArtWarmup"/>).
+    /// </summary>
+    public static Sprite Background
+    {
+        get
+        {
+            var bg = _bg.Value;
+            ArtWarmup.Begin();
+            return bg;
+        }
+    }
 
     const float Horizon = 540;
     static readonly Vector2 Vanish = new(256, 500);
@@ -20,7 +31,8 @@ public static class SplashArt
     static PixelCanvas Draw()
     {
         var c = new PixelCanvas(Width, Height);
-        // Dusk sky with a few stars and pink cloud bands.
+        // Dusk sky with a few stars and pink cloud bands, down to where the stands begin.
+        c.SetClip(0, 0, Width, 520);
         c.Paint((x, y) =>
         {
             float t = y / Horizon;
@@ -29,6 +41,7 @@ public static class SplashArt
             col = Col.Mix(col, Col.Rgb(240, 130, 150), cloud * 0.5f);
             return col;
         });
+        c.ResetClip();
         for (int i = 0; i < 90; i++)
         {
             float sx = Noise.Rand(i, 1, 11) * Width, sy = Noise.Rand(i, 2, 11) * Horizon * 0.5f;

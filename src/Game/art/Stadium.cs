@@ -20,20 +20,20 @@ public static class Stadium
 
     static readonly string[] Brands = ["ZAPCOLA", "WILLOWCO", "FLYBAIL", "KRAKEN TEA", "OVERTIME", "STUMPVALE", "BOUNCER", "DUSKBANK"];
 
-    static Texture2D? _grass, _pitch, _boards, _stand, _sky, _lamp;
-    static readonly Texture2D?[] _crowd = new Texture2D?[CrowdVariants];
+    static readonly Lazy<Texture2D> _grass = new(DrawGrass), _pitch = new(DrawPitch), _boards = new(DrawBoards), _stand = new(DrawStand),
+        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen);
+    static readonly Lazy<Texture2D>[] _crowd = Once.Each(CrowdVariants, DrawCrowd);
     static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh, _circleMesh;
-    static Texture2D? _screen;
 
-    public static Texture2D Grass => _grass ??= DrawGrass();
-    public static Texture2D Pitch => _pitch ??= DrawPitch();
-    public static Texture2D Boards => _boards ??= DrawBoards();
-    public static Texture2D StandTex => _stand ??= DrawStand();
-    public static Texture2D Sky => _sky ??= DrawSky();
-    public static Texture2D Lamps => _lamp ??= DrawLamps();
-    public static Texture2D BigScreen => _screen ??= DrawScreen();
+    public static Texture2D Grass => _grass.Value;
+    public static Texture2D Pitch => _pitch.Value;
+    public static Texture2D Boards => _boards.Value;
+    public static Texture2D StandTex => _stand.Value;
+    public static Texture2D Sky => _sky.Value;
+    public static Texture2D Lamps => _lamp.Value;
+    public static Texture2D BigScreen => _screen.Value;
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant] ??= DrawCrowd(variant);
+    public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant].Value;
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
     {
@@ -50,6 +50,8 @@ public static class Stadium
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Parts Build()
     {
+        // A match started without the splash (straight from the command line) draws its pictures here, in parallel.
+        ArtWarmup.DrawMatchPictures();
         var root = new GameObject("Stadium").transform;
         // Ground: 10 m tiles of mown stripes running along the pitch.
         var grass = SceneKit.Mat("Grass", Color.white, Grass);
@@ -99,11 +101,15 @@ public static class Stadium
             back.transform.localRotation = head.transform.localRotation;
         }
 
-        // A big screen on the far roof, and its frame.
-        var screenPos = Centre + new Vector3(0, BackTop + 6.5f, DeckBackR - 4);
-        SceneKit.Shape("BigScreenFrame", SceneKit.CubeMesh, poleMat, screenPos + new Vector3(0, 0, 0.7f), new Vector3(27, 10, 1), root);
+        // A big screen on the roof, off to one side of the far end so the view behind the wicket stays clear.
+        float sa = 0.7f;
+        var screenDir = new Vector3(MathF.Sin(sa), 0, MathF.Cos(sa));
+        var screenPos = Centre + screenDir * (DeckBackR - 4) + new Vector3(0, BackTop + 6.5f, 0);
+        var screenRot = MathUtil.LookRotation(Vector3.Normalize(screenDir + new Vector3(0, -0.1f, 0)), Vector3.UnitY);
+        var frame = SceneKit.Shape("BigScreenFrame", SceneKit.CubeMesh, poleMat, screenPos + screenDir * 0.7f, new Vector3(27, 10, 1), root);
+        frame.transform.localRotation = screenRot;
         var screen = SceneKit.Shape("BigScreen", SceneKit.QuadMesh, SceneKit.Mat("BigScreenMat", Color.white, BigScreen, lit: false), screenPos, new Vector3(25.5f, 8.5f, 1), root);
-        screen.transform.localRotation = MathUtil.LookRotation(new Vector3(0, -0.1f, 1), Vector3.UnitY);
+        screen.transform.localRotation = screenRot;
 
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
@@ -175,7 +181,9 @@ public static class Stadium
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BoardMesh()
     {
-        var reg = new UvRect(0, 0, MathF.Round(2 * MathF.PI * BoardRadius / 8f), 1);
+        // Seen from inside the ring, u of a turned surface runs right to left: run it backwards so the brands read.
+        float repeats = MathF.Round(2 * MathF.PI * BoardRadius / 8f);
+        var reg = new UvRect(repeats, 0, -repeats, 1);
         return new MeshBuilder()
             .Lathe([new Vector2(BoardRadius, 0), new Vector2(BoardRadius + 0.2f, 1f)], reg, 120)
             .Lathe([new Vector2(BoardRadius + 0.2f, 1f), new Vector2(BoardRadius + 0.5f, 1f)], new UvRect(0, 0.98f, 0.01f, 0.01f), 120)
@@ -236,8 +244,8 @@ public static class Stadium
             {
                 float a = 2 * MathF.PI * (i + 0.5f) / count;
                 var outward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                // Leave the sight screens clear at both ends.
-                if (MathF.Abs(outward.X) * r < 13f) continue;
+                // Leave the lower tier clear behind the sight screens at both ends.
+                if (r < StandRadius + 5 && MathF.Abs(outward.X) * r < 13f) continue;
                 int variant = (int)(Noise.Hash(i, (int)r, 5) % CrowdVariants);
                 var mat = SceneKit.Mat($"Crowd_{n}", Color.white, CrowdSheetTexture(variant), lit: false);
                 mat.mainTextureScale = sheetScale;
@@ -376,8 +384,9 @@ public static class Stadium
             float elev = Math.Clamp((v - horizonV) / (1 - horizonV), 0, 1);
             var col = Col.Mix(SkyColor, Col.Rgb(60, 120, 200), MathF.Pow(elev, 0.6f));
             if (v < horizonV) col = Col.Mix(Col.Rgb(196, 214, 230), SkyColor, v / horizonV);
+            if (elev <= 0 || elev >= 0.95f) return col;
             // Clouds: wrapped noise, thinning towards the zenith.
-            float n = Noise.Fbm(u * 8, v * 6, 71, 4, 8);
+            float n = Noise.Fbm(u * 8, v * 6, 71, 3, 8);
             float cloud = Col.SmoothStep(0.46f, 0.66f, n) * (1 - Col.SmoothStep(0.45f, 0.95f, elev)) * Col.SmoothStep(0.0f, 0.04f, elev);
             var white = Col.Mix(Col.Rgb(255, 255, 255), Col.Rgb(200, 208, 222), Col.SmoothStep(0.6f, 0.9f, n));
             return Col.Mix(col, white, cloud * 0.9f);
@@ -408,13 +417,9 @@ public static class Stadium
         c.Paint((x, y) => Col.Mix(Col.Rgb(12, 30, 70), Col.Rgb(8, 10, 24), y / h));
         c.TextCentered("STUMPVALE", w / 2f + 44, 34, 4.8f, Col.Rgb(255, 214, 60));
         c.TextCentered("RUN OUT!", w / 2f + 44, 84, 3.2f, Col.Rgb(240, 240, 240));
-        var ball = BallDesigns.Icon(0).texture;
-        for (int y = 0; y < 80; y++)
-            for (int x = 0; x < 80; x++)
-            {
-                var i = ((y * ball.height / 80) * ball.width + x * ball.width / 80) * 4;
-                c.Blend(14 + x, 24 + y, new Color(ball.Pixels![i] / 255f, ball.Pixels[i + 1] / 255f, ball.Pixels[i + 2] / 255f, ball.Pixels[i + 3] / 255f), 1);
-            }
+        // A red ball with its seam.
+        c.Circle(54, 64, 38, (x, y) => Col.Mix(Col.Rgb(230, 60, 60), Col.Rgb(110, 10, 16), Vector2.Distance(new(x, y), new(42, 50)) / 60));
+        c.Shape(16, 26, 92, 102, (x, y) => MathF.Max(MathF.Abs(Sdf.Circle(x - 30, y - 64, 40)) - 2.2f, Sdf.Circle(x - 54, y - 64, 37)), Col.Rgb(250, 244, 230));
         // A fine dot grid, as a screen of lamps shows from afar.
         c.Overlay((x, y) => ((int)x % 3 == 2 || (int)y % 3 == 2) ? new Color(0, 0, 0, 0.35f) : Color.clear);
         return c.ToTexture("BigScreen", repeat: false);
@@ -461,7 +466,7 @@ public static class Stadium
         const int rows = 3;
         float rowH = ch / (float)rows;
         // Seat rows behind the people.
-        c.Paint((x, y) =>
+        c.PaintRows(y =>
         {
             float r = Col.Frac((y - y0) / rowH);
             return r > 0.78f ? Col.Rgb(70, 70, 74) : Col.Scale(Col.Rgb(96, 92, 90), 0.8f + 0.2f * r);

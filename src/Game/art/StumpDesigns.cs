@@ -11,18 +11,19 @@ namespace Stumpvale.Game.Art;
 public static class StumpDesigns
 {
     public const int Count = 6;
-    public const int TexWidth = 64, TexHeight = 512, IconSize = 128;
+    // On screen a stump is a few pixels wide even from the nearest camera place, so a small texture is plenty.
+    public const int TexWidth = 32, TexHeight = 256, IconSize = 128;
 
     public static readonly string[] Names = ["Classic", "Varnished", "Stumpvale Stripes", "Black & Gold", "Candy", "Camo"];
 
-    static readonly Texture2D?[] _tex = new Texture2D?[Count];
-    static readonly Sprite?[] _icon = new Sprite?[Count];
+    static readonly Lazy<Texture2D>[] _tex = Once.Each(Count, i => Tex.Cylinder($"Stump_{i}", TexWidth, TexHeight, (u, v) => Surface(i, u, v)));
+    static readonly Lazy<Sprite>[] _icon = Once.Each(Count, DrawIcon);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture2D Texture(int i) => _tex[i] ??= Tex.Cylinder($"Stump_{i}", TexWidth, TexHeight, (u, v) => Surface(i, u, v));
+    public static Texture2D Texture(int i) => _tex[i].Value;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Icon(int i) => _icon[i] ??= DrawIcon(i);
+    public static Sprite Icon(int i) => _icon[i].Value;
 
     // Real proportions: 6.4 times as long as round.
     const float Aspect = 0.71f / 0.11f;

@@ -8,13 +8,13 @@ namespace Stumpvale.Game.Art;
 public static class TrophyArt
 {
     public const int Size = 256;
-    static readonly Sprite?[] _cups = new Sprite?[4];
-    static Sprite? _world;
+    static readonly Lazy<Sprite>[] _cups = Once.Each(3, i => DrawCup(i + 1));
+    static readonly Lazy<Sprite> _world = new(DrawWorldCup);
 
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3)] ??= DrawCup(Math.Clamp(type, 1, 3));
-    public static Sprite WorldCup => _world ??= DrawWorldCup();
+    public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3) - 1].Value;
+    public static Sprite WorldCup => _world.Value;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Metal(int type) => type switch { 1 => Col.Rgb(200, 122, 52), 2 => Col.Rgb(196, 202, 212), _ => Col.Rgb(240, 194, 58) };
@@ -99,27 +99,21 @@ public static class TrophyArt
         c.Box(cx - 48, 200, 96, 42, 6, (x, y) => Polished(gold, (x - cx) / 48));
         c.Box(cx - 49, 208, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
         c.Box(cx - 49, 226, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
-        // Two ribbons spiralling up from the base, opening like hands under the globe.
-        for (int rib = 0; rib < 2; rib++)
+        // A waisted stem that opens into a cradle under the globe, with spiral bands turned into it.
+        float Half(float y) => y > 150 ? 20 + (y - 150) / 50f * 24 : 20 + MathF.Pow((150 - y) / 40f, 1.6f) * 30;
+        var stem = new List<Vector2>();
+        for (int i = 0; i <= 20; i++) { float y = 202 - i * 4.6f; stem.Add(new Vector2(cx - Half(y), y)); }
+        for (int i = 20; i >= 0; i--) { float y = 202 - i * 4.6f; stem.Add(new Vector2(cx + Half(y), y)); }
+        c.Polygon(stem, (x, y) =>
         {
-            float sgn = rib == 0 ? -1 : 1;
-            var pts = new List<Vector2>();
-            for (int i = 0; i <= 24; i++)
-            {
-                float t = i / 24f;
-                float y = 202 - t * 110;
-                float width = 30 - 18 * MathF.Sin(t * MathF.PI) + 10 * t;
-                float x = cx + sgn * width * MathF.Cos(t * MathF.PI * 1.5f + (rib == 0 ? 0 : MathF.PI));
-                pts.Add(new Vector2(x, y));
-            }
-            for (int i = 0; i + 1 < pts.Count; i++)
-            {
-                float th = 14 - 6 * MathF.Sin(i / 24f * MathF.PI);
-                var a = pts[i]; var b = pts[i + 1];
-                c.Line(a.X, a.Y, b.X, b.Y, th + 3, Col.Scale(gold, 0.45f));
-                c.Line(a.X, a.Y, b.X, b.Y, th, Polished(gold, (a.X - cx) / 40));
-            }
-        }
+            float h = Half(y);
+            float nx = (x - cx) / h;
+            var col = Polished(gold, nx);
+            // Two bands winding round the stem: phase of the turn at this height and across the width.
+            float turn = Col.Frac((y / 38f) + MathF.Asin(Math.Clamp(nx, -1, 1)) / MathF.PI * 0.5f);
+            if (MathF.Abs(turn - 0.25f) < 0.05f || MathF.Abs(turn - 0.75f) < 0.05f) col = Col.Scale(col, 0.62f);
+            return col;
+        });
         // The globe on top, with engraved parallels and meridians.
         float gy = 66, gr = 52;
         c.Circle(cx, gy, gr, (x, y) =>

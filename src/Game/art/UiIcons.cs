@@ -11,23 +11,31 @@ public static class UiIcons
     static readonly Color Ink = Col.Rgb(248, 248, 244);
     static readonly Color Shadow = new(0, 0, 0, 0.35f);
 
-    static Sprite? _coin, _ball, _soundOn, _soundOff, _micOn, _micOff, _pause, _wind, _lock, _star;
-
-    public static Sprite Coin => _coin ??= DrawCoin();
-    public static Sprite Ball => _ball ??= Tex.LitSphereIcon("BallIcon", Size, 50, (d, aa) => BallDesigns.Surface(0, d, aa), 0.5f);
-    public static Sprite SoundOn => _soundOn ??= Glyph("SoundOn", (c, col, o) => { Speaker(c, col, o); Waves(c, col, o); });
-    public static Sprite SoundOff => _soundOff ??= Glyph("SoundOff", (c, col, o) => { Speaker(c, col, o); Cross(c, col, o, 92, 64, 14); });
-    public static Sprite MicOn => _micOn ??= Glyph("MicOn", Mic);
-    public static Sprite MicOff => _micOff ??= DrawMicOff();
-    public static Sprite Pause => _pause ??= Glyph("Pause", (c, col, o) =>
+    public static Sprite Coin => _coin.Value;
+    static readonly Lazy<Sprite> _coin = new(() => DrawCoin());
+    public static Sprite Ball => _ball.Value;
+    static readonly Lazy<Sprite> _ball = new(() => Tex.LitSphereIcon("BallIcon", Size, 50, (d, aa) => BallDesigns.Surface(0, d, aa), 0.5f));
+    public static Sprite SoundOn => _soundOn.Value;
+    static readonly Lazy<Sprite> _soundOn = new(() => Glyph("SoundOn", (c, col, o) => { Speaker(c, col, o); Waves(c, col, o); }));
+    public static Sprite SoundOff => _soundOff.Value;
+    static readonly Lazy<Sprite> _soundOff = new(() => Glyph("SoundOff", (c, col, o) => { Speaker(c, col, o); Cross(c, col, o, 92, 64, 14); }));
+    public static Sprite MicOn => _micOn.Value;
+    static readonly Lazy<Sprite> _micOn = new(() => Glyph("MicOn", Mic));
+    public static Sprite MicOff => _micOff.Value;
+    static readonly Lazy<Sprite> _micOff = new(() => DrawMicOff());
+    public static Sprite Pause => _pause.Value;
+    static readonly Lazy<Sprite> _pause = new(() => Glyph("Pause", (c, col, o) =>
     {
         c.Box(30 + o.X, 22 + o.Y, 24, 84, 7, col);
         c.Box(74 + o.X, 22 + o.Y, 24, 84, 7, col);
-    });
+    }));
     /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
-    public static Sprite WindArrow => _wind ??= Glyph("Wind", Arrow);
-    public static Sprite Lock => _lock ??= DrawLock();
-    public static Sprite Star => _star ??= DrawStar();
+    public static Sprite WindArrow => _wind.Value;
+    static readonly Lazy<Sprite> _wind = new(() => Glyph("Wind", Arrow));
+    public static Sprite Lock => _lock.Value;
+    static readonly Lazy<Sprite> _lock = new(() => DrawLock());
+    public static Sprite Star => _star.Value;
+    static readonly Lazy<Sprite> _star = new(() => DrawStar());
 
     /// <summary>A white glyph over its own soft drop shadow.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

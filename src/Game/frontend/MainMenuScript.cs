@@ -27,9 +27,6 @@ public sealed class MainMenuScript : Component
     public const string FirstCommentaryKey = "KWB_FirstCommentary";
     public const string MatchScene = "03_GameScreen";
 
-    // The music was paused at set-up without ever being started: "resume" must start it instead.
-    bool _musicStarted;
-
     protected override void Start()
     {
         Time.timeScale = 1f;
@@ -49,8 +46,8 @@ public sealed class MainMenuScript : Component
 
         if (PlayerPrefs.GetInt(FirstCommentaryKey, 0) <= 0)
         {
+            // No flush of its own: the language write just after flushes both.
             PlayerPrefs.SetInt(FirstCommentaryKey, 1);
-            PlayerPrefs.Save();
             GameConstants.CommentaryType = 2;
         }
 
@@ -58,7 +55,7 @@ public sealed class MainMenuScript : Component
 
         if (GameConstants.IsSoundEnbled)
         {
-            StartMusic();
+            BGSound?.Play();
             Show(BtnSounds, 0, true);
             Show(BtnSounds, 1, false);
         }
@@ -84,14 +81,15 @@ public sealed class MainMenuScript : Component
 
     public void HandleShop(bool val) => PanelShop?.SetBool("MovePanel", val);
 
-    /// <summary>Flips the sound switch; the scene's switch buttons swap their own faces.</summary>
+    /// <summary>
+    /// Flips the sound switch; the scene's switch buttons swap their own faces. Music paused at set-up before it
+    /// ever played starts from the beginning when resumed (the audio source does that).
+    /// </summary>
     public void HandleMusic()
     {
         GameConstants.IsSoundEnbled = !GameConstants.IsSoundEnbled;
-        if (BGSound == null) return;
-        if (!GameConstants.IsSoundEnbled) BGSound.Pause();
-        else if (_musicStarted) BGSound.UnPause();
-        else StartMusic();
+        if (GameConstants.IsSoundEnbled) BGSound?.UnPause();
+        else BGSound?.Pause();
     }
 
     public void HandleCommentary() => GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
@@ -115,13 +113,6 @@ public sealed class MainMenuScript : Component
     {
         GameConstants.GameMode = mode;
         SceneManager.LoadScene(MatchScene);
-    }
-
-    void StartMusic()
-    {
-        if (BGSound == null) return;
-        BGSound.Play();
-        _musicStarted = true;
     }
 
     void PlayIntro()

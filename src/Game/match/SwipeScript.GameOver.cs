@@ -19,8 +19,10 @@ public sealed partial class SwipeScript
     public IEnumerator HandleTimeTrialTimer()
     {
         yield return Wait1;
+        // The match was closed by a control while the clock ran: the clock ends with it.
+        if (IsGameOver) yield break;
         timer -= 1;
-        TxtTimer.text = NumberText.Of(Math.Max(0, timer));
+        SetText(TxtTimer, NumberText.Of(Math.Max(0, timer)));
         if (timer <= 0) ShowRevivalPanel();
         else StartCoroutine(HandleTimeTrialTimer());
     }
@@ -28,16 +30,18 @@ public sealed partial class SwipeScript
     /// <summary>Play has ended: offer a revival while any are left, else close the match.</summary>
     public void ShowRevivalPanel()
     {
-        PanelTotalCoins.SetActive(true);
-        if (revivalFactor <= 0) HandleGameOver();
+        Show(PanelTotalCoins, true);
+        // After a game over (a control can close the match while a throw or the clock is still running) there
+        // is nothing left to revive: an offer now could not be taken and would cover the game-over panel.
+        if (revivalFactor <= 0 || IsGameOver) HandleGameOver();
         else
         {
             IsPanelShown = true;
-            TxtReviveCoins.text = NumberText.Of(RevivalPrice);
-            TxtReviveAds.text = "x" + NumberText.Of(revivalFactor);
-            PanelRevive.SetActive(true);
+            SetText(TxtReviveCoins, NumberText.Of(RevivalPrice));
+            SetText(TxtReviveAds, "x" + NumberText.Of(revivalFactor));
+            Show(PanelRevive, true);
         }
-        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+        SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
     }
 
     /// <summary>The coin button of the offer: pay and revive, or say that the coins are short.</summary>
@@ -49,7 +53,7 @@ public sealed partial class SwipeScript
         if (GameConstants.TotalCoins < price)
         {
             SendToAudio("PlaySfx", "NoCoins");
-            PanelTotalCoins.GetComponent<Animator>()?.SetTrigger("ScaleCoins");
+            PanelTotalCoins?.GetComponent<Animator>()?.SetTrigger("ScaleCoins");
         }
         else
         {
@@ -60,7 +64,7 @@ public sealed partial class SwipeScript
             revivalFactor -= 1;
             ReviveGameAgain();
         }
-        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+        SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
     }
 
     /// <summary>The video button of the offer: ask the ads for a rewarded video.</summary>
@@ -87,8 +91,8 @@ public sealed partial class SwipeScript
 
     public void ReviveGameAgain()
     {
-        PanelRevive.SetActive(false);
-        PanelTotalCoins.SetActive(false);
+        Show(PanelRevive, false);
+        Show(PanelTotalCoins, false);
         var reward = GameObject.Find("TxtReward")?.GetComponent<Text>();
         if (reward != null) reward.text = "Reward Given";
         else Log.Warning("No \"TxtReward\" label to say the reward was given");
@@ -101,13 +105,13 @@ public sealed partial class SwipeScript
             if (ballCount > 0)
             {
                 ballCount -= 1;
-                if (ballCount < UIBalls.Length) UIBalls[ballCount].SetActive(true);
+                Show(UIBalls, ballCount, true);
             }
         }
         else
         {
             timer = 20;
-            TxtTimer.text = NumberText.Of(20);
+            SetText(TxtTimer, NumberText.Of(20));
             StartCoroutine(HandleTimeTrialTimer());
         }
     }
@@ -116,13 +120,13 @@ public sealed partial class SwipeScript
     public void HandleGameOver()
     {
         IsPanelShown = true;
-        PanelRevive.SetActive(false);
-        TxtCurrScore.text = NumberText.Of(score);
+        Show(PanelRevive, false);
+        SetText(TxtCurrScore, NumberText.Of(score));
         if (IsGameOver)
         {
             // A match closes once: a second call (a control) must not pay the score in again.
-            PanelTotalCoins.SetActive(true);
-            PanelGameOver.SetActive(true);
+            Show(PanelTotalCoins, true);
+            Show(PanelGameOver, true);
             return;
         }
         IsGameOver = true;
@@ -133,12 +137,12 @@ public sealed partial class SwipeScript
             GameConstants.TotalScores -= best;
             GameConstants.ModeScores = score;
             GameConstants.TotalScores += GameConstants.ModeScores;
-            TxtHS.SetActive(true);
+            Show(TxtHS, true);
         }
 
         GameConstants.TotalCoins += score;
         Stats.CoinsPaidIn += score;
-        TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
+        SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
         if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
         {
@@ -147,8 +151,8 @@ public sealed partial class SwipeScript
             else Log.Warning("No \"PersistantObject\" to send the score to the leaderboard");
         }
 
-        PanelTotalCoins.SetActive(true);
-        PanelGameOver.SetActive(true);
+        Show(PanelTotalCoins, true);
+        Show(PanelGameOver, true);
 
         if (score >= 200)
         {

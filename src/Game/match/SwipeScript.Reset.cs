@@ -22,8 +22,8 @@ public sealed partial class SwipeScript
             yield break;
         }
         IsResetCalled = true;
-        if (windIndex < PanelWind.Length) PanelWind[windIndex].SetActive(false);
-        PanelWindText.SetActive(false);
+        Show(PanelWind, windIndex, false);
+        Show(PanelWindText, false);
         if (!IsHitStumps || IsRunnerSafe)
         {
             int missed = GameConstants.MisRunOuts + 1;
@@ -33,12 +33,8 @@ public sealed partial class SwipeScript
         if (IsRunnerSafe)
         {
             IsRunnerReached = true;
-            continuousHitCounter = 0;
-            // The windy run ends with a lost attempt, not with every release.
-            swingCounter = 0;
             Stats.Safes++;
-            SendToAudio("PlayCommentary", "Safe");
-            PopUpMiss.SetBool("ShowHitPopUp", true);
+            AttemptLost("Safe");
         }
         yield return Wait005;
 
@@ -47,16 +43,13 @@ public sealed partial class SwipeScript
         yield return Wait1;
 
         // Step 2, at 1.05 s: the flight is over; a ball that touched nothing is a miss.
-        PanelHitScore.gameObject.SetActive(false);
+        if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
         IsBallThrown = false;
         windCounter += 1;
         if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached)
         {
-            continuousHitCounter = 0;
-            swingCounter = 0;
             Stats.Misses++;
-            SendToAudio("PlayCommentary", "Miss");
-            PopUpMiss.SetBool("ShowHitPopUp", true);
+            AttemptLost("Miss");
         }
         yield return Wait05;
 
@@ -80,8 +73,8 @@ public sealed partial class SwipeScript
         yield return Wait025;
 
         // Step 4, at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back.
-        PopUpMiss.SetBool("ShowHitPopUp", false);
-        if (hitPopNumber < PopUpHit.Length) PopUpHit[hitPopNumber].SetBool("ShowHitPopUp", false);
+        SetPopUp(PopUpMiss, false);
+        if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
         ScheduleWind();
         RestoreWicket(mode);
         ChooseTarget();
@@ -105,6 +98,16 @@ public sealed partial class SwipeScript
         IsRunnerSafe = false;
     }
 
+    /// <summary>A miss or a safe outcome: the streak ends, and so does the run of windy attempts.</summary>
+    void AttemptLost(string commentary)
+    {
+        continuousHitCounter = 0;
+        // The windy run ends with a lost attempt, not with every release.
+        swingCounter = 0;
+        SendToAudio("PlayCommentary", commentary);
+        SetPopUp(PopUpMiss, true);
+    }
+
     void LoseBall()
     {
         if (ballCount < 0 || ballCount >= 3)
@@ -113,7 +116,7 @@ public sealed partial class SwipeScript
             Log.Warning($"A ball lost with {ballCount} already gone is not counted");
             return;
         }
-        if (ballCount < UIBalls.Length) UIBalls[ballCount].SetActive(false);
+        Show(UIBalls, ballCount, false);
         ballCount += 1;
         if (ballCount == 3) ShowRevivalPanel();
     }
@@ -133,7 +136,7 @@ public sealed partial class SwipeScript
             }
             piece.transform.localRotation = Quaternion.Identity;
             if (i < StumpsPos.Length) piece.transform.localPosition = StumpsPos[i];
-            var r = piece.GetComponentInChildren<Renderer>(true);
+            var r = RendererOf(piece);
             if (r != null && normalStumpsMat != null) r.material = normalStumpsMat;
             if (mode == 3) piece.SetActive(false);
         }

@@ -18,7 +18,7 @@ public sealed partial class SwipeScript
     /// <summary>Every frame once the game has started: stand, run, or slide in at the crease.</summary>
     public void HandleRunner()
     {
-        if (IsRunComplete || IsPanelShown) return;
+        if (IsRunComplete || IsPanelShown || Runner == null) return;
         var t = Runner.transform;
         if (t.localPosition.Z <= CreaseZ)
         {
@@ -53,7 +53,7 @@ public sealed partial class SwipeScript
         if (GameConstants.GameMode == 3) Stumps[targetStump].SetActive(true);
         else
         {
-            var r = Stumps[targetStump].GetComponentInChildren<Renderer>(true);
+            var r = RendererOf(Stumps[targetStump]);
             if (r != null && targetStumpMat != null) r.material = targetStumpMat;
         }
     }
@@ -61,6 +61,6 @@ public sealed partial class SwipeScript
     void PutRunnerOnHisMark()
     {
         _runnerAnimator?.SetTrigger("IDLE");
-        Runner.transform.localPosition = RunnerMark;
+        if (Runner != null) Runner.transform.localPosition = RunnerMark;
     }
 }

@@ -14,11 +14,13 @@ public sealed partial class SwipeScript
         if (!other.CompareTag(StumpsTag)) return;
         SendToAudio("PlaySfx", "HitStumps");
 
-        if (!IsRunnerSafe && !IsRunnerReached) CountPoints(other);
+        // Once the match is closed its score has been paid into the coins: a ball still in the air when the
+        // time trial's clock ran out knocks the wicket over but counts for nothing.
+        if (!IsRunnerSafe && !IsRunnerReached && !IsGameOver) CountPoints(other);
 
         if (!IsHitStumps)
         {
-            if (!IsRunnerReached)
+            if (!IsRunnerReached && !IsGameOver)
             {
                 hitPopNumber = GameRandom.Range(0, PopUpHit.Length);
                 if (!IsRunnerSafe) RunOut();
@@ -29,7 +31,7 @@ public sealed partial class SwipeScript
             KnockOver();
         }
 
-        TxtScore.text = NumberText.Of(score);
+        SetText(TxtScore, NumberText.Of(score));
     }
 
     void CountPoints(GameObject piece)
@@ -43,9 +45,12 @@ public sealed partial class SwipeScript
         {
             score += continuousHitCounter + 3;
             continuousHitCounter += 1;
-            TxtHitScore.text = "+" + NumberText.Of(continuousHitCounter);
-            PanelHitScore.gameObject.SetActive(true);
-            PanelHitScore.SetTrigger("ShowHitScore");
+            SetText(TxtHitScore, "+" + NumberText.Of(continuousHitCounter));
+            if (PanelHitScore != null)
+            {
+                PanelHitScore.gameObject.SetActive(true);
+                PanelHitScore.SetTrigger("ShowHitScore");
+            }
         }
         else
         {
@@ -67,7 +72,7 @@ public sealed partial class SwipeScript
 
     void RunOut()
     {
-        if (hitPopNumber < PopUpHit.Length) PopUpHit[hitPopNumber].SetBool("ShowHitPopUp", true);
+        if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
         int total = GameConstants.TotalRunOuts + 1;
@@ -93,7 +98,7 @@ public sealed partial class SwipeScript
                 body.isKinematic = false;
                 body.useGravity = true;
             }
-            if (i <= 2 && i < PE_StumpHit.Length) PE_StumpHit[i].Play();
+            if (i <= 2 && i < PE_StumpHit.Length) PE_StumpHit[i]?.Play();
         }
     }
 }

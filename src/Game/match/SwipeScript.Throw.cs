@@ -23,6 +23,7 @@ public sealed partial class SwipeScript
         if (touch.phase == TouchPhase.Began)
         {
             // At most one ray a frame, and only when a touch begins.
+            bool onBall = false;
             if (Physics.Raycast(Cam.ScreenPointToRay(touch.position), out var hit))
             {
                 var body = hit.rigidbody != null ? hit.rigidbody.gameObject : hit.collider.gameObject;
@@ -33,8 +34,12 @@ public sealed partial class SwipeScript
                     touchTimeStart = Time.time;
                     startPos = touch.position;
                     IsBallTouched = true;
+                    onBall = true;
                 }
             }
+            // A release refused while a panel was up leaves the ball touched; without this, the next tap
+            // anywhere (the revive button, say) would end as a throw from that old press.
+            if (!onBall) IsBallTouched = false;
         }
 
         if (touch.phase == TouchPhase.Ended && IsBallTouched && !IsPanelShown && CanThrowBall && !IsRunnerReached)
@@ -50,7 +55,7 @@ public sealed partial class SwipeScript
         endPos = at;
         direction = startPos - endPos;
         float rise = endPos.Y - startPos.Y;
-        TxtDirection.text = rise.ToString(CultureInfo.InvariantCulture);
+        SetText(TxtDirection, rise.ToString(CultureInfo.InvariantCulture));
         if (!(rise > MinRise))
         {
             CanThrowBall = true;
@@ -58,13 +63,20 @@ public sealed partial class SwipeScript
         }
 
         if (!IsGameStarted) CloseTutAndStartGame();
-        rb.isKinematic = false;
         // A press and release at the same game time would divide by zero: count it as one physics step.
         float seconds = timeInterval > 0f ? timeInterval : Time.fixedDeltaTime;
-        rb.AddForce(Ball.transform.forward * (ballSpeed / seconds));
-        rb.AddForce(-Ball.transform.right * direction.X);
+        var ball = Ball.transform;
+        Launch(ball.forward * (ballSpeed / seconds), -ball.right * direction.X, "Flick");
+    }
+
+    /// <summary>The ball leaves the spawn point: the two forces, gravity, the sound, the drift in 0.05 s and the reset.</summary>
+    void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound)
+    {
+        rb.isKinematic = false;
+        rb.AddForce(forwardForce);
+        rb.AddForce(sideForce);
         rb.useGravity = true;
-        SendToAudio("PlaySfx", "Flick");
+        if (sound != null) SendToAudio("PlaySfx", sound);
         Stats.Throws++;
         Invoke(nameof(SetTargetPos), 0.05f);
         StartCoroutine(ResetAll());
@@ -73,7 +85,9 @@ public sealed partial class SwipeScript
     /// <summary>The wind, once a rendered frame while the ball flies: an impulse along the ball's own right axis.</summary>
     void WindPush()
     {
-        if (!IsBallThrown) return;
+        // Frames keep being drawn during the pause; an impulse in each of them would pile up on the ball, which
+        // stands still, and fling it away on resume. The wind blows only in frames where game time passes.
+        if (!IsBallThrown || Time.deltaTime <= 0f) return;
         rb.AddForce(Ball.transform.right * (windSpeed * WindImpulsePerUnit), ForceMode.Impulse);
     }
 
@@ -82,13 +96,8 @@ public sealed partial class SwipeScript
     {
         if (!CanThrowBall || IsRunnerReached) return;
         CanThrowBall = false;
-        rb.isKinematic = false;
-        rb.AddForce(Ball.transform.forward * (ballSpeed * 7f));
-        rb.AddForce(Ball.transform.right * xForce);
-        rb.useGravity = true;
-        Stats.Throws++;
-        Invoke(nameof(SetTargetPos), 0.05f);
-        StartCoroutine(ResetAll());
+        var ball = Ball.transform;
+        Launch(ball.forward * (ballSpeed * 7f), ball.right * xForce, null);
     }
 
     /// <summary>The tuning input: the number typed becomes <see cref="ballSpeed"/>; anything else leaves it.</summary>
@@ -127,8 +136,8 @@ public sealed partial class SwipeScript
     {
         windIndex = GameRandom.Range(0, 6);
         if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
-        if (windIndex < PanelWind.Length) PanelWind[windIndex].SetActive(true);
-        PanelWindText.SetActive(true);
+        Show(PanelWind, windIndex, true);
+        Show(PanelWindText, true);
         int value = WindValues[windIndex];
         Log.Info(value.ToString(CultureInfo.InvariantCulture));
         return value;

@@ -127,7 +127,8 @@ public sealed partial class SwipeScript : Component
             SetMainTexture(RunnerFace, batsmen[player].texFace);
         }
         else Log.Warning($"No batsman number {player} to dress the runner; he keeps the scene's clothes");
-        _runnerAnimator = Runner.GetComponent<Animator>();
+        _runnerAnimator = Runner != null ? Runner.GetComponent<Animator>() : null;
+        if (Runner == null) Log.Warning("The match has no runner; nobody runs");
 
         AudManager = GameObject.Find("AudioManager");
         if (AudManager == null) Log.Warning("The match has no \"AudioManager\"; it plays no commentary or effects");
@@ -145,8 +146,16 @@ public sealed partial class SwipeScript : Component
     /// <summary>At the first frame: the ball and stump designs, the wicket's places, the mode's pieces, the reward event.</summary>
     protected override void Start()
     {
-        rb = Ball.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("The ball has no rigid body.");
-        _ballSphere = Ball.GetComponent<SphereCollider>();
+        var body = Ball != null ? Ball.GetComponent<Rigidbody>() : null;
+        if (body == null)
+        {
+            // Nothing can be thrown: stand down once, with the reason, rather than fail in every frame.
+            Log.Error("The match has no ball with a rigid body; it cannot be played");
+            enabled = false;
+            return;
+        }
+        rb = body;
+        _ballSphere = body.gameObject.GetComponent<SphereCollider>();
 
         int ballDesign = GameConstants.CurrBallNumber;
         if (ballDesign >= 0 && ballDesign < Tex_Balls.Length) SetMainTexture(BallMesh, Tex_Balls[ballDesign]);
@@ -163,17 +172,17 @@ public sealed partial class SwipeScript : Component
             if (mode == 3) Stumps[i].SetActive(false);
             if ((mode == 1 || mode == 3) && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
         }
-        normalStumpsMat = Stumps.Length > 0 ? Stumps[0].GetComponentInChildren<Renderer>(true)?.material : null;
+        normalStumpsMat = Stumps.Length > 0 ? RendererOf(Stumps[0])?.material : null;
 
         if (mode == 3) Stumps[targetStump].SetActive(true);
         else if (mode == 2)
         {
-            PanelTimer.SetActive(true);
+            Show(PanelTimer, true);
             timer = 60;
             StartCoroutine(HandleTimeTrialTimer());
         }
 
-        Ball.transform.LookAt(WorldOrigin);
+        body.transform.LookAt(WorldOrigin);
 
         HandleAdNetworks.IsUserRewarded += RevivedFromAds;
         _subscribed = true;
@@ -182,7 +191,7 @@ public sealed partial class SwipeScript : Component
     /// <summary>Hides the tutorial and lets the runner run. Called by the tutorial's close control and by the first throw.</summary>
     public void CloseTutAndStartGame()
     {
-        PanelTutorial.SetActive(false);
+        Show(PanelTutorial, false);
         IsGameStarted = true;
     }
 
@@ -216,14 +225,36 @@ public sealed partial class SwipeScript : Component
 
     static void SetMainTexture(GameObject? go, Texture2D? texture)
     {
-        var mat = go?.GetComponentInChildren<Renderer>(true)?.material;
+        var mat = RendererOf(go)?.material;
         if (mat != null && texture != null) mat.mainTexture = texture;
     }
 
     void SendToAudio(string operation, string argument) => AudManager?.SendMessage(operation, argument);
 
+    // Labels, panels and pop-ups are scene data. One that the scene lacks is skipped, so that a throw, a reset or
+    // the game over never stops half-way (a reset that stopped would refuse every later throw; a game over that
+    // stopped could leave the score unpaid).
+    static void Show(GameObject? go, bool on)
+    {
+        if (go != null) go.SetActive(on);
+    }
+
+    static void Show(GameObject?[] items, int index, bool on)
+    {
+        if (index >= 0 && index < items.Length) Show(items[index], on);
+    }
+
+    static void SetText(Text? label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    static void SetPopUp(Animator? popUp, bool on) => popUp?.SetBool("ShowHitPopUp", on);
+
+    static Renderer? RendererOf(GameObject? go) => go?.GetComponentInChildren<Renderer>(true);
+
     /// <summary>Whether the revival offer or the game-over panel is up (the pause must not touch them).</summary>
-    bool IsEndPanelUp => (PanelRevive != null && PanelRevive.activeSelf) || (PanelGameOver != null && PanelGameOver.activeSelf);
+    bool IsEndPanelUp => IsReviveOffered || IsGameOver || (PanelGameOver != null && PanelGameOver.activeSelf);
 
     // Reused waits: a wait only carries its length, so one object serves every routine.
     static readonly WaitForSeconds Wait005 = new(0.05f);

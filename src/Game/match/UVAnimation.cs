@@ -22,7 +22,9 @@ public sealed class UVAnimation : Component
     public bool animateCrowd;
 
     WaitForSeconds? _frameWait;
-    bool _noFrames;
+    // Set when there is nothing to animate (no frames, or no renderer): the every-frame check then stops
+    // restarting a routine that could only end at once.
+    bool _standDown;
 
     protected override void Start()
     {
@@ -42,7 +44,7 @@ public sealed class UVAnimation : Component
     protected override void Update()
     {
         // Also in the first frame, before the start delay has passed: with the crowd wanted, one cycle starts now.
-        if (!animate && animateCrowd && !_noFrames)
+        if (!animate && animateCrowd && !_standDown)
         {
             StartCoroutine(nameof(Animate));
             animate = true;
@@ -55,8 +57,15 @@ public sealed class UVAnimation : Component
         if (animateCrowd && (textureMatrix.X < 1f || textureMatrix.Y < 1f))
         {
             // A sheet without frames would spin this loop forever without waiting and hang the game.
-            if (!_noFrames) Log.Warning($"Crowd '{gameObject.name}' has a sheet of {textureMatrix.X} × {textureMatrix.Y} frames; it stays still");
-            _noFrames = true;
+            if (!_standDown) Log.Warning($"Crowd '{gameObject.name}' has a sheet of {textureMatrix.X} × {textureMatrix.Y} frames; it stays still");
+            _standDown = true;
+            animate = false;
+            yield break;
+        }
+        if (animateCrowd && (_renderer == null || _renderer.IsDestroyed))
+        {
+            if (!_standDown) Log.Warning($"Crowd '{gameObject.name}' has no renderer to animate; it stays still");
+            _standDown = true;
             animate = false;
             yield break;
         }

@@ -35,7 +35,7 @@ public static class TrophyCatalog
             ("Triple Ton", "Score 300 or more in a single game."),
             ("Five in a Row", "Hit the stumps on five throws in a row."),
             ("Run-Out Machine", "Run out 150 batsmen in all."),
-            ("Arm of Iron", "Throw 50 balls or see the batsman home 50 times, all games together."),
+            ("Arm of Iron", "Keep throwing through 50 misses and safe batsmen, all games together."),
             ("On the Rise", "Reach a total score of 3500."),
             ("Double Century of Run-Outs", "Run out 200 batsmen in all."),
             ("Into the Wind", "Hit the stumps twice in a row with the wind blowing two throws running."),

@@ -12,7 +12,7 @@ public sealed class TrophyLockUnLock : Component
         GameConstants.TrophyType = type;
         GameConstants.TrophyNumber = number;
         if (GameConstants.IsTrophyUnlocked) return;
-        Log.Info("Trophy " + type + "_" + number);
+        Log.Info("Trophy ");
         GameConstants.IsTrophyUnlocked = true;
         if (PanelTrophyUnlocked != null) PanelTrophyUnlocked.SetTrigger("ShowTU");
         else Log.Warning($"Trophy ({type}, {number}) won but this award has no pop-up animator");

@@ -65,7 +65,9 @@ public static class SharedPieces
         var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(760, 230), default, UiTheme.PanelLight);
         rim.GetComponent<Image>()!.raycastTarget = false;
 
-        var cup = UiKit.Picture("ImgCup", panel.transform, TrophyCatalog.Shared(3).trophies[0].img, new Vector2(0f, 0.5f), new Vector2(170, 190), new Vector2(30, 0));
+        // All three cups are drawn now, while the scene loads, not at the first award in the middle of play.
+        var cups = TrophyCatalog.All;
+        var cup = UiKit.Picture("ImgCup", panel.transform, cups[2].trophies[0].img, new Vector2(0f, 0.5f), new Vector2(170, 190), new Vector2(30, 0));
         cup.raycastTarget = false;
         var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.625f, 0.7f), new Vector2(540, 70),
             fontSize: 40, color: UiTheme.Accent, style: FontStyle.Bold).Centred();

@@ -18,7 +18,7 @@ public class ArtTextureTests
     // Expected sizes by name prefix; the longest matching prefix wins.
     static readonly (string Prefix, int W, int H)[] Sizes =
     [
-        ("ball_icon_", 128, 128), ("ball_", 256, 128), ("stump_icon_", 128, 128), ("stump_", 64, 512),
+        ("ball_icon_", 128, 128), ("ball_", 256, 128), ("stump_icon_", 128, 128), ("stump_", 32, 256),
         ("body_", 512, 512), ("face_", 256, 128), ("portrait_", 256, 256), ("cup_", 256, 256), ("worldcup", 256, 256),
         ("icon_", 128, 128), ("splash", 512, 910), ("grass", 256, 256), ("pitch", 64, 512), ("boards", 512, 64),
         ("stand", 256, 256), ("sky", 512, 256), ("lamps", 128, 80), ("screen", 384, 128), ("crowd_", 512, 512),
@@ -54,6 +54,17 @@ public class ArtTextureTests
         int opaque = 0;
         for (int i = 3; i < t.Pixels!.Length; i += 4) if (t.Pixels[i] > 128) opaque++;
         Assert.InRange(opaque, t.width * t.height / 20, t.width * t.height * 9 / 10);
+    }
+
+    [Theory]
+    [InlineData("splash")] [InlineData("ball_3")] [InlineData("stump_2")] [InlineData("body_1")] [InlineData("face_3")]
+    [InlineData("portrait_2")] [InlineData("grass")] [InlineData("sky")] [InlineData("crowd_2")] [InlineData("boards")] [InlineData("screen")]
+    public void SurfacesAndBackdrops_AreOpaqueEverywhere(string name)
+    {
+        var px = Make(name).Pixels!;
+        int holes = 0;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) holes++;
+        Assert.Equal(0, holes);
     }
 
     [Theory]
@@ -102,5 +113,25 @@ public class ArtTextureTests
         AllDistinct(Enumerable.Range(0, BatsmanArt.Count).Select(BatsmanArt.Body));
         AllDistinct(Enumerable.Range(0, BatsmanArt.Count).Select(i => BatsmanArt.Portrait(i).texture));
         AllDistinct(Enumerable.Range(1, 3).Select(i => TrophyArt.Cup(i).texture));
+    }
+}
+
+public class ArtWarmupTests
+{
+    [Fact]
+    public async Task Warmup_DrawsEveryPictureOnce_AndAskersOnOtherThreadsGetTheSameOnes()
+    {
+        var task = ArtWarmup.Begin();
+        Assert.Same(task, ArtWarmup.Begin());
+        // Ask for the same pictures from several threads while the worker is drawing.
+        var seen = new Texture2D[8][];
+        Parallel.For(0, 8, k => seen[k] = ArtInventory.All().Select(a => a.Make()).ToArray());
+        await task.WaitAsync(TimeSpan.FromSeconds(30));
+        var now = ArtInventory.All().Select(a => a.Make()).ToArray();
+        foreach (var s in seen)
+            for (int i = 0; i < now.Length; i++) Assert.Same(now[i], s[i]);
+        // The warm-up order covers every picture of the inventory.
+        var warmed = ArtWarmup.Order().Select(d => d() switch { Sprite sp => sp.texture, Texture2D t => t, var o => throw new InvalidOperationException(o.ToString()) }).ToHashSet();
+        Assert.All(now.Where(t => t.name != "SplashBg"), t => Assert.Contains(t, warmed));
     }
 }

@@ -75,6 +75,28 @@ public class StadiumTests
     }
 
     [Fact]
+    public void Boards_ReadLeftToRight_FromInsideTheGround()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Build(() => Stadium.Build());
+        var mesh = host.Engine.Objects.Single(o => o.name == "BoundaryBoards").GetComponent<MeshFilter>()!.mesh!;
+        int checkedPairs = 0;
+        for (int k = 0; k + 1 < 60; k++)
+        {
+            var a = mesh.vertices[k]; var b = mesh.vertices[k + 1];
+            if (MathF.Abs(a.Y - b.Y) > 1e-4f) continue;
+            // A viewer in the middle looking out at these two points: his right is the forward axis turned as objects turn.
+            var forward = Vector3.Normalize(((a + b) / 2) with { Y = 0 });
+            var right = new Vector3(-forward.Z, 0, forward.X);
+            float rightward = Vector3.Dot(b - a, right);
+            float du = mesh.uv[k + 1].X - mesh.uv[k].X;
+            Assert.True(MathF.Sign(rightward) == MathF.Sign(du), $"vertex {k}: texture runs against the viewer's reading direction");
+            checkedPairs++;
+        }
+        Assert.True(checkedPairs > 20);
+    }
+
+    [Fact]
     public void BuiltMeshes_WindTheirFrontFacesTowardsTheirNormals()
     {
         using var host = new HeadlessHost();

@@ -174,7 +174,7 @@ public class BatsmanShopTests
         GameConstants.PlayerNumber = 2;
         Assert.True(GameConstants.IsPlayerAvailable);
         Assert.Equal("selected", c.Buttons);
-        Assert.Equal(1, c.Coins.Calls);
+        Assert.Equal([0], c.Coins.Totals); // the label is refreshed after the charge
         Assert.True(c.Host.Logs.Contains("Curr Player = 2"));
     }
 

@@ -181,7 +181,7 @@ public class DesignShopTests
         Assert.Equal(White, t.Images[2].color);
         Assert.False(t.BadgeShown(2));
         Assert.True(t.BadgeShown(3));
-        Assert.Equal(1, t.Coins.Calls);
+        Assert.Equal([0], t.Coins.Totals); // the label is refreshed after the charge
         Assert.True(t.PanelBuy.activeSelf); // closing is the pop-up's own business
     }
 

@@ -27,11 +27,11 @@ public sealed class AudioProbe : Component
     public static AudioProbe Attach() => (GameObject.Find("AudioManager") ?? new GameObject("AudioManager")).AddComponent<AudioProbe>();
 }
 
-/// <summary>Counts "HandleCoins" messages on the main camera's object.</summary>
+/// <summary>Records each "HandleCoins" message on the main camera's object with the coin total it would show.</summary>
 public sealed class CoinsProbe : Component
 {
-    public int Calls;
-    public void HandleCoins() => Calls++;
+    public readonly List<int> Totals = new();
+    public void HandleCoins() => Totals.Add(GameConstants.TotalCoins);
 }
 
 /// <summary>The menu scene in a headless host, with an audio probe and an empty match scene to start.</summary>

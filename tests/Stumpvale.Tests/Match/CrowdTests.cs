@@ -97,6 +97,25 @@ public class CrowdTests
     }
 
     [Fact]
+    public void CrowdWithoutARenderer_StandsDown_InsteadOfRestartingEveryHalfSecond()
+    {
+        using var host = new HeadlessHost(frameTime: 0.01f);
+        UVAnimation uv = null!;
+        host.Engine.Build(() =>
+        {
+            uv = new GameObject("Crowd").AddComponent<UVAnimation>();
+            uv.textureMatrix = new Vector2(4, 2);
+            uv.animateCrowd = true;
+        });
+        host.RunSeconds(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(uv.animate);
+        Assert.Single(host.Logs.Entries, e => e.Message.Contains("no renderer"));
+    }
+
+    [Fact]
     public void StartDelay_IsDrawnBetweenTheBounds()
     {
         var starts = new List<float>();

@@ -138,6 +138,27 @@ public class GameOverTests
         Assert.Equal("100", f.Swipe.TxtReviveCoins.text);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void GameOverFromAControl_DuringPlay_IsNotFollowedByARevivalOffer(int mode)
+    {
+        using var f = new MatchFixture(mode: mode, profile: () => GameConstants.TotalCoins = 500);
+        f.Swipe.score = 40;
+        f.RemoveWicket();
+        f.Swipe.ballCount = 2;
+        f.Flick(300, 0.8f);
+        // The player closes the match while the throw is still in the air (mode 1) or the clock still runs (mode 2).
+        f.Swipe.HandleGameOver();
+        Assert.Equal(540, GameConstants.TotalCoins);
+        f.Host.RunSeconds(mode == 2 ? 61f : 2.5f);
+        Assert.False(f.Swipe.PanelRevive.activeSelf);
+        Assert.True(f.Swipe.PanelGameOver.activeSelf);
+        Assert.True(f.Swipe.IsPanelShown);
+        Assert.Equal(540, GameConstants.TotalCoins);
+        Assert.Equal(2, f.Swipe.revivalFactor);
+    }
+
     [Fact]
     public void GameOver_Score320_OverABestOf300_InMode2()
     {

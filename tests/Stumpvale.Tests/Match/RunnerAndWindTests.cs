@@ -164,4 +164,47 @@ public class RunnerAndWindTests
         int[] expected = strongest ? [-400, -300, -200, 200, 300, 400] : [-300, -200, 200, 300];
         Assert.Equal(expected, values.Order());
     }
+
+    [Fact]
+    public void Wind_PushesTheBallInFlight_ButNotWhileThePauseHoldsGameTime()
+    {
+        using var f = new MatchFixture(mode: 4);
+        f.Swipe.windSpeed = 400;
+        f.RemoveWicket();
+        f.Flick(300, 0.3f);
+        Assert.True(f.Host.RunUntil(() => f.Swipe.IsBallThrown, 1f));
+        var right = f.Swipe.Ball.transform.right;
+        float before = Vector3.Dot(f.Ball.velocity, right);
+        f.Host.Step(3);
+        Assert.True(Vector3.Dot(f.Ball.velocity, right) > before, "the wind pushes along the ball's right axis");
+
+        f.Swipe.HandlePanel(true);
+        var held = f.Ball.velocity;
+        f.Host.Step(120);
+        Assert.Equal(held, f.Ball.velocity);
+        f.Swipe.HandlePanel(false);
+        Assert.True(f.Swipe.IsBallThrown);
+    }
+
+    [Fact]
+    public void PlayFrames_AllocateNothing_WhileHeRunsAndTheBallFliesInTheWind()
+    {
+        using var f = new MatchFixture(mode: 4);
+        f.CloseTutorial();
+        f.Swipe.windSpeed = -300;
+        f.Host.Step(3);
+        f.Flick(300, 0.3f);
+        Assert.True(f.Host.RunUntil(() => f.Swipe.IsBallThrown, 1f));
+        // The match's own per-frame and per-step handlers, as the engine calls them during play (contacts and
+        // the engine's own work are measured elsewhere).
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Swipe.CallUpdate();
+            f.Swipe.CallFixedUpdate();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.Swipe.IsBallThrown && f.Swipe.IsRunning && !f.Swipe.IsRunComplete, "the frames measured were frames of play");
+        Assert.Equal(0, bytes);
+    }
 }

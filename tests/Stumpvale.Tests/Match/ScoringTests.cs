@@ -149,6 +149,24 @@ public class ScoringTests
     }
 
     [Fact]
+    public void ContactAfterTheGameOver_ScoresNothing_TheScoreStaysAsPaid()
+    {
+        // The time trial's clock can end the match while the last ball is still in the air.
+        using var f = new MatchFixture(mode: 2, profile: () => GameConstants.TotalRunOuts = 4);
+        f.Swipe.score = 30;
+        f.Swipe.revivalFactor = 0;
+        f.Swipe.ShowRevivalPanel();
+        Assert.Equal(30, GameConstants.TotalCoins);
+        Touch(f, Target(f));
+        Assert.Equal(30, f.Swipe.score);
+        Assert.Equal("30", f.Swipe.TxtScore.text);
+        Assert.Equal("30", f.Swipe.TxtCurrScore.text);
+        Assert.Equal(4, GameConstants.TotalRunOuts);
+        Assert.Equal(0, f.Swipe.continuousHitCounter);
+        Assert.Equal(1, f.Heard.Count("Sfx:HitStumps"));
+    }
+
+    [Fact]
     public void ContactWithAnUntaggedBody_DoesNothing()
     {
         using var f = new MatchFixture(mode: 1);

@@ -1,3 +1,4 @@
+using Stumpvale.Game.Profile;
 using System.Numerics;
 using Stumpvale.Game.Match;
 using Stumpvale.Platform;
@@ -60,6 +61,22 @@ public class SwipeTests
         var (dv, _, right) = ThrowAndMeasure(f, 300, 400, 0.25f);
         Assert.Equal(-400f, f.Swipe.direction.X, 2);
         Assert.Equal(400f * Time.fixedDeltaTime / f.Ball.mass, Vector3.Dot(dv, right), 1);
+    }
+
+    [Fact]
+    public void TapOnTheReviveButton_AfterARefusedRelease_DoesNotThrowTheBall()
+    {
+        using var f = new MatchFixture(profile: () => GameConstants.TotalCoins = 500);
+        f.Swipe.ShowRevivalPanel();
+        f.Flick(300, 0.2f);
+        Assert.True(f.Swipe.IsBallTouched);
+        // The tap that takes the offer begins away from the ball, above it.
+        f.Host.Click("BtnReviveCoins");
+        f.Host.Step(5);
+        Assert.False(f.Swipe.PanelRevive.activeSelf);
+        Assert.Equal(0, f.Swipe.Stats.Throws);
+        Assert.True(f.Ball.isKinematic);
+        Assert.True(f.Swipe.CanThrowBall);
     }
 
     [Fact]

@@ -172,7 +172,7 @@ public class TrophyAwardTests : IDisposable
         lighter.CheckTrophyUnlocked(1, 2);
         lighter.CheckTrophyUnlocked(1, 2);
 
-        Assert.Single(_host.Logs.Entries, e => e.Message.StartsWith("Trophy "));
+        Assert.Single(_host.Logs.Entries, e => e.Message == "Trophy ");
         Assert.Equal("1", _host.Prefs.Snapshot()["KWB_Trophy_UL1_2"]);
         Assert.Equal(["ShowTU"], Popup.TriggerLog);
         Assert.Empty(SfxPlays);
