@@ -117,14 +117,15 @@ public static class MainMenuScene
 
         // Commentary language: one dark track holding both choices; the one in use is lit amber, the other lies
         // flat on the track, so the pair reads as a single either-or control rather than two buttons.
-        var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(1000, 110), new Vector2(0, -1290)).transform;
-        UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(380, 90), new Vector2(20, 0), 44, align: TextAnchor.MiddleLeft);
+        // The rows are 900 wide like the cards: a window narrower than 9:16 is 960 canvas units across.
+        var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(900, 110), new Vector2(0, -1290)).transform;
+        UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft);
         menu.PanelFirstCommentary = lang.gameObject;
         var choice = lang.gameObject.AddComponent<CommentaryChoice>();
-        var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(568, 110), new Vector2(412, 0), UiTheme.Ink, 55);
+        var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(530, 110), new Vector2(370, 0), UiTheme.Ink, 55);
         track.GetComponent<Image>()!.raycastTarget = false;
-        var english = LanguageButton(lang, "BtnEnglish", "English", 420);
-        var hindi = LanguageButton(lang, "BtnHindi", "Hindi", 700);
+        var english = LanguageButton(lang, "BtnEnglish", "English", 378);
+        var hindi = LanguageButton(lang, "BtnHindi", "Hindi", 636);
         english.onClick.AddListener(() => { menu.SelectCommentary(1); choice.Refresh(); });
         hindi.onClick.AddListener(() => { menu.SelectCommentary(2); choice.Refresh(); });
         choice.BtnLanguages = [english.GetComponent<Image>(), hindi.GetComponent<Image>()];
@@ -132,17 +133,17 @@ public static class MainMenuScene
         choice.NotChosen = Color.clear;
 
         // Sound and commentary switches: two faces each at one place; a face swaps itself for the other.
-        var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(1000, 120), new Vector2(0, -1420)).transform;
-        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -250, menu.HandleMusic);
-        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Commentary: ON", "Commentary: OFF", UiIcons.MicOn, UiIcons.MicOff, 250, menu.HandleCommentary);
+        var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1420)).transform;
+        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -230, menu.HandleMusic);
+        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Commentary: ON", "Commentary: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
 
-        var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(1000, 120), new Vector2(0, -1560)).transform;
+        var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1560)).transform;
         // One size of lettering across the row: the longest caption sets it.
-        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(316, 110), new Vector2(-334, 0), Clicked(() => menu.HandleShop(true)), fontSize: 40);
-        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(316, 110), new Vector2(0, 0), Click, fontSize: 40);
-        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(316, 110), new Vector2(334, 0), Click, fontSize: 40);
+        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(290, 110), new Vector2(-305, 0), Clicked(() => menu.HandleShop(true)), fontSize: 35);
+        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), Click, fontSize: 35);
+        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), Click, fontSize: 35);
 
-        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(1000, 100), new Vector2(0, -1690)).transform;
+        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1690)).transform;
         UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), Clicked(menu.ShowQuenlithWebsite),
             UiTheme.Panel, 40, UiTheme.Cream);
         UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, 90), new Vector2(220, 0), Clicked(menu.ShowQuenlithPrivacy),
@@ -159,9 +160,9 @@ public static class MainMenuScene
     /// </summary>
     static Button LanguageButton(Transform row, string name, string caption, float x)
     {
-        var b = UiKit.Button(name, row, "", new Vector2(0f, 0.5f), new Vector2(272, 94), new Vector2(x, 0), null, Color.clear);
+        var b = UiKit.Button(name, row, "", new Vector2(0f, 0.5f), new Vector2(256, 94), new Vector2(x, 0), null, Color.clear);
         b.GetComponent<Image>()!.cornerRadius = 47;
-        var label = UiKit.Label("Text", b.transform, caption, Mid, new Vector2(248, 86), default, 46, UiTheme.Cream, style: FontStyle.Bold);
+        var label = UiKit.Label("Text", b.transform, caption, Mid, new Vector2(236, 86), default, 46, UiTheme.Cream, style: FontStyle.Bold);
         label.outlineColor = UiTheme.Ink;
         return b;
     }
@@ -170,7 +171,7 @@ public static class MainMenuScene
     static GameObject?[] SwitchFaces(Transform parent, string name, string onCaption, string offCaption, Sprite onIcon, Sprite offIcon,
         float x, Action flip)
     {
-        var size = new Vector2(460, 110);
+        var size = new Vector2(440, 110);
         var on = UiKit.Button(name + "_On", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Accent).gameObject;
         var off = UiKit.Button(name + "_Off", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Cream.WithAlpha(0.55f)).gameObject;
         Face(on, onCaption, onIcon);
@@ -181,8 +182,8 @@ public static class MainMenuScene
 
         static void Face(GameObject face, string caption, Sprite icon)
         {
-            UiKit.Picture("Icon", face.transform, icon, new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(24, 0), UiTheme.Ink);
-            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(350, 90), new Vector2(104, 0), 44, UiTheme.Ink,
+            UiKit.Picture("Icon", face.transform, icon, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(20, 0), UiTheme.Ink);
+            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(336, 90), new Vector2(94, 0), 44, UiTheme.Ink,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
         }
     }
@@ -218,7 +219,7 @@ public static class MainMenuScene
             int page = i;
             // The batsman carousel clicks when it opens; its tab makes no click of its own.
             Action open = () => ShowPage(pages, tabs, page);
-            tabs[i] = UiKit.Button("BtnTab" + tabNames[i], t, tabNames[i], Top, new Vector2(320, 100), new Vector2(-340 + i * 340, -300),
+            tabs[i] = UiKit.Button("BtnTab" + tabNames[i], t, tabNames[i], Top, new Vector2(290, 100), new Vector2(-305 + i * 305, -300),
                 i == 2 ? open : Clicked(open), UiTheme.Cream, 46);
         }
 
@@ -282,12 +283,13 @@ public static class MainMenuScene
         var img = UiKit.Picture("Img", box.transform, icon, Top, new Vector2(cell.X - 40, cell.X - 40), new Vector2(0, -24));
         var btn = UiKit.Button("BtnBuy", box.transform, "", new Vector2(0.5f, 0f), new Vector2(cell.X - 30, 90), new Vector2(0, 18), onClick);
         // The price sits a little right of centre, leaving the coin room on its left.
-        float labelWidth = cell.X - 50;
+        float labelWidth = cell.X - 60;
         var label = UiKit.Label("TxtBtnBuy", btn.transform, price.ToString(System.Globalization.CultureInfo.InvariantCulture), Mid,
-            new Vector2(labelWidth, 80), new Vector2(12, 0), 40, UiTheme.Ink, style: FontStyle.Bold);
+            new Vector2(labelWidth, 80), new Vector2(12, 0), 38, UiTheme.Ink, style: FontStyle.Bold);
         var coin = UiKit.Picture("ImgCoin", label.transform, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(38, 38), new Vector2(-14, 0));
         // From the coin's centre (17 − labelWidth / 2 right of the card's centre, 63 up from its bottom) to 36 in from the top right corner.
-        UiKit.Picture("ImgLock", coin.transform, UiIcons.Lock, Mid, new Vector2(52, 52), new Vector2(cell.X - 78, cell.Y - 99), UiTheme.Cream)
+        UiKit.Picture("ImgLock", coin.transform, UiIcons.Lock, Mid, new Vector2(52, 52),
+                new Vector2(cell.X / 2 - 53 + labelWidth / 2, cell.Y - 99), UiTheme.Cream)
             .raycastTarget = false;
         return (img, label);
     }
@@ -299,15 +301,16 @@ public static class MainMenuScene
         int n = BallDesigns.Count;
         balls.ImgBall = new Image?[n];
         balls.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(240, 420);
+        // Four columns in 916 units, so the grid stays whole in a window narrower than 9:16.
+        var cell = new Vector2(220, 400);
         for (int i = 0; i < n; i++)
         {
             int ball = i;
-            var offset = new Vector2(-384 + (i % 4) * 256, -30 - (i / 4) * 450);
+            var offset = new Vector2(-348 + (i % 4) * 232, -30 - (i / 4) * 430);
             (balls.ImgBall[i], balls.TxtBtnBuy[i]) = Item(page.transform, "Ball_" + i, BallDesigns.Icon(i), BallPrices[i], cell, offset,
                 Clicked(() => balls.SelectBalls(ball)));
         }
-        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -950), 40);
+        UiKit.Label("TxtBallsNote", page.transform, "Tap a ball to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -910), 40);
         balls.PanelBuyBall = ConfirmPanel(shop, "PanelBuyBall", "Buy this ball?", () => balls.BuyBall());
         return balls;
     }
@@ -319,15 +322,15 @@ public static class MainMenuScene
         int n = StumpDesigns.Count;
         stumps.ImgStumps = new Image?[n];
         stumps.TxtBtnBuy = new Text?[n];
-        var cell = new Vector2(320, 470);
+        var cell = new Vector2(290, 450);
         for (int i = 0; i < n; i++)
         {
             int stump = i;
-            var offset = new Vector2(-336 + (i % 3) * 336, -30 - (i / 3) * 500);
+            var offset = new Vector2(-305 + (i % 3) * 305, -30 - (i / 3) * 480);
             (stumps.ImgStumps[i], stumps.TxtBtnBuy[i]) = Item(page.transform, "Stump_" + i, StumpDesigns.Icon(i), StumpPrices[i], cell, offset,
                 Clicked(() => stumps.SelectStumps(stump)));
         }
-        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -1040), 40);
+        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -1000), 40);
         stumps.PanelBuyStumps = ConfirmPanel(shop, "PanelBuyStumps", "Buy these stumps?", () => stumps.BuyStumps());
         return stumps;
     }
@@ -340,12 +343,12 @@ public static class MainMenuScene
         bats.ALLBatsMen = BatsMenCatalog.Default;
 
         var side = new Color(0.75f, 0.75f, 0.75f, 0.85f);
-        bats.ImgLeft = UiKit.Picture("ImgLeft", t, null, Top, new Vector2(200, 270), new Vector2(-300, -150), side);
-        bats.ImgRight = UiKit.Picture("ImgRight", t, null, Top, new Vector2(200, 270), new Vector2(300, -150), side);
+        bats.ImgLeft = UiKit.Picture("ImgLeft", t, null, Top, new Vector2(170, 270), new Vector2(-272, -150), side);
+        bats.ImgRight = UiKit.Picture("ImgRight", t, null, Top, new Vector2(170, 270), new Vector2(272, -150), side);
         bats.ImgCenter = UiKit.Picture("ImgCenter", t, null, Top, new Vector2(360, 460), new Vector2(0, -40));
         var centre = bats.ImgCenter.rectTransform;
-        UiKit.Button("BtnLeft", t, "<", Top, new Vector2(100, 160), new Vector2(-470, -200), () => bats.HandleLeftRight(0), fontSize: 72);
-        UiKit.Button("BtnRight", t, ">", Top, new Vector2(100, 160), new Vector2(470, -200), () => bats.HandleLeftRight(1), fontSize: 72);
+        UiKit.Button("BtnLeft", t, "<", Top, new Vector2(90, 160), new Vector2(-412, -200), () => bats.HandleLeftRight(0), fontSize: 72);
+        UiKit.Button("BtnRight", t, ">", Top, new Vector2(90, 160), new Vector2(412, -200), () => bats.HandleLeftRight(1), fontSize: 72);
 
         bats.TxtCenterPlayerName = UiKit.Label("TxtCenterPlayerName", t, "", Top, new Vector2(800, 100), new Vector2(0, -520), 70, UiTheme.Accent,
             style: FontStyle.Bold);

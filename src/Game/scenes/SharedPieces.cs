@@ -57,22 +57,20 @@ public static class SharedPieces
 
     static void BuildTrophyPopup(Transform canvas)
     {
-        // Under the match's score and left of its switch column (which starts 140 units from the right edge), above
-        // the out pop-ups; the cup on the left and the words in the space to its right, apart.
-        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.82f), new Vector2(780, 250), default, UiTheme.Panel).Centred();
+        // In the match's band between the timer and the out pop-ups, left of its switch column (which starts 140 units
+        // from the right edge); the cup on the left and the words in the space to its right, apart.
+        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.786f), new Vector2(780, 200), default, UiTheme.AccentDark).Centred();
         var bg = panel.GetComponent<Image>()!;
         bg.raycastTarget = false; // it shows over play; touches go through
-        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(760, 230), default, UiTheme.PanelLight);
+        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(770, 190), default, UiTheme.Room, UiTheme.Radius - 4);
         rim.GetComponent<Image>()!.raycastTarget = false;
 
-        // All three cups are drawn now, while the scene loads, not at the first award in the middle of play.
-        var cups = TrophyCatalog.All;
-        var cup = UiKit.Picture("ImgCup", panel.transform, cups[2].trophies[0].img, new Vector2(0f, 0.5f), new Vector2(170, 190), new Vector2(30, 0));
+        var cup = UiKit.Picture("ImgCup", panel.transform, TrophyCatalog.Shared(3).trophies[0].img, new Vector2(0f, 0.5f), new Vector2(140, 160), new Vector2(36, 0));
         cup.raycastTarget = false;
-        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.625f, 0.7f), new Vector2(540, 70),
-            fontSize: 40, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
-        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.625f, 0.36f), new Vector2(540, 100),
-            fontSize: 56, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
+        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.615f, 0.7f), new Vector2(540, 60),
+            fontSize: 38, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.615f, 0.34f), new Vector2(540, 90),
+            fontSize: 52, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
 
         // The namer goes first so it sees each show as the animator starts it.
         var popup = panel.AddComponent<TrophyPopup>();

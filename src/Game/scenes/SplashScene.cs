@@ -35,10 +35,11 @@ public static class SplashScene
         fill.type = ImageType.Filled;
         fill.fillAmount = 0f;
         fill.raycastTarget = false;
+        // Outlined: both lie over the light pitch and its crease lines.
         UiKit.Label("TxtLoading", canvas.transform, "Loading the pitch...", new Vector2(0.5f, 0.1f), new Vector2(760, 60),
-            fontSize: 36, color: UiTheme.Cream);
+            fontSize: 38, color: UiTheme.Cream, style: FontStyle.Bold).outlineColor = UiTheme.Ink;
         UiKit.Label("TxtVersion", canvas.transform, "v" + GameConstants.verno, new Vector2(0.96f, 0.02f), new Vector2(200, 50),
-            fontSize: 30, color: UiTheme.Cream, align: TextAnchor.LowerRight);
+            fontSize: 30, color: UiTheme.Cream, align: TextAnchor.LowerRight).outlineColor = UiTheme.Ink;
         canvas.AddComponent<SplashProgress>().Bar = fill;
 
         var splash = new GameObject("SplashScript").AddComponent<SplashScript>();
