@@ -280,6 +280,10 @@ public static class MainMenuScene
     static (Image img, Text label) Item(Transform parent, string name, Sprite icon, int price, Vector2 cell, Vector2 offset, Action onClick)
     {
         var box = UiKit.Panel(name, parent, Top, cell, offset, UiTheme.Panel);
+        // The whole card answers a tap, as the note under the grid says, not only its price button.
+        var card = box.AddComponent<Button>();
+        card.targetGraphic = box.GetComponent<Image>();
+        card.onClick.AddListener(onClick);
         var img = UiKit.Picture("Img", box.transform, icon, Top, new Vector2(cell.X - 40, cell.X - 40), new Vector2(0, -24));
         var btn = UiKit.Button("BtnBuy", box.transform, "", new Vector2(0.5f, 0f), new Vector2(cell.X - 30, 90), new Vector2(0, 18), onClick);
         // The price sits a little right of centre, leaving the coin room on its left.

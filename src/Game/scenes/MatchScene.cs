@@ -264,7 +264,8 @@ public static class MatchScene
 
         // One wind indicator per wind value, under a shared caption.
         var windBox = UiKit.Rect("PanelWindBox", canvas).At(new Vector2(0.5f, 0.78f), new Vector2(520, 210));
-        var caption = UiKit.Panel("PanelWindText", windBox.transform, new Vector2(0.5f, 0.82f), new Vector2(260, 64), default, UiTheme.Panel, 32);
+        // Caption above, value below, with a gap between them.
+        var caption = UiKit.Panel("PanelWindText", windBox.transform, new Vector2(0.5f, 0.83f), new Vector2(240, 64), default, UiTheme.Panel, 32).Centred();
         NoTouch(caption);
         UiKit.Label("TxtWind", caption.transform, "WIND", Centre, new Vector2(240, 56), fontSize: 36, color: UiTheme.Accent, style: FontStyle.Bold);
         caption.SetActive(false);
@@ -277,9 +278,10 @@ public static class MatchScene
             string arrows = value > 0 ? new string('>', strength) : new string('<', strength);
             string text = value > 0 ? $"{Math.Abs(value)} {arrows}" : $"{arrows} {Math.Abs(value)}";
             var color = strength == 3 ? UiTheme.Red : strength == 2 ? UiTheme.AccentDark : UiTheme.PanelLight;
-            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.25f), new Vector2(420, 80), default, color, 40);
+            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.38f), new Vector2(420, 80), default, color, 40).Centred();
             NoTouch(ind);
-            UiKit.Label("TxtWindValue", ind.transform, text, Centre, new Vector2(400, 70), fontSize: 46, style: FontStyle.Bold);
+            // Outlined: cream alone is faint on the amber and red of the stronger winds.
+            UiKit.Label("TxtWindValue", ind.transform, text, Centre, new Vector2(400, 70), fontSize: 46, style: FontStyle.Bold).outlineColor = UiTheme.Ink;
             ind.SetActive(false);
             swipe.PanelWind[i] = ind;
         }
