@@ -91,6 +91,7 @@ public static class MatchScene
         BuildTutorial(canvas.transform, swipe);
         BuildRevive(canvas.transform, swipe);
         BuildGameOver(canvas.transform, swipe);
+        BuildCoins(canvas.transform, swipe);
         BuildPause(canvas.transform, swipe);
         SharedPieces.Build(canvas.transform);
 
@@ -234,19 +235,20 @@ public static class MatchScene
 
     static void BuildHud(Transform canvas, SwipeScript swipe)
     {
-        var scorePanel = UiKit.Panel("PanelScore", canvas, Top, new Vector2(360, 150), new Vector2(0, -30), UiTheme.Panel);
+        var scorePanel = UiKit.Panel("PanelScore", canvas, Top, new Vector2(340, 150), new Vector2(0, -30), UiTheme.Panel);
         scorePanel.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1);
         NoTouch(scorePanel);
         UiKit.Label("TxtScoreCaption", scorePanel.transform, "SCORE", new Vector2(0.5f, 0.78f), new Vector2(320, 40), fontSize: 32, color: UiTheme.Accent, style: FontStyle.Bold);
         swipe.TxtScore = UiKit.Label("TxtScore", scorePanel.transform, "0", new Vector2(0.5f, 0.36f), new Vector2(320, 90), fontSize: 78, style: FontStyle.Bold);
 
         // The three balls still to lose, top left.
-        var balls = UiKit.Rect("PanelBalls", canvas).At(TopLeft, new Vector2(300, 100), new Vector2(30, -50));
+        // Clear of the score panel, which starts 370 units in.
+        var balls = UiKit.Rect("PanelBalls", canvas).At(TopLeft, new Vector2(300, 100), new Vector2(30, -55));
         swipe.UIBalls = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var img = UiKit.Picture("UIBall_" + i, balls.transform, UiIcons.Ball, new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(50 + i * 96, 0));
-            img.cornerRadius = 42;
+            var img = UiKit.Picture("UIBall_" + i, balls.transform, UiIcons.Ball, new Vector2(0, 0.5f), new Vector2(78, 78), new Vector2(14 + i * 92, 0));
+            img.cornerRadius = 39;
             img.raycastTarget = false;
             img.gameObject.SetActive(false);
             swipe.UIBalls[i] = img.gameObject;
@@ -259,16 +261,6 @@ public static class MatchScene
         swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.71f, 0.5f), new Vector2(130, 90), fontSize: 64, style: FontStyle.Bold);
         timerPanel.SetActive(false);
         swipe.PanelTimer = timerPanel;
-
-        // Coins show with the revival offer and the game over.
-        var coins = UiKit.Panel("PanelTotalCoins", canvas, TopRight, new Vector2(300, 100), new Vector2(-160, -170), UiTheme.Panel);
-        coins.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
-        NoTouch(coins);
-        UiKit.Picture("ImgCoin", coins.transform, UiIcons.Coin, new Vector2(0.2f, 0.5f), new Vector2(70, 70)).cornerRadius = 35;
-        swipe.TxtTotalCoins = UiKit.Label("TxtTotalCoins", coins.transform, "0", new Vector2(0.62f, 0.5f), new Vector2(180, 80), fontSize: 54, color: UiTheme.Accent, style: FontStyle.Bold);
-        coins.AddComponent<Animator>().runtimeAnimatorController = CoinPulse;
-        coins.SetActive(false);
-        swipe.PanelTotalCoins = coins;
 
         // One wind indicator per wind value, under a shared caption.
         var windBox = UiKit.Rect("PanelWindBox", canvas).At(new Vector2(0.5f, 0.78f), new Vector2(520, 210));
@@ -292,17 +284,19 @@ public static class MatchScene
             swipe.PanelWind[i] = ind;
         }
 
+        // The swipe readout is kept for tuning but not drawn: a bare number in the corner reads as debug output.
         swipe.TxtDirection = UiKit.Label("TxtDirection", canvas, "", new Vector2(0, 0), new Vector2(200, 40), new Vector2(20, 20),
-            fontSize: 24, color: UiTheme.Cream.WithAlpha(0.5f), align: TextAnchor.LowerLeft);
+            fontSize: 24, color: Color.clear, align: TextAnchor.LowerLeft);
         swipe.TxtDirection.rectTransform.pivot = Vector2.Zero;
 
-        var pause = UiKit.Button("BtnPause", canvas, "II", TopRight, new Vector2(110, 110), new Vector2(-30, -40),
-            () => swipe.HandlePanel(true), UiTheme.Panel, 52, UiTheme.Cream);
+        var pause = UiKit.Button("BtnPause", canvas, "", TopRight, new Vector2(110, 110), new Vector2(-30, -40),
+            () => swipe.HandlePanel(true), UiTheme.Panel);
         pause.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
+        UiKit.Picture("Icon", pause.transform, UiIcons.Pause, Centre, new Vector2(64, 64), color: UiTheme.Cream).raycastTarget = false;
 
         // The switches stand in a column under the pause button, clear of the score.
-        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Music", new Vector2(-30, -170), swipe.HandleMusic);
-        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", new Vector2(-30, -300), swipe.HandleCommentary);
+        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Music", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -170), swipe.HandleMusic);
+        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", UiIcons.MicOn, UiIcons.MicOff, new Vector2(-30, -300), swipe.HandleCommentary);
 
         var reward = UiKit.Label("TxtReward", canvas, "", new Vector2(0.5f, 0.66f), new Vector2(700, 80), fontSize: 50, color: UiTheme.Accent, style: FontStyle.Bold);
         reward.outlineColor = UiTheme.Ink;
@@ -310,11 +304,14 @@ public static class MatchScene
     }
 
     /// <summary>An on face and an off face of one switch at one place; a click toggles the setting and swaps the faces.</summary>
-    static GameObject[] SwitchFaces(Transform canvas, string name, string caption, Vector2 offset, Action toggle)
+    /// <remarks>The same icons as the menu's switches, with the caption small beneath, so the two screens read alike.</remarks>
+    static GameObject[] SwitchFaces(Transform canvas, string name, string caption, Sprite onIcon, Sprite offIcon, Vector2 offset, Action toggle)
     {
         var faces = new GameObject[2];
-        var on = UiKit.Button(name + "On", canvas, caption, TopRight, new Vector2(110, 110), offset, null, UiTheme.PanelLight, 28, UiTheme.Cream);
-        var off = UiKit.Button(name + "Off", canvas, caption + "\nOFF", TopRight, new Vector2(110, 110), offset, null, UiTheme.Shade, 26, UiTheme.Cream.WithAlpha(0.6f));
+        var on = UiKit.Button(name + "On", canvas, "", TopRight, new Vector2(110, 110), offset, null, UiTheme.PanelLight);
+        var off = UiKit.Button(name + "Off", canvas, "", TopRight, new Vector2(110, 110), offset, null, UiTheme.Shade);
+        Face(on.gameObject, caption, onIcon, UiTheme.Cream);
+        Face(off.gameObject, caption + " off", offIcon, UiTheme.Cream.WithAlpha(0.6f));
         on.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         off.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         faces[0] = on.gameObject;
@@ -322,6 +319,28 @@ public static class MatchScene
         on.onClick.AddListener(() => { toggle(); faces[0].SetActive(false); faces[1].SetActive(true); });
         off.onClick.AddListener(() => { toggle(); faces[1].SetActive(false); faces[0].SetActive(true); });
         return faces;
+
+        static void Face(GameObject face, string caption, Sprite icon, Color color)
+        {
+            UiKit.Picture("Icon", face.transform, icon, new Vector2(0.5f, 0.62f), new Vector2(58, 58), color: color).Centred().raycastTarget = false;
+            UiKit.Label("Text", face.transform, caption, new Vector2(0.5f, 0.19f), new Vector2(104, 34), fontSize: 24, color: color, style: FontStyle.Bold).Centred();
+        }
+    }
+
+    /// <summary>
+    /// The coin balance shows with the revival offer and the game over, so it is built after their shades (drawn over
+    /// them, not dimmed by them), under the score where both boxes leave it clear.
+    /// </summary>
+    static void BuildCoins(Transform canvas, SwipeScript swipe)
+    {
+        var coins = UiKit.Panel("PanelTotalCoins", canvas, Top, new Vector2(300, 100), new Vector2(0, -200), UiTheme.Panel, 50);
+        coins.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1);
+        NoTouch(coins);
+        UiKit.Picture("ImgCoin", coins.transform, UiIcons.Coin, new Vector2(0.2f, 0.5f), new Vector2(70, 70)).Centred().cornerRadius = 35;
+        swipe.TxtTotalCoins = UiKit.Label("TxtTotalCoins", coins.transform, "0", new Vector2(0.62f, 0.5f), new Vector2(180, 80), fontSize: 54, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        coins.AddComponent<Animator>().runtimeAnimatorController = CoinPulse;
+        coins.SetActive(false);
+        swipe.PanelTotalCoins = coins;
     }
 
     static void BuildPopups(Transform canvas, SwipeScript swipe)
@@ -353,32 +372,36 @@ public static class MatchScene
     static void BuildTutorial(Transform canvas, SwipeScript swipe)
     {
         // Below the score and above the wicket, which stands near the middle of the screen.
-        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.745f), new Vector2(760, 460), default, UiTheme.Panel);
+        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.74f), new Vector2(780, 540), default, UiTheme.Panel).Centred();
         panel.GetComponent<Image>()!.raycastTarget = false; // a throw through it closes it too
-        UiKit.Label("TxtTutTitle", panel.transform, "HOW TO PLAY", new Vector2(0.5f, 0.87f), new Vector2(700, 70), fontSize: 52, color: UiTheme.Accent, style: FontStyle.Bold);
+        // Title, five lines of body and the button each get a band of their own, so the last line clears the button.
+        UiKit.Label("TxtTutTitle", panel.transform, "HOW TO PLAY", new Vector2(0.5f, 0.885f), new Vector2(720, 70), fontSize: 52, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
         UiKit.Label("TxtTutBody", panel.transform,
             "Press on the ball and <b>flick it up</b> at the\nwicket before the batsman is home.\n" +
             "A faster flick throws harder.\nHit the <color=#FF7A3C>marked stump</color> for more runs.\nMind the wind.",
-            new Vector2(0.5f, 0.52f), new Vector2(700, 250), fontSize: 34, align: TextAnchor.MiddleCenter);
-        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.14f), new Vector2(300, 90), default, swipe.CloseTutAndStartGame);
+            new Vector2(0.5f, 0.53f), new Vector2(720, 260), fontSize: 34, align: TextAnchor.MiddleCenter).Centred();
+        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.13f), new Vector2(300, 90), default, swipe.CloseTutAndStartGame).Centred();
         swipe.PanelTutorial = panel;
     }
 
+    // The boxes place their pieces by their middles, so equal gaps between the buttons stay equal.
     static void BuildRevive(Transform canvas, SwipeScript swipe)
     {
         var (shade, box) = UiKit.Modal("PanelRevive", canvas, new Vector2(860, 820));
-        UiKit.Label("TxtReviveTitle", box.transform, "CONTINUE?", new Vector2(0.5f, 0.88f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtReviveBody", box.transform, "Keep your innings going.", new Vector2(0.5f, 0.74f), new Vector2(780, 70), fontSize: 40);
+        UiKit.Label("TxtReviveTitle", box.transform, "CONTINUE?", new Vector2(0.5f, 0.88f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        UiKit.Label("TxtReviveBody", box.transform, "Keep your innings going.", new Vector2(0.5f, 0.76f), new Vector2(780, 70), fontSize: 40).Centred();
 
-        var coinBtn = UiKit.Button("BtnReviveCoins", box.transform, "", new Vector2(0.5f, 0.54f), new Vector2(620, 130), default, swipe.RevivedFromCoins);
-        UiKit.Picture("ImgCoin", coinBtn.transform, UiIcons.Coin, new Vector2(0.18f, 0.5f), new Vector2(80, 80)).raycastTarget = false;
-        swipe.TxtReviveCoins = UiKit.Label("TxtReviveCoins", coinBtn.transform, "50", new Vector2(0.58f, 0.5f), new Vector2(360, 110), fontSize: 60, color: UiTheme.Ink, style: FontStyle.Bold);
+        var coinBtn = UiKit.Button("BtnReviveCoins", box.transform, "", new Vector2(0.5f, 0.58f), new Vector2(620, 130), default, swipe.RevivedFromCoins).Centred();
+        // A dark disc under the coin: gold on the amber button would all but vanish.
+        NoTouch(UiKit.Panel("CoinBack", coinBtn.transform, new Vector2(0.18f, 0.5f), new Vector2(92, 92), default, UiTheme.Ink.WithAlpha(0.35f), 46).Centred());
+        UiKit.Picture("ImgCoin", coinBtn.transform, UiIcons.Coin, new Vector2(0.18f, 0.5f), new Vector2(80, 80)).Centred().raycastTarget = false;
+        swipe.TxtReviveCoins = UiKit.Label("TxtReviveCoins", coinBtn.transform, "50", new Vector2(0.55f, 0.5f), new Vector2(360, 110), fontSize: 60, color: UiTheme.Ink, style: FontStyle.Bold).Centred();
 
-        var adBtn = UiKit.Button("BtnReviveAds", box.transform, "", new Vector2(0.5f, 0.34f), new Vector2(620, 130), default, swipe.HandleRewardedAd, UiTheme.PanelLight);
-        UiKit.Label("TxtReviveAdsCaption", adBtn.transform, "WATCH VIDEO", new Vector2(0.42f, 0.5f), new Vector2(380, 100), fontSize: 44, style: FontStyle.Bold);
-        swipe.TxtReviveAds = UiKit.Label("TxtReviveAds", adBtn.transform, "x2", new Vector2(0.85f, 0.5f), new Vector2(140, 100), fontSize: 52, color: UiTheme.Accent, style: FontStyle.Bold);
+        var adBtn = UiKit.Button("BtnReviveAds", box.transform, "", new Vector2(0.5f, 0.38f), new Vector2(620, 130), default, swipe.HandleRewardedAd, UiTheme.PanelLight).Centred();
+        UiKit.Label("TxtReviveAdsCaption", adBtn.transform, "WATCH VIDEO", new Vector2(0.42f, 0.5f), new Vector2(380, 100), fontSize: 44, style: FontStyle.Bold).Centred();
+        swipe.TxtReviveAds = UiKit.Label("TxtReviveAds", adBtn.transform, "x2", new Vector2(0.85f, 0.5f), new Vector2(140, 100), fontSize: 52, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
 
-        UiKit.Button("BtnNoThanks", box.transform, "NO THANKS", new Vector2(0.5f, 0.12f), new Vector2(420, 100), default, swipe.HandleGameOver, UiTheme.Shade, 40, UiTheme.Cream);
+        UiKit.Button("BtnNoThanks", box.transform, "NO THANKS", new Vector2(0.5f, 0.15f), new Vector2(420, 100), default, swipe.HandleGameOver, UiTheme.Shade, 40, UiTheme.Cream).Centred();
         shade.SetActive(false);
         swipe.PanelRevive = shade;
     }
@@ -386,16 +409,16 @@ public static class MatchScene
     static void BuildGameOver(Transform canvas, SwipeScript swipe)
     {
         var (shade, box) = UiKit.Modal("PanelGameOver", canvas, new Vector2(860, 900));
-        UiKit.Label("TxtGameOverTitle", box.transform, "INNINGS OVER", new Vector2(0.5f, 0.88f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtCurrScoreCaption", box.transform, "YOUR SCORE", new Vector2(0.5f, 0.72f), new Vector2(600, 60), fontSize: 40);
-        swipe.TxtCurrScore = UiKit.Label("TxtCurrScore", box.transform, "0", new Vector2(0.5f, 0.6f), new Vector2(600, 150), fontSize: 130, style: FontStyle.Bold);
-        var best = UiKit.Panel("TxtHS", box.transform, new Vector2(0.5f, 0.435f), new Vector2(400, 80), default, UiTheme.Red, 40);
+        UiKit.Label("TxtGameOverTitle", box.transform, "INNINGS OVER", new Vector2(0.5f, 0.89f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        UiKit.Label("TxtCurrScoreCaption", box.transform, "YOUR SCORE", new Vector2(0.5f, 0.76f), new Vector2(600, 60), fontSize: 40).Centred();
+        swipe.TxtCurrScore = UiKit.Label("TxtCurrScore", box.transform, "0", new Vector2(0.5f, 0.63f), new Vector2(600, 150), fontSize: 130, style: FontStyle.Bold).Centred();
+        var best = UiKit.Panel("TxtHS", box.transform, new Vector2(0.5f, 0.48f), new Vector2(400, 80), default, UiTheme.Red, 40).Centred();
         NoTouch(best);
         UiKit.Label("Txt", best.transform, "NEW BEST!", Centre, new Vector2(380, 70), fontSize: 46, style: FontStyle.Bold);
         best.SetActive(false);
         swipe.TxtHS = best;
-        UiKit.Button("BtnRestart", box.transform, "PLAY AGAIN", new Vector2(0.5f, 0.26f), new Vector2(560, 120), default, swipe.RestartGame);
-        UiKit.Button("BtnMenu", box.transform, "MENU", new Vector2(0.5f, 0.1f), new Vector2(560, 110), default, swipe.ShowMainMenu, UiTheme.PanelLight, 46, UiTheme.Cream);
+        UiKit.Button("BtnRestart", box.transform, "PLAY AGAIN", new Vector2(0.5f, 0.29f), new Vector2(560, 120), default, swipe.RestartGame).Centred();
+        UiKit.Button("BtnMenu", box.transform, "MENU", new Vector2(0.5f, 0.12f), new Vector2(560, 110), default, swipe.ShowMainMenu, UiTheme.PanelLight, 46, UiTheme.Cream).Centred();
         shade.SetActive(false);
         swipe.PanelGameOver = shade;
     }

@@ -57,20 +57,22 @@ public static class SharedPieces
 
     static void BuildTrophyPopup(Transform canvas)
     {
-        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.8f), new Vector2(900, 300), default, UiTheme.Panel);
+        // Under the match's score and left of its switch column (which starts 140 units from the right edge), above
+        // the out pop-ups; the cup on the left and the words in the space to its right, apart.
+        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.82f), new Vector2(780, 250), default, UiTheme.Panel).Centred();
         var bg = panel.GetComponent<Image>()!;
         bg.raycastTarget = false; // it shows over play; touches go through
-        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(880, 280), default, UiTheme.PanelLight);
+        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(760, 230), default, UiTheme.PanelLight);
         rim.GetComponent<Image>()!.raycastTarget = false;
 
         // All three cups are drawn now, while the scene loads, not at the first award in the middle of play.
         var cups = TrophyCatalog.All;
-        var cup = UiKit.Picture("ImgCup", panel.transform, cups[2].trophies[0].img, new Vector2(0.15f, 0.5f), new Vector2(200, 220));
+        var cup = UiKit.Picture("ImgCup", panel.transform, cups[2].trophies[0].img, new Vector2(0f, 0.5f), new Vector2(170, 190), new Vector2(30, 0));
         cup.raycastTarget = false;
-        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.62f, 0.72f), new Vector2(620, 80),
-            fontSize: 44, color: UiTheme.Accent, style: FontStyle.Bold);
-        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.62f, 0.36f), new Vector2(620, 120),
-            fontSize: 60, color: UiTheme.Cream, style: FontStyle.Bold);
+        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.625f, 0.7f), new Vector2(540, 70),
+            fontSize: 40, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.625f, 0.36f), new Vector2(540, 100),
+            fontSize: 56, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
 
         // The namer goes first so it sees each show as the animator starts it.
         var popup = panel.AddComponent<TrophyPopup>();

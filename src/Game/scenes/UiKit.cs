@@ -15,6 +15,8 @@ public static class UiTheme
     public static readonly Color Red = Color.FromBytes(0xC8, 0x3B, 0x2C);
     public static readonly Color Sky = Color.FromBytes(0x8E, 0xC5, 0xEA);
     public static readonly Color Shade = new(0, 0, 0, 0.55f);
+    /// <summary>An opaque backdrop for full-screen rooms, so the screen under them does not show through.</summary>
+    public static readonly Color Room = Color.FromBytes(0x12, 0x3B, 0x2A);
     public const float Radius = 28f;
 }
 
@@ -28,6 +30,22 @@ public static class UiKit
         c.referenceResolution = new Vector2(1080, 1920);
         c.matchWidthOrHeight = 0.5f;
         c.sortingOrder = order;
+        return go;
+    }
+
+    /// <summary>
+    /// Pivots the object's rectangle on its centre, so an anchor fraction places its middle (a builder's anchor is
+    /// also its pivot, which moves rows and columns of same-sized pieces apart unevenly).
+    /// </summary>
+    public static T Centred<T>(this T c) where T : Component
+    {
+        if (c.gameObject.GetComponent<RectTransform>() is { } rt) rt.pivot = new Vector2(0.5f, 0.5f);
+        return c;
+    }
+
+    public static GameObject Centred(this GameObject go)
+    {
+        if (go.GetComponent<RectTransform>() is { } rt) rt.pivot = new Vector2(0.5f, 0.5f);
         return go;
     }
 
