@@ -159,8 +159,8 @@ public static class StumpDesigns
                 float v = (y - top) / (bottom - top);
                 var col = Surface(i, u, v);
                 float diff = 0.35f + 0.75f * MathF.Max(0, Vector3.Dot(n, light));
-                float spec = MathF.Pow(MathF.Max(0, n.X * -0.35f + n.Z * 0.94f), 30) * (i is 1 or 3 ? 0.5f : 0.2f);
-                return Col.Shade(col, diff, spec);
+                float specular = MathF.Pow(MathF.Max(0, n.X * -0.35f + n.Z * 0.94f), 30) * (i is 1 or 3 ? 0.5f : 0.2f);
+                return Col.Shade(col, diff, specular);
             });
         }
         // Two bails resting in the grooves.

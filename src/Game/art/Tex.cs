@@ -63,9 +63,9 @@ public static class Tex
             var d = Vector3.Transform(n, turn);
             var col = surface(d, aa);
             float diff = 0.32f + 0.78f * MathF.Max(0, Vector3.Dot(n, light));
-            float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 40) * gloss;
+            float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 40) * gloss;
             float rim = 0.8f + 0.2f * nz;
-            return Col.Shade(col, diff * rim, spec);
+            return Col.Shade(col, diff * rim, specular);
         });
         return c.ToSprite(name);
     }

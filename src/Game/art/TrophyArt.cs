@@ -123,8 +123,8 @@ public static class TrophyArt
             var n = new Vector3(nx, -ny, nz);
             var light = Vector3.Normalize(new Vector3(-0.5f, 0.55f, 0.7f));
             float diff = 0.35f + 0.75f * MathF.Max(0, Vector3.Dot(n, light));
-            float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, Vector3.Normalize(light + Vector3.UnitZ))), 30) * 0.6f;
-            var col = Col.Shade(gold, diff, spec);
+            float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(n, Vector3.Normalize(light + Vector3.UnitZ))), 30) * 0.6f;
+            var col = Col.Shade(gold, diff, specular);
             // Lines on the tilted sphere.
             float lat = MathF.Asin(Math.Clamp(-ny * 0.94f + nz * 0.34f, -1, 1));
             float lon = MathF.Atan2(nx, nz * 0.94f + ny * 0.34f);
@@ -134,7 +134,7 @@ public static class TrophyArt
             col = Col.Mix(col, Col.Scale(gold, 0.5f * diff), Math.Clamp(1.4f - line, 0, 1) * 0.8f);
             // Continents in green enamel.
             float land = Noise.Fbm(lon * 1.6f + 5, lat * 2.2f + 3, 17, 4);
-            if (land > 0.58f) col = Col.Shade(green, diff, spec * 0.6f);
+            if (land > 0.58f) col = Col.Shade(green, diff, specular * 0.6f);
             return col;
         });
         c.Ring(cx, gy, gr, 2, Col.Scale(gold, 0.5f));

@@ -89,8 +89,15 @@ public sealed partial class SwipeScript
         ReviveGameAgain();
     }
 
+    /// <summary>Resumes the match from the revival offer. With no offer up it does nothing: it would hand back a
+    /// ball never lost, or start a second clock (in the endless mode, a first one).</summary>
     public void ReviveGameAgain()
     {
+        if (!IsReviveOffered || IsGameOver)
+        {
+            Log.Warning("No revival is offered; the match goes on as it was");
+            return;
+        }
         Show(PanelRevive, false);
         Show(PanelTotalCoins, false);
         var reward = GameObject.Find("TxtReward")?.GetComponent<Text>();

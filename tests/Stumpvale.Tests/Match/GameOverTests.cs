@@ -159,6 +159,23 @@ public class GameOverTests
         Assert.Equal(2, f.Swipe.revivalFactor);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ReviveGameAgain_WithNoOfferUp_ChangesNothing(int mode)
+    {
+        using var f = new MatchFixture(mode: mode);
+        f.Host.RunSeconds(10.05f);
+        int timer = f.Swipe.timer;
+        f.Swipe.ReviveGameAgain();
+        f.Host.RunSeconds(10f);
+        // One clock only (mode 2), none started (mode 4), no ball handed back (mode 1).
+        Assert.Equal(mode == 2 ? timer - 10 : 60, f.Swipe.timer);
+        Assert.Equal(0, f.Swipe.ballCount);
+        Assert.Equal(0, f.Swipe.Stats.Revivals);
+    }
+
     [Fact]
     public void GameOver_Score320_OverABestOf300_InMode2()
     {
