@@ -41,14 +41,14 @@ public sealed class MenuFixture : IDisposable
     public HeadlessHost Host { get; }
     public AudioProbe Audio { get; private set; } = null!;
 
-    public MenuFixture()
+    public MenuFixture(int width = 540, int height = 960)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e =>
         {
             e.RegisterScene(Scene, () => { MainMenuScene.Build(); Audio = AudioProbe.Attach(); });
             e.RegisterScene(GameScenes.Match, () => new GameObject("MatchMarker"));
-        });
+        }, width: width, height: height);
     }
 
     /// <summary>A profile as the first run leaves it: sound and commentary on, language 1, the free designs owned.</summary>

@@ -42,6 +42,22 @@ public partial class MenuSceneTests
     }
 
     [Fact]
+    public void TappingACardsPicture_ChoosesItsDesign_AsItsButtonDoes()
+    {
+        using var f = OpenShop(coins: 1000);
+        var balls = f.Get<HandleShopBalls>("PageBalls");
+        f.Host.Click(balls.ImgBall[2]!.gameObject);
+        Assert.True(balls.PanelBuyBall!.activeSelf);
+        f.Host.Click(balls.PanelBuyBall.transform.FindDeep("BtnCancel")!.gameObject);
+
+        f.Host.Click(f.Obj("BtnTabSTUMPS"));
+        var stumps = f.Host.Find("PageStumps")!.GetComponent<HandleShopStumps>()!;
+        f.Host.Click(stumps.ImgStumps[5]!.gameObject); // 3500: more than the player has
+        Assert.True(stumps.PanelBuyCoins!.activeSelf);
+        Assert.False(stumps.PanelBuyStumps!.activeSelf);
+    }
+
+    [Fact]
     public void BuyingABall_ThroughTheButtons_LowersTheCoinLabelAtOnce()
     {
         using var f = OpenShop(coins: 1000);

@@ -13,14 +13,15 @@ sealed class MatchFixture : IDisposable
     public readonly HeadlessHost Host;
     public SwipeScript Swipe = null!;
 
-    public MatchFixture(int mode = 1, bool sound = true, bool commentary = true, Action? profile = null, int seed = 12345)
+    public MatchFixture(int mode = 1, bool sound = true, bool commentary = true, Action? profile = null, int seed = 12345,
+        int width = 540, int height = 960)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e =>
         {
             e.RegisterScene(GameScenes.Match, MatchScene.Build);
             e.RegisterScene(GameScenes.MainMenu, () => new GameObject(MenuMarker));
-        }, seed: seed);
+        }, seed: seed, width: width, height: height);
         GameConstants.IsSoundEnbled = sound;
         GameConstants.IsCommentaryEnabled = commentary;
         GameConstants.CommentaryType = 1;
