@@ -68,7 +68,7 @@ public sealed class HandleShopBatsMen : Component
         }
 
         var b = list[playerIndex];
-        if (TxtPlayerCost != null) TxtPlayerCost.text = b.playerCost.ToString(CultureInfo.InvariantCulture);
+        if (TxtPlayerCost != null) TxtPlayerCost.text = NumberText.Of(b.playerCost);
         if (ImgCenter != null) ImgCenter.sprite = b.img;
         if (TxtCenterPlayerName != null) TxtCenterPlayerName.text = b.playerName;
         if (TxtCenterPlayerMatches != null) TxtCenterPlayerMatches.text = b.matches;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -36,7 +35,7 @@ public sealed class MainMenuScript : Component
         {
             GameConstants.GameMode = m;
             var label = m - 1 < TxtScores.Length ? TxtScores[m - 1] : null;
-            if (label != null) label.text = "Best Scores : " + GameConstants.ModeScores.ToString(CultureInfo.InvariantCulture);
+            if (label != null) label.text = "Best Scores : " + NumberText.Of(GameConstants.ModeScores);
             else Log.Warning($"Main menu has no best-score label for mode {m}");
         }
         GameConstants.GameMode = mode;
@@ -76,7 +75,7 @@ public sealed class MainMenuScript : Component
     /// <summary>Refreshes the coin label; the shops send "HandleCoins" after a purchase.</summary>
     public void HandleCoins()
     {
-        if (TxtTotalCoins != null) TxtTotalCoins.text = GameConstants.TotalCoins.ToString(CultureInfo.InvariantCulture);
+        if (TxtTotalCoins != null) TxtTotalCoins.text = NumberText.Of(GameConstants.TotalCoins);
     }
 
     public void HandleShop(bool val) => PanelShop?.SetBool("MovePanel", val);

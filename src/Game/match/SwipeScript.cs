@@ -268,19 +268,3 @@ public sealed class MatchStats
 {
     public int Throws, RunOuts, Misses, Safes, Revivals, CoinsPaidIn, CoinsSpentOnRevivals;
 }
-
-/// <summary>Decimal texts of small numbers, made once, so labels that change every second allocate nothing.</summary>
-public static class NumberText
-{
-    static readonly string[] Cache = MakeCache(1000);
-
-    static string[] MakeCache(int n)
-    {
-        var a = new string[n];
-        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    public static string Of(int value) =>
-        value >= 0 && value < Cache.Length ? Cache[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
