@@ -35,10 +35,7 @@ public class BatsmanShopTests
             GameConstants.TotalCoinsSpent = spent;
             Host.Engine.Build(() =>
             {
-                var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-                cam.AddComponent<Camera>();
-                Coins = cam.AddComponent<CoinsProbe>();
-                Audio = new GameObject("AudioManager").AddComponent<AudioProbe>();
+                (Coins, Audio) = CoinsProbe.BuildShopListeners();
                 var panel = new GameObject("PageBatsmen");
                 Steps = panel.AddComponent<Animator>();
                 Shop = panel.AddComponent<HandleShopBatsMen>();

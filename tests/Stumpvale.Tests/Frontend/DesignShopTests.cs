@@ -32,10 +32,7 @@ public class DesignShopTests
             GameConstants.TotalCoinsSpent = spent;
             Host.Engine.Build(() =>
             {
-                var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-                cam.AddComponent<Camera>();
-                Coins = cam.AddComponent<CoinsProbe>();
-                Audio = new GameObject("AudioManager").AddComponent<AudioProbe>();
+                (Coins, Audio) = CoinsProbe.BuildShopListeners();
                 var canvas = new GameObject("Canvas");
                 canvas.AddComponent<Canvas>();
                 PanelBuy = new GameObject("PanelBuy", canvas.transform);

@@ -32,6 +32,14 @@ public sealed class CoinsProbe : Component
 {
     public readonly List<int> Totals = new();
     public void HandleCoins() => Totals.Add(GameConstants.TotalCoins);
+
+    /// <summary>The menu's main camera with a coin probe, and an "AudioManager" probe: what a shop talks to.</summary>
+    public static (CoinsProbe coins, AudioProbe audio) BuildShopListeners()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        return (cam.AddComponent<CoinsProbe>(), new GameObject("AudioManager").AddComponent<AudioProbe>());
+    }
 }
 
 /// <summary>The menu scene in a headless host, with an audio probe and an empty match scene to start.</summary>
