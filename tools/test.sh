@@ -5,21 +5,30 @@ cd "$(dirname "$0")/.."
 bash tools/setup.sh
 results="out/test-results"
 rm -rf "$results"
-dotnet test Stumpvale.slnx -c Release --logger "trx;LogFileName=results.trx" --results-directory "$results" "$@"
-rc=$?
-trx=$(find "$results" -name '*.trx' 2>/dev/null | head -n 1)
-if [ -z "$trx" ]; then
+dotnet build Stumpvale.slnx -c Release -v q -nologo || { echo "0 passed, 1 failed"; exit 1; }
+# Each test project writes its results into a folder of its own, so no file overwrites another.
+rc=0
+for proj in tests/*/*.Tests.csproj; do
+  name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c Release --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results/$name" "$@" || rc=$?
+done
+# One results file per test project: add their counters up.
+mapfile -t trxs < <(find "$results" -name '*.trx' 2>/dev/null)
+if [ ${#trxs[@]} -eq 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
-counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
-get() { echo "$counters" | grep -o "$1=\"[0-9]*\"" | grep -o '[0-9]*'; }
-passed=$(get passed); failed=$(get failed); total=$(get total); executed=$(get executed)
-skipped=$(( ${total:-0} - ${executed:-0} ))
-failed=$(( ${failed:-0} + $(get error || echo 0) ))
+passed=0; failed=0; total=0; executed=0
+for trx in "${trxs[@]}"; do
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
+  passed=$(( passed + $(get passed) )); total=$(( total + $(get total) )); executed=$(( executed + $(get executed) ))
+  failed=$(( failed + $(get failed) + $(get error) ))
+done
+skipped=$(( total - executed ))
 if [ "$skipped" -gt 0 ]; then
-  echo "${passed:-0} passed, ${failed} failed, ${skipped} skipped"
+  echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 else
-  echo "${passed:-0} passed, ${failed} failed"
+  echo "${passed} passed, ${failed} failed"
 fi
 [ "$rc" = 0 ] && [ "${failed}" = 0 ]
