@@ -16,6 +16,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
+    public string? Server { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
@@ -47,6 +49,8 @@ public static class CommandLine
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --matches K         with --autoplay: quit after K matches
+          --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
+                              empty: the board kept in the data folder)
           --help, -h          show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
@@ -129,6 +133,11 @@ public static class CommandLine
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
+                    o = o with { Server = value };
+                    break;
                 case "--matches":
                     if (!TryInt(value, out int k) || k <= 0)
                         return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
@@ -146,7 +155,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches";
+        or "--screenshot" or "--seed" or "--matches" or "--server";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 
