@@ -97,4 +97,7 @@ public sealed class HandleFBLogin : Component
     }
 
     public void HandleUserLoggedIn() => OnUserLoggedIn?.Invoke();
+
+    // Lives for the whole run; only an engine that shuts down (a host that ends, a test) destroys it.
+    protected override void OnDestroy() => ShowLB.OnUserFBLoggingIn -= ShowLB_OnUserFBLoggingIn;
 }

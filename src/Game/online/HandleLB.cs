@@ -267,5 +267,10 @@ public class HandleLB : Component
     /// <summary>Raised on the main loop when <see cref="GlobalRank"/> changes.</summary>
     public static event Action? OnRankChanged;
 
-    protected override void OnDestroy() => _listener?.Dispose();
+    // Lives for the whole run; only an engine that shuts down (a host that ends, a test) destroys it.
+    protected override void OnDestroy()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        _listener?.Dispose();
+    }
 }

@@ -94,7 +94,7 @@ public sealed class ShowLB : Component
     }
 
     /// <summary>The wait panel's cancel control: the prompt stays, so the player can try again.</summary>
-    public void CancelLoginWait() => EndWait("Sign-in cancelled. Try again when you are ready.");
+    public void CancelLoginWait() => EndWait("Sign-in cancelled. Try again.");
 
     void EndWait(string note)
     {

@@ -109,7 +109,7 @@ public static class LeaderboardScreen
     {
         var (shade, box) = UiKit.Modal("PanelFBLogin", parent, new Vector2(880, 560));
         UiKit.Label("TxtLoginTitle", box.transform, "Join the leaderboard", Top, new Vector2(800, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total score on the board of the top 100.", Top, new Vector2(780, 130), new Vector2(0, -190), 40);
+        UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total on the board.", Top, new Vector2(780, 130), new Vector2(0, -190), 40);
         lb.TxtLoginNote = UiKit.Label("TxtLoginNote", box.transform, "", Top, new Vector2(780, 60), new Vector2(0, -290), 34, UiTheme.Sky, style: FontStyle.Italic);
         UiKit.Button("BtnLogin", box.transform, "SIGN IN", Bottom, new Vector2(340, 110), new Vector2(-190, 50), SharedPieces.Tapped(lb.LoginToFB));
         UiKit.Button("BtnLoginLater", box.transform, "NOT NOW", Bottom, new Vector2(340, 110), new Vector2(190, 50),
@@ -122,7 +122,7 @@ public static class LeaderboardScreen
     {
         var (shade, box) = UiKit.Modal("PanelFBLoading", parent, new Vector2(820, 460));
         UiKit.Label("TxtWaitTitle", box.transform, "Signing in...", Top, new Vector2(760, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtWaitBody", box.transform, "Finish signing in, then come back here.", Top, new Vector2(760, 110), new Vector2(0, -180), 40);
+        UiKit.Label("TxtWaitBody", box.transform, "Finish signing in, then come back.", Top, new Vector2(760, 110), new Vector2(0, -180), 40);
         UiKit.Button("BtnCancelLogin", box.transform, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(0, 50), SharedPieces.Tapped(lb.CancelLoginWait), UiTheme.Cream);
         shade.SetActive(false);
         return shade;
