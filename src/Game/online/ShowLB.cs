@@ -14,7 +14,7 @@ public delegate void CheckForLogin();
 public sealed class ShowLB : Component
 {
     /// <summary>Names longer than this many characters are cut with an ellipsis, so a column never wraps.</summary>
-    public const int ShownNameLength = 15;
+    public const int ShownNameLength = 18;
 
     public HandleLB? LBData;
     public static event CheckForLogin? OnUserFBLoggingIn;

@@ -55,7 +55,7 @@ public class LeaderboardScreenTests
     [InlineData("<b>bold</b>", "<\u200Bb>bold<\u200B/b>")]
     [InlineData("<color=red>x", "<\u200Bcolor=red>x")]
     [InlineData("two\nlines", "two lines")]
-    [InlineData("Αλέξανδρος Παπαδόπουλος", "Αλέξανδρος Παπ\u2026")]
+    [InlineData("Αλέξανδρος Παπαδόπουλος", "Αλέξανδρος Παπαδό\u2026")]
     [InlineData("Дмитрий", "Дмитрий")]
     [InlineData("", "")]
     public void Names_AreEscaped_KeptToOneLine_AndCut(string stored, string shown) => Assert.Equal(shown, ShowLB.Shown(stored));

@@ -55,9 +55,9 @@ public static class LeaderboardScreen
             UiKit.Label("TxtHead" + heads[i], t, heads[i], Top, new Vector2(Columns[i].w, 60), new Vector2(Columns[i].x, -350), 36, UiTheme.Accent, style: FontStyle.Bold);
 
         // The scroll view: a clipped window over content as tall as the rows.
+        // It fills the height between the column heads and the player's own row, whatever the window's shape.
         var frame = UiKit.Panel("HS_LB", t, Top, new Vector2(1000, 1060), new Vector2(0, -400), UiTheme.Panel);
-        var view = frame.GetComponent<RectTransform>()!;
-        view.pivot = new Vector2(0.5f, 1f);
+        var view = frame.GetComponent<RectTransform>()!.Stretch(40, 430, 40, 400);
         var scroll = frame.AddComponent<ScrollRect>();
         scroll.viewport = view;
         var content = UiKit.Rect("Content", frame.transform);
