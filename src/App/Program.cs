@@ -42,8 +42,18 @@ public static class Program
 
     static int Run(AppOptions o)
     {
-        string dataDir = DataFolder.Prepare(o.DataDir);
-        using var console = FileLogSinks.Console();
+        if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
+        {
+            Console.Error.WriteLine($"stumpvale: {problem} (see --help)");
+            return 2;
+        }
+        using var instance = InstanceLock.TryTake(dataDir);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
+            return InstanceLock.InUseExitCode;
+        }
+        using var console = FileLogSinks.Console(o.Verbose);
         using var file = FileLogSinks.File(dataDir);
         ILogSink[] sinks = [console, file];
         foreach (var s in sinks) Log.AddSink(s);
@@ -52,6 +62,7 @@ public static class Program
         {
             var services = new DesktopApplicationServices(dataDir);
             Log.Info($"Stumpvale {services.Version} on {services.Platform}; data folder {dataDir}");
+            if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
 
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
@@ -64,10 +75,13 @@ public static class Program
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
             LaunchOptions.Autoplay = o.Autoplay;
-            LaunchOptions.Matches = o.Matches;
+            // The bot plays one match unless told otherwise, in the window as headless.
+            LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
             LaunchOptions.Headless = o.Headless;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
+            PlayerPrefs.Use(prefs);
+            StartupProfile.BeforeFirstScene(firstScene);
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
 

@@ -88,7 +88,7 @@ public sealed class WindowHost(WindowHostOptions options)
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!Raylib.IsWindowReady())
         {
