@@ -116,6 +116,6 @@ public class CliTests
         var log = File.ReadAllText(Path.Combine(data, FileLogSinks.FileName));
         Assert.Contains("[INF] Headless run ended after 30 frames", log);
         Assert.Contains("01_SplashScreen", log);
-        Assert.Contains("[INF]", err);                       // the console log goes to standard error
+        Assert.DoesNotContain("[INF]", err);                 // ordinary lines go to the file only, unless --verbose
     }
 }
