@@ -48,6 +48,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     sqlite3_stmt? _dataVersion;
     long _seenVersion = long.MinValue;
     bool _disposed;
+    WalCheckpointer? _checkpointer;
+    int _commitsSinceCheckpoint;
+
+    /// <summary>Commits between two checkpoints asked of the background thread.</summary>
+    const int CheckpointEvery = 200;
 
     /// <summary>The database file.</summary>
     public string Path { get; }
@@ -220,6 +225,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     _addKey!.Value = key;
                     _addDelta!.Value = delta;
                     int now = (int)(long)_add!.ExecuteScalar()!;
+                    Committed();
                     _cache[key] = new Entry(now);
                     return now;
                 }
@@ -248,6 +254,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _disposed = true;
             if (!IsSaving && (_unsaved.Count > 0 || _unsavedDeleteAll))
                 Log.Warning($"{_unsaved.Count} change(s) to the profile could not be saved to {Path} before the game closed");
+            _checkpointer?.Dispose();
+            _checkpointer = null;
             Close();
         }
     }
@@ -286,6 +294,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 inTransaction = false;
             }
             int written = _unsaved.Count;
+            Committed();
             _unsaved.Clear();
             _unsavedDeleteAll = false;
             if (!IsSaving)
@@ -412,6 +421,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // NORMAL in WAL mode: a commit is in the operating system's hands when it returns (a killed process
             // loses nothing), and only checkpoints wait for the disk.
             Exec("PRAGMA synchronous = NORMAL");
+            // Checkpoints (the one step that waits for the disk) run on a thread of their own, not in a write.
+            Exec("PRAGMA wal_autocheckpoint = 0");
             CheckIntegrity();
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
             // A file opened read-only (the folder or the file refuses writes) only shows that at the first write; find out now.
@@ -461,6 +472,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Close();
             throw;
         }
+    }
+
+    // The main thread never copies the WAL back into the file itself; every so many commits it asks the checkpointer.
+    void Committed()
+    {
+        if (++_commitsSinceCheckpoint < CheckpointEvery) return;
+        _commitsSinceCheckpoint = 0;
+        (_checkpointer ??= new WalCheckpointer(Path)).Request();
     }
 
     SqliteCommand Prepared(string sql)
@@ -627,6 +646,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     void MoveAsideAndReport(SqliteException cause)
     {
+        // The checkpointer's connection would keep the old file open.
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         var target = MoveAside(Path);
         DamagedFileMovedTo = target;
         Log.Error($"The preference store {Path} is damaged ({OneLine(cause.Message)}); it was moved to {target} and a fresh store started");
