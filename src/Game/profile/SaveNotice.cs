@@ -28,9 +28,9 @@ public sealed class SaveNotice : Component
     public static SaveNotice Build(Transform canvas)
     {
         var holder = UiKit.Rect("SaveNotice", canvas).Stretch().gameObject;
-        var panel = UiKit.Panel("PanelSaveNotice", holder.transform, new Vector2(0.5f, 0f), new Vector2(560, 52), new Vector2(0, 40), UiTheme.Red, 26);
+        var panel = UiKit.Panel("PanelSaveNotice", holder.transform, new Vector2(0.5f, 0f), new Vector2(440, 34), new Vector2(0, 4), UiTheme.Red, 17);
         panel.GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Label("TxtSaveNotice", panel.transform, NoticeText, new Vector2(0.5f, 0.5f), new Vector2(540, 48), fontSize: 30, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
+        UiKit.Label("TxtSaveNotice", panel.transform, NoticeText, new Vector2(0.5f, 0.5f), new Vector2(430, 32), fontSize: 24, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
         panel.SetActive(false);
         var notice = holder.AddComponent<SaveNotice>();
         notice.PanelSaveNotice = panel;

@@ -15,8 +15,11 @@ public sealed class SerilogLogSink : ILogSink, IDisposable
     // Serilog's failure callback, kept out of the public type so game code never sees Serilog.
     sealed class Listener(SerilogLogSink owner) : ILoggingFailureListener
     {
-        public void OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception) =>
-            owner.Fail(exception?.Message ?? message);
+        public void OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception)
+        {
+            // A temporary failure is one the sink works round itself (a locked file: it opens the next in sequence).
+            if (kind != LoggingFailureKind.Temporary) owner.Fail(exception?.Message ?? message);
+        }
     }
 
     Logger _logger = null!;
