@@ -50,6 +50,7 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir);
         if (instance == null)
         {
+            InstanceLock.AskHolderToShow(dataDir);
             Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
             return InstanceLock.InUseExitCode;
         }
@@ -87,7 +88,7 @@ public static class Program
 
             return o.Headless
                 ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
-                : RunWindow(o, services, prefs, firstScene);
+                : RunWindow(o, services, prefs, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -102,7 +103,7 @@ public static class Program
         }
     }
 
-    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene)
+    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
         Application.SetServices(services);
@@ -117,6 +118,8 @@ public static class Program
             MaxSeconds = o.Seconds ?? 0,
         });
         services.QuitRequested += () => Log.Info("Quit asked for");
+        // A second start on this folder was refused: show this window to the player who tried it.
+        instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)
         {
             host.ScriptedTouch = true;

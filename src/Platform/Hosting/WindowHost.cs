@@ -133,6 +133,15 @@ public sealed class WindowHost(WindowHostOptions options)
         return code;
     }
 
+    /// <summary>Restores the window if minimised and asks the window manager to focus it; main thread only.</summary>
+    public void BringToFront()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("The window was brought forward: a second start on this data folder was refused");
+    }
+
     int Loop(Engine engine, IAudioDevice audio)
     {
         var wall = Stopwatch.StartNew();
