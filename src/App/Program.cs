@@ -163,7 +163,7 @@ public static class Program
         {
             // The game still starts; it says plainly that nothing of this run will be kept.
             Log.Exception(ex, $"Cannot open the preference store {path}; this run keeps its progress in memory only");
-            return new MemoryPreferenceStore();
+            return new MemoryPreferenceStore { IsSaving = false };
         }
     }
 
