@@ -64,4 +64,17 @@ public class GameWindowTests : IDisposable
         Assert.Equal("", stdout.Result);                  // nothing of raylib's on standard output
         Assert.DoesNotContain("[INF]", stderr.Result);     // the console keeps to warnings and errors
     }
+
+    [NeedsScreenFact]
+    public void WindowAutoplay_WithoutMatches_PlaysOneMatchAndEnds_WithOnlyItsSummaryOnStdout()
+    {
+        using var screen = VirtualScreen.Open();
+        using var game = StartWindow(screen, "--data-dir", Data, "--autoplay", "--mode", "3", "--seed", "4");
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(180_000)) { game.Kill(); Assert.Fail("the bot did not stop after one match"); }
+        Assert.True(game.ExitCode == 0, stderr.Result);
+        var line = Assert.Single(stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("match 1 mode=3 ", line);
+    }
 }
