@@ -57,10 +57,10 @@ public sealed partial class SwipeScript
         }
         else
         {
-            GameConstants.TotalCoins -= price;
-            GameConstants.TotalCoinsSpent += price;
+            GameConstants.AddTotalCoins(-price);
+            int spent = GameConstants.AddTotalCoinsSpent(price);
             Stats.CoinsSpentOnRevivals += price;
-            if (GameConstants.TotalCoinsSpent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
+            if (spent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
             revivalFactor -= 1;
             ReviveGameAgain();
         }
@@ -147,9 +147,9 @@ public sealed partial class SwipeScript
             Show(TxtHS, true);
         }
 
-        GameConstants.TotalCoins += score;
+        int coins = GameConstants.AddTotalCoins(score);
         Stats.CoinsPaidIn += score;
-        SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
+        SetText(TxtTotalCoins, NumberText.Of(coins));
 
         if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
         {
@@ -187,8 +187,7 @@ public sealed partial class SwipeScript
         if (total >= 1000) GameConstants.CheckTrophyUnlocked(1, 5);
 
         // Nothing else counts games, and trophy (1, 11) needs them: one game is counted at each game over.
-        GameConstants.TotalGamePlay += 1;
-        if (GameConstants.TotalGamePlay >= 20) GameConstants.CheckTrophyUnlocked(1, 11);
+        if (GameConstants.AddTotalGamePlay(1) >= 20) GameConstants.CheckTrophyUnlocked(1, 11);
     }
 
     /// <summary>Pause (true) or resume (false). Refused while the revival offer or the game-over panel is up.</summary>

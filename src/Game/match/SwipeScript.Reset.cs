@@ -26,8 +26,7 @@ public sealed partial class SwipeScript
         Show(PanelWindText, false);
         if (!IsHitStumps || IsRunnerSafe)
         {
-            int missed = GameConstants.MisRunOuts + 1;
-            GameConstants.MisRunOuts = missed;
+            int missed = GameConstants.AddMisRunOuts(1);
             if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
         }
         if (IsRunnerSafe)

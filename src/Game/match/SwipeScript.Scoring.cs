@@ -75,8 +75,7 @@ public sealed partial class SwipeScript
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
-        int total = GameConstants.TotalRunOuts + 1;
-        GameConstants.TotalRunOuts = total;
+        int total = GameConstants.AddTotalRunOuts(1);
         switch (total)
         {
             case 10: GameConstants.CheckTrophyUnlocked(1, 4); break;

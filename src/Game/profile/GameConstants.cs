@@ -71,6 +71,21 @@ public static class GameConstants
     public static int MisRunOuts { get => GetInt("KWB_MisRunOuts"); set => SetInt("KWB_MisRunOuts", value); }
     public static int TotalGamePlay { get => GetInt("KWB_TotalGamePlay"); set => SetInt("KWB_TotalGamePlay", value); }
 
+    // Counters change by an addition in one step of the store, so a second game process on the same profile
+    // cannot lose coins or counts between a read and a write. Each returns the new value.
+    public static int AddTotalCoins(int delta) => AddInt("KWB_TotalCoins", delta);
+    public static int AddTotalCoinsSpent(int delta) => AddInt("KWB_TotalCoinsSpent", delta);
+    public static int AddTotalRunOuts(int delta) => AddInt("KWB_TotalRunOuts", delta);
+    public static int AddMisRunOuts(int delta) => AddInt("KWB_MisRunOuts", delta);
+    public static int AddTotalGamePlay(int delta) => AddInt("KWB_TotalGamePlay", delta);
+
+    static int AddInt(string key, int delta)
+    {
+        int value = PlayerPrefs.AddInt(key, delta);
+        PlayerPrefs.Save();
+        return value;
+    }
+
     public static bool IsTrophyUnlocked
     {
         get => GetBool(TrophyKey);
