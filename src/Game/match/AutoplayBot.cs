@@ -109,7 +109,7 @@ public sealed class AutoplayBot : Component
         if (Swipe.PanelGameOver.activeSelf) { GameOver(); return; }
         if (Swipe.PanelRevive.activeSelf) { Revive(); return; }
         if (Swipe.PanelPause != null && Swipe.PanelPause.activeSelf && !_reported) { Click("BtnResume"); return; }
-        if (GameConstants.GameMode is < 1 or > 3 && Swipe.Stats.Throws >= ThrowsPerEndlessMatch && !Swipe.IsResetCalled)
+        if (GameModes.Current.End == MatchEnd.Never && Swipe.Stats.Throws >= ThrowsPerEndlessMatch && !Swipe.IsResetCalled)
         {
             EndEndlessMatch();
             return;
@@ -260,7 +260,7 @@ public sealed class AutoplayBot : Component
                     played = session.Played;
                     sinceMatch = 0;
                     host.Release();
-                    GameConstants.GameMode = mode == 0 ? 1 + played % 4 : mode;
+                    GameConstants.GameMode = mode == 0 ? GameModes.All[played % GameModes.All.Count].Mode : mode;
                     host.LoadScene(GameScenes.Match);
                 }
                 host.Step(1);

@@ -106,8 +106,8 @@ public sealed partial class SwipeScript
         IsPanelShown = false;
         Time.timeScale = 1f;
         Stats.Revivals++;
-        int mode = GameConstants.GameMode;
-        if (mode == 1 || mode == 3)
+        var rules = GameModes.Current;
+        if (rules.Revival == RevivalGift.OneBall)
         {
             if (ballCount > 0)
             {
@@ -117,8 +117,8 @@ public sealed partial class SwipeScript
         }
         else
         {
-            timer = 20;
-            SetText(TxtTimer, NumberText.Of(20));
+            timer = rules.RevivalSeconds;
+            SetText(TxtTimer, NumberText.Of(timer));
             StartCoroutine(HandleTimeTrialTimer());
         }
     }
@@ -147,8 +147,11 @@ public sealed partial class SwipeScript
             Show(TxtHS, true);
         }
 
-        GameConstants.TotalCoins += score;
-        Stats.CoinsPaidIn += score;
+        if (GameModes.Current.GameOverPaysCoins)
+        {
+            GameConstants.TotalCoins += score;
+            Stats.CoinsPaidIn += score;
+        }
         SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
         if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
