@@ -228,7 +228,7 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>
-    /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through modes 1 to 4) in a
+    /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through the modes of the table) in a
     /// headless host and writes one summary line a match. Returns 0 when every match finished.
     /// </summary>
     /// <param name="logSinks">The caller's log sinks: the host starts its log afresh, so they are put back.</param>

@@ -91,11 +91,13 @@ public static class GameModes
     // that does not lose balls.
     public static readonly GameModeRules Practice = Other(4) with { Card = new ModeCard("PRACTICE", "Throw at your own pace") };
 
-    static readonly List<GameModeRules> Rows = [Classic, TimeTrial, SingleStump, Practice];
+    // Replaced whole on a change, so a reader walking the table never sees it change under it.
+    static GameModeRules[] _rows = [Classic, TimeTrial, SingleStump, Practice];
+    static readonly Lock Changing = new();
     static GameModeRules? _lastOther;
 
     /// <summary>Every mode of the table, in the order of their menu cards.</summary>
-    public static IReadOnlyList<GameModeRules> All => Rows;
+    public static IReadOnlyList<GameModeRules> All => _rows;
 
     /// <summary>The rules of the mode being played.</summary>
     public static GameModeRules Current => For(GameConstants.GameMode);
@@ -103,7 +105,7 @@ public static class GameModes
     /// <summary>The table's row for the mode, or null when the table has none.</summary>
     public static GameModeRules? Find(int mode)
     {
-        foreach (var row in Rows)
+        foreach (var row in _rows)
             if (row.Mode == mode) return row;
         return null;
     }
@@ -125,14 +127,21 @@ public static class GameModes
     public static void Add(GameModeRules rules)
     {
         ArgumentNullException.ThrowIfNull(rules);
-        if (Find(rules.Mode) != null) throw new ArgumentException($"There is already a mode {rules.Mode}", nameof(rules));
-        Rows.Add(rules);
+        lock (Changing)
+        {
+            if (Find(rules.Mode) != null) throw new ArgumentException($"There is already a mode {rules.Mode}", nameof(rules));
+            _rows = [.. _rows, rules];
+        }
     }
 
     /// <summary>Takes a mode out of the table; true when it was there.</summary>
     public static bool Remove(int mode)
     {
-        var row = Find(mode);
-        return row != null && Rows.Remove(row);
+        lock (Changing)
+        {
+            if (Find(mode) == null) return false;
+            _rows = _rows.Where(r => r.Mode != mode).ToArray();
+            return true;
+        }
     }
 }

@@ -175,7 +175,7 @@ public sealed partial class SwipeScript : Component
         normalStumpsMat = Stumps.Length > 0 ? RendererOf(Stumps[0])?.material : null;
 
         if (rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
-        else if (rules.HasClock)
+        if (rules.HasClock)
         {
             Show(PanelTimer, true);
             timer = rules.ClockSeconds;
