@@ -75,6 +75,8 @@ public sealed record GameModeRules(int Mode, MatchEnd End, bool OnlyTargetStands
 /// <summary>
 /// The table of the game's modes, in the order of their menu cards. A mode number outside the table plays by
 /// <see cref="Other"/>: the standard wicket and scoring, no end of its own, and a revival that restarts a 20 s clock.
+/// A new mode is one more row here with its card: the menu shows the card, the match, the bot and the command line
+/// go by the row.
 /// </summary>
 public static class GameModes
 {
