@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
 namespace Stumpvale.App;
@@ -35,7 +36,9 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
 
 public static class CommandLine
 {
-    public const int MinMode = 1, MaxMode = 4;
+    /// <summary>The lowest and the highest mode number of the game's table of modes.</summary>
+    public static int MinMode => GameModes.All.Min(m => m.Mode);
+    public static int MaxMode => GameModes.All.Max(m => m.Mode);
 
     public const string Usage = """
         Usage: stumpvale [options]
@@ -122,7 +125,7 @@ public static class CommandLine
                     break;
                 case "--mode":
                     if (TooLarge(value)) return Fail($"--mode {Printable(value)} is too large; use a whole number from {MinMode} to {MaxMode}");
-                    if (!TryInt(value, out int mode) || mode < MinMode || mode > MaxMode)
+                    if (!TryInt(value, out int mode) || GameModes.Find(mode) == null)
                         return Fail($"--mode needs a whole number from {MinMode} to {MaxMode}, not '{Printable(value)}'");
                     o = o with { Mode = mode };
                     break;

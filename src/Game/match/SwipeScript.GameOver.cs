@@ -106,8 +106,8 @@ public sealed partial class SwipeScript
         IsPanelShown = false;
         Time.timeScale = 1f;
         Stats.Revivals++;
-        int mode = GameConstants.GameMode;
-        if (mode == 1 || mode == 3)
+        var rules = GameModes.Current;
+        if (rules.Revival == RevivalGift.OneBall)
         {
             if (ballCount > 0)
             {
@@ -117,8 +117,8 @@ public sealed partial class SwipeScript
         }
         else
         {
-            timer = 20;
-            SetText(TxtTimer, NumberText.Of(20));
+            timer = rules.RevivalSeconds;
+            SetText(TxtTimer, NumberText.Of(timer));
             StartCoroutine(HandleTimeTrialTimer());
         }
     }
@@ -147,9 +147,12 @@ public sealed partial class SwipeScript
             Show(TxtHS, true);
         }
 
-        int coins = GameConstants.AddTotalCoins(score);
-        Stats.CoinsPaidIn += score;
-        SetText(TxtTotalCoins, NumberText.Of(coins));
+        if (GameModes.Current.GameOverPaysCoins)
+        {
+            GameConstants.AddTotalCoins(score);
+            Stats.CoinsPaidIn += score;
+        }
+        SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
         if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Profile;
@@ -66,7 +67,7 @@ public static class GameConstants
     public static bool IsBallAvailable { get => GetBool(Key("KWB_Ball_", BallNumber)); set => SetBool(Key("KWB_Ball_", BallNumber), value); }
     public static int CurrStumpNumber { get => GetInt("KWB_CurrStumpNumber"); set => SetInt("KWB_CurrStumpNumber", value); }
     public static bool IsStumpAvailable { get => GetBool(Key("KWB_Stump_", StumpNumber)); set => SetBool(Key("KWB_Stump_", StumpNumber), value); }
-    public static int ModeScores { get => GetInt(Key("KWB_MScore_", GameMode)); set => SetInt(Key("KWB_MScore_", GameMode), value); }
+    public static int ModeScores { get => GetInt(GameModes.For(GameMode).BestScoreKey); set => SetInt(GameModes.For(GameMode).BestScoreKey, value); }
     public static int TotalRunOuts { get => GetInt("KWB_TotalRunOuts"); set => SetInt("KWB_TotalRunOuts", value); }
     public static int MisRunOuts { get => GetInt("KWB_MisRunOuts"); set => SetInt("KWB_MisRunOuts", value); }
     public static int TotalGamePlay { get => GetInt("KWB_TotalGamePlay"); set => SetInt("KWB_TotalGamePlay", value); }

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
+[Collection("Engine")] // the mode range is the game's table, which tests may add to
 public class CliTests
 {
     static AppOptions Ok(params string[] args)
