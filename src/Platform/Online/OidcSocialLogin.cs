@@ -127,6 +127,9 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
 
             if (!answer.TryGetValue("state", out var gotState) || !FixedTimeEquals(gotState, state))
                 return LoginResult.Cancelled("the answer's state did not match this login");
+            // The answer names who issued it (RFC 9207): a code from another provider is not exchanged here.
+            if (answer.TryGetValue("iss", out var iss) && endpoints.Issuer != null && iss != endpoints.Issuer)
+                return LoginResult.Failed("the answer came from another provider");
             if (answer.TryGetValue("error", out var error))
                 return error == "access_denied" ? LoginResult.Cancelled("the player cancelled") : LoginResult.Failed($"the provider answered {error}");
             if (!answer.TryGetValue("code", out var code) || code.Length == 0)
@@ -368,10 +371,11 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
         string? auth = doc.RootElement.TryGetProperty("authorization_endpoint", out var a) ? a.GetString() : null;
         string? token = doc.RootElement.TryGetProperty("token_endpoint", out var t) ? t.GetString() : null;
+        string? issuer = doc.RootElement.TryGetProperty("issuer", out var i) ? i.GetString() : null;
         if (auth == null || token == null) throw new JsonException("the provider's configuration lacks its endpoints");
         CheckTransport(auth);
         CheckTransport(token);
-        return _endpoints = new Endpoints(auth, token);
+        return _endpoints = new Endpoints(auth, token, issuer);
     }
 
     // Codes and tokens travel only over HTTPS, or plain HTTP to this machine.
@@ -395,6 +399,6 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         if (_ownsHttp) _http.Dispose();
     }
 
-    sealed record Endpoints(string Authorization, string Token);
+    sealed record Endpoints(string Authorization, string Token, string? Issuer);
     sealed record TokenAnswer(string AccessToken, DateTimeOffset Expires, string? RefreshToken);
 }
