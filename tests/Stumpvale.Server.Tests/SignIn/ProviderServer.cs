@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace Stumpvale.Server.Tests.SignIn;
 
 /// <summary>The real server on a free loopback port with a temporary data folder, stopped and removed on dispose.</summary>
-sealed class ProviderServer : IAsyncDisposable
+public sealed class ProviderServer : IAsyncDisposable
 {
     readonly WebApplication _app;
     readonly bool _ownsData;
