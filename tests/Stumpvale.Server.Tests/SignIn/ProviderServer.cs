@@ -26,14 +26,16 @@ public sealed class ProviderServer : IAsyncDisposable
     public static Task<ProviderServer> StartAsync(string? dataDir = null, params string[] settings) => StartAsync(dataDir, 0, settings);
 
     /// <param name="port">The port to listen on; a free one when 0.</param>
-    public static async Task<ProviderServer> StartAsync(string? dataDir, int port, params string[] settings)
+    public static Task<ProviderServer> StartAsync(string? dataDir, int port, params string[] settings) => StartAsync(dataDir, port, null, settings);
+
+    public static async Task<ProviderServer> StartAsync(string? dataDir, int port, Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-signin-").FullName;
         if (port == 0) port = FreePort();
         var app = Program.Build([
             "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
-            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings]);
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings], configure);
         try { await app.StartAsync(); }
         catch
         {
