@@ -141,7 +141,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
                     new("grant_type", "authorization_code"), new("code", code), new("redirect_uri", redirectUri),
                     new("client_id", _options.ClientId), new("code_verifier", verifier)]),
             };
-            var tokens = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
+            var (tokens, _) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
             if (tokens == null) return LoginResult.Failed("the code was not accepted");
             Keep(tokens);
             return LoginResult.Success;
@@ -263,7 +263,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         var uri = new Uri(_options.Authority, "/" + query.Trim().TrimStart('/'));
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            var token = attempt == 0 ? await GetAccessTokenAsync(ct).ConfigureAwait(false) : await RenewAsync(ct).ConfigureAwait(false);
+            var token = attempt == 0 ? await AccessTokenAsync(ct).ConfigureAwait(false) : await RenewAsync(ct).ConfigureAwait(false);
             if (token == null) return GraphResult.Failed("not logged in");
             using var req = new HttpRequestMessage(HttpMethod.Get, uri);
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -279,9 +279,19 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
 
     public async Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken = default)
     {
+        try { return await AccessTokenAsync(cancellationToken).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or JsonException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            Log.Warning($"Sign-in session not renewed now: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    async Task<string?> AccessTokenAsync(CancellationToken ct)
+    {
         lock (_gate)
             if (_accessToken != null && DateTimeOffset.UtcNow < _accessExpires - ExpirySlack) return _accessToken;
-        return await RenewAsync(cancellationToken).ConfigureAwait(false);
+        return await RenewAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>A fresh access token from the renewal token; one renewal at a time, since each one replaces the renewal token.</summary>
@@ -304,11 +314,15 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
                 Content = new FormUrlEncodedContent([
                     new("grant_type", "refresh_token"), new("refresh_token", used), new("client_id", _options.ClientId)]),
             };
-            var tokens = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
+            var (tokens, refused) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
             if (tokens == null)
             {
-                Log.Warning("Sign-in session could not be renewed; the player is signed out");
-                Forget();
+                // Only the provider's refusal ends the session; a server in trouble is asked again next time.
+                if (refused)
+                {
+                    Log.Warning("Sign-in session refused by the provider; the player is signed out");
+                    Forget();
+                }
                 return null;
             }
             Keep(tokens);
@@ -317,7 +331,8 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         finally { _renewGate.Release(); }
     }
 
-    async Task<TokenAnswer?> SendTokenRequestAsync(HttpRequestMessage req, CancellationToken ct)
+    /// <summary>The tokens, or null; refused when the provider turned the grant down (400 or 401) rather than failed.</summary>
+    async Task<(TokenAnswer? Tokens, bool Refused)> SendTokenRequestAsync(HttpRequestMessage req, CancellationToken ct)
     {
         using var res = await _http.SendAsync(req, ct).ConfigureAwait(false);
         var text = await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
@@ -328,14 +343,14 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             try { code = JsonDocument.Parse(text).RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : ""; }
             catch (JsonException) { }
             Log.Warning($"Token request refused: {(int)res.StatusCode} {code}");
-            return null;
+            return (null, res.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized);
         }
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return null;
+        if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return (null, false);
         int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 300;
         string? refresh = root.TryGetProperty("refresh_token", out var rt) ? rt.GetString() : null;
-        return new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh);
+        return (new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh), false);
     }
 
     void Keep(TokenAnswer tokens)
