@@ -99,10 +99,8 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     async Task<LoginResult> LoginAsync(IReadOnlyList<string> permissions, CancellationToken ct)
     {
         var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        string redirectUri = $"http://127.0.0.1:{port}/";
+        using var listener = new LoopbackRedirectListener();
+        string redirectUri = listener.RedirectUri;
         string state = RandomText();
         string verifier = RandomText();
         string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
@@ -118,12 +116,12 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(_options.LoginTimeout);
             IReadOnlyDictionary<string, string> answer;
-            try { answer = await ReceiveRedirectAsync(listener, timeout.Token).ConfigureAwait(false); }
+            try { answer = await listener.ReceiveAsync(timeout.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
                 return LoginResult.Cancelled($"no answer within {_options.LoginTimeout.TotalSeconds:0} s");
             }
-            listener.Stop();
+            listener.Dispose();
 
             if (!answer.TryGetValue("state", out var gotState) || !FixedTimeEquals(gotState, state))
                 return LoginResult.Cancelled("the answer's state did not match this login");
@@ -164,81 +162,6 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         }
         if (_tokenFile != null) scopes.Add("offline_access");
         return string.Join(' ', scopes);
-    }
-
-    /// <summary>Waits for the browser's request to the redirect address and answers it with a short page.</summary>
-    static async Task<IReadOnlyDictionary<string, string>> ReceiveRedirectAsync(TcpListener listener, CancellationToken ct)
-    {
-        while (true)
-        {
-            using var client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
-            using var readCt = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            readCt.CancelAfter(TimeSpan.FromSeconds(10));
-            var stream = client.GetStream();
-            string? target;
-            try { target = await ReadRequestTargetAsync(stream, readCt.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested) { continue; }
-            catch (IOException) { continue; }
-            if (target == null || !target.StartsWith("/?", StringComparison.Ordinal))
-            {
-                // Other requests of the browser (the page icon): not the answer.
-                await WriteResponseAsync(stream, "404 Not Found", "Not found.", ct).ConfigureAwait(false);
-                continue;
-            }
-            var query = ParseQuery(target[2..]);
-            bool ok = query.ContainsKey("code") && !query.ContainsKey("error");
-            await WriteResponseAsync(stream, "200 OK",
-                ok ? "Signed in. You can close this window and go back to Stumpvale."
-                   : "Sign-in did not finish. You can close this window and go back to Stumpvale.", ct).ConfigureAwait(false);
-            return query;
-        }
-    }
-
-    static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken ct)
-    {
-        // Only the head is read: the request line and the headers, 16 KiB at most.
-        var buf = new byte[16 * 1024];
-        int n = 0;
-        while (n < buf.Length)
-        {
-            int r = await stream.ReadAsync(buf.AsMemory(n), ct).ConfigureAwait(false);
-            if (r == 0) break;
-            n += r;
-            if (Encoding.ASCII.GetString(buf, 0, n).Contains("\r\n\r\n", StringComparison.Ordinal)) break;
-        }
-        var head = Encoding.ASCII.GetString(buf, 0, n);
-        int eol = head.IndexOf("\r\n", StringComparison.Ordinal);
-        var parts = (eol < 0 ? head : head[..eol]).Split(' ');
-        return parts.Length == 3 && parts[0] == "GET" ? parts[1] : null;
-    }
-
-    static async Task WriteResponseAsync(NetworkStream stream, string status, string text, CancellationToken ct)
-    {
-        var body = Encoding.UTF8.GetBytes(
-            $"<!doctype html><html><head><meta charset=\"utf-8\"><title>Stumpvale</title></head><body><p>{WebUtility.HtmlEncode(text)}</p></body></html>");
-        var head = Encoding.ASCII.GetBytes(
-            $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
-        try
-        {
-            await stream.WriteAsync(head, ct).ConfigureAwait(false);
-            await stream.WriteAsync(body, ct).ConfigureAwait(false);
-        }
-        catch (IOException) { /* the browser went away; the answer is what counts */ }
-    }
-
-    static Dictionary<string, string> ParseQuery(string query)
-    {
-        var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        int hash = query.IndexOf('#');
-        if (hash >= 0) query = query[..hash];
-        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = pair.IndexOf('=');
-            string k = Uri.UnescapeDataString((eq < 0 ? pair : pair[..eq]).Replace('+', ' '));
-            string v = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..].Replace('+', ' '));
-            d.TryAdd(k, v);
-        }
-        return d;
     }
 
     public void GraphRequest(string query, HttpMethod method, Action<GraphResult> callback)
@@ -348,7 +271,8 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
         if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return (null, false);
-        int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 300;
+        // No lifetime given: taken as used up at once, so each use asks for a fresh one rather than send a stale one.
+        int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 0;
         string? refresh = root.TryGetProperty("refresh_token", out var rt) ? rt.GetString() : null;
         return (new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh), false);
     }
