@@ -46,11 +46,12 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     Endpoints? _endpoints;
     volatile bool _busy;
 
-    /// <param name="openUrl">Opens a link in the system browser; false when it could not (the platform's link opener).</param>
-    public OidcSocialLogin(OidcSignInOptions options, Func<string, bool> openUrl, HttpClient? http = null, Action<Action>? dispatch = null)
+    /// <param name="openUrl">Opens a link in the system browser, false when it could not; by default the application
+    /// services' link opener.</param>
+    public OidcSocialLogin(OidcSignInOptions options, Func<string, bool>? openUrl = null, HttpClient? http = null, Action<Action>? dispatch = null)
     {
         _options = options;
-        _openUrl = openUrl;
+        _openUrl = openUrl ?? (url => Application.Services?.OpenUrl(url) ?? false);
         _ownsHttp = http == null;
         _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         _dispatch = dispatch ?? MainThread.Post;

@@ -62,4 +62,41 @@ public class OidcSocialLoginTests
         Assert.True(StepUntil(host, () => graph != null, 5));
         Assert.Equal("not logged in", graph!.Error);
     }
+
+    /// <summary>A provider that only tells where its endpoints are.</summary>
+    sealed class DiscoveryOnly : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.FromResult(request.RequestUri!.AbsolutePath == "/.well-known/openid-configuration"
+                ? new HttpResponseMessage(HttpStatusCode.OK)
+                {
+                    Content = new StringContent("""{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token"}"""),
+                }
+                : new HttpResponseMessage(HttpStatusCode.NotFound));
+    }
+
+    [Fact]
+    public void TheBrowserOpensThroughTheApplicationServices_AskingForACodeWithPkce_AndNoAnswerIsACancel()
+    {
+        using var host = new HeadlessHost();
+        using var login = new OidcSocialLogin(
+            new OidcSignInOptions { Authority = new Uri("https://id.example.org/"), LoginTimeout = TimeSpan.FromSeconds(0.5), DataFolder = host.DataDir },
+            http: new HttpClient(new DiscoveryOnly()));
+        var visibility = new List<bool>();
+        login.Init(() => { }, visibility.Add);
+        LoginResult? result = null;
+        login.LogInWithReadPermissions(["public_profile", "email"], r => result = r);
+        Assert.True(StepUntil(host, () => result != null, 20));
+
+        Assert.Equal(LoginStatus.Cancelled, result!.Status);
+        Assert.Equal([false, true], visibility);
+        var url = new Uri(Assert.Single(host.App.OpenedUrls));
+        Assert.Equal("https://id.example.org/connect/authorize", url.GetLeftPart(UriPartial.Path));
+        var q = System.Web.HttpUtility.ParseQueryString(url.Query);
+        Assert.Equal(("code", "stumpvale-desktop", "S256"), (q["response_type"], q["client_id"], q["code_challenge_method"]));
+        Assert.Equal("openid profile email offline_access", q["scope"]);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", q["redirect_uri"]);
+        Assert.Equal(43, q["code_challenge"]!.Length);
+        Assert.True(q["state"]!.Length >= 43);
+    }
 }
