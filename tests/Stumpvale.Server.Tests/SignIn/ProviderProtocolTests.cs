@@ -217,6 +217,9 @@ public class ProviderProtocolTests
         var forged = new FormUrlEncodedContent([new("name", "Mallory"), new("email", "m@example.org"), new("password", Password), new("action", "signup")]);
         using (var res = await http.PostAsync(s.At("/account/signup"), forged))
             Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+        var huge = new FormUrlEncodedContent([new("name", new string('x', 1_000_000)), new("action", "signup")]);
+        using (var res = await http.PostAsync(s.At("/account/signup"), huge))
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
 
         using var b = new ScriptedBrowser(s.BaseUri);
         var (page, _) = await b.OpenAsync(s.At("/account/signup?returnUrl=" + Uri.EscapeDataString("https://evil.example/")));
