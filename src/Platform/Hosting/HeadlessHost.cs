@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _touch = new();
     readonly bool _ownsDataDir;
-    bool _backPending;
+    readonly List<KeyCode> _keysPending = new();
 
     public Engine Engine { get; }
     public RecordingAudioDevice Audio { get; } = new();
@@ -83,7 +83,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
-        if (_backPending) { Input.Frame.KeysDown.Add(KeyCode.Escape); _backPending = false; }
+        foreach (var k in _keysPending) Input.Frame.KeysDown.Add(k);
+        _keysPending.Clear();
         Engine.RunFrame(FrameTime);
     }
 
@@ -122,7 +123,10 @@ public sealed class HeadlessHost : IDisposable
 
     public void Click(string name) => Click(Find(name) ?? throw new ArgumentException($"No object named '{name}'."));
 
-    public void PressBack() => _backPending = true;
+    public void PressBack() => PressKey(KeyCode.Escape);
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(KeyCode key) => _keysPending.Add(key);
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
 

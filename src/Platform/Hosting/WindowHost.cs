@@ -61,6 +61,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
+        (Rl.KeyboardKey.F12, KeyCode.F12, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>
