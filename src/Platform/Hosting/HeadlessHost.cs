@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
     public string DataDir { get; }
     public float FrameTime { get; }
     public IPreferenceStore Prefs { get; }
+    /// <summary>The clipboard of this host: "copy" on the share sheet lands here.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
 
     /// <param name="registerScenes">Adds the scene builders (the game's scenes) to the engine.</param>
     /// <param name="prefs">The store to use; an in-memory one when null.</param>
@@ -51,6 +53,11 @@ public sealed class HeadlessHost : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         PlayerPrefs.Use(Prefs);
         AudioOutput.Use(Audio);
+        Stumpvale.Platform.Clipboard.Use(Clipboard);
+        // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
+        AdNetworks.Clear();
+        ShareIntents.Clear();
+        FileShare.Clear();
         Engine = new Engine();
         UiEvents.Attach(Engine);
         registerScenes?.Invoke(Engine);

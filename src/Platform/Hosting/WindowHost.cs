@@ -101,6 +101,8 @@ public sealed class WindowHost(WindowHostOptions options)
         // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
         Raylib.SetTargetFPS(0);
 
+        var previousClipboard = Clipboard.Current;
+        Clipboard.Use(new RaylibClipboard());
         var previousAudio = AudioOutput.Current;
         var audio = RaylibAudioDevice.Open();
         AudioOutput.Use(audio);
@@ -128,6 +130,7 @@ public sealed class WindowHost(WindowHostOptions options)
             engine.Renderer = null;
             renderer?.Dispose();
             AudioOutput.Use(previousAudio);
+            Clipboard.Use(previousClipboard);
             audio.Dispose();
             Raylib.CloseWindow();
         }
