@@ -57,7 +57,7 @@ public sealed class HeadlessHost : IDisposable
         // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
         AdNetworks.Clear();
         ShareIntents.Clear();
-        FileShare.Clear();
+        FileAndTextShare.Clear();
         Engine = new Engine();
         UiEvents.Attach(Engine);
         registerScenes?.Invoke(Engine);
@@ -93,6 +93,8 @@ public sealed class HeadlessHost : IDisposable
         foreach (var k in _keysPending) Input.Frame.KeysDown.Add(k);
         _keysPending.Clear();
         Engine.RunFrame(FrameTime);
+        if (Engine.Renderer == null)
+            foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }
 
     // ---- scripted input ----

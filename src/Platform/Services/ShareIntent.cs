@@ -152,7 +152,7 @@ public sealed record FileShareCall(string Text, string FilePath, string Url, str
 /// The file-and-text share service: one send intent that carries the file as its stream, optionally through a titled
 /// chooser, started through the bridge like any share.
 /// </summary>
-public static class FileShare
+public static class FileAndTextShare
 {
     static readonly List<FileShareCall> Made = new();
 
