@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game;
 using Stumpvale.Game.Scenes;
 
 namespace Stumpvale.App;
@@ -16,6 +17,7 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
     public bool Help { get; init; }
 
     /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
@@ -47,6 +49,7 @@ public static class CommandLine
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --matches K         with --autoplay: quit after K matches
+          --revive HOW        with --autoplay: take a revival with coins (the default), video or none
           --help, -h          show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line.
@@ -129,6 +132,11 @@ public static class CommandLine
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
+                case "--revive":
+                    ReviveChoice? how = value switch { "coins" => ReviveChoice.Coins, "video" => ReviveChoice.Video, "none" => ReviveChoice.None, _ => null };
+                    if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
+                    o = o with { Revive = how.Value };
+                    break;
                 case "--matches":
                     if (!TryInt(value, out int k) || k <= 0)
                         return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
@@ -142,11 +150,12 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches";
+        or "--screenshot" or "--seed" or "--matches" or "--revive";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stumpvale.Game;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -56,6 +57,12 @@ public static class Program
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
             services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
+            ShareSheet.Options = new ShareSheetOptions
+            {
+                WebTargets = settings.ShareTargets,
+                PicturesFolder = settings.PicturesFolder,
+                Platform = services.Platform,
+            };
             prefs = OpenPrefs(dataDir);
 
             LaunchOptions.Mode = o.Mode;
@@ -66,6 +73,7 @@ public static class Program
             LaunchOptions.Autoplay = o.Autoplay;
             LaunchOptions.Matches = o.Matches;
             LaunchOptions.Headless = o.Headless;
+            LaunchOptions.Revive = o.Revive;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
             if (o.Autoplay && o.Headless)
@@ -96,6 +104,7 @@ public static class Program
         UiEvents.Attach(engine);
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
+        StartAds(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
@@ -122,6 +131,7 @@ public static class Program
         // The host starts its log afresh; the console and the file go back on.
         foreach (var s in sinks) Log.AddSink(s);
 
+        StartAds(host.Engine);
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
         host.LoadScene(firstScene);
         long frames = 0;
@@ -133,6 +143,13 @@ public static class Program
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;
+    }
+
+    // The splash puts the ads on its surviving object; a run that starts in a later scene gets them here, before it.
+    static void StartAds(Engine engine)
+    {
+        AdNetworkSetup.InstallHouseNetworks();
+        engine.Build(() => AdNetworkSetup.Ensure());
     }
 
     static IPreferenceStore OpenPrefs(string dataDir)
