@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window test.
+# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests and
+# xclip, which reads the clipboard the game fills.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true
