@@ -41,6 +41,18 @@ static class AdLook
         return t;
     }
 
+    /// <summary>Stretches a piece across its parent between margins, so a window narrower than 9:16 keeps it whole.</summary>
+    public static T Across<T>(T c, float left, float right) where T : Component
+    {
+        var rt = c.GetComponent<RectTransform>()!;
+        rt.anchorMin = new Vector2(0, rt.anchorMin.Y);
+        rt.anchorMax = new Vector2(1, rt.anchorMax.Y);
+        rt.sizeDelta = new Vector2(-(left + right), rt.sizeDelta.Y);
+        // The rectangle's left edge lands at the left margin whatever its pivot.
+        rt.anchoredPosition = new Vector2(left - (left + right) * rt.pivot.X, rt.anchoredPosition.Y);
+        return c;
+    }
+
     public static Button CloseButton(Transform parent, Action onClick)
     {
         var rt = Box("BtnAdClose", parent, new Vector2(0.92f, 0.955f), new Vector2(130, 130));
@@ -119,7 +131,7 @@ public sealed class HouseVideoPlayer : ScreenCover
         _nextPicture = Picture("AdPictureNext", root);
         _picture = Picture("AdPicture", root);
 
-        var top = AdLook.Box("AdTopBar", root, new Vector2(0.5f, 0.955f), new Vector2(1080, 170));
+        var top = AdLook.Across(AdLook.Box("AdTopBar", root, new Vector2(0.5f, 0.955f), new Vector2(1080, 170)), 0, 0);
         top.gameObject.AddComponent<Image>().color = AdLook.Bar;
         var badge = AdLook.Box("AdBadge", root, new Vector2(0.09f, 0.955f), new Vector2(110, 64));
         var bi = badge.gameObject.AddComponent<Image>();
@@ -129,10 +141,10 @@ public sealed class HouseVideoPlayer : ScreenCover
         _timer = AdLook.Label("TxtAdCountdown", root, _countdown[whole], new Vector2(0.45f, 0.955f), new Vector2(560, 90), 48, AdLook.Light, FontStyle.Bold);
         AdLook.CloseButton(root, Close);
 
-        AdLook.Label("TxtAdHeadline", root, creative.Headline, new Vector2(0.5f, 0.84f), new Vector2(1000, 200), 84, AdLook.Light, FontStyle.Bold);
-        _caption = AdLook.Label("TxtAdCaption", root, creative.Slides[0].Caption, new Vector2(0.5f, 0.17f), new Vector2(1000, 180), 56, AdLook.Light, FontStyle.Bold);
+        AdLook.Across(AdLook.Label("TxtAdHeadline", root, creative.Headline, new Vector2(0.5f, 0.84f), new Vector2(1000, 200), 84, AdLook.Light, FontStyle.Bold), 40, 40);
+        _caption = AdLook.Across(AdLook.Label("TxtAdCaption", root, creative.Slides[0].Caption, new Vector2(0.5f, 0.17f), new Vector2(1000, 180), 56, AdLook.Light, FontStyle.Bold), 40, 40);
 
-        var track = AdLook.Box("AdProgressTrack", root, new Vector2(0.5f, 0.05f), new Vector2(960, 22));
+        var track = AdLook.Across(AdLook.Box("AdProgressTrack", root, new Vector2(0.5f, 0.05f), new Vector2(960, 22)), 60, 60);
         var ti = track.gameObject.AddComponent<Image>();
         ti.color = AdLook.Bar;
         ti.cornerRadius = 11;
@@ -267,7 +279,7 @@ public sealed class HouseAdCard : ScreenCover
         var root = transform;
         var slide = creative.Slides[0];
         AdLook.Fill("AdBackground", root, slide.Background).raycastTarget = true;
-        var frame = AdLook.Box("AdCardFrame", root, new Vector2(0.5f, 0.5f), new Vector2(940, 1400));
+        var frame = AdLook.Across(AdLook.Box("AdCardFrame", root, new Vector2(0.5f, 0.5f), new Vector2(940, 1400)), 50, 50);
         var fi = frame.gameObject.AddComponent<Image>();
         fi.color = creative.Accent;
         fi.cornerRadius = 40;
@@ -276,13 +288,13 @@ public sealed class HouseAdCard : ScreenCover
         var fc = face.AddComponent<Image>();
         fc.color = AdLook.Bar with { a = 0.94f };
         fc.cornerRadius = 32;
-        AdLook.Label("TxtAdHeadline", frame.transform, creative.Headline, new Vector2(0.5f, 0.88f), new Vector2(860, 200), 80, AdLook.Light, FontStyle.Bold);
+        AdLook.Across(AdLook.Label("TxtAdHeadline", frame.transform, creative.Headline, new Vector2(0.5f, 0.88f), new Vector2(860, 200), 80, AdLook.Light, FontStyle.Bold), 40, 40);
         var pic = AdLook.Box("AdPicture", frame.transform, new Vector2(0.5f, 0.52f), new Vector2(760, 760)).gameObject.AddComponent<Image>();
         pic.sprite = slide.Picture;
         pic.enabled = slide.Picture != null;
         pic.preserveAspect = true;
         pic.raycastTarget = false;
-        AdLook.Label("TxtAdCaption", frame.transform, slide.Caption, new Vector2(0.5f, 0.16f), new Vector2(860, 200), 56, AdLook.Light, FontStyle.Bold);
+        AdLook.Across(AdLook.Label("TxtAdCaption", frame.transform, slide.Caption, new Vector2(0.5f, 0.16f), new Vector2(860, 200), 56, AdLook.Light, FontStyle.Bold), 40, 40);
         var badge = AdLook.Box("AdBadge", root, new Vector2(0.09f, 0.955f), new Vector2(110, 64));
         var bi = badge.gameObject.AddComponent<Image>();
         bi.color = creative.Accent;

@@ -102,7 +102,7 @@ public sealed class ShareSheet : ScreenCover
         sheet.AddComponent<Button>().targetGraphic = null;
 
         string title = string.IsNullOrEmpty(intent.ChooserTitle) ? "Share" : intent.ChooserTitle;
-        Label("TxtShareTitle", sheet.transform, title, new Vector2(0.5f, 1), new Vector2(1000, 100), new Vector2(0, -70), 56, FontStyle.Bold);
+        AdLook.Across(Label("TxtShareTitle", sheet.transform, title, new Vector2(0.5f, 1), new Vector2(1000, 100), new Vector2(0, -70), 56, FontStyle.Bold), 40, 40);
 
         float textLeft = 40;
         if (HasPicture && File.Exists(intent.Stream))
@@ -118,12 +118,14 @@ public sealed class ShareSheet : ScreenCover
         var preview = Label("TxtSharePreview", sheet.transform, Preview(intent), new Vector2(0, 1), new Vector2(1040 - textLeft, 230),
             new Vector2(textLeft, -135), 34, FontStyle.Normal, TextAnchor.UpperLeft);
         preview.rectTransform.pivot = new Vector2(0, 1);
+        AdLook.Across(preview, textLeft, 40);
         preview.color = AdLook.Dim;
 
         for (int i = 0; i < choices.Count; i++)
             Choice(choices[i].name, sheet.transform, choices[i].caption, -top - row * i, choices[i].act);
         Choice("BtnShareCancel", sheet.transform, "Cancel", -top - row * choices.Count - 20, Close, cancel: true);
         _status = Label("TxtShareStatus", sheet.transform, "", new Vector2(0.5f, 0), new Vector2(1000, 70), new Vector2(0, 45), 34, FontStyle.Italic);
+        AdLook.Across(_status, 40, 40);
         _status.color = new Color(1f, 0.62f, 0.5f);
 
         Raise(pause: false);
@@ -159,6 +161,7 @@ public sealed class ShareSheet : ScreenCover
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().At(new Vector2(0.5f, 1), new Vector2(960, 100), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+        AdLook.Across(go.GetComponent<RectTransform>()!, 60, 60);
         var img = go.AddComponent<Image>();
         img.color = cancel ? new Color(0.3f, 0.31f, 0.34f) : new Color(0.2f, 0.22f, 0.25f);
         img.cornerRadius = 24;
