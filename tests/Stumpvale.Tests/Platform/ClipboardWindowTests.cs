@@ -52,7 +52,9 @@ public class ClipboardWindowTests
             });
             var first = await Task.WhenAny(report, Task.Delay(60_000));
             Assert.True(first == report, "the probe never reported the copy");
-            Assert.Equal("copied", await report);
+            var said = await report;
+            if (said == null) { child.WaitForExit(10_000); Assert.Fail($"the probe ended without a report (exit {child.ExitCode}):\n{await stderr}"); }
+            Assert.Equal("copied", said);
 
             // Another program on the same display asks for the clipboard; the game's window answers it.
             var read = new ProcessStartInfo(FindXclip()!) { RedirectStandardOutput = true, UseShellExecute = false };
