@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
 using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -10,6 +11,10 @@ public static class MenuHome
 {
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    const float CardHeight = 160, CardPitch = 178;
+    // From the top of the first card to the bottom of the fourth.
+    const float CardBand = 3 * CardPitch + CardHeight;
 
     /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
     public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
@@ -24,12 +29,19 @@ public static class MenuHome
         UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -312), 44, UiTheme.Accent,
             style: FontStyle.Italic);
 
-        menu.TxtScores = new Text?[4];
-        for (int i = 0; i < MainMenuScene.Modes.Length; i++)
+        var cards = new List<GameModeRules>();
+        foreach (var rules in GameModes.All)
+            if (rules.Card != null) cards.Add(rules);
+        // Four cards fill the band between the tagline and PLAY; more are drawn smaller to fit the same band.
+        float k = cards.Count <= 4 ? 1f : CardBand / ((cards.Count - 1) * CardPitch + CardHeight);
+        menu.TxtScores = new Text?[cards.Count];
+        for (int i = 0; i < cards.Count; i++)
         {
-            var (mode, caption, about) = MainMenuScene.Modes[i];
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, 160), new Vector2(0, -410 - i * 178),
+            int mode = cards[i].Mode;
+            var (caption, about) = cards[i].Card!;
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, CardHeight), new Vector2(0, -410 - i * CardPitch * k),
                 SharedPieces.Tapped(() => menu.StartGame(mode)), UiTheme.Panel);
+            if (k < 1f) card.GetComponent<RectTransform>()!.scale = new Vector2(k, k);
             var ct = card.transform;
             UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 54, UiTheme.Accent,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
