@@ -74,6 +74,12 @@ public sealed class ShareSheet : ScreenCover
         for (int i = 0; i < web.Count; i++)
         {
             int k = i;
+            // A target the settings left without a name or a link is left off the sheet.
+            if (string.IsNullOrWhiteSpace(web[i]?.Name) || string.IsNullOrWhiteSpace(web[i].UrlTemplate))
+            {
+                Log.Warning($"Share target {i} has no name or no link; it is not offered");
+                continue;
+            }
             choices.Add(("BtnShareWeb" + i, web[i].Name, () => ShareOnWeb(k)));
         }
         if (HasPicture)

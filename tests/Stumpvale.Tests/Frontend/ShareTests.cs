@@ -124,7 +124,7 @@ public class ShareTests
         var before = ShareSheet.Options;
         ShareSheet.Options = new ShareSheetOptions
         {
-            WebTargets = [new("Post it", "https://post.example/share?t={text}&u={url}"), new("Broken", "javascript:alert({text})")],
+            WebTargets = [new("Post it", "https://post.example/share?t={text}&u={url}"), new("Broken", "javascript:alert({text})"), new("", "https://nameless.example/")],
         };
         try
         {
