@@ -258,6 +258,30 @@ public class AdsTests
         Assert.True(f.Settle(() => card.Slot.LoadsStarted == 2 && f.Ads.interstitialAd!.IsLoaded()));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void VideoSound_PlaysUnduckedWhereSoundIsOn_AndTheFramesUnderTheVideoAllocateNothing(bool soundOn)
+    {
+        using var f = new AdsFixture();
+        var jingle = new AudioClip("test/jingle", new float[1000], 1000);
+        var creative = new AdCreative("sound", "Headline", [new AdSlide(null, "one", Color.black), new AdSlide(null, "two", Color.white)], jingle, Color.white);
+        bool? watched = null;
+        HouseVideoPlayer.Open(creative, 15f, soundOn, w => watched = w);
+        f.Host.Step(1);
+        var plays = f.Host.Audio.Plays.Where(p => p.Clip == jingle.name).ToList();
+        if (soundOn) Assert.Equal(0.9f, Assert.Single(plays).Volume);   // the ad's own sound is not ducked
+        else Assert.Empty(plays);
+
+        f.Host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(300);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        Assert.True(perFrame == 0, $"{perFrame} bytes a frame under the video");
+        HouseVideoPlayer.Current!.Close();
+        Assert.False(watched);
+    }
+
     [Fact]
     public void HouseCreatives_ComeFromTheGamesOwnPictures_AndTakeTurns()
     {
