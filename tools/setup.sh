@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window test, the
-# browser for the sign-in page tests and PostgreSQL for the account store test.
+# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
+# xclip (which reads the clipboard the game fills), the browser for the page tests and PostgreSQL for the
+# account store test.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
 [ -x /usr/bin/chromium ] || need+=(chromium)
 [ -x /usr/lib/postgresql/15/bin/postgres ] || need+=(postgresql-15)
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true

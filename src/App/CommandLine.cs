@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
@@ -19,6 +20,7 @@ public sealed record AppOptions
     public int? Matches { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
+    public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
@@ -56,6 +58,7 @@ public static class CommandLine
                               empty: the board kept in the data folder)
           --matches K         with --autoplay: quit after K matches (default 1)
           --verbose           show every log line on the console, not only warnings and errors
+          --revive HOW        with --autoplay: take a revival with coins (the default), video or none
           --help, -h          show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
@@ -157,6 +160,11 @@ public static class CommandLine
                         return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
                     o = o with { Server = value };
                     break;
+                case "--revive":
+                    ReviveChoice? how = value switch { "coins" => ReviveChoice.Coins, "video" => ReviveChoice.Video, "none" => ReviveChoice.None, _ => null };
+                    if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
+                    o = o with { Revive = how.Value };
+                    break;
                 case "--matches":
                     if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
@@ -171,11 +179,12 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stumpvale.Game;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -68,6 +69,12 @@ public static class Program
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
             services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
+            ShareSheet.Options = new ShareSheetOptions
+            {
+                WebTargets = settings.ShareTargets,
+                PicturesFolder = settings.PicturesFolder,
+                Platform = services.Platform,
+            };
             prefs = OpenPrefs(dataDir);
             using var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, services.OpenUrl);
             online.Install();
@@ -81,6 +88,7 @@ public static class Program
             // The bot plays one match unless told otherwise, in the window as headless.
             LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
             LaunchOptions.Headless = o.Headless;
+            LaunchOptions.Revive = o.Revive;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
             PlayerPrefs.Use(prefs);
@@ -113,6 +121,7 @@ public static class Program
         UiEvents.Attach(engine);
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
+        StartLongLived(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
@@ -141,6 +150,7 @@ public static class Program
         // The host starts its log afresh; the console and the file go back on.
         foreach (var s in sinks) Log.AddSink(s);
 
+        StartLongLived(host.Engine);
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
         host.LoadScene(firstScene);
         long frames = 0;
@@ -152,6 +162,13 @@ public static class Program
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;
+    }
+
+    // The surviving object (board, login, ads) is made before the first scene, whichever it is; the splash finds it.
+    static void StartLongLived(Engine engine)
+    {
+        AdNetworkSetup.InstallHouseNetworks();
+        engine.Build(() => PersistentServices.Ensure());
     }
 
     static IPreferenceStore OpenPrefs(string dataDir)

@@ -19,6 +19,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--share-copy")
+        {
+            Log.AddSink(new ConsoleSink());
+            return ClipboardProbe.Run(args[1]);
+        }
         int frames = 30, fps = 60;
         bool msaa = true;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");

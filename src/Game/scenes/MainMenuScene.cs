@@ -32,8 +32,11 @@ public static class MainMenuScene
         var canvas = UiKit.Canvas("Canvas").transform;
         UiKit.Fill("Background", canvas, UiTheme.PanelLight);
 
+        var capture = ScreenshotShare.Build();
+        var share = capture.gameObject.AddComponent<NativeTextShare>();
+
         // Built in drawing order: each later piece lies over the earlier ones.
-        var mainPanel = MenuHome.Build(canvas, menu);
+        var mainPanel = MenuHome.Build(canvas, menu, share);
         menu.PanelShop = ShopPanel.Build(canvas, menu);
         CoinBar.Build(canvas, menu);
 

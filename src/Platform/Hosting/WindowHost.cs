@@ -61,6 +61,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
+        (Rl.KeyboardKey.F12, KeyCode.F12, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>
@@ -100,6 +101,8 @@ public sealed class WindowHost(WindowHostOptions options)
         // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
         Raylib.SetTargetFPS(0);
 
+        var previousClipboard = Clipboard.Current;
+        Clipboard.Use(new RaylibClipboard());
         var previousAudio = AudioOutput.Current;
         var audio = RaylibAudioDevice.Open();
         AudioOutput.Use(audio);
@@ -127,6 +130,7 @@ public sealed class WindowHost(WindowHostOptions options)
             engine.Renderer = null;
             renderer?.Dispose();
             AudioOutput.Use(previousAudio);
+            Clipboard.Use(previousClipboard);
             audio.Dispose();
             Raylib.CloseWindow();
         }

@@ -10,7 +10,7 @@ namespace Stumpvale.Platform;
 /// canvas. Needs an open raylib window; the host calls BeginDrawing and EndDrawing around the frame.
 /// Steady-state frames allocate nothing: lists are reused and GPU copies are cached per asset.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDisposable
 {
     readonly RaylibAssetCache _assets = new();
     readonly RaylibLitShader _shader = new();
@@ -282,6 +282,37 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     static readonly byte[] PngType = ".png\0"u8.ToArray();
+
+    public (byte[] rgba, int width, int height)? ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return null;
+            if (img.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return (px, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>A picture as PNG bytes; null when it could not be encoded.</summary>
+    public static byte[]? EncodePng(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        fixed (byte* p = rgba)
+        fixed (byte* type = PngType)
+        {
+            var img = new Rl.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null) return null;
+            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            finally { Raylib.MemFree(data); }
+        }
+    }
 
     /// <summary>Writes what is on the screen now as a PNG (whatever the file's extension); false (logged) when it could not.</summary>
     public static bool SaveScreen(string path)

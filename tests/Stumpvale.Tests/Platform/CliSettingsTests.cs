@@ -23,8 +23,9 @@ public class CliSettingsTests : IDisposable
     static void AssertDefaults(GameSettings s)
     {
         var d = new GameSettings();
-        Assert.Equal(d with { AllowedLinkSchemes = s.AllowedLinkSchemes }, s);
+        Assert.Equal(d with { AllowedLinkSchemes = s.AllowedLinkSchemes, ShareTargets = s.ShareTargets }, s);
         Assert.Equal(d.AllowedLinkSchemes, s.AllowedLinkSchemes);
+        Assert.Equal(d.ShareTargets, s.ShareTargets);
     }
 
     [Fact]

@@ -32,6 +32,10 @@ public class CliTests
         Assert.True(w.Autoplay);
         Assert.Equal(3, w.Matches);
 
+        Assert.Equal(Game.ReviveChoice.Video, Ok("--autoplay", "--revive", "video").Revive);
+        Assert.Equal(Game.ReviveChoice.None, Ok("--autoplay", "--revive=none").Revive);
+        Assert.Equal(Game.ReviveChoice.Coins, Ok("--autoplay").Revive);
+
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
@@ -64,6 +68,8 @@ public class CliTests
     [InlineData("--seed needs a whole number, not 'abc'", "--seed", "abc")]
     [InlineData("--matches needs a whole number above 0, not '0'", "--autoplay", "--matches", "0")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--revive needs coins, video or none, not 'ads'", "--autoplay", "--revive", "ads")]
+    [InlineData("--revive needs --autoplay", "--revive", "video")]
     [InlineData("--screenshot needs a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--headless needs --seconds S or --frames N", "--headless")]
