@@ -43,7 +43,7 @@ public static class Program
 
         var engine = new Engine();
         PlaceholderScene.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        var host = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
         int code = host.Run(engine, PlaceholderScene.Name);
         engine.Shutdown();
         try { Directory.Delete(data, true); } catch (IOException) { }
