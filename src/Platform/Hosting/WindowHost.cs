@@ -91,7 +91,7 @@ public sealed class WindowHost(WindowHostOptions options)
     /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
     public int Run(Engine engine, string firstScene)
     {
-        if (!DisplayReachable(out var why))
+        if (!DisplayReachable(out _x11, out var why))
         {
             Log.Error($"The window could not be opened: {why}");
             return 1;
@@ -105,9 +105,10 @@ public sealed class WindowHost(WindowHostOptions options)
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            _x11?.Dispose();
+            _x11 = null;
             return 1;
         }
-        _x11 = X11Desktop.Open();
         var placementFile = Options.RememberPlacement ? new WindowPlacementFile(Options.PlacementPath ?? DefaultPlacementPath()) : null;
         Place(placementFile);
         Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
@@ -259,24 +260,23 @@ public sealed class WindowHost(WindowHostOptions options)
         return savedOk ? 0 : 1;
     }
 
-    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
-
     /// <summary>
     /// raylib's window layer (GLFW on X11) crashes the process, rather than failing, when it finds no X display;
-    /// so on Linux ask the X library first, as GLFW would.
+    /// so on Linux ask the X library first, as GLFW would. The connection made for the question stays open (the
+    /// host's own queries use it): closing it could leave the server without clients, and a server that resets
+    /// then refuses GLFW's connection a moment later.
     /// </summary>
-    static bool DisplayReachable(out string why)
+    static bool DisplayReachable(out X11Desktop? x11, out string why)
     {
         why = "";
+        x11 = null;
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) { why = "no DISPLAY is set (run under a desktop session or Xvfb)"; return false; }
         try
         {
-            var d = XOpenDisplay(0);
-            if (d == 0) { why = $"the X display {display} does not answer"; return false; }
-            XCloseDisplay(d);
+            x11 = X11Desktop.Open();
+            if (x11 == null) { why = $"the X display {display} does not answer"; return false; }
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -36,6 +36,7 @@ internal sealed unsafe class X11Desktop : IDisposable
     const int IsViewable = 2, IconicState = 3;
 
     readonly nint _display;
+    readonly nint _wmState;
     readonly int _xiOpcode = -1;
     readonly byte[] _event = new byte[192];
     readonly byte[] _attributes = new byte[256];
@@ -48,11 +49,15 @@ internal sealed unsafe class X11Desktop : IDisposable
     X11Desktop(nint display)
     {
         _display = display;
+        // Asked every few frames: look the atom up once.
+        _wmState = XInternAtom(display, "WM_STATE", 0);
         try
         {
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) return;
-            int major = 2, minor = 0;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) return;
+            // 2.1 or later: raw events then also come while another client (the game window's own implicit grab
+            // during a click) holds the pointer; with 2.0 the release of a click would never arrive.
+            int major = 2, minor = 2;
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) return;
             // Raw events of the root window reach every client that asks, whatever window has the pointer or a grab,
             // and take nothing from the game window's own events.
             byte* bits = stackalloc byte[3];
@@ -70,19 +75,12 @@ internal sealed unsafe class X11Desktop : IDisposable
         }
     }
 
-    /// <summary>A connection to the X display, or null where there is none (another platform, Wayland without X).</summary>
+    /// <summary>A connection to the X display, or null where there is none; throws DllNotFoundException without libX11.</summary>
     public static X11Desktop? Open()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            var d = XOpenDisplay(0);
-            return d == 0 ? null : new X11Desktop(d);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        var d = XOpenDisplay(0);
+        return d == 0 ? null : new X11Desktop(d);
     }
 
     /// <summary>The work area of the desktop (_NET_WORKAREA of the window manager), or null when none is published.</summary>
@@ -150,9 +148,8 @@ internal sealed unsafe class X11Desktop : IDisposable
             int mapState = *(int*)(a + 92);
             if (mapState != IsViewable) return true;
         }
-        var wmState = XInternAtom(_display, "WM_STATE", 1);
-        if (wmState == 0) return false;
-        if (XGetWindowProperty(_display, window, wmState, 0, 2, 0, wmState, out _, out int format, out nint items, out _, out nint prop) != 0 || prop == 0)
+        if (_wmState == 0) return false;
+        if (XGetWindowProperty(_display, window, _wmState, 0, 2, 0, _wmState, out _, out int format, out nint items, out _, out nint prop) != 0 || prop == 0)
             return false;
         try { return format == 32 && items >= 1 && *(nint*)prop == IconicState; }
         finally { XFree(prop); }
