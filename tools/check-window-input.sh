@@ -67,5 +67,17 @@ finish
 grep -q "Window lost focus" "$OUT/hide.log" && ok=0 || ok=1
 result $ok "hiding the window in a match counts as focus lost (see $OUT/hide.png: the pause is up)"
 
+# 4. Resized to 1400 x 900 while running, the menu keeps its portrait area whole between plain bars (no shop panel
+#    showing beside it), and the new size is remembered for the next start.
+start resize 540 960 02_MainMenuScreen 4
+xdotool windowsize "$WIN" 1400 900; sleep 1
+finish
+bars=$(convert "$OUT/resize.png" -crop 420x900+0+0 +repage -format "%k" info: 2>/dev/null)
+right=$(convert "$OUT/resize.png" -crop 420x900+980+0 +repage -format "%k" info: 2>/dev/null)
+[ "$bars" = 1 ] && [ "$right" = 1 ] && ok=0 || ok=1
+result $ok "resized to 1400x900: the bars beside the play area are plain ($bars and $right colours; see $OUT/resize.png)"
+grep -q '"width": 1400, "height": 900' "$OUT/data-resize/window.json" && ok=0 || ok=1
+result $ok "the new size is remembered: $(cat "$OUT/data-resize/window.json" 2>/dev/null)"
+
 echo "$fails failed"
 [ "$fails" = 0 ]
