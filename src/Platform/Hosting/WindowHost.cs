@@ -100,7 +100,7 @@ public sealed class WindowHost(WindowHostOptions options)
         var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         Raylib.InitWindow(Options.Width > 0 ? Math.Max(64, Options.Width) : 540, Options.Height > 0 ? Math.Max(64, Options.Height) : 960, Options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -152,6 +152,15 @@ public sealed class WindowHost(WindowHostOptions options)
             _x11 = null;
         }
         return code;
+    }
+
+    /// <summary>Restores the window if minimised and asks the window manager to focus it; main thread only.</summary>
+    public void BringToFront()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("The window was brought forward: a second start on this data folder was refused");
     }
 
     static string DefaultPlacementPath()
