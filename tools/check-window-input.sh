@@ -23,7 +23,7 @@ start() {
   WIN=""
   for _ in $(seq 1 100); do
     WIN=$(xdotool search --pid "$PID" 2>/dev/null | head -1)
-    [ -n "$WIN" ] && grep -q "Window .* at" "$OUT/$1.log" && break
+    [ -n "$WIN" ] && grep -q "Window .* at" "$d/stumpvale.log" 2>/dev/null && break
     sleep 0.1
   done
   sleep 1.5   # the scene is up
@@ -64,7 +64,7 @@ start hide 540 960 03_GameScreen 6
 xdotool mousemove --window "$WIN" 270 385; sleep 0.3; xdotool click 1; sleep 0.5
 xdotool windowunmap "$WIN"; sleep 0.6; xdotool windowmap "$WIN"; sleep 1
 finish
-grep -q "Window lost focus" "$OUT/hide.log" && ok=0 || ok=1
+grep -q "Window lost focus" "$OUT/data-hide/stumpvale.log" && ok=0 || ok=1
 result $ok "hiding the window in a match counts as focus lost (see $OUT/hide.png: the pause is up)"
 
 # 4. Resized to 1400 x 900 while running, the menu keeps its portrait area whole between plain bars (no shop panel
