@@ -7,7 +7,7 @@ namespace Stumpvale.WindowProbe;
 /// <summary>
 /// Runs the placeholder scene in the real window for a number of frames, saves the last frame, and prints one line:
 /// frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct colours of
-/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa]
+/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa] [--size WxH]
 /// </summary>
 public static class Program
 {
@@ -24,7 +24,7 @@ public static class Program
             Log.AddSink(new ConsoleSink());
             return ClipboardProbe.Run(args[1]);
         }
-        int frames = 30, fps = 60;
+        int frames = 30, fps = 60, width = 540, height = 960;
         bool msaa = true;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -36,6 +36,11 @@ public static class Program
                 case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": shot = Next(); break;
                 case "--no-msaa": msaa = false; break;
+                case "--size":
+                    var wh = Next().Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -48,7 +53,7 @@ public static class Program
 
         var engine = new Engine();
         PlaceholderScene.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
         int code = host.Run(engine, PlaceholderScene.Name);
         engine.Shutdown();
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -117,6 +117,42 @@ public class WindowSmokeTests
         }
     }
 
+    [NeedsScreenFact]
+    public async Task Window_WiderThanPortrait_KeepsThePlayAreaWhole_BetweenPlainBars()
+    {
+        using var screen = VirtualScreen.Open();
+        var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-wide-{Guid.NewGuid():N}.png");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"), "--frames", "20", "--size", "720x480", "--screenshot", shot })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
+            using var child = Process.Start(psi)!;
+            var stderr = child.StandardError.ReadToEndAsync();
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
+            Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{await stdout}\n{await stderr}");
+
+            var png = Png.Read(shot);
+            Assert.Equal((720, 480), (png.Width, png.Height));
+            // 480 high makes a 270-wide portrait area from x 225 to 495; the bars beside it are one plain colour.
+            var bar = png.At(5, 5);
+            for (int y = 0; y < 480; y += 7)
+                for (int x = 0; x < 220; x += 5)
+                {
+                    Assert.Equal(bar, png.At(x, y));
+                    Assert.Equal(bar, png.At(719 - x, y));
+                }
+            // The scene is drawn in the middle: sky at the top, as in the portrait window.
+            AssertNear((115, 168, 235), png.At(360, 120), "sky");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
     [Fact]
     public async Task Window_WithoutADisplay_FailsCleanly()
     {
