@@ -43,20 +43,18 @@ public static class Program
     static int Run(AppOptions o)
     {
         string dataDir = DataFolder.Prepare(o.DataDir);
-        using var console = FileLogSinks.Console();
-        using var file = FileLogSinks.File(dataDir);
-        ILogSink[] sinks = [console, file];
-        foreach (var s in sinks) Log.AddSink(s);
-        IPreferenceStore? prefs = null;
+        using var services = BuildServices(o, dataDir);
         try
         {
-            var services = new DesktopApplicationServices(dataDir);
-            Log.Info($"Stumpvale {services.Version} on {services.Platform}; data folder {dataDir}");
-
+            services.Install();
+            Log.Info($"Stumpvale {services.Application.Version} on {DesktopApplicationServices.ThisPlatform}; data folder {dataDir}");
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
-            services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
-            prefs = OpenPrefs(dataDir);
+            if (services.Application is DesktopApplicationServices desktop)
+            {
+                desktop.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
+                desktop.QuitRequested += () => Log.Info("Quit asked for");
+            }
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.
@@ -69,11 +67,9 @@ public static class Program
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
             if (o.Autoplay && o.Headless)
-                return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
+                return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
-            return o.Headless
-                ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
-                : RunWindow(o, services, prefs, firstScene);
+            return o.Headless ? RunHeadless(o, services, firstScene) : RunWindow(o, firstScene);
         }
         catch (Exception ex)
         {
@@ -81,19 +77,31 @@ public static class Program
             Log.Exception(ex, "The game stopped on an error");
             return 1;
         }
-        finally
-        {
-            prefs?.Dispose();
-            foreach (var s in sinks) Log.RemoveSink(s);
-        }
     }
 
-    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene)
+    /// <summary>
+    /// The one place the game's services are built from the options: the log first (so what follows can report),
+    /// then the store, the application services and the audio device, real or headless.
+    /// </summary>
+    static GameServices BuildServices(AppOptions o, string dataDir)
+    {
+        ILogSink[] sinks = [FileLogSinks.Console(), FileLogSinks.File(dataDir)];
+        Log.UseSinks(sinks);
+        var desktop = new DesktopApplicationServices(dataDir);
+        return new GameServices
+        {
+            DataDir = dataDir,
+            LogSinks = sinks,
+            Preferences = OpenPrefs(dataDir),
+            // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
+            Application = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop,
+            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
+        };
+    }
+
+    static int RunWindow(AppOptions o, string firstScene)
     {
         var engine = new Engine();
-        Application.SetServices(services);
-        PlayerPrefs.Use(prefs);
-        UiEvents.Attach(engine);
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
         var host = new WindowHost(new WindowHostOptions
@@ -102,7 +110,6 @@ public static class Program
             MaxFrames = o.Frames ?? 0,
             MaxSeconds = o.Seconds ?? 0,
         });
-        services.QuitRequested += () => Log.Info("Quit asked for");
         if (o.Autoplay)
         {
             host.ScriptedTouch = true;
@@ -111,17 +118,9 @@ public static class Program
         return host.Run(engine, firstScene);
     }
 
-    // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
-    static int RunHeadless(AppOptions o, string dataDir, IPreferenceStore prefs, string version, ILogSink[] sinks, string firstScene)
+    static int RunHeadless(AppOptions o, GameServices services, string firstScene)
     {
-        // The store belongs to Run, which disposes it; the host would too, which is harmless.
-        using var host = new HeadlessHost(GameScenes.Register, prefs, dataDir, frameTime: HeadlessFrameTime,
-            seed: o.Seed ?? Random.Shared.Next());
-        host.App.Version = version;
-        host.Audio.KeepRecords = false;
-        // The host starts its log afresh; the console and the file go back on.
-        foreach (var s in sinks) Log.AddSink(s);
-
+        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: HeadlessFrameTime, seed: o.Seed ?? Random.Shared.Next());
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
         host.LoadScene(firstScene);
         long frames = 0;

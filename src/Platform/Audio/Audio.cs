@@ -65,6 +65,9 @@ public static class AudioOutput
     internal static IAudioDevice Device = new RecordingAudioDevice();
     public static void Use(IAudioDevice device) => Device = device;
     public static IAudioDevice Current => Device;
+
+    /// <summary>The sound card through raylib; a silent device (logged once) where none opens.</summary>
+    public static IAudioDevice OpenSoundCard() => RaylibAudioDevice.Open();
 }
 
 /// <summary>Plays one clip at a time: play from the start, pause, resume, stop.</summary>

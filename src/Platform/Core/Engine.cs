@@ -38,8 +38,8 @@ public sealed class Engine
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Runs right after input is read: the interface event system.</summary>
-    internal Action? AfterInput;
+    /// <summary>The interface event system, run right after input is read.</summary>
+    public UiEvents Ui { get; }
 
     public Engine()
     {
@@ -49,6 +49,7 @@ public sealed class Engine
         Scheduler = new Scheduler(this);
         _current = this;
         Physics = new PhysicsWorld(this);
+        Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -166,7 +167,7 @@ public sealed class Engine
         Time.GameTime += Time.FrameDelta;
 
         MainThread.Drain();
-        AfterInput?.Invoke();
+        Ui.Process();
 
         RunStarts();
 

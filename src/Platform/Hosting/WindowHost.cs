@@ -100,9 +100,8 @@ public sealed class WindowHost(WindowHostOptions options)
         // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
         Raylib.SetTargetFPS(0);
 
-        var previousAudio = AudioOutput.Current;
-        var audio = RaylibAudioDevice.Open();
-        AudioOutput.Use(audio);
+        // The sound card (or the silent stand-in) comes with the installed services.
+        var audio = AudioOutput.Current;
         RaylibRenderer? renderer = null;
         int code = 0;
         try
@@ -112,7 +111,6 @@ public sealed class WindowHost(WindowHostOptions options)
                 Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
                 Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
             engine.Renderer = renderer;
-            UiEvents.Attach(engine);
             UpdateScreenSize();
             engine.LoadNow(firstScene);
             code = Loop(engine, audio);
@@ -126,8 +124,6 @@ public sealed class WindowHost(WindowHostOptions options)
         {
             engine.Renderer = null;
             renderer?.Dispose();
-            AudioOutput.Use(previousAudio);
-            audio.Dispose();
             Raylib.CloseWindow();
         }
         return code;

@@ -41,7 +41,8 @@ public class AutoplayTests(ITestOutputHelper output)
     {
         GameConstants.ResetStatics();
         var text = new StringWriter();
-        Assert.Equal(0, AutoplayBot.RunHeadless(2, 3, 5, text));
+        using var services = GameServices.ForTests();
+        Assert.Equal(0, AutoplayBot.RunHeadless(services, 2, 3, 5, text));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Contains("mode=3", l));

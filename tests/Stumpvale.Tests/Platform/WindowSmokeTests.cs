@@ -6,10 +6,10 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
-/// <summary>A fact that needs a screen: the DISPLAY, or Xvfb to make one. Skipped (with the reason) without either.</summary>
-public sealed class NeedsScreenFactAttribute : FactAttribute
+/// <summary>A theory that needs a screen: the DISPLAY, or Xvfb to make one. Skipped (with the reason) without either.</summary>
+public sealed class NeedsScreenTheoryAttribute : TheoryAttribute
 {
-    public NeedsScreenFactAttribute()
+    public NeedsScreenTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualScreen.FindXvfb() == null)
             Skip = "No DISPLAY and no Xvfb on PATH: install xvfb (tools/setup.sh does) to run the window test";
@@ -67,14 +67,28 @@ public sealed class VirtualScreen : IDisposable
 }
 
 /// <summary>
-/// Opens the real window in a child process (raylib's window is process-wide) on the placeholder scene, saves the
-/// last frame and checks the picture has the many colours of a drawn scene rather than one flat fill.
+/// Opens the real window in a child process (raylib's window is process-wide) on each of the game's scenes, saves
+/// the last frame and checks the picture: the portrait size, the many colours of a drawn scene rather than one
+/// flat fill, and the colours expected where the scene puts its big pieces.
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Window")]
 public class WindowSmokeTests
 {
-    [NeedsScreenFact]
-    public async Task Window_DrawsThePlaceholderScene()
+    // Each place: a patch centre (x, y from the top, in pixels of the 540x960 window) and what its mean colour must be.
+    public static TheoryData<string, int, (int x, int y, string what)[]> Scenes => new()
+    {
+        // Night sky over the title, grass either side of the pitch.
+        { "01_SplashScreen", 2000, [(270, 60, "dark"), (30, 760, "green")] },
+        // Green backdrop, the amber PLAY button.
+        { "02_MainMenuScreen", 500, [(10, 400, "green"), (150, 600, "amber")] },
+        // Grass in the field, the red ball at the foot of the screen.
+        { "03_GameScreen", 2000, [(270, 650, "green"), (270, 815, "red")] },
+    };
+
+    [NeedsScreenTheory]
+    [MemberData(nameof(Scenes))]
+    public async Task Window_DrawsTheScene(string scene, int minColours, (int x, int y, string what)[] places)
     {
         using var screen = VirtualScreen.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-smoke-{Guid.NewGuid():N}.png");
@@ -83,7 +97,7 @@ public class WindowSmokeTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { probe, "--frames", "30", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { probe, "--scene", scene, "--frames", "40", "--screenshot", shot }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
             using var child = Process.Start(psi)!;
             var stderr = child.StandardError.ReadToEndAsync();
@@ -91,22 +105,29 @@ public class WindowSmokeTests
             if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
             string output = await stdout, errors = await stderr;
             Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{output}\n{errors}");
+            Assert.DoesNotContain("[Error]", errors);
 
             var m = Regex.Match(output, @"frames=(\d+) .*colours=(\d+)");
             Assert.True(m.Success, $"probe printed no result line:\n{output}\n{errors}");
-            Assert.Equal(30, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            // Sky, lit faces, textures, text edges: a drawn frame has thousands of colours, a blank one a single one.
-            Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 200, $"picture looks blank:\n{output}");
+            Assert.Equal(40, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
             var png = Png.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));   // the portrait window
-            Assert.True(png.DistinctColours() > 200);
-            // Where things are: sky above the field, the dark panel low on the screen, the orange button in its
-            // lower left. An interface drawn upside down or a missing clear shows up here.
-            AssertNear((115, 168, 235), png.At(270, 250), "sky");
-            var panel = png.At(35, 760);
-            Assert.True(panel.r < 90 && panel.g < 90 && panel.b < 90, $"panel should be dark, got {panel}");
-            AssertNear((242, 140, 26), png.At(60, 870), "button");
+            Assert.True(png.DistinctColours() > minColours, $"{scene}: {png.DistinctColours()} colours, the picture looks blank");
+            // An interface drawn upside down, a missing clear or a scene that did not build shows up here.
+            foreach (var (x, y, what) in places)
+            {
+                var (r, g, b) = png.MeanAround(x, y, 4);
+                bool ok = what switch
+                {
+                    "dark" => r + g + b < 3 * 90,
+                    "green" => g > r + 15 && g > b + 15,
+                    "amber" => r > 160 && g > 100 && b < 110 && r > b + 80,
+                    "red" => r > 100 && r > 2 * g && r > 2 * b,
+                    _ => throw new ArgumentException(what),
+                };
+                Assert.True(ok, $"{scene} at ({x}, {y}) should be {what}, got ({r}, {g}, {b})");
+            }
         }
         finally
         {
@@ -130,9 +151,6 @@ public class WindowSmokeTests
         Assert.DoesNotContain("frames=", await stdout);
     }
 
-    static void AssertNear((int r, int g, int b) want, (int r, int g, int b) got, string what) =>
-        Assert.True(Math.Abs(want.r - got.r) <= 6 && Math.Abs(want.g - got.g) <= 6 && Math.Abs(want.b - got.b) <= 6,
-            $"{what}: expected about {want}, got {got}");
 }
 
 /// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
@@ -146,6 +164,19 @@ internal sealed class Png
     {
         int i = (y * Width + x) * 3;
         return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
+    /// <summary>The mean colour of the square of pixels within <paramref name="radius"/> of (x, y).</summary>
+    public (int r, int g, int b) MeanAround(int x, int y, int radius)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int yy = Math.Max(0, y - radius); yy <= Math.Min(Height - 1, y + radius); yy++)
+            for (int xx = Math.Max(0, x - radius); xx <= Math.Min(Width - 1, x + radius); xx++)
+            {
+                var c = At(xx, yy);
+                r += c.r; g += c.g; b += c.b; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
     public int DistinctColours()
