@@ -26,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
     readonly MemoryLogSink? _logs;
     readonly HeadlessApplicationServices? _app;
     readonly bool _ownsServices;
+    readonly List<KeyCode> _keys = new();
+    string _typed = "";
     bool _backPending;
 
     public Engine Engine { get; }
@@ -93,6 +95,9 @@ public sealed class HeadlessHost : IDisposable
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         if (_backPending) { Input.Frame.KeysDown.Add(KeyCode.Escape); _backPending = false; }
+        foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
+        _keys.Clear();
+        if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         Engine.RunFrame(FrameTime);
     }
 
@@ -132,6 +137,12 @@ public sealed class HeadlessHost : IDisposable
     public void Click(string name) => Click(Find(name) ?? throw new ArgumentException($"No object named '{name}'."));
 
     public void PressBack() => _backPending = true;
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(KeyCode key) => _keys.Add(key);
+
+    /// <summary>The text is typed in the next frame.</summary>
+    public void TypeText(string text) => _typed += text;
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
 

@@ -107,6 +107,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
                 if (!c.enabled || c.IsDestroyed) continue;
                 if (c is Image img) DrawImage(img, rect, pxPerUnit, alpha);
                 else if (c is Text txt) DrawText(txt, rect, pxPerUnit, alpha);
+                else if (c is Slider sl) DrawSlider(sl, rect, alpha);
             }
         }
 
@@ -165,6 +166,27 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         src.Width *= fill;
         dst.Width *= fill;
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    // A rounded track across the middle third of the rectangle, filled up to the value, and a round knob at the
+    // value as tall as the rectangle; a ring round the knob while the slider has the keyboard.
+    void DrawSlider(Slider s, UiRect rect, float alpha)
+    {
+        if (rect.width <= 0 || rect.height <= 0) return;
+        float dim = s.interactable ? 1f : 0.5f;
+        float knobR = rect.height / 2f;
+        float trackH = Math.Max(2f, rect.height / 3f);
+        float left = rect.x + knobR, width = Math.Max(0f, rect.width - 2 * knobR);
+        float midY = _screenH - (rect.y + rect.height / 2f);
+        var track = new Rl.Rectangle(left, midY - trackH / 2f, width, trackH);
+        Raylib.DrawRectangleRounded(track, 1f, 8, RaylibConvert.ToRl(s.trackColor.WithAlpha(s.trackColor.a * alpha * dim)));
+        float at = left + width * Math.Clamp(s.normalizedValue, 0f, 1f);
+        if (at > left)
+            Raylib.DrawRectangleRounded(new Rl.Rectangle(left, midY - trackH / 2f, at - left, trackH), 1f, 8,
+                RaylibConvert.ToRl(s.fillColor.WithAlpha(s.fillColor.a * alpha * dim)));
+        var centre = new Vector2(at, midY);
+        if (s.isFocused) Raylib.DrawCircleV(centre, knobR, RaylibConvert.ToRl(s.fillColor.WithAlpha(s.fillColor.a * alpha)));
+        Raylib.DrawCircleV(centre, s.isFocused ? knobR * 0.8f : knobR, RaylibConvert.ToRl(s.handleColor.WithAlpha(s.handleColor.a * alpha * dim)));
     }
 
     void DrawText(Text txt, UiRect rect, float pxPerUnit, float alpha)
