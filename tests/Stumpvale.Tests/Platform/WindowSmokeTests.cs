@@ -40,22 +40,19 @@ public sealed class VirtualScreen : IDisposable
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new VirtualScreen(existing, null);
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display number itself and writes it once it listens, so two test runs on one
+        // machine cannot take the same number between a check and the start.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 720x1280x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 720x1280x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen($":{n}", p);
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-            p.Dispose();
-        }
-        throw new InvalidOperationException("No free X display number for Xvfb");
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && !p.HasExited)
+            return new VirtualScreen($":{n}", p);
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        p.Dispose();
+        throw new InvalidOperationException("Xvfb did not start");
     }
 
     public void Dispose()
