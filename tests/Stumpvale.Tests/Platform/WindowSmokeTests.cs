@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -41,8 +42,9 @@ public sealed class VirtualScreen : IDisposable
         if (!string.IsNullOrEmpty(existing)) return new VirtualScreen(existing, null);
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
         // Xvfb picks a free display number itself and writes it once it listens, so two test runs on one
-        // machine cannot take the same number between a check and the start.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 720x1280x24 -nolisten tcp")
+        // machine cannot take the same number between a check and the start. Without -noreset it resets when its
+        // last client leaves, and the window host's own probe of the display is such a client.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 720x1280x24 -nolisten tcp")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         })!;
@@ -55,10 +57,18 @@ public sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("Xvfb did not start");
     }
 
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
+    const int SigTerm = 15;
+
+    // Asked to stop (SIGTERM) so Xvfb takes its lock file and socket away; killed only if it will not go.
     public void Dispose()
     {
         if (_xvfb == null) return;
-        if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (!_xvfb.HasExited)
+        {
+            kill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
         _xvfb.Dispose();
     }
 }
@@ -68,9 +78,17 @@ public sealed class VirtualScreen : IDisposable
 /// the last frame and checks the picture: the portrait size, the many colours of a drawn scene rather than one
 /// flat fill, and the colours expected where the scene puts its big pieces.
 /// </summary>
+/// <summary>One virtual screen for all the window tests of a run, opened when the first one needs it.</summary>
+public sealed class ScreenFixture : IDisposable
+{
+    readonly Lazy<VirtualScreen> _screen = new(VirtualScreen.Open);
+    public string Display => _screen.Value.Display;
+    public void Dispose() { if (_screen.IsValueCreated) _screen.Value.Dispose(); }
+}
+
 [Collection("Engine")]
 [Trait("Tier", "Window")]
-public class WindowSmokeTests
+public class WindowSmokeTests(ScreenFixture screen) : IClassFixture<ScreenFixture>
 {
     // Each place: a patch centre (x, y from the top, in pixels of the 540x960 window) and what its mean colour must be.
     public static TheoryData<string, int, (int x, int y, string what)[]> Scenes => new()
@@ -87,7 +105,6 @@ public class WindowSmokeTests
     [MemberData(nameof(Scenes))]
     public async Task Window_DrawsTheScene(string scene, int minColours, (int x, int y, string what)[] places)
     {
-        using var screen = VirtualScreen.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-smoke-{Guid.NewGuid():N}.png");
         var probe = Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll");
         Assert.True(File.Exists(probe), $"window probe not built next to the tests: {probe}");
