@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Art;
 
+[Trait("Tier", "Unit")]
 public class ArtTextureTests
 {
     public static TheoryData<string> Names()
@@ -116,6 +117,7 @@ public class ArtTextureTests
     }
 }
 
+[Trait("Tier", "Unit")]
 public class ArtWarmupTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Stumpvale.Tests.Platform;
 /// resume and stop contract of a source; the real device also refuses clips it cannot load.
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AudioDeviceTests
 {
     static AudioClip Tone(float seconds)

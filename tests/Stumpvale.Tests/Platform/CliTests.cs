@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
+[Trait("Tier", "Unit")]
 public class CliTests
 {
     static AppOptions Ok(params string[] args)

@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class EngineContractTests
 {
     sealed class Probe : Component
@@ -389,6 +390,7 @@ public class EngineContractTests
 }
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AudioSourceTests
 {
     [Fact]

@@ -7,6 +7,7 @@ namespace Stumpvale.Tests.Platform;
 
 /// <summary>The fast ball against the thin wicket: CCD, toppling and repeatable runs.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class PhysicsWicketTests
 {
     /// <summary>Fires a 0.036 m ball at 40 m/s from 4 m at a standing stump; the contacts the ball was told about.</summary>

@@ -17,6 +17,7 @@ public sealed class TempDir : IDisposable
 }
 
 [Collection("Engine")]
+[Trait("Tier", "Unit")]
 public class PrefsTests : IDisposable
 {
     readonly TempDir _dir = new();
