@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Collect(engine);
         var cam = Camera.main;
-        Raylib.ClearBackground(cam != null ? RaylibConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255));
+        Raylib.ClearBackground(cam != null ? MathConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255));
         if (cam != null) Draw3D(cam, engine);
         _ui.Draw(engine);
         Rlgl.DrawRenderBatchActive();
@@ -140,10 +140,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!_assets.TryGetMesh(mf.mesh, out var gpu)) return;
         var mat = mr.material;
         if (mat != null)
-            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), RaylibConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
+            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
         else
             _shader.SetSurface(_assets.WhiteTexture, new Rl.Color(255, 0, 255, 255), Vector2.One, Vector2.Zero, true);
-        Raylib.DrawMesh(gpu, _shader.Material, RaylibConvert.ToRl(mr.transform.localToWorldMatrix));
+        Raylib.DrawMesh(gpu, _shader.Material, MathConvert.ToRl(mr.transform.localToWorldMatrix));
         LastMeshDraws++;
     }
 
@@ -216,7 +216,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 // Newest point is 0 years old: start colour and width there.
                 float k = Math.Clamp(age / life, 0f, 1f);
                 float w = (trail.startWidth + (trail.endWidth - trail.startWidth) * k) * 0.5f;
-                var c = RaylibConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
+                var c = MathConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
                 var l = p - side * w;
                 var r = p + side * w;
                 if (i > 0)
@@ -253,7 +253,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 var col = palette.Length == 0 ? Color.white : palette[ps.ColorIndex[i] % palette.Length];
                 // Fade out over the last third of a particle's life.
                 float alpha = col.a * Math.Clamp((1f - k) * 3f, 0f, 1f);
-                var c = RaylibConvert.ToRl(col.WithAlpha(alpha));
+                var c = MathConvert.ToRl(col.WithAlpha(alpha));
                 float h = ps.startSize * 0.5f;
                 var p = ps.Pos[i];
                 var rx = camRight * h;
