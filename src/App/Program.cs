@@ -26,7 +26,6 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (options.PrefsWriteTest is { } t) return RunPrefsWriteTest(t);
 
         try
         {
@@ -147,17 +146,5 @@ public static class Program
             Log.Exception(ex, $"Cannot open the preference store {path}; this run keeps its progress in memory only");
             return new MemoryPreferenceStore();
         }
-    }
-
-    // Writes one preference, says so, then keeps writing until it is killed: the test kills it mid-write and
-    // checks that the reported write survived and the file is sound.
-    static int RunPrefsWriteTest(PrefsWriteTest t)
-    {
-        using var store = new SqlitePreferenceStore(t.Path);
-        if (int.TryParse(t.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) store.SetInt(t.Key, n);
-        else store.SetString(t.Key, t.Value);
-        Console.Out.WriteLine("written");
-        Console.Out.Flush();
-        for (int i = 0; ; i++) store.SetInt("churn", i);
     }
 }
