@@ -54,8 +54,6 @@ public static class BlockFont
         [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
     };
 
-    public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
-
     /// <summary>Width in pixels of <paramref name="text"/> drawn with font pixels of size <paramref name="cell"/>.</summary>
     public static float Measure(string text, float cell, float spacing = 1f) =>
         text.Length == 0 ? 0 : (text.Length * (GlyphW + spacing) - spacing) * cell;

@@ -14,7 +14,6 @@ public sealed class Engine
 
     static Engine? _current;
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
-    internal static bool HasCurrent => _current != null;
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
@@ -56,7 +55,6 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Objects => _objects;
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
     internal void Register(GameObject go) => _objects.Add(go);
 

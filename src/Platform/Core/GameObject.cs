@@ -64,8 +64,6 @@ public sealed class GameObject
         Engine.Current.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -25,9 +25,6 @@ internal sealed unsafe class RaylibAssetCache : IDisposable
         WhiteTexture = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
-
     /// <summary>The uploaded mesh, or false for a mesh with nothing to draw.</summary>
     public bool TryGetMesh(Mesh mesh, out Rl.Mesh gpu)
     {

@@ -37,8 +37,6 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         _layouter = new TextLayouter(regular, bold);
     }
 
-    public int LayoutCount => _layouts.Count;
-
     public void Draw(Engine engine)
     {
         _frame = engine.FrameCount;

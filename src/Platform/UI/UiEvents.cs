@@ -21,9 +21,6 @@ public sealed class UiEvents
 
     internal UiEvents(Engine engine) => _engine = engine;
 
-    /// <summary>The widget with keyboard focus, if any.</summary>
-    public Component? Focused => _focused;
-
     internal void Process()
     {
         if (Input.Frame.Touch0 is { } t)
