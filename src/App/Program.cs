@@ -46,7 +46,6 @@ public static class Program
         try
         {
             services.Install();
-            Log.Info($"Stumpvale {services.Application.Version} on {DesktopApplicationServices.ThisPlatform}; data folder {dataDir}");
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
             if (services.Application is DesktopApplicationServices desktop)
@@ -87,6 +86,7 @@ public static class Program
         ILogSink[] sinks = [FileLogSinks.Console(), FileLogSinks.File(dataDir)];
         Log.UseSinks(sinks);
         var desktop = new DesktopApplicationServices(dataDir);
+        Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");
         return new GameServices
         {
             DataDir = dataDir,

@@ -174,7 +174,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         float dim = s.interactable ? 1f : 0.5f;
         float knobR = rect.height / 2f;
         float trackH = Math.Max(2f, rect.height / 3f);
-        float left = rect.x + knobR, width = Math.Max(0f, rect.width - 2 * knobR);
+        var (left, width) = Slider.Track(rect);
         float midY = _screenH - (rect.y + rect.height / 2f);
         var track = new Rl.Rectangle(left, midY - trackH / 2f, width, trackH);
         Raylib.DrawRectangleRounded(track, 1f, 8, MathConvert.ToRl(s.trackColor.WithAlpha(s.trackColor.a * alpha * dim)));

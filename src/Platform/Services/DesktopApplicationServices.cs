@@ -16,13 +16,10 @@ public sealed class DesktopApplicationServices : IApplicationServices
     {
         PersistentDataPath = dataPath;
         Version = version ?? VersionOf(Assembly.GetEntryAssembly());
-        Platform = ThisPlatform;
+        Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
     }
-
-    /// <summary>The desktop this process runs on.</summary>
-    public static RuntimePlatform ThisPlatform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-        : RuntimePlatform.LinuxPlayer;
 
     public string PersistentDataPath { get; }
     public string Version { get; }

@@ -58,13 +58,23 @@ public sealed class Slider : Component, IUiHandler
         if (notify) onValueChanged.Invoke(v);
     }
 
-    /// <summary>The value under a screen point on the slider's rectangle.</summary>
+    /// <summary>
+    /// Where the knob's centre runs (screen pixels): across the rectangle, inset by the knob's radius (half the
+    /// height) at each end so the knob stays inside.
+    /// </summary>
+    public static (float left, float width) Track(UiRect r)
+    {
+        float knob = r.height / 2f;
+        return (r.x + knob, Math.Max(0f, r.width - 2 * knob));
+    }
+
+    /// <summary>The value under a screen point on the slider's track.</summary>
     public float ValueAt(Vector2 screen)
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null) return _value;
-        var r = rt.ScreenRect;
-        float t = r.width > 0 ? Math.Clamp((screen.X - r.x) / r.width, 0f, 1f) : 0f;
+        var (left, width) = Track(rt.ScreenRect);
+        float t = width > 0 ? Math.Clamp((screen.X - left) / width, 0f, 1f) : 0f;
         return minValue + t * (maxValue - minValue);
     }
 

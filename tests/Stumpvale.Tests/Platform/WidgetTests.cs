@@ -122,9 +122,11 @@ public class WidgetTests
             s.minValue = min; s.maxValue = max; s.step = step;
         });
         var r = s.GetComponent<RectTransform>()!.ScreenRect;
+        var (left, width) = Slider.Track(r);
         var start = new Vector2(r.x + 1, r.center.Y);
         host.Press(start); host.Step(1);
-        host.MoveTo(new Vector2(r.x + r.width * fraction, r.center.Y)); host.Step(1);
+        Assert.Equal(min, s.value);          // the track's end lies inside the rectangle, half a knob in
+        host.MoveTo(new Vector2(left + width * fraction, r.center.Y)); host.Step(1);
         host.Release(); host.Step(1);
         Assert.Equal(expected, s.value, 4);
     }
@@ -145,8 +147,8 @@ public class WidgetTests
         host.PressKey(KeyCode.Right); host.Step(1);
         Assert.Equal(0.5f, s.value);        // no focus yet: keys go nowhere
 
-        var r = s.GetComponent<RectTransform>()!.ScreenRect;
-        host.Tap(new Vector2(r.x + r.width * 0.5f, r.center.Y));
+        var (left, width) = Slider.Track(s.GetComponent<RectTransform>()!.ScreenRect);
+        host.Tap(new Vector2(left + width * 0.5f, s.GetComponent<RectTransform>()!.ScreenRect.center.Y));
         Assert.True(s.isFocused);
         foreach (var k in new[] { KeyCode.Right, KeyCode.Right, KeyCode.Right, KeyCode.Left, KeyCode.Home, KeyCode.Down })
         {
@@ -210,7 +212,8 @@ public class WidgetTests
         music.Play();
         Assert.Equal(0.6f, host.Audio.VolumeOf(music));
         var r = s.GetComponent<RectTransform>()!.ScreenRect;
-        host.Tap(new Vector2(r.x + r.width * 0.3f, r.center.Y));
+        var (left, width) = Slider.Track(r);
+        host.Tap(new Vector2(left + width * 0.3f, r.center.Y));
         Assert.Equal(0.3f, host.Audio.VolumeOf(music)!.Value, 4);
         var last = host.Audio.Records[^1];
         Assert.Equal((AudioEvent.Volume, "Music"), (last.Event, last.Source));
