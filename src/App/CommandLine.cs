@@ -23,12 +23,7 @@ public sealed record AppOptions
     public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
     public bool Verbose { get; init; }
     public bool Help { get; init; }
-
-    /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
-    public PrefsWriteTest? PrefsWriteTest { get; init; }
 }
-
-public sealed record PrefsWriteTest(string Path, string Key, string Value);
 
 /// <summary>The outcome of parsing: options, or a one-line error.</summary>
 public readonly record struct ParseResult(AppOptions? Options, string? Error)
@@ -72,12 +67,6 @@ public static class CommandLine
     {
         foreach (var a in args)
             if (a is "--help" or "-h") return new(new AppOptions { Help = true }, null);
-
-        if (args.Count > 0 && args[0] == "--prefs-write-test")
-        {
-            if (args.Count != 4) return Fail("--prefs-write-test needs PATH KEY VALUE and nothing else");
-            return new(new AppOptions { PrefsWriteTest = new PrefsWriteTest(args[1], args[2], args[3]) }, null);
-        }
 
         var o = new AppOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -269,15 +269,11 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through the modes of the table) in a
-    /// headless host and writes one summary line a match. Returns 0 when every match finished.
+    /// headless host over the caller's services and writes one summary line a match. Returns 0 when every match finished.
     /// </summary>
-    /// <param name="logSinks">The caller's log sinks: the host starts its log afresh, so they are put back.</param>
-    public static int RunHeadless(int matches, int mode, int seed, TextWriter output, IPreferenceStore? prefs = null, string? dataDir = null,
-        long maxFramesPerMatch = 200_000, IReadOnlyList<ILogSink>? logSinks = null)
+    public static int RunHeadless(GameServices services, int matches, int mode, int seed, TextWriter output, long maxFramesPerMatch = 200_000)
     {
-        using var host = new HeadlessHost(GameScenes.Register, prefs, dataDir, seed: seed);
-        host.Audio.KeepRecords = false;
-        if (logSinks != null) foreach (var s in logSinks) Log.AddSink(s);
+        using var host = new HeadlessHost(services, GameScenes.Register, seed: seed);
         return Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
     }
 

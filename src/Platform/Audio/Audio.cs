@@ -27,8 +27,10 @@ public interface IAudioDevice : IDisposable
     void Resume(AudioSource source);
     void Stop(AudioSource source);
     bool IsPlaying(AudioSource source);
-    /// <summary>Changes the loudness of what the source is playing now (0 to 1).</summary>
+    /// <summary>Changes the volume of the source's sound at once, if it has one (playing or paused).</summary>
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The volume the source's sound plays at, 0..1; null when it has none.</summary>
+    float? VolumeOf(AudioSource source);
     /// <summary>Called once per frame: refills streams, ends finished sounds.</summary>
     void Update();
 }
@@ -42,6 +44,8 @@ public sealed class RecordingAudioDevice : IAudioDevice
 {
     readonly List<AudioRecord> _records = new();
     readonly HashSet<AudioSource> _playing = new();
+    // The volume of every source with a sound, playing or paused.
+    readonly Dictionary<AudioSource, float> _volumes = new();
     public IReadOnlyList<AudioRecord> Records => _records;
     public IEnumerable<AudioRecord> Plays => _records.Where(r => r.Event == AudioEvent.Play);
     public bool KeepRecords { get; set; } = true;
@@ -51,12 +55,25 @@ public sealed class RecordingAudioDevice : IAudioDevice
         if (KeepRecords) _records.Add(new AudioRecord(e, s.gameObject.name, c?.name, Time.timeAsDouble, volume));
     }
 
-    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { _playing.Add(source); Add(AudioEvent.Play, source, clip, volume); }
-    public void SetVolume(AudioSource source, float volume) => Add(AudioEvent.Volume, source, source.clip, volume);
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        _playing.Add(source);
+        _volumes[source] = Math.Clamp(volume, 0f, 1f);
+        Add(AudioEvent.Play, source, clip, _volumes[source]);
+    }
     public void Pause(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Pause, source, source.clip); }
     public void Resume(AudioSource source) { _playing.Add(source); Add(AudioEvent.Resume, source, source.clip); }
-    public void Stop(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Stop, source, source.clip); }
+    public void Stop(AudioSource source) { _playing.Remove(source); _volumes.Remove(source); Add(AudioEvent.Stop, source, source.clip); }
     public bool IsPlaying(AudioSource source) => _playing.Contains(source);
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!_volumes.ContainsKey(source)) return;
+        _volumes[source] = Math.Clamp(volume, 0f, 1f);
+        Add(AudioEvent.Volume, source, source.clip, _volumes[source]);
+    }
+
+    public float? VolumeOf(AudioSource source) => _volumes.TryGetValue(source, out var v) ? v : null;
     public void Clear() => _records.Clear();
     public void Update() { }
     public void Dispose() { }
@@ -84,6 +101,9 @@ public static class AudioOutput
     }
 
     internal static void ResetDuck() => DuckLevel = 1f;
+
+    /// <summary>The sound card through raylib; a silent device (logged once) where none opens.</summary>
+    public static IAudioDevice OpenSoundCard() => RaylibAudioDevice.Open();
 }
 
 /// <summary>Plays one clip at a time: play from the start, pause, resume, stop.</summary>

@@ -26,6 +26,7 @@ public sealed class Engine
     string? _pendingLoad;
     bool _building;
     bool _destroyPending;
+    bool _inFrame;
 
     internal readonly Scheduler Scheduler;
     public PhysicsWorld Physics { get; }
@@ -44,8 +45,8 @@ public sealed class Engine
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Runs right after input is read: the interface event system.</summary>
-    internal Action? AfterInput;
+    /// <summary>The interface event system, run right after input is read.</summary>
+    public UiEvents Ui { get; }
 
     public Engine()
     {
@@ -57,12 +58,12 @@ public sealed class Engine
         Scheduler = new Scheduler(this);
         _current = this;
         Physics = new PhysicsWorld(this);
+        Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
     internal void Register(GameObject go) => _objects.Add(go);
 
@@ -165,6 +166,23 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
     public void RunFrame(float frameSeconds)
     {
+        if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
+        _inFrame = true;
+        try { Frame(frameSeconds); }
+        finally { _inFrame = false; }
+        // A load asked for during the frame, once the frame is over.
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            try { LoadNow(name); }
+            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    void Frame(float frameSeconds)
+    {
         _current = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         FrameCount++;
@@ -174,8 +192,9 @@ public sealed class Engine
         Time.GameTime += Time.FrameDelta;
 
         MainThread.Drain();
+        // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
         ScreenCover.RouteBack();
-        AfterInput?.Invoke();
+        Ui.Process();
 
         RunStarts();
 
@@ -206,14 +225,6 @@ public sealed class Engine
         Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
-        if (_pendingLoad != null)
-        {
-            var name = _pendingLoad;
-            _pendingLoad = null;
-            try { LoadNow(name); }
-            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
-        }
-        Input.Frame.ClearTransient();
     }
 
     void RunStarts()
@@ -297,6 +308,7 @@ public sealed class Engine
             if (!go.IsMarkedDestroyed) continue;
             foreach (var c in go.Components.ToArray()) DestroyComponent(c);
             go.transform.DetachAll();
+            go.IsGone = true;
             _objects.RemoveAt(i--);
         }
         _components.RemoveAll(static c => c.IsDestroyed);
@@ -325,8 +337,14 @@ public sealed class Engine
     }
 
     /// <summary>Discards the current scene (all but the surviving objects) and builds the named one now.</summary>
+    /// <remarks>
+    /// Not from inside a frame: it would tear the scene down under the loop that is running its components.
+    /// Game code asks with <see cref="SceneManager.LoadScene"/>, which loads at the end of the frame.
+    /// </remarks>
     public void LoadNow(string name)
     {
+        if (_inFrame)
+            throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
         _current = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)

@@ -121,9 +121,8 @@ public sealed class WindowHost(WindowHostOptions options)
 
         var previousClipboard = Clipboard.Current;
         Clipboard.Use(new RaylibClipboard());
-        var previousAudio = AudioOutput.Current;
-        var audio = RaylibAudioDevice.Open();
-        AudioOutput.Use(audio);
+        // The sound card (or the silent stand-in) comes with the installed services.
+        var audio = AudioOutput.Current;
         RaylibRenderer? renderer = null;
         int code = 0;
         try
@@ -133,7 +132,6 @@ public sealed class WindowHost(WindowHostOptions options)
                 Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
                 Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
             engine.Renderer = renderer;
-            UiEvents.Attach(engine);
             UpdateScreenSize(engine);
             engine.LoadNow(firstScene);
             code = Loop(engine, audio);
@@ -147,9 +145,7 @@ public sealed class WindowHost(WindowHostOptions options)
         {
             engine.Renderer = null;
             renderer?.Dispose();
-            AudioOutput.Use(previousAudio);
             Clipboard.Use(previousClipboard);
-            audio.Dispose();
             if (placementFile != null && _normal.Width > 0) placementFile.Write(_normal with { Maximized = Raylib.IsWindowMaximized() });
             Raylib.CloseWindow();
             _x11?.Dispose();

@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         var cam = Camera.main;
         int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
         var area = PlayArea.Width > 0 && PlayArea.Height > 0 ? PlayArea : new PixelRect(0, 0, winW, winH);
-        var sky = cam != null ? RaylibConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255);
+        var sky = cam != null ? MathConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255);
         bool boxed = area.X > 0 || area.Y > 0 || area.Width < winW || area.Height < winH;
         if (boxed)
         {
@@ -184,10 +184,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         if (!_assets.TryGetMesh(mf.mesh, out var gpu)) return;
         var mat = mr.material;
         if (mat != null)
-            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), RaylibConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
+            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
         else
             _shader.SetSurface(_assets.WhiteTexture, new Rl.Color(255, 0, 255, 255), Vector2.One, Vector2.Zero, true);
-        Raylib.DrawMesh(gpu, _shader.Material, RaylibConvert.ToRl(mr.transform.localToWorldMatrix));
+        Raylib.DrawMesh(gpu, _shader.Material, MathConvert.ToRl(mr.transform.localToWorldMatrix));
         LastMeshDraws++;
     }
 
@@ -260,7 +260,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
                 // Newest point is 0 years old: start colour and width there.
                 float k = Math.Clamp(age / life, 0f, 1f);
                 float w = (trail.startWidth + (trail.endWidth - trail.startWidth) * k) * 0.5f;
-                var c = RaylibConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
+                var c = MathConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
                 var l = p - side * w;
                 var r = p + side * w;
                 if (i > 0)
@@ -297,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
                 var col = palette.Length == 0 ? Color.white : palette[ps.ColorIndex[i] % palette.Length];
                 // Fade out over the last third of a particle's life.
                 float alpha = col.a * Math.Clamp((1f - k) * 3f, 0f, 1f);
-                var c = RaylibConvert.ToRl(col.WithAlpha(alpha));
+                var c = MathConvert.ToRl(col.WithAlpha(alpha));
                 float h = ps.startSize * 0.5f;
                 var p = ps.Pos[i];
                 var rx = camRight * h;

@@ -8,6 +8,7 @@ using Xunit;
 namespace Stumpvale.Tests.Frontend;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class MainMenuTests
 {
     [Fact]

@@ -10,6 +10,7 @@ namespace Stumpvale.Tests.Frontend;
 
 /// <summary>The menu scene as built: its data, its wiring through real clicks, and its legibility at 540 × 960.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public partial class MenuSceneTests
 {
     static MenuFixture OpenShop(int coins = 0)

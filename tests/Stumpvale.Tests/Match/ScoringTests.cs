@@ -6,6 +6,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>What contacts of the ball with the wicket are worth: points, streak, run-out, awards, knock-over.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class ScoringTests
 {
     /// <summary>Tells the ball's controller that it touched <paramref name="piece"/>, as the physics world does.</summary>

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
-[Collection("Engine")] // the mode range is the game's table, which tests may add to
+[Collection("Engine"), Trait("Tier", "Unit")] // the mode range is the game's table, which tests may add to
 public class CliTests
 {
     static AppOptions Ok(params string[] args)
@@ -39,7 +39,6 @@ public class CliTests
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
-        Assert.Equal(new PrefsWriteTest("p.db", "k", "v"), Ok("--prefs-write-test", "p.db", "k", "v").PrefsWriteTest);
     }
 
     [Theory]
@@ -77,7 +76,7 @@ public class CliTests
     [InlineData("--mode is given twice", "--mode", "1", "--mode", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir", "")]
-    [InlineData("--prefs-write-test needs PATH KEY VALUE", "--prefs-write-test", "p.db")]
+    [InlineData("unknown option '--prefs-write-test'", "--prefs-write-test", "p.db", "k", "v")]   // no test hook in the shipped game
     [InlineData("--mode needs a whole number from 1 to 4, not '1?rm'", "--mode", "1\nrm")]
     public void BadOptions_GiveOneLineError(string expected, params string[] args)
     {
