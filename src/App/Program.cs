@@ -54,13 +54,11 @@ public static class Program
             Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
             return InstanceLock.InUseExitCode;
         }
-        using var services = BuildServices(o, dataDir);
+        using var services = BuildServices(o, dataDir, out var settings);
         try
         {
             services.Install();
             if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
-            var settings = SettingsFile.LoadOrCreate(dataDir);
-            GameSettings.Current = settings;
             if (services.Application is DesktopApplicationServices desktop)
             {
                 desktop.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
@@ -72,8 +70,6 @@ public static class Program
                 PicturesFolder = settings.PicturesFolder,
                 Platform = services.Application.Platform,
             };
-            using var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, services.Application.OpenUrl);
-            online.Install();
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.
@@ -103,22 +99,32 @@ public static class Program
 
     /// <summary>
     /// The one place the game's services are built from the options: the log first (so what follows can report),
-    /// then the store, the application services and the audio device, real or headless.
+    /// the settings, then the store, the application services, the audio device (real or headless) and the online
+    /// services (the board, the sign-in and the ranks: embedded, or the server the settings name).
     /// </summary>
-    static GameServices BuildServices(AppOptions o, string dataDir)
+    static GameServices BuildServices(AppOptions o, string dataDir, out GameSettings settings)
     {
         ILogSink[] sinks = [FileLogSinks.Console(o.Verbose), FileLogSinks.File(dataDir)];
         Log.UseSinks(sinks);
         var desktop = new DesktopApplicationServices(dataDir);
         Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");
+        settings = SettingsFile.LoadOrCreate(dataDir);
+        GameSettings.Current = settings;
+        // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
+        IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
+        var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
         return new GameServices
         {
             DataDir = dataDir,
             LogSinks = sinks,
             Preferences = OpenPrefs(dataDir),
-            // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
-            Application = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop,
+            Application = app,
             Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
+            Database = online.Database,
+            Login = online.Login,
+            Ranks = online.Ranks,
+            Analytics = online.Analytics,
+            Messaging = online.Analytics,
         };
     }
 

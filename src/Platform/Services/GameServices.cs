@@ -4,8 +4,8 @@ namespace Stumpvale.Platform;
 /// Everything outside the engine that game code reaches through the static facades: the preference store, the
 /// application services, the audio device, the log's outputs and the wall clock. A host builds one set from its
 /// options and installs it in one step; a test builds one in one line with <see cref="ForTests"/>.
-/// A further outside service (realtime database, sign-in, ads, share) is one property here, set where the
-/// host builds the set, and one line in <see cref="Install"/> if it has a facade.
+/// A further outside service is one property here, set where the host builds the set, and one line in
+/// <see cref="Install"/> if it has a facade.
 /// </summary>
 public sealed class GameServices : IDisposable
 {
@@ -17,6 +17,18 @@ public sealed class GameServices : IDisposable
     /// <summary>Where log lines go while this set is installed.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
     public IClock Clock { get; init; } = SystemClock.Instance;
+    /// <summary>The leaderboard's realtime database; none in a set that plays offline only.</summary>
+    public RealtimeDatabase? Database { get; init; }
+    /// <summary>The social login that gives the player an identity for the board.</summary>
+    public ISocialLogin? Login { get; init; }
+    /// <summary>The server's rank service; absent on the embedded board.</summary>
+    public IRankService? Ranks { get; init; }
+    /// <summary>Analytics and push messaging (one local recorder serves both).</summary>
+    public IAnalytics? Analytics { get; init; }
+    public IPushMessaging? Messaging { get; init; }
+    /// <summary>The two ad networks; when absent the game installs its house networks itself.</summary>
+    public IFirstAdNetwork? FirstAds { get; init; }
+    public ISecondAdNetwork? SecondAds { get; init; }
     /// <summary>Delete <see cref="DataDir"/> on dispose (a test's temporary folder).</summary>
     public bool OwnsDataDir { get; init; }
 
@@ -31,6 +43,8 @@ public sealed class GameServices : IDisposable
         PlayerPrefs.Use(Preferences);
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
+        Online.Use(Database, Login, Ranks, Analytics, Messaging);
+        if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
     /// <summary>
@@ -63,6 +77,10 @@ public sealed class GameServices : IDisposable
         Preferences.Dispose();
         if (ReferenceEquals(AudioOutput.Device, Audio)) AudioOutput.Device = new RecordingAudioDevice();
         Audio.Dispose();
+        if (ReferenceEquals(Online.Database, Database)) Online.Clear();
+        Database?.Dispose();
+        (Login as IDisposable)?.Dispose();
+        (Ranks as IDisposable)?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)
         {
