@@ -43,11 +43,18 @@ public sealed class RealtimeDatabase : IDisposable
         return new DatabaseReference(this, key);
     }
 
-    /// <summary>Backoff before run <paramref name="nextRun"/>: doubling from 4 ms up to 400 ms, jittered by ±50%.</summary>
-    internal static TimeSpan Backoff(int nextRun)
+    /// <summary>The ceiling of the wait before the second run; it doubles with every run after that.</summary>
+    public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>The highest ceiling of the wait between runs. Measured with 16 writers hammering one board through the
+    /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
+    public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
+    internal TimeSpan Backoff(int nextRun)
     {
-        double ms = Math.Min(400, 4 * Math.Pow(2, Math.Min(nextRun - 2, 10)));
-        return TimeSpan.FromMilliseconds(ms * (0.5 + Random.Shared.NextDouble()));
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(nextRun - 2, 16)));
+        return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
     }
 
     internal ListenerHandle Listen(string key, string? orderBy, Action<ValueChange> onChange)

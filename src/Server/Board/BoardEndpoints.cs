@@ -65,7 +65,10 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         ctx.Response.Headers.ETag = Tag(value.Version);
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(BoardRules.ForReader(value.Json, reader) ?? "null", ctx.RequestAborted);
+        // With its length given the answer goes out whole, not as chunks the client has to wait for the end of.
+        var bytes = Encoding.UTF8.GetBytes(BoardRules.ForReader(value.Json, reader) ?? "null");
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
 
     public async Task Put(HttpContext ctx, string file)

@@ -46,8 +46,13 @@ public sealed class BoardResilienceTests
 
             // Away for good: the transaction ends with a clear error after its runs.
             await server.DisposeAsync();
+            using var impatient = new RealtimeDatabase(new HttpRealtimeStore(server.Url, () => TestAuthHandler.Token("p")))
+            {
+                FirstBackoff = TimeSpan.FromMilliseconds(1),
+                MaxBackoff = TimeSpan.FromMilliseconds(40),
+            };
             var failed = await Assert.ThrowsAsync<DatabaseException>(() =>
-                writer.Child("FBLeaders").RunTransaction(new ScoreTransaction("p", "P", "p@example.org", 50).Run).WaitAsync(TimeSpan.FromSeconds(30)));
+                impatient.Child("FBLeaders").RunTransaction(new ScoreTransaction("p", "P", "p@example.org", 50).Run).WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.Contains("could not be reached", failed.Message);
             Assert.Contains($"{RealtimeDatabase.MaxTransactionRuns} runs", failed.Message);
         }
