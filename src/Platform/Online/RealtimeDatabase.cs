@@ -74,7 +74,9 @@ public sealed class RealtimeDatabase : IDisposable
         lock (_listeners) _listeners.Remove(handle);
     }
 
-    internal void Remember(string key, StoredValue value) => _latest[key] = value;
+    // Deliveries and write answers arrive on several threads; an older one must not replace a newer one.
+    internal void Remember(string key, StoredValue value) =>
+        _latest.AddOrUpdate(key, value, (_, known) => value.Version >= known.Version ? value : known);
 
     internal async Task<TransactionOutcome> Transact(string key, Func<JsonNode?, TransactionResult> update)
     {
