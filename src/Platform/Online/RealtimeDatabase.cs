@@ -8,6 +8,12 @@ namespace Stumpvale.Platform;
 /// <see cref="IRealtimeStore"/>. It owns one worker thread, its event loop: every listener callback and every run
 /// of a transaction function happens there, one at a time, never on the main loop. Game code hands results to the
 /// main loop with <see cref="MainThread.Post"/>. Transaction tasks complete on thread-pool threads.
+/// <code>
+/// var board = RealtimeDatabase.Open(urlDb, dataFolder, () => token);
+/// board.Child("FBLeaders").OrderByChild("score").AddValueListener(change => ...);   // worker thread
+/// var outcome = await board.Child("FBLeaders").RunTransaction(value => ...);         // function on the worker
+/// </code>
+/// Tests: <c>new RealtimeDatabase(new MemoryRealtimeStore())</c>.
 /// </summary>
 public sealed class RealtimeDatabase : IDisposable
 {
@@ -33,6 +39,25 @@ public sealed class RealtimeDatabase : IDisposable
     /// <summary>The Stumpvale server at <paramref name="server"/>; <paramref name="token"/> gives the signed-in player's access token, or null.</summary>
     public static RealtimeDatabase OpenServer(Uri server, Func<string?>? token = null) =>
         new(new HttpRealtimeStore(server, token));
+
+    /// <summary>
+    /// The board a setting names: the server at <paramref name="serverUrl"/> (the game's <c>URL_DB</c> or
+    /// <c>--server</c>), or the embedded board in <paramref name="dataFolder"/> when it is empty. A setting that is
+    /// not an http(s) address is an <see cref="ArgumentException"/> with the reason.
+    /// </summary>
+    public static RealtimeDatabase Open(string? serverUrl, string dataFolder, Func<string?>? token = null)
+    {
+        if (string.IsNullOrWhiteSpace(serverUrl))
+        {
+            Log.Info($"Leaderboard: the embedded board in {dataFolder}");
+            return OpenEmbedded(dataFolder);
+        }
+        if (!Uri.TryCreate(serverUrl.Trim(), UriKind.Absolute, out var uri))
+            throw new ArgumentException($"The board server \"{serverUrl}\" is not an address", nameof(serverUrl));
+        var db = OpenServer(uri, token);
+        Log.Info($"Leaderboard: the server {uri}");
+        return db;
+    }
 
     public IRealtimeStore Store => _store;
 

@@ -118,3 +118,40 @@ public sealed class BoardResilienceTests
         Assert.All(failures, f => Assert.Contains("runs", f.Message));
     }
 }
+
+[Trait("Tier", "Server")]
+public sealed class BoardServerStartStopTests
+{
+    [Fact]
+    public async Task DamagedBoardFile_IsMovedAside_Logged_AndTheServerServes()
+    {
+        var dir = Directory.CreateTempSubdirectory("stumpvale-board-");
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(dir.FullName, "board.db"), "not a database " + new string('x', 4096));
+            await using var server = await TestServer.Start(dataDir: dir.FullName);
+            var moved = Directory.GetFiles(dir.FullName, "board.db.damaged-*");
+            Assert.Single(moved);
+            Assert.Contains(server.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains(moved[0]));
+            using var http = new HttpClient();
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(new Uri(server.Url, "health"))).StatusCode);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public async Task Shutdown_EndsOpenEventStreams_AtOnce()
+    {
+        var server = await TestServer.Start();
+        using var reader = RealtimeDatabase.OpenServer(server.Url);
+        var seen = new BlockingCollection<ValueChange>();
+        using var h = reader.Child("FBLeaders").AddValueListener(seen.Add);
+        Assert.True(seen.TryTake(out _, 5000));
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await server.DisposeAsync();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"stopping took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(seen.TryTake(out var lost, 5000));
+        Assert.NotNull(lost!.Error);
+    }
+}
