@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
 namespace Stumpvale.App;
@@ -16,6 +17,7 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
@@ -32,7 +34,9 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
 
 public static class CommandLine
 {
-    public const int MinMode = 1, MaxMode = 4;
+    /// <summary>The lowest and the highest mode number of the game's table of modes.</summary>
+    public static int MinMode => GameModes.All.Min(m => m.Mode);
+    public static int MaxMode => GameModes.All.Max(m => m.Mode);
 
     public const string Usage = """
         Usage: stumpvale [options]
@@ -46,11 +50,16 @@ public static class CommandLine
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
-          --matches K         with --autoplay: quit after K matches
+          --matches K         with --autoplay: quit after K matches (default 1)
+          --verbose           show every log line on the console, not only warnings and errors
           --help, -h          show this help
 
-        Exit codes: 0 done, 1 failed, 2 bad command line.
+        Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
+
         """;
+
+    /// <summary>The longest run <c>--seconds</c> takes: as many frames at 60 a second as <c>--frames</c> allows.</summary>
+    public const int MaxSeconds = int.MaxValue / 60;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -78,11 +87,16 @@ public static class CommandLine
 
             if (!seen.Add(name)) return Fail($"{name} is given twice");
 
-            bool flag = name is "--headless" or "--autoplay";
+            bool flag = name is "--headless" or "--autoplay" or "--verbose";
             if (flag)
             {
                 if (inline != null) return Fail($"{name} takes no value");
-                o = name == "--headless" ? o with { Headless = true } : o with { Autoplay = true };
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--autoplay" => o with { Autoplay = true },
+                    _ => o with { Verbose = true },
+                };
                 continue;
             }
             if (!IsKnown(name)) return Fail($"unknown option '{Printable(name)}'");
@@ -106,16 +120,20 @@ public static class CommandLine
                     o = o with { Scene = value };
                     break;
                 case "--mode":
-                    if (!TryInt(value, out int mode) || mode < MinMode || mode > MaxMode)
+                    if (TooLarge(value)) return Fail($"--mode {Printable(value)} is too large; use a whole number from {MinMode} to {MaxMode}");
+                    if (!TryInt(value, out int mode) || GameModes.Find(mode) == null)
                         return Fail($"--mode needs a whole number from {MinMode} to {MaxMode}, not '{Printable(value)}'");
                     o = o with { Mode = mode };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || double.IsNaN(s) || s <= 0)
                         return Fail($"--seconds needs a number of seconds above 0, not '{Printable(value)}'");
-                    o = o with { Seconds = s };
+                    if (s > MaxSeconds)
+                        return Fail($"--seconds {Printable(value)} is too large; the most is {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
+                    o = o with { Seconds = (float)s };
                     break;
                 case "--frames":
+                    if (TooLarge(value)) return Fail($"--frames {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int f) || f <= 0)
                         return Fail($"--frames needs a whole number above 0, not '{Printable(value)}'");
                     o = o with { Frames = f };
@@ -126,10 +144,12 @@ public static class CommandLine
                     o = o with { Screenshot = value };
                     break;
                 case "--seed":
+                    if (TooLarge(value)) return Fail($"--seed {Printable(value)} is too large; use a whole number from {int.MinValue} to {int.MaxValue}");
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
                 case "--matches":
+                    if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
                         return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
                     o = o with { Matches = k };
@@ -149,6 +169,9 @@ public static class CommandLine
         or "--screenshot" or "--seed" or "--matches";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+
+    // A whole number that is well formed but does not fit 32 bits.
+    static bool TooLarge(string s) => !TryInt(s, out _) && System.Numerics.BigInteger.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
 
     static ParseResult Fail(string message) => new(null, message);
 

@@ -42,8 +42,19 @@ public static class Program
 
     static int Run(AppOptions o)
     {
-        string dataDir = DataFolder.Prepare(o.DataDir);
-        using var console = FileLogSinks.Console();
+        if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
+        {
+            Console.Error.WriteLine($"stumpvale: {problem} (see --help)");
+            return 2;
+        }
+        using var instance = InstanceLock.TryTake(dataDir);
+        if (instance == null)
+        {
+            InstanceLock.AskHolderToShow(dataDir);
+            Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
+            return InstanceLock.InUseExitCode;
+        }
+        using var console = FileLogSinks.Console(o.Verbose);
         using var file = FileLogSinks.File(dataDir);
         ILogSink[] sinks = [console, file];
         foreach (var s in sinks) Log.AddSink(s);
@@ -52,6 +63,7 @@ public static class Program
         {
             var services = new DesktopApplicationServices(dataDir);
             Log.Info($"Stumpvale {services.Version} on {services.Platform}; data folder {dataDir}");
+            if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
 
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
@@ -64,16 +76,19 @@ public static class Program
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
             LaunchOptions.Autoplay = o.Autoplay;
-            LaunchOptions.Matches = o.Matches;
+            // The bot plays one match unless told otherwise, in the window as headless.
+            LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
             LaunchOptions.Headless = o.Headless;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
+            PlayerPrefs.Use(prefs);
+            StartupProfile.BeforeFirstScene(firstScene);
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
 
             return o.Headless
                 ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
-                : RunWindow(o, services, prefs, firstScene);
+                : RunWindow(o, services, prefs, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -88,7 +103,7 @@ public static class Program
         }
     }
 
-    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene)
+    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
         Application.SetServices(services);
@@ -103,6 +118,8 @@ public static class Program
             MaxSeconds = o.Seconds ?? 0,
         });
         services.QuitRequested += () => Log.Info("Quit asked for");
+        // A second start on this folder was refused: show this window to the player who tried it.
+        instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)
         {
             host.ScriptedTouch = true;
@@ -146,7 +163,7 @@ public static class Program
         {
             // The game still starts; it says plainly that nothing of this run will be kept.
             Log.Exception(ex, $"Cannot open the preference store {path}; this run keeps its progress in memory only");
-            return new MemoryPreferenceStore();
+            return new MemoryPreferenceStore { IsSaving = false };
         }
     }
 

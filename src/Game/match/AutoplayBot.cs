@@ -109,7 +109,7 @@ public sealed class AutoplayBot : Component
         if (Swipe.PanelGameOver.activeSelf) { GameOver(); return; }
         if (Swipe.PanelRevive.activeSelf) { Revive(); return; }
         if (Swipe.PanelPause != null && Swipe.PanelPause.activeSelf && !_reported) { Click("BtnResume"); return; }
-        if (GameConstants.GameMode is < 1 or > 3 && Swipe.Stats.Throws >= ThrowsPerEndlessMatch && !Swipe.IsResetCalled)
+        if (GameModes.Current.End == MatchEnd.Never && Swipe.Stats.Throws >= ThrowsPerEndlessMatch && !Swipe.IsResetCalled)
         {
             EndEndlessMatch();
             return;
@@ -228,7 +228,7 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>
-    /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through modes 1 to 4) in a
+    /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through the modes of the table) in a
     /// headless host and writes one summary line a match. Returns 0 when every match finished.
     /// </summary>
     /// <param name="logSinks">The caller's log sinks: the host starts its log afresh, so they are put back.</param>
@@ -260,7 +260,7 @@ public sealed class AutoplayBot : Component
                     played = session.Played;
                     sinceMatch = 0;
                     host.Release();
-                    GameConstants.GameMode = mode == 0 ? 1 + played % 4 : mode;
+                    GameConstants.GameMode = mode == 0 ? GameModes.All[played % GameModes.All.Count].Mode : mode;
                     host.LoadScene(GameScenes.Match);
                 }
                 host.Step(1);

@@ -26,8 +26,7 @@ public sealed partial class SwipeScript
         Show(PanelWindText, false);
         if (!IsHitStumps || IsRunnerSafe)
         {
-            int missed = GameConstants.MisRunOuts + 1;
-            GameConstants.MisRunOuts = missed;
+            int missed = GameConstants.AddMisRunOuts(1);
             if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
         }
         if (IsRunnerSafe)
@@ -54,8 +53,8 @@ public sealed partial class SwipeScript
         yield return Wait05;
 
         // Step 3, at 1.55 s: lost balls, then the ball and the camera go to the next place.
-        int mode = GameConstants.GameMode;
-        if ((mode == 1 || mode == 3) && (!IsHitStumps || IsRunnerSafe)) LoseBall();
+        var rules = GameModes.Current;
+        if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
         IsHitStumps = false;
         Ball.transform.localRotation = Quaternion.Identity;
         int p = GameRandom.Range(0, camPositions.Length);
@@ -76,7 +75,7 @@ public sealed partial class SwipeScript
         SetPopUp(PopUpMiss, false);
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
         ScheduleWind();
-        RestoreWicket(mode);
+        RestoreWicket(rules);
         ChooseTarget();
         PutRunnerOnHisMark();
         yield return Wait025;
@@ -121,7 +120,7 @@ public sealed partial class SwipeScript
         if (ballCount == 3) ShowRevivalPanel();
     }
 
-    void RestoreWicket(int mode)
+    void RestoreWicket(GameModeRules rules)
     {
         for (int i = 0; i < Stumps.Length; i++)
         {
@@ -138,7 +137,7 @@ public sealed partial class SwipeScript
             if (i < StumpsPos.Length) piece.transform.localPosition = StumpsPos[i];
             var r = RendererOf(piece);
             if (r != null && normalStumpsMat != null) r.material = normalStumpsMat;
-            if (mode == 3) piece.SetActive(false);
+            if (rules.OnlyTargetStands) piece.SetActive(false);
         }
     }
 

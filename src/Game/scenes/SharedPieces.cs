@@ -21,10 +21,14 @@ public static class SharedPieces
         BuildTrophyPopup(canvas);
         BuildAudioManager();
         BuildConfetti();
+        SaveNotice.Build(canvas);
     }
 
     /// <summary>Sends "BtnSound" to the scene's "AudioManager", for buttons that click.</summary>
     public static void Tap() => GameObject.Find("AudioManager")?.SendMessage("BtnSound");
+
+    /// <summary>A click handler that taps first, then does <paramref name="then"/>.</summary>
+    public static Action Tapped(Action then) => () => { Tap(); then(); };
 
     // ---- trophy pop-up ----
 

@@ -88,7 +88,7 @@ public sealed class WindowHost(WindowHostOptions options)
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        RaylibTraceLog.Install();
         Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -131,6 +131,15 @@ public sealed class WindowHost(WindowHostOptions options)
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Restores the window if minimised and asks the window manager to focus it; main thread only.</summary>
+    public void BringToFront()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("The window was brought forward: a second start on this data folder was refused");
     }
 
     int Loop(Engine engine, IAudioDevice audio)
