@@ -140,6 +140,25 @@ public sealed class BoardServerStartStopTests
     }
 
     [Fact]
+    public async Task RedisAwayAtStart_ServerStartsUnhealthyAnd503_ThenServesOnceItIsThere()
+    {
+        int port = Ports.Free();
+        await using var server = await TestServer.Start($"127.0.0.1:{port}");
+        using var http = new HttpClient();
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(server.Url, "health"))).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(server.Url, "FBLeaders.json"))).StatusCode);
+
+        using var redis = RedisProcess.StartOn(port);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        System.Net.HttpStatusCode health;
+        while ((health = (await http.GetAsync(new Uri(server.Url, "health"))).StatusCode) != System.Net.HttpStatusCode.OK && DateTime.UtcNow < until)
+            await Task.Delay(100);
+        Assert.Equal(System.Net.HttpStatusCode.OK, health);
+        using var db = RealtimeDatabase.OpenServer(server.Url, () => TestAuthHandler.Token("p"));
+        Assert.True((await db.Child("FBLeaders").RunTransaction(new ScoreTransaction("p", "P", "", 3).Run)).Committed);
+    }
+
+    [Fact]
     public async Task Shutdown_EndsOpenEventStreams_AtOnce()
     {
         var server = await TestServer.Start();

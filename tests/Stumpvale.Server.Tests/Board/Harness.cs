@@ -86,7 +86,9 @@ sealed class RedisProcess : IDisposable
 
     RedisProcess(Process process, string dir, int port) { _process = process; _dir = dir; Port = port; }
 
-    public static RedisProcess Start() => Start(Directory.CreateTempSubdirectory("stumpvale-redis-").FullName, Ports.Free());
+    public static RedisProcess Start() => StartOn(Ports.Free());
+
+    public static RedisProcess StartOn(int port) => Start(Directory.CreateTempSubdirectory("stumpvale-redis-").FullName, port);
 
     /// <summary>Kills the server outright (SIGKILL), as a crash would, and starts it again on the same port and folder.</summary>
     public void KillAndRestart(TimeSpan down)
