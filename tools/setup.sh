@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window test, Redis
-# for the shared-board tests and chromium for the browser tests.
+# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window test, the
+# browser for the sign-in and board page tests, PostgreSQL for the account store test and Redis for the
+# shared-board tests.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
+[ -x /usr/bin/chromium ] || need+=(chromium)
+[ -x /usr/lib/postgresql/15/bin/postgres ] || need+=(postgresql-15)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
-{ [ -x /usr/bin/chromium ] || [ -x /usr/bin/chromium-browser ]; } || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true

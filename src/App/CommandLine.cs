@@ -17,6 +17,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
+    public string? Server { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
@@ -50,6 +52,8 @@ public static class CommandLine
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
+          --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
+                              empty: the board kept in the data folder)
           --matches K         with --autoplay: quit after K matches (default 1)
           --verbose           show every log line on the console, not only warnings and errors
           --help, -h          show this help
@@ -148,6 +152,11 @@ public static class CommandLine
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
+                    o = o with { Server = value };
+                    break;
                 case "--matches":
                     if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
@@ -166,7 +175,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches";
+        or "--screenshot" or "--seed" or "--matches" or "--server";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -69,6 +69,8 @@ public static class Program
             GameSettings.Current = settings;
             services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
             prefs = OpenPrefs(dataDir);
+            using var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, services.OpenUrl);
+            online.Install();
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.

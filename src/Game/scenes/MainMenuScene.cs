@@ -41,8 +41,8 @@ public static class MainMenuScene
         var trophies = TrophyRoom.Build(canvas).gameObject;
         mainPanel.transform.FindDeep("BtnTrophies")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => trophies.SetActive(true));
 
-        var soon = ComingSoonNotice.Build(canvas);
-        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => soon.SetActive(true));
+        var board = LeaderboardScreen.Build(canvas, mainPanel);
+        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
 
         ExitPopup.Build(canvas, mainPanel);
         SharedPieces.Build(canvas);

@@ -135,7 +135,10 @@ public partial class MenuSceneTests
         float scale = f.Get<Canvas>("Canvas").ScaleFactor;
         var problems = new List<string>();
         string[] panels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins", "Panel_TrophyRoom",
-            "PanelComingSoon", "PanelExitPopUp"];
+            "PanelLB", "PanelFBLogin", "PanelFBLoading", "PanelNoInternet", "PanelLocalSignIn", "PanelExitPopUp"];
+        // The board as it stands when slid in.
+        f.Get<Animator>("PanelLB").SetBool("MovePanel", true);
+        f.Host.RunSeconds(0.5f);
         foreach (var tab in new[] { "BtnTabBALLS", "BtnTabSTUMPS", "BtnTabBATSMEN" })
         {
             f.Host.Click(f.Obj(tab));

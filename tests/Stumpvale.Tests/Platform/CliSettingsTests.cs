@@ -37,7 +37,7 @@ public class CliSettingsTests : IDisposable
         Assert.Equal(["http", "https", "mailto"], first.AllowedLinkSchemes);
 
         var text = File.ReadAllText(SettingsPath);
-        foreach (var field in new[] { "WebsiteUrl", "PrivacyUrl", "StoreUrl", "FeedbackUrl", "DatabaseUrl", "AdAppId", "AdInterstitialId", "AdRewardedId", "SecondAdGameId", "SecondAdPlacement", "PushTopic", "AllowedLinkSchemes" })
+        foreach (var field in new[] { "WebsiteUrl", "PrivacyUrl", "StoreUrl", "FeedbackUrl", "URL_DB", "LoginTimeoutSeconds", "AdAppId", "AdInterstitialId", "AdRewardedId", "SecondAdGameId", "SecondAdPlacement", "PushTopic", "AllowedLinkSchemes" })
             Assert.Contains($"\"{field}\"", text);
 
         AssertDefaults(SettingsFile.LoadOrCreate(_dir.Path));
