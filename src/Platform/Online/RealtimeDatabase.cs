@@ -40,6 +40,10 @@ public sealed class RealtimeDatabase : IDisposable
     public static RealtimeDatabase OpenServer(Uri server, Func<string?>? token = null) =>
         new(new HttpRealtimeStore(server, token));
 
+    /// <summary>The Stumpvale server at <paramref name="server"/>, with the access token of the sign-in client.</summary>
+    public static RealtimeDatabase OpenServer(Uri server, IAccessTokenSource tokens) =>
+        new(new HttpRealtimeStore(server, tokens));
+
     /// <summary>
     /// The board a setting names: the server at <paramref name="serverUrl"/> (the game's <c>URL_DB</c> or
     /// <c>--server</c>), or the embedded board in <paramref name="dataFolder"/> when it is empty. A setting that is
