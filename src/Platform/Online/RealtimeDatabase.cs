@@ -79,6 +79,9 @@ public sealed class RealtimeDatabase : IDisposable
     /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
+    static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
+
     /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
     internal TimeSpan Backoff(int nextRun)
     {
@@ -116,7 +119,15 @@ public sealed class RealtimeDatabase : IDisposable
         StoredValue? known = _latest.TryGetValue(key, out var l) ? l : null;
         for (int run = 1; run <= MaxTransactionRuns; run++)
         {
-            if (run > 1) await Task.Delay(Backoff(run), cancel).ConfigureAwait(false);
+            if (run > 1)
+            {
+                var wait = Backoff(run);
+                await Task.Delay(wait, cancel).ConfigureAwait(false);
+                // The value a conflict answered with ages while this one waits: after more than a moment, ask again
+                // (a listener's newer delivery does as well), or the next run is overtaken by what came meanwhile.
+                if (known is StoredValue k && _latest.TryGetValue(key, out var newer) && newer.Version > k.Version) known = newer;
+                else if (wait > FreshEnough) known = null;
+            }
             StoredValue current;
             try { current = known ?? await _store.ReadAsync(key, cancel).ConfigureAwait(false); }
             catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; known = null; continue; }
