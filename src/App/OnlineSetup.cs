@@ -38,8 +38,7 @@ public sealed class OnlineSetup
             LoginTimeout = TimeSpan.FromSeconds(Math.Clamp(loginTimeoutSeconds, 10, 3600)),
         }, openUrl);
         Login = oidc;
-        // The store asks for the token on its own worker threads, never on the main loop, so waiting here blocks no frame.
-        Database = Open(() => RealtimeDatabase.OpenServer(server, () => oidc.GetAccessTokenAsync().GetAwaiter().GetResult()), server.ToString());
+        Database = Open(() => RealtimeDatabase.OpenServer(server, oidc), server.ToString());
         try
         {
             Ranks = new HttpRankService(server, oidc);
