@@ -31,6 +31,8 @@ public sealed record WindowHostOptions
     public string? FontPath { get; init; }
     /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
     public string? BoldFontPath { get; init; }
+    /// <summary>The display face for titles and numbers; assets/fonts/Lato-Black.ttf beside the program when null.</summary>
+    public string? DisplayFontPath { get; init; }
 }
 
 /// <summary>Timing of a finished window run, for benchmarks.</summary>
@@ -130,7 +132,8 @@ public sealed class WindowHost(WindowHostOptions options)
             var baseDir = AppContext.BaseDirectory;
             renderer = new RaylibRenderer(
                 Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
-                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"),
+                Options.DisplayFontPath ?? Path.Combine(baseDir, "assets", "fonts", "Lato-Black.ttf"));
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             engine.LoadNow(firstScene);
