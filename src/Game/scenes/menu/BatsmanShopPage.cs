@@ -75,7 +75,12 @@ public static class BatsmanShopPage
         anim.runtimeAnimatorController = ctl;
         bats.PanelMainBats = anim;
 
-        bats.PanelBuyPlayer = ShopCards.ConfirmPanel(shop, "PanelBuyPlayer", "Sign this batsman?", () => bats.BuyPlayer());
+        bats.PanelBuyPlayer = ShopCards.ConfirmPanel(shop, "PanelBuyPlayer", "Sign this batsman?", () => bats.BuyPlayer(), () =>
+        {
+            var list = bats.ALLBatsMen!.batsMens;
+            var who = bats.playerIndex >= 0 && bats.playerIndex < list.Count ? list[bats.playerIndex] : null;
+            return (who?.img, who?.playerName ?? "", bats.playerCost);
+        });
         return bats;
     }
 }

@@ -50,7 +50,8 @@ public static class ShopPanel
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i].SetActive(i == page);
-            if (tabs[i].targetGraphic is { } g) g.color = i == page ? UiTheme.Accent : UiTheme.Cream.WithAlpha(0.55f);
+            // Tabs pick a page; they stay quieter than the shop's actions: the open one cream, the others dimmed.
+            if (tabs[i].targetGraphic is { } g) g.color = i == page ? UiTheme.Cream : UiTheme.Cream.WithAlpha(0.35f);
         }
     }
 
