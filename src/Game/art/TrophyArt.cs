@@ -97,6 +97,13 @@ public static class TrophyArt
         c.Box(cx - 48, 200, 96, 42, 6, (x, y) => Polished(gold, (x - cx) / 48));
         c.Box(cx - 49, 208, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
         c.Box(cx - 49, 226, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
+        // Two handles from the globe's shoulders down to the stem: even as a dark silhouette it reads as a cup, not a pawn.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float hx = cx + side * 50;
+            c.Shape(hx - 34, 84, hx + 34, 190, (x, y) => MathF.Abs(Sdf.Ellipse(x - hx, y - 136, 24, 44)) - 6,
+                (x, y) => Polished(gold, (x - hx) / 30f * side * 0.5f + (y - 136) / 60f));
+        }
         // A waisted stem that opens into a cradle under the globe, with spiral bands turned into it.
         float Half(float y) => y > 150 ? 20 + (y - 150) / 50f * 24 : 20 + MathF.Pow((150 - y) / 40f, 1.6f) * 30;
         var stem = new List<Vector2>();
