@@ -81,7 +81,7 @@ public static class MenuHome
         // flat on the track, so the pair reads as a single either-or control rather than two buttons.
         // The rows are 900 wide like the cards: a window narrower than 9:16 is 960 canvas units across.
         var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(900, 110), new Vector2(0, -1290)).transform;
-        UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft);
+        UiKit.Label("TxtLanguage", lang, "Voice in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft);
         menu.PanelFirstCommentary = lang.gameObject;
         var language = lang.gameObject.AddComponent<CommentaryChoice>();
         var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(530, 110), new Vector2(370, 0), UiTheme.Ink, 55);
@@ -94,10 +94,11 @@ public static class MenuHome
         language.Chosen = UiTheme.Chosen;
         language.NotChosen = Color.clear;
 
-        // Sound and commentary switches: two faces each at one place; a face swaps itself for the other.
+        // Sound and commentary switches: two faces each at one place; a face swaps itself for the other. They carry the
+        // match's names ("Sound", "Voice"), which fit its narrow switch column.
         var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1420)).transform;
         menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -230, menu.HandleMusic);
-        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Commentary: ON", "Commentary: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
+        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Voice: ON", "Voice: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
 
         var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1560)).transform;
         // One size of lettering across the row: the longest caption sets it.
