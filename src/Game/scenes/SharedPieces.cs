@@ -26,6 +26,9 @@ public static class SharedPieces
     /// <summary>Sends "BtnSound" to the scene's "AudioManager", for buttons that click.</summary>
     public static void Tap() => GameObject.Find("AudioManager")?.SendMessage("BtnSound");
 
+    /// <summary>A click handler that taps first, then does <paramref name="then"/>.</summary>
+    public static Action Tapped(Action then) => () => { Tap(); then(); };
+
     // ---- trophy pop-up ----
 
     /// <summary>Hidden (scale 0), and on "ShowTU" a pop to full size, a hold, and a shrink back.</summary>

@@ -114,6 +114,13 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Lets touches pass through the object's picture, for panels that only show something.</summary>
+    public static void NoTouch(GameObject go)
+    {
+        var img = go.GetComponent<Image>();
+        if (img != null) img.raycastTarget = false;
+    }
+
     /// <summary>A dimming full-screen shade with a centred panel on it; returns the shade (show/hide it as the panel).</summary>
     public static (GameObject shade, GameObject box) Modal(string name, Transform parent, Vector2 boxSize, Color? boxColor = null)
     {

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Stumpvale.Game.Match;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The pop-ups of a throw's outcome: "NOT OUT", the three out calls and the streak's score.</summary>
+public static class OutPopups
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(Transform canvas, SwipeScript swipe)
+    {
+        // Above the middle of the screen, where the wicket stands.
+        var miss = PopupPanel("PopUpMiss", canvas, "NOT OUT", UiTheme.Red, new Vector2(0.5f, 0.68f));
+        swipe.PopUpMiss = PopupAnimations.Animate(miss, PopupAnimations.BoolPopup);
+
+        string[] outs = ["RUN OUT!", "OUT!", "HOWZAT!"];
+        swipe.PopUpHit = new Animator[outs.Length];
+        for (int i = 0; i < outs.Length; i++)
+            swipe.PopUpHit[i] = PopupAnimations.Animate(PopupPanel("PopUpHit_" + i, canvas, outs[i], UiTheme.AccentDark, new Vector2(0.5f, 0.68f)), PopupAnimations.BoolPopup);
+
+        var streak = UiKit.Panel("PanelHitScore", canvas, new Vector2(0.5f, 0.59f), new Vector2(300, 140), default, UiTheme.Accent, 70);
+        UiKit.NoTouch(streak);
+        swipe.TxtHitScore = UiKit.Label("TxtHitScore", streak.transform, "+1", Centre, new Vector2(280, 120), fontSize: 84, color: UiTheme.Ink, style: FontStyle.Bold);
+        swipe.PanelHitScore = PopupAnimations.Animate(streak, PopupAnimations.StreakPopup);
+        streak.SetActive(false);
+    }
+
+    static GameObject PopupPanel(string name, Transform canvas, string text, Color color, Vector2 anchor)
+    {
+        var p = UiKit.Panel(name, canvas, anchor, new Vector2(640, 170), default, color, 50);
+        UiKit.NoTouch(p);
+        UiKit.Label("Txt", p.transform, text, Centre, new Vector2(600, 150), fontSize: 92, style: FontStyle.Bold).outlineColor = UiTheme.Ink;
+        return p;
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Stumpvale.Game.Match;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The pause panel "PanelPause": resume, restart, menu.</summary>
+public static class PausePanel
+{
+    public static void Build(Transform canvas, SwipeScript swipe)
+    {
+        var (shade, box) = UiKit.Modal("PanelPause", canvas, new Vector2(760, 760));
+        UiKit.Label("TxtPauseTitle", box.transform, "PAUSED", new Vector2(0.5f, 0.86f), new Vector2(700, 100), fontSize: 74, color: UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Button("BtnResume", box.transform, "RESUME", new Vector2(0.5f, 0.62f), new Vector2(520, 120), default, () => swipe.HandlePanel(false));
+        UiKit.Button("BtnPauseRestart", box.transform, "RESTART", new Vector2(0.5f, 0.4f), new Vector2(520, 120), default, swipe.RestartGame, UiTheme.PanelLight, 46, UiTheme.Cream);
+        UiKit.Button("BtnPauseMenu", box.transform, "MENU", new Vector2(0.5f, 0.18f), new Vector2(520, 120), default, swipe.ShowMainMenu, UiTheme.PanelLight, 46, UiTheme.Cream);
+        shade.SetActive(false);
+        swipe.PanelPause = shade;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Stumpvale.Game.Art;
+using Stumpvale.Game.Frontend;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The menu's home panel "PanelMainMenu": the title, the mode cards, PLAY, the language and switch rows, the links.</summary>
+public static class MenuHome
+{
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    public static GameObject Build(Transform canvas, MainMenuScript menu)
+    {
+        var panel = UiKit.Fill("PanelMainMenu", canvas);
+        var t = panel.transform;
+
+        // Top to bottom with a clear gap between every block: title, four mode cards, PLAY, then the rows.
+        UiKit.Label("TxtTitle", t, "Stumpvale", Top, new Vector2(1000, 160), new Vector2(0, -160), 130, UiTheme.Cream, style: FontStyle.Bold)
+            .outlineColor = UiTheme.Ink;
+        // The splash's tagline, in the same amber italic.
+        UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -312), 44, UiTheme.Accent,
+            style: FontStyle.Italic);
+
+        menu.TxtScores = new Text?[4];
+        for (int i = 0; i < MainMenuScene.Modes.Length; i++)
+        {
+            var (mode, caption, about) = MainMenuScene.Modes[i];
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, 160), new Vector2(0, -410 - i * 178),
+                SharedPieces.Tapped(() => menu.StartGame(mode)), UiTheme.Panel);
+            var ct = card.transform;
+            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 54, UiTheme.Accent,
+                TextAnchor.MiddleLeft, FontStyle.Bold);
+            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56), new Vector2(40, -36), 38, align: TextAnchor.MiddleLeft);
+            menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", new Vector2(1f, 0.5f), new Vector2(330, 70), new Vector2(-30, 0), 40,
+                align: TextAnchor.MiddleRight);
+        }
+
+        UiKit.Button("BtnPlay", t, "PLAY", Top, new Vector2(560, 130), new Vector2(0, -1136), SharedPieces.Tapped(menu.StartGamePlayBtn), fontSize: 64);
+
+        // Commentary language: one dark track holding both choices; the one in use is lit amber, the other lies
+        // flat on the track, so the pair reads as a single either-or control rather than two buttons.
+        // The rows are 900 wide like the cards: a window narrower than 9:16 is 960 canvas units across.
+        var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(900, 110), new Vector2(0, -1290)).transform;
+        UiKit.Label("TxtLanguage", lang, "Commentary in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft);
+        menu.PanelFirstCommentary = lang.gameObject;
+        var choice = lang.gameObject.AddComponent<CommentaryChoice>();
+        var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(530, 110), new Vector2(370, 0), UiTheme.Ink, 55);
+        track.GetComponent<Image>()!.raycastTarget = false;
+        var english = LanguageButton(lang, "BtnEnglish", "English", 378);
+        var hindi = LanguageButton(lang, "BtnHindi", "Hindi", 636);
+        english.onClick.AddListener(() => { menu.SelectCommentary(1); choice.Refresh(); });
+        hindi.onClick.AddListener(() => { menu.SelectCommentary(2); choice.Refresh(); });
+        choice.BtnLanguages = [english.GetComponent<Image>(), hindi.GetComponent<Image>()];
+        choice.Chosen = UiTheme.Accent;
+        choice.NotChosen = Color.clear;
+
+        // Sound and commentary switches: two faces each at one place; a face swaps itself for the other.
+        var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1420)).transform;
+        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -230, menu.HandleMusic);
+        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Commentary: ON", "Commentary: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
+
+        var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1560)).transform;
+        // One size of lettering across the row: the longest caption sets it.
+        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(290, 110), new Vector2(-305, 0), SharedPieces.Tapped(() => menu.HandleShop(true)), fontSize: 35);
+        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), SharedPieces.Tap, fontSize: 35);
+        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), SharedPieces.Tap, fontSize: 35);
+
+        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1690)).transform;
+        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+            UiTheme.Panel, 40, UiTheme.Cream);
+        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+            UiTheme.Panel, 40, UiTheme.Cream);
+
+        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 60), new Vector2(0, 60), 36,
+            UiTheme.Cream.WithAlpha(0.7f));
+        return panel;
+    }
+
+    /// <summary>
+    /// A language choice on the track: cream lettering with a dark outline, which reads on the amber of the choice in
+    /// use and on the bare track alike.
+    /// </summary>
+    static Button LanguageButton(Transform row, string name, string caption, float x)
+    {
+        var b = UiKit.Button(name, row, "", new Vector2(0f, 0.5f), new Vector2(256, 94), new Vector2(x, 0), null, Color.clear);
+        b.GetComponent<Image>()!.cornerRadius = 47;
+        var label = UiKit.Label("Text", b.transform, caption, Mid, new Vector2(236, 86), default, 46, UiTheme.Cream, style: FontStyle.Bold);
+        label.outlineColor = UiTheme.Ink;
+        return b;
+    }
+
+    /// <summary>The on and off faces of one switch at one place; returns them in that order.</summary>
+    static GameObject?[] SwitchFaces(Transform parent, string name, string onCaption, string offCaption, Sprite onIcon, Sprite offIcon,
+        float x, Action flip)
+    {
+        var size = new Vector2(440, 110);
+        var on = UiKit.Button(name + "_On", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Accent).gameObject;
+        var off = UiKit.Button(name + "_Off", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Cream.WithAlpha(0.55f)).gameObject;
+        Face(on, onCaption, onIcon);
+        Face(off, offCaption, offIcon);
+        on.GetComponent<Button>()!.onClick.AddListener(() => { SharedPieces.Tap(); flip(); on.SetActive(false); off.SetActive(true); });
+        off.GetComponent<Button>()!.onClick.AddListener(() => { SharedPieces.Tap(); flip(); off.SetActive(false); on.SetActive(true); });
+        return [on, off];
+
+        static void Face(GameObject face, string caption, Sprite icon)
+        {
+            UiKit.Picture("Icon", face.transform, icon, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(20, 0), UiTheme.Ink);
+            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(336, 90), new Vector2(94, 0), 44, UiTheme.Ink,
+                TextAnchor.MiddleLeft, FontStyle.Bold);
+        }
+    }
+}

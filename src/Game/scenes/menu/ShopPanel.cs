@@ -1,0 +1,89 @@
+using System.Numerics;
+using Stumpvale.Game.Frontend;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The shop "PanelShop": its title, its tabs, its three pages and the not-enough-coins notice, sliding in from the right.</summary>
+public static class ShopPanel
+{
+    static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>The shop panel, hidden to the right until "MovePanel" slides it in.</summary>
+    public static Animator Build(Transform canvas, MainMenuScript menu)
+    {
+        var shop = UiKit.Fill("PanelShop", canvas, UiTheme.Ink);
+        var rt = shop.GetComponent<RectTransform>()!;
+        var t = shop.transform;
+        var animator = shop.AddComponent<Animator>();
+        animator.runtimeAnimatorController = SlideController(rt);
+
+        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Button("BtnCloseShop", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(() => menu.HandleShop(false)));
+
+        var pages = new GameObject[3];
+        var tabs = new Button[3];
+        string[] tabNames = ["BALLS", "STUMPS", "BATSMEN"];
+        for (int i = 0; i < 3; i++)
+        {
+            int page = i;
+            // The batsman carousel clicks when it opens; its tab makes no click of its own.
+            Action open = () => ShowPage(pages, tabs, page);
+            tabs[i] = UiKit.Button("BtnTab" + tabNames[i], t, tabNames[i], Top, new Vector2(290, 100), new Vector2(-305 + i * 305, -300),
+                i == 2 ? open : SharedPieces.Tapped(open), UiTheme.Cream, 46);
+        }
+
+        var balls = BallShopPage.Build(t);
+        var stumps = StumpShopPage.Build(t);
+        var bats = BatsmanShopPage.Build(t);
+        pages[0] = balls.gameObject;
+        pages[1] = stumps.gameObject;
+        pages[2] = bats.gameObject;
+        // Built last so it draws over every page and pop-up; one panel serves the three pages.
+        balls.PanelBuyCoins = stumps.PanelBuyCoins = bats.PanelBuyCoins = BuyCoinsPanel(t);
+        ShowPage(pages, tabs, 0);
+        return animator;
+    }
+
+    static void ShowPage(GameObject[] pages, Button[] tabs, int page)
+    {
+        for (int i = 0; i < pages.Length; i++)
+        {
+            pages[i].SetActive(i == page);
+            if (tabs[i].targetGraphic is { } g) g.color = i == page ? UiTheme.Accent : UiTheme.Cream.WithAlpha(0.55f);
+        }
+    }
+
+    /// <summary>Off to the right ("Hidden"); "MovePanel" true slides it in, false slides it out again.</summary>
+    static AnimatorController SlideController(RectTransform rt)
+    {
+        const float width = 1080f, seconds = 0.3f;
+        float start = 0;
+        float Ease(float x) => 1 - (1 - x) * (1 - x);
+        var c = new AnimatorController("ShopSlide");
+        c.State("Hidden", new ProceduralClip(0.01f, false, (_, _) => rt.anchoredPosition = new Vector2(width, 0)));
+        c.State("In", new ProceduralClip(seconds, false, (_, time) =>
+        {
+            if (time == 0) start = rt.anchoredPosition.X;
+            rt.anchoredPosition = new Vector2(start + (0 - start) * Ease(time / seconds), 0);
+        }));
+        c.State("Out", new ProceduralClip(seconds, false, (_, time) =>
+        {
+            if (time == 0) start = rt.anchoredPosition.X;
+            rt.anchoredPosition = new Vector2(start + (width - start) * Ease(time / seconds), 0);
+        }));
+        c.WhenBool("MovePanel", true, "In");
+        c.WhenBool("MovePanel", false, "Out", from: "In");
+        return c;
+    }
+
+    static GameObject BuyCoinsPanel(Transform shop)
+    {
+        var (shade, box) = UiKit.Modal("PanelBuyCoins", shop, new Vector2(820, 420));
+        UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 120), new Vector2(0, -70), 60, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtNoCoinsNote", box.transform, "Score points in a match to earn coins.", Top, new Vector2(760, 70), new Vector2(0, -170), 40);
+        UiKit.Button("BtnOk", box.transform, "OK", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(0, 50), SharedPieces.Tapped(() => shade.SetActive(false)));
+        shade.SetActive(false);
+        return shade;
+    }
+}
