@@ -18,6 +18,8 @@ public sealed class Engine
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose type overrides each per-frame hook, in the order they were added: the loops skip the rest.
+    readonly List<Component> _earlyUpdaters = new(), _updaters = new(), _fixedUpdaters = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _pendingAwake = new();
     readonly Dictionary<string, Action> _sceneBuilders = new();
@@ -87,6 +89,10 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var hooks = FrameHooks.Of(c);
+        if ((hooks & FrameHook.EarlyUpdate) != 0) _earlyUpdaters.Add(c);
+        if ((hooks & FrameHook.Update) != 0) _updaters.Add(c);
+        if ((hooks & FrameHook.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.Track(pc);
         if (_building) { _pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -149,6 +155,7 @@ public sealed class Engine
         if (go.IsMarkedDestroyed) return;
         foreach (var child in go.transform.Children) MarkDestroyed(child.gameObject);
         go.IsMarkedDestroyed = true;
+        GameObject.HierarchyChanged();
         _destroyPending = true;
     }
 
@@ -169,6 +176,7 @@ public sealed class Engine
         AfterInput?.Invoke();
 
         RunStarts();
+        RunHook(_earlyUpdaters, FrameHook.EarlyUpdate);
 
         _accumulator += Time.FrameDelta;
         int steps = 0;
@@ -180,14 +188,7 @@ public sealed class Engine
         }
         if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
 
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-            try { c.CallUpdate(); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.gameObject.name}' failed"); }
-        }
+        RunHook(_updaters, FrameHook.Update);
 
         Scheduler.Tick();
 
@@ -205,6 +206,24 @@ public sealed class Engine
             catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
         }
         Input.Frame.ClearTransient();
+    }
+
+    // Components added by a hook wait for the next pass: the count is taken first.
+    static void RunHook(List<Component> list, FrameHook hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.Stage != LifeStage.Started || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (hook == FrameHook.Update) c.CallUpdate();
+                else if (hook == FrameHook.FixedUpdate) c.CallFixedUpdate();
+                else c.CallEarlyUpdate();
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed"); }
+        }
     }
 
     void RunStarts()
@@ -225,14 +244,7 @@ public sealed class Engine
         Time.InFixedStep = true;
         try
         {
-            int n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-                try { c.CallFixedUpdate(); }
-                catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.gameObject.name}' failed"); }
-            }
+            RunHook(_fixedUpdaters, FrameHook.FixedUpdate);
             Physics.Step(Time.FixedStep);
         }
         finally { Time.InFixedStep = false; }
@@ -276,6 +288,9 @@ public sealed class Engine
             _objects.RemoveAt(i--);
         }
         _components.RemoveAll(static c => c.IsDestroyed);
+        _earlyUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     void DestroyComponent(Component c)

@@ -26,14 +26,27 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
     public bool activeSelf => _activeSelf;
 
+    // The frame loops ask this of every component every frame; walking the parents each time cost more than
+    // the hooks themselves. Any change of activity, parent or destruction anywhere bumps one version, and each
+    // object recomputes once when it next is asked.
+    static int _hierarchyVersion = 1;
+    int _activeVersion;
+    bool _activeCached;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     public bool activeInHierarchy
     {
         get
         {
-            if (IsMarkedDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+            int v = Volatile.Read(ref _hierarchyVersion);
+            if (_activeVersion == v) return _activeCached;
+            bool active = !IsMarkedDestroyed;
+            for (var t = transform; active && t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) active = false;
+            _activeCached = active;
+            _activeVersion = v;
+            return active;
         }
     }
 
@@ -42,6 +55,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Engine.Current.OnHierarchyActiveChanged(this, nowActive);
     }
