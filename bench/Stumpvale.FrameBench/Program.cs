@@ -13,7 +13,7 @@ using Stumpvale.Platform;
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- autoplay    (the bot throwing in the endless mode)
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- idle        (the match with its tutorial up)
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- synthetic   (300 objects, 20 bodies, 100 widgets)
-// Options: --seconds S (measured wall time, default 5), --max-warmup S (default 30).
+// Options: --seconds S (measured wall time, default 5), --max-warmup S (default 30), --memory-store, --alloc-types.
 string what = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "play";
 double measureSeconds = Opt("--seconds", 5), maxWarm = Opt("--max-warmup", 30);
 
@@ -22,7 +22,8 @@ Directory.CreateDirectory(dataDir);
 GameConstants.ResetStatics();
 TrophyCatalog.ResetMarks();
 // The real store: every profile write of a throw goes to SQLite as it does in the game.
-var store = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
+// --memory-store swaps it for the in-memory one, to tell the store's share of a frame from the rest.
+IPreferenceStore store = args.Contains("--memory-store") ? new MemoryPreferenceStore() : new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
 var host = new HeadlessHost(GameScenes.Register, store, dataDir);
 try
 {
@@ -31,7 +32,7 @@ try
 
     IDriver driver = what switch
     {
-        "play" => new FlickReplay(host),
+        "play" => new FlickReplay(host, args.Contains("--no-reload") ? int.MaxValue : 40),
         "autoplay" => new BotDriver(host),
         "idle" => new SceneDriver(host, GameScenes.Match),
         "synthetic" => new SyntheticDriver(host),
@@ -44,7 +45,9 @@ try
     var warm = meter.WarmUp(minSeconds: 3, window: 1, tolerance: 0.05, maxSeconds: maxWarm);
     Console.WriteLine($"warm-up: {warm.seconds:0.0} s, {warm.frames} frames; settled={warm.settled} (last two 1 s window medians {warm.a * 1000:0.0} and {warm.b * 1000:0.0} us)");
 
+    using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
     var r = meter.Measure(measureSeconds);
+    sampler?.Print();
     Console.WriteLine($"{what}: {host.Engine.Objects.Count} objects, {r.Steady.Count} steady frames over {measureSeconds:0} s{driver.Describe()}");
     Console.WriteLine($"steady: median {r.Median(r.Steady) * 1000:0.0} us, p99 {r.P99(r.Steady) * 1000:0.0} us, max {r.Max(r.Steady) * 1000:0.0} us, " +
         $"{r.SteadyBytes / (double)Math.Max(1, r.Steady.Count):0.00} bytes/frame, frames that allocated {r.AllocatingFrames}");
@@ -70,6 +73,34 @@ double Opt(string name, double fallback)
 
 namespace Stumpvale.FrameBench
 {
+    /// <summary>The runtime's allocation samples (one per about 100 KB) by type: which objects the frames make.</summary>
+    sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        readonly Dictionary<string, int> _types = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            if (i < 0) return;
+            var t = e.Payload![i]?.ToString() ?? "?";
+            lock (_types) _types[t] = _types.GetValueOrDefault(t) + 1;
+        }
+
+        public void Print()
+        {
+            lock (_types)
+                foreach (var (t, n) in _types.OrderByDescending(kv => kv.Value).Take(15))
+                    Console.WriteLine($"  allocation samples: {n,4} {t}");
+        }
+    }
+
     /// <summary>What feeds the frames: touches, scene loads.</summary>
     interface IDriver
     {
@@ -173,7 +204,7 @@ namespace Stumpvale.FrameBench
 
     /// <summary>
     /// Replays recorded flicks (touch 0 at the frames it changed, relative to the ball's screen point) through whole
-    /// attempts of the endless mode: throw, hit or miss, reset. Every 40 attempts the match is opened afresh.
+    /// attempts of the endless mode: throw, hit or miss, reset. Every 40 attempts (unless --no-reload) the match is opened afresh.
     /// </summary>
     sealed class FlickReplay : IDriver
     {
@@ -189,15 +220,16 @@ namespace Stumpvale.FrameBench
              (8, TouchPhase.Ended, 45, 310)],
         ];
 
-        const int AttemptsPerMatch = 40;
+        readonly int AttemptsPerMatch;
         readonly HeadlessHost _host;
         SwipeScript _swipe = null!;
         int _attempt, _flick = -1, _frame, _next;
         Vector2 _origin;
 
-        public FlickReplay(HeadlessHost host)
+        public FlickReplay(HeadlessHost host, int attemptsPerMatch)
         {
             _host = host;
+            AttemptsPerMatch = attemptsPerMatch;
             Open();
         }
 

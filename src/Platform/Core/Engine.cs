@@ -23,7 +23,7 @@ public sealed class Engine
     readonly List<Component> _startQueue = new();
     readonly List<Component> _pendingAwake = new();
     readonly Dictionary<string, Action> _sceneBuilders = new();
-    readonly List<Component> _hookScratch = new();
+    readonly Stack<List<Component>> _hookLists = new();
     double _accumulator;
     string? _pendingLoad;
     bool _building;
@@ -81,6 +81,13 @@ public sealed class Engine
             if (c is T t && !c.IsDestroyed) yield return t;
     }
 
+    /// <summary>Adds every live component of a kind to the list: <see cref="FindAll{T}"/> without its allocations.</summary>
+    internal void CollectAll<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+    }
+
     /// <summary>Every live component, for loops on the per-frame path that must not allocate.</summary>
     internal List<Component> AllComponents => _components;
 
@@ -128,9 +135,9 @@ public sealed class Engine
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
         if (_building) return;
-        _hookScratch.Clear();
-        go.GetComponentsInChildren(_hookScratch, includeInactive: true);
-        var list = _hookScratch.ToArray();
+        // A hook may switch objects itself, so each pass takes its own list; spent lists are kept for reuse.
+        var list = _hookLists.Count > 0 ? _hookLists.Pop() : new List<Component>();
+        go.GetComponentsInChildren(list, includeInactive: true);
         foreach (var c in list)
         {
             if (c.IsDestroyed) continue;
@@ -139,9 +146,19 @@ public sealed class Engine
             {
                 Sleep(c);
                 // Deactivating an object ends its routines.
-                foreach (var r in c.Routines.ToArray()) r.Stop();
+                StopRoutines(c);
             }
         }
+        list.Clear();
+        _hookLists.Push(list);
+    }
+
+    /// <summary>Stops every routine of a component; each stop takes itself out of the list.</summary>
+    internal static void StopRoutines(Component c)
+    {
+        var routines = c.Routines;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 
     static void Guard(Component c, string hook, Action<Component> call)

@@ -91,9 +91,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -104,8 +105,9 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.GetComponentsInChildren(into, includeInactive);
+        var children = transform.Children; // by index: a foreach over the list interface allocates
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public bool CompareTag(string t) => tag == t;

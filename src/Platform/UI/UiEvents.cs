@@ -191,8 +191,8 @@ public static class UiEvents
     public static Graphic? TopmostAt(Vector2 p)
     {
         Canvases.Clear();
-        foreach (var c in Engine.Current.FindAll<Canvas>())
-            if (c.isActiveAndEnabled) Canvases.Add(c);
+        Engine.Current.CollectAll(Canvases);
+        Canvases.RemoveAll(static c => !c.isActiveAndEnabled);
         Canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         Hits.Clear();
         foreach (var c in Canvases) Collect(c.transform, p, Hits);
@@ -213,6 +213,7 @@ public static class UiEvents
             var view = (scroll.viewport ?? rt)?.ScreenRect;
             if (view != null && !view.Value.Contains(p)) return;
         }
-        foreach (var child in t.Children) Collect(child, p, into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into);
     }
 }
