@@ -16,6 +16,7 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    public string? FrameLog { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
@@ -44,6 +45,7 @@ public static class CommandLine
           --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
           --frames N          stop after N frames
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
+          --frame-log FILE    window only: write per-frame timings (input, logic, draw, present) and the ball's place to FILE
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --matches K         with --autoplay: quit after K matches
@@ -129,6 +131,10 @@ public static class CommandLine
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
+                case "--frame-log":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--frame-log needs a file name");
+                    o = o with { FrameLog = value };
+                    break;
                 case "--matches":
                     if (!TryInt(value, out int k) || k <= 0)
                         return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
@@ -142,11 +148,12 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        if (o.Headless && o.FrameLog != null) return Fail("--frame-log needs the window; it cannot be used with --headless");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches";
+        or "--screenshot" or "--seed" or "--matches" or "--frame-log";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -57,6 +57,7 @@ public static class Program
             GameSettings.Current = settings;
             services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
             prefs = OpenPrefs(dataDir);
+            _antialiasing = settings.Antialiasing;
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.
@@ -88,6 +89,21 @@ public static class Program
         }
     }
 
+    static string _antialiasing = "auto";
+
+    static MsaaMode Antialiasing(string setting)
+    {
+        switch (setting.Trim().ToLowerInvariant())
+        {
+            case "on": return MsaaMode.On;
+            case "off": return MsaaMode.Off;
+            case "auto": return MsaaMode.Auto;
+            default:
+                Log.Warning($"Setting Antialiasing \"{setting}\" is not auto, on or off; using auto");
+                return MsaaMode.Auto;
+        }
+    }
+
     static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene)
     {
         var engine = new Engine();
@@ -101,6 +117,9 @@ public static class Program
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             MaxFrames = o.Frames ?? 0,
             MaxSeconds = o.Seconds ?? 0,
+            Msaa = Antialiasing(_antialiasing),
+            FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
+            FrameLogWatch = o.FrameLog == null ? null : "Ball",
         });
         services.QuitRequested += () => Log.Info("Quit asked for");
         if (o.Autoplay)

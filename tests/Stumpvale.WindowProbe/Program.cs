@@ -7,7 +7,7 @@ namespace Stumpvale.WindowProbe;
 /// <summary>
 /// Runs the placeholder scene in the real window for a number of frames, saves the last frame, and prints one line:
 /// frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct colours of
-/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa]
+/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] (multisampling off or on; else off on a software renderer)
 /// </summary>
 public static class Program
 {
@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = 30, fps = 60;
-        bool msaa = true;
+        var msaa = MsaaMode.Auto;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,7 +30,8 @@ public static class Program
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": shot = Next(); break;
-                case "--no-msaa": msaa = false; break;
+                case "--no-msaa": msaa = MsaaMode.Off; break;
+                case "--msaa": msaa = MsaaMode.On; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }

@@ -37,6 +37,9 @@ public sealed class Engine
     public bool QuitRequested { get; internal set; }
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>Stopwatch ticks the renderer took to issue the last frame's drawing (benchmarks split it from the logic).</summary>
+    public long DrawTicks { get; private set; }
+
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -209,7 +212,12 @@ public sealed class Engine
 
         Scheduler.Tick();
 
-        Renderer?.Draw(this);
+        if (Renderer != null)
+        {
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Renderer.Draw(this);
+            DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - d0;
+        }
 
         Scheduler.TickEndOfFrame();
         Renderer?.AfterFrame(this);

@@ -20,13 +20,20 @@ public sealed record WindowHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Stop after this many seconds of wall time (0: run until closed).</summary>
     public float MaxSeconds { get; init; }
-    /// <summary>Ask for 4× multisampling (smoother edges).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling (smoother edges). Auto leaves it off on a software GL renderer, where it doubled the
+    /// process's CPU time and pushed frames past their 16.7 ms.</summary>
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+    /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
+    public string? FrameLogWatch { get; init; }
     /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
     public string? FontPath { get; init; }
     /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
     public string? BoldFontPath { get; init; }
 }
+
+public enum MsaaMode { Auto, On, Off }
 
 /// <summary>Timing of a finished window run, for benchmarks.</summary>
 public readonly record struct WindowRunStats(int Frames, double WallSeconds, double ProcessCpuSeconds, double MainThreadFrameSeconds,
@@ -85,16 +92,20 @@ public sealed class WindowHost(WindowHostOptions options)
             Log.Error($"The window could not be opened: {why}");
             return 1;
         }
-        var flags = Rl.ConfigFlags.ResizableWindow;
-        if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
-        if (!Raylib.IsWindowReady())
+        // The renderer is only known once a context exists: auto opens without multisampling and, on a
+        // hardware renderer, opens again with it.
+        if (!OpenWindow(Options.Msaa == MsaaMode.On)) return 1;
+        string gl = GlRenderer();
+        bool software = IsSoftwareRenderer(gl);
+        bool msaa = Options.Msaa == MsaaMode.On;
+        if (Options.Msaa == MsaaMode.Auto && !software)
         {
-            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
-            return 1;
+            Raylib.CloseWindow();
+            if (!OpenWindow(true)) return 1;
+            msaa = true;
         }
+        Log.Info($"GL renderer {gl}; multisampling {(msaa ? "on" : "off")} ({Options.Msaa.ToString().ToLowerInvariant()}{(software ? ", software renderer" : "")})");
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
         // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
@@ -133,8 +144,19 @@ public sealed class WindowHost(WindowHostOptions options)
         return code;
     }
 
+    FrameLog? _frameLog;
+
+    /// <summary>Process start to the first presented frame: the launch time a player sees.</summary>
+    static void LogFirstFrame(long presentedAt)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var wait = Stopwatch.GetElapsedTime(presentedAt);
+        Log.Info($"First frame presented {(since - wait).TotalMilliseconds:0} ms after the process started");
+    }
+
     int Loop(Engine engine, IAudioDevice audio)
     {
+        if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0, warmAt = 0, lastAt = 0;
@@ -170,10 +192,15 @@ public sealed class WindowHost(WindowHostOptions options)
             UpdateScreenSize();
 
             Raylib.BeginDrawing();
+            long t1 = Stopwatch.GetTimestamp();
             engine.RunFrame(dt);
             if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
             audio.Update();
+            if (frames == 0) LogFirstFrame(t3);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
@@ -188,6 +215,7 @@ public sealed class WindowHost(WindowHostOptions options)
                 else WaitUntil(deadline);
             }
         }
+        if (_frameLog != null && Options.FrameLogPath != null) _frameLog.Write(Options.FrameLogPath);
         int steady = Math.Max(0, frames - 1 - WarmUpFrames);
         long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
@@ -195,6 +223,33 @@ public sealed class WindowHost(WindowHostOptions options)
             steady > 0 ? (lastAt - warmAt) / (double)Stopwatch.Frequency : 0);
         // A screenshot that was asked for and not written is a failed run, not a quiet success.
         return savedOk ? 0 : 1;
+    }
+
+    bool OpenWindow(bool msaa)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        if (Raylib.IsWindowReady()) return true;
+        Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+        return false;
+    }
+
+    /// <summary>Mesa's software rasterisers: every sample is computed on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string glRenderer) =>
+        glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    const uint GL_RENDERER = 0x1F01;
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern nint GlGetString(uint name);
+
+    static string GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "unknown";
+        try { return Marshal.PtrToStringAnsi(GlGetString(GL_RENDERER)) ?? "unknown"; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return "unknown"; }
     }
 
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
