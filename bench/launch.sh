@@ -1,13 +1,21 @@
 #!/usr/bin/env bash
 # Launch time: process start to the first presented frame of the game (the splash), beside a bare Raylib-cs
 # program that opens a window and presents one frame. RUNS runs of each, interleaved, on one virtual screen.
-# Usage: bench/launch.sh [RUNS]     (default 5)
+# Usage: bench/launch.sh [RUNS] [--game DIR]   (default 5 runs of this tree's Release build; DIR: another build
+#        folder of the game, e.g. a ReadyToRun publish: dotnet publish src/App -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR)
 set -eu
 cd "$(dirname "$0")/.."
-runs="${1:-5}"
-dotnet build src/App -c Release -v q -nologo >/dev/null
+runs=5; gamedir=""
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --game) gamedir="$2"; shift ;;
+    *) runs="$1" ;;
+  esac
+  shift
+done
+[ -z "$gamedir" ] && dotnet build src/App -c Release -v q -nologo >/dev/null
 dotnet build bench/Stumpvale.BareWindow -c Release -v q -nologo >/dev/null
-game=src/App/bin/Release/net10.0/Stumpvale.dll
+game=${gamedir:-src/App/bin/Release/net10.0}/Stumpvale.dll
 bare=bench/Stumpvale.BareWindow/bin/Release/net10.0/Stumpvale.BareWindow.dll
 work=$(mktemp -d)
 xpid=""

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Art;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
@@ -42,6 +43,8 @@ public static class Program
 
     static int Run(AppOptions o)
     {
+        // The splash picture is drawn while the log, the settings and the window are being opened.
+        if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
         string dataDir = DataFolder.Prepare(o.DataDir);
         using var console = FileLogSinks.Console();
         using var file = FileLogSinks.File(dataDir);

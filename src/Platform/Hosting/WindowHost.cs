@@ -119,13 +119,17 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             var baseDir = AppContext.BaseDirectory;
+            long r0 = Stopwatch.GetTimestamp();
             renderer = new RaylibRenderer(
                 Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
                 Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
             engine.Renderer = renderer;
             UiEvents.Attach(engine);
             UpdateScreenSize();
+            long r1 = Stopwatch.GetTimestamp();
             engine.LoadNow(firstScene);
+            long r2 = Stopwatch.GetTimestamp();
+            Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
             code = Loop(engine, audio);
         }
         catch (Exception ex)
