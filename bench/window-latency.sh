@@ -43,9 +43,10 @@ for _ in $(seq "$throws"); do
   xdotool mousemove --window "$wid" $x $y mousedown 1
   for k in $(seq 1 12); do sleep 0.016; xdotool mousemove --window "$wid" $x $((y - 25 * k)); done
   sleep 0.016
+  # Before and after: starting xdotool itself takes milliseconds on a busy machine.
+  t0=$(date +%s%6N)
   xdotool mouseup 1
-  # Taken once xdotool has sent the release (starting xdotool itself takes milliseconds on a busy machine).
-  date +%s%6N >> "$out/releases"
+  echo "$t0 $(date +%s%6N)" >> "$out/releases"
   sleep 2.7
 done
 wait "$gpid" || true
