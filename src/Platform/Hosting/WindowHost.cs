@@ -93,6 +93,12 @@ public sealed class WindowHost(WindowHostOptions options)
             return 1;
         }
         Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        // The fonts are rasterised on workers while the window opens.
+        var baseDir = AppContext.BaseDirectory;
+        string regular = Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf");
+        string bold = Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(regular)) RaylibFont.Prepare(regular);
+        if (File.Exists(bold)) RaylibFont.Prepare(bold);
         // The renderer is only known once a context exists: auto opens without multisampling and, on a
         // hardware renderer, opens again with it.
         if (!OpenWindow(Options.Msaa == MsaaMode.On)) return 1;
@@ -118,11 +124,8 @@ public sealed class WindowHost(WindowHostOptions options)
         int code = 0;
         try
         {
-            var baseDir = AppContext.BaseDirectory;
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(
-                Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
-                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+            renderer = new RaylibRenderer(regular, bold);
             engine.Renderer = renderer;
             UiEvents.Attach(engine);
             UpdateScreenSize();
