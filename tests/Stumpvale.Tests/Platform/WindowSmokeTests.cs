@@ -42,7 +42,8 @@ public sealed class VirtualScreen : IDisposable
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
         for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that was killed outright names a dead process: Xvfb takes that number over.
+            if (HeldByLiveServer(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 720x1280x24 -nolisten tcp")
             {
                 RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -58,10 +59,27 @@ public sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("No free X display number for Xvfb");
     }
 
+    static bool HeldByLiveServer(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+            catch (ArgumentException) { return false; }
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
+
     public void Dispose()
     {
         if (_xvfb == null) return;
-        if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        // Asked to stop (SIGTERM), Xvfb removes its lock and socket; killed outright it leaves them behind.
+        if (!_xvfb.HasExited) { kill(_xvfb.Id, 15); if (!_xvfb.WaitForExit(5000)) _xvfb.Kill(); _xvfb.WaitForExit(5000); }
         _xvfb.Dispose();
     }
 }
