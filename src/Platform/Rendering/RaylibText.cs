@@ -51,8 +51,7 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         }
         else
         {
-            // Mipmaps keep the large atlas readable when labels are drawn small.
-            Raylib.GenTextureMipmaps(ref Font.Texture);
+            if (Font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref Font.Texture);
             Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
         }
         for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
@@ -97,6 +96,9 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
             }
+            // Mipmaps keep the large atlas readable when labels are drawn small. Made here on the CPU: the GPU's
+            // first mipmap generation cost 140 ms on a software renderer, on the main thread before the first frame.
+            Raylib.ImageMipmaps(&image);
             return new Atlas(glyphs, recs, image, cps.Length);
         }
         finally { Raylib.UnloadFileData(data); }
