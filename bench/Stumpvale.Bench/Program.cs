@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Stumpvale.Platform;
 
-// Preference store latency: each write commits with a synced WAL before it returns, so its time is mostly the
-// disk's flush. Reads come from the store's cache and should allocate nothing.
+// Preference store latency: each write commits to the WAL before it returns (synchronous=NORMAL: in the operating
+// system's hands, so a killed process keeps it; checkpoints run on a background thread). Reads come from the
+// store's cache and should allocate nothing. Last, whole headless frames with and without a write.
 //   dotnet run -c Release --project bench/Stumpvale.Bench -- [--dir DIR] [--writes N]
 string dir = Path.GetTempPath();
 int writes = 2000;
@@ -21,6 +22,7 @@ try
 
     Report("SetInt   ", Time(writes, i => store.SetInt("KWB_TotalCoins", i)));
     Report("SetString", Time(writes, i => store.SetString("KWB_PlayerName", i % 2 == 0 ? "Ravi" : "Meera")));
+    Report("AddInt   ", Time(writes, i => store.AddInt("KWB_TotalRunOuts", 1)));
 
     // Reads: the steady state of a component reading its profile every frame.
     int sink = 0;
@@ -32,11 +34,38 @@ try
     sw.Stop();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"TryGetInt: {sw.Elapsed.TotalMicroseconds / reads:0.000} µs per read, {bytes / (double)reads:0.0} bytes allocated per read ({sink % 10})");
+    FrameBench(Path.Combine(folder, "frames"), writes);
     Console.WriteLine($"folder: {folder}");
 }
 finally
 {
     Directory.Delete(folder, true);
+}
+
+// Whole headless frames of a small scene on the real store: every other frame makes the writes a run-out makes
+// (a counter and a trophy flag). Warmed up for two seconds of wall time first, so the JIT has settled.
+static void FrameBench(string dataDir, int frames)
+{
+    Directory.CreateDirectory(dataDir);
+    using var host = new HeadlessHost(PlaceholderScene.Register, new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")), dataDir);
+    host.LoadScene(PlaceholderScene.Name);
+    var writer = new GameObject("Writer").AddComponent<FrameWriter>();
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < 2) host.Step(1);
+    var with = new double[frames / 2];
+    var without = new double[frames / 2];
+    var sw = new Stopwatch();
+    for (int i = 0; i < frames / 2 * 2; i++)
+    {
+        writer.WriteThisFrame = i % 2 == 0;
+        sw.Restart();
+        host.Step(1);
+        (writer.WriteThisFrame ? with : without)[i / 2] = sw.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(with);
+    Array.Sort(without);
+    Report("frame with a write   ", with, "frames");
+    Report("frame without a write", without, "frames");
 }
 
 static double[] Time(int n, Action<int> op)
@@ -53,8 +82,19 @@ static double[] Time(int n, Action<int> op)
     return t;
 }
 
-static void Report(string what, double[] sorted)
+static void Report(string what, double[] sorted, string unit = "writes")
 {
     int n = sorted.Length;
-    Console.WriteLine($"{what}: {n} writes, median {sorted[n / 2]:0.000} ms, p99 {sorted[(int)(n * 0.99)]:0.000} ms, max {sorted[n - 1]:0.000} ms");
+    Console.WriteLine($"{what}: {n} {unit}, median {sorted[n / 2]:0.000} ms, p99 {sorted[(int)(n * 0.99)]:0.000} ms, max {sorted[n - 1]:0.000} ms");
+}
+
+sealed class FrameWriter : Component
+{
+    public bool WriteThisFrame;
+    protected override void Update()
+    {
+        if (!WriteThisFrame) return;
+        PlayerPrefs.AddInt("KWB_TotalRunOuts", 1);
+        PlayerPrefs.SetInt("KWB_Trophy_UL1_4", 1);
+    }
 }

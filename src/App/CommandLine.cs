@@ -1,4 +1,6 @@
 using System.Globalization;
+using Stumpvale.Game;
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
 namespace Stumpvale.App;
@@ -17,6 +19,10 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
+    public string? Server { get; init; }
+    public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
@@ -33,7 +39,9 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
 
 public static class CommandLine
 {
-    public const int MinMode = 1, MaxMode = 4;
+    /// <summary>The lowest and the highest mode number of the game's table of modes.</summary>
+    public static int MinMode => GameModes.All.Min(m => m.Mode);
+    public static int MaxMode => GameModes.All.Max(m => m.Mode);
 
     public const string Usage = """
         Usage: stumpvale [options]
@@ -48,11 +56,19 @@ public static class CommandLine
           --frame-log FILE    window only: write per-frame timings (input, logic, draw, present) and the ball's place to FILE
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
-          --matches K         with --autoplay: quit after K matches
+          --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
+                              empty: the board kept in the data folder)
+          --matches K         with --autoplay: quit after K matches (default 1)
+          --verbose           show every log line on the console, not only warnings and errors
+          --revive HOW        with --autoplay: take a revival with coins (the default), video or none
           --help, -h          show this help
 
-        Exit codes: 0 done, 1 failed, 2 bad command line.
+        Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
+
         """;
+
+    /// <summary>The longest run <c>--seconds</c> takes: as many frames at 60 a second as <c>--frames</c> allows.</summary>
+    public const int MaxSeconds = int.MaxValue / 60;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -80,11 +96,16 @@ public static class CommandLine
 
             if (!seen.Add(name)) return Fail($"{name} is given twice");
 
-            bool flag = name is "--headless" or "--autoplay";
+            bool flag = name is "--headless" or "--autoplay" or "--verbose";
             if (flag)
             {
                 if (inline != null) return Fail($"{name} takes no value");
-                o = name == "--headless" ? o with { Headless = true } : o with { Autoplay = true };
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--autoplay" => o with { Autoplay = true },
+                    _ => o with { Verbose = true },
+                };
                 continue;
             }
             if (!IsKnown(name)) return Fail($"unknown option '{Printable(name)}'");
@@ -108,16 +129,20 @@ public static class CommandLine
                     o = o with { Scene = value };
                     break;
                 case "--mode":
-                    if (!TryInt(value, out int mode) || mode < MinMode || mode > MaxMode)
+                    if (TooLarge(value)) return Fail($"--mode {Printable(value)} is too large; use a whole number from {MinMode} to {MaxMode}");
+                    if (!TryInt(value, out int mode) || GameModes.Find(mode) == null)
                         return Fail($"--mode needs a whole number from {MinMode} to {MaxMode}, not '{Printable(value)}'");
                     o = o with { Mode = mode };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0)
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || double.IsNaN(s) || s <= 0)
                         return Fail($"--seconds needs a number of seconds above 0, not '{Printable(value)}'");
-                    o = o with { Seconds = s };
+                    if (s > MaxSeconds)
+                        return Fail($"--seconds {Printable(value)} is too large; the most is {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
+                    o = o with { Seconds = (float)s };
                     break;
                 case "--frames":
+                    if (TooLarge(value)) return Fail($"--frames {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int f) || f <= 0)
                         return Fail($"--frames needs a whole number above 0, not '{Printable(value)}'");
                     o = o with { Frames = f };
@@ -128,6 +153,7 @@ public static class CommandLine
                     o = o with { Screenshot = value };
                     break;
                 case "--seed":
+                    if (TooLarge(value)) return Fail($"--seed {Printable(value)} is too large; use a whole number from {int.MinValue} to {int.MaxValue}");
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
@@ -135,7 +161,18 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--frame-log needs a file name");
                     o = o with { FrameLog = value };
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
+                    o = o with { Server = value };
+                    break;
+                case "--revive":
+                    ReviveChoice? how = value switch { "coins" => ReviveChoice.Coins, "video" => ReviveChoice.Video, "none" => ReviveChoice.None, _ => null };
+                    if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
+                    o = o with { Revive = how.Value };
+                    break;
                 case "--matches":
+                    if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
                         return Fail($"--matches needs a whole number above 0, not '{Printable(value)}'");
                     o = o with { Matches = k };
@@ -149,13 +186,17 @@ public static class CommandLine
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
         if (o.Headless && o.FrameLog != null) return Fail("--frame-log needs the window; it cannot be used with --headless");
+        if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--frame-log";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+
+    // A whole number that is well formed but does not fit 32 bits.
+    static bool TooLarge(string s) => !TryInt(s, out _) && System.Numerics.BigInteger.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
 
     static ParseResult Fail(string message) => new(null, message);
 

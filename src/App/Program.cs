@@ -2,6 +2,7 @@ using System.Globalization;
 using Stumpvale.Game;
 using Stumpvale.Game.Art;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -45,8 +46,19 @@ public static class Program
     {
         // The splash picture is drawn while the log, the settings and the window are being opened.
         if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
-        string dataDir = DataFolder.Prepare(o.DataDir);
-        using var console = FileLogSinks.Console();
+        if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
+        {
+            Console.Error.WriteLine($"stumpvale: {problem} (see --help)");
+            return 2;
+        }
+        using var instance = InstanceLock.TryTake(dataDir);
+        if (instance == null)
+        {
+            InstanceLock.AskHolderToShow(dataDir);
+            Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
+            return InstanceLock.InUseExitCode;
+        }
+        using var console = FileLogSinks.Console(o.Verbose);
         using var file = FileLogSinks.File(dataDir);
         ILogSink[] sinks = [console, file];
         foreach (var s in sinks) Log.AddSink(s);
@@ -55,12 +67,21 @@ public static class Program
         {
             var services = new DesktopApplicationServices(dataDir);
             Log.Info($"Stumpvale {services.Version} on {services.Platform}; data folder {dataDir}");
+            if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
 
             var settings = SettingsFile.LoadOrCreate(dataDir);
             GameSettings.Current = settings;
             services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
+            ShareSheet.Options = new ShareSheetOptions
+            {
+                WebTargets = settings.ShareTargets,
+                PicturesFolder = settings.PicturesFolder,
+                Platform = services.Platform,
+            };
             prefs = OpenPrefs(dataDir);
             _antialiasing = settings.Antialiasing;
+            using var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, services.OpenUrl);
+            online.Install();
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.
@@ -68,16 +89,20 @@ public static class Program
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
             LaunchOptions.Autoplay = o.Autoplay;
-            LaunchOptions.Matches = o.Matches;
+            // The bot plays one match unless told otherwise, in the window as headless.
+            LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
             LaunchOptions.Headless = o.Headless;
+            LaunchOptions.Revive = o.Revive;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
+            PlayerPrefs.Use(prefs);
+            StartupProfile.BeforeFirstScene(firstScene);
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
 
             return o.Headless
                 ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
-                : RunWindow(o, services, prefs, firstScene);
+                : RunWindow(o, services, prefs, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -107,7 +132,7 @@ public static class Program
         }
     }
 
-    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene)
+    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
         Application.SetServices(services);
@@ -115,6 +140,7 @@ public static class Program
         UiEvents.Attach(engine);
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
+        StartLongLived(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
@@ -125,6 +151,8 @@ public static class Program
             FrameLogWatch = o.FrameLog == null ? null : "Ball",
         });
         services.QuitRequested += () => Log.Info("Quit asked for");
+        // A second start on this folder was refused: show this window to the player who tried it.
+        instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)
         {
             host.ScriptedTouch = true;
@@ -144,6 +172,7 @@ public static class Program
         // The host starts its log afresh; the console and the file go back on.
         foreach (var s in sinks) Log.AddSink(s);
 
+        StartLongLived(host.Engine);
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
         host.LoadScene(firstScene);
         long frames = 0;
@@ -157,6 +186,13 @@ public static class Program
         return 0;
     }
 
+    // The surviving object (board, login, ads) is made before the first scene, whichever it is; the splash finds it.
+    static void StartLongLived(Engine engine)
+    {
+        AdNetworkSetup.InstallHouseNetworks();
+        engine.Build(() => PersistentServices.Ensure());
+    }
+
     static IPreferenceStore OpenPrefs(string dataDir)
     {
         var path = Path.Combine(dataDir, PrefsFileName);
@@ -168,7 +204,7 @@ public static class Program
         {
             // The game still starts; it says plainly that nothing of this run will be kept.
             Log.Exception(ex, $"Cannot open the preference store {path}; this run keeps its progress in memory only");
-            return new MemoryPreferenceStore();
+            return new MemoryPreferenceStore { IsSaving = false };
         }
     }
 

@@ -14,6 +14,8 @@ namespace Stumpvale.App;
 public static class SettingsFile
 {
     public const string FileName = "settings.json";
+    /// <summary>Settings are a few links and names; a file larger than this is not a settings file.</summary>
+    public const long MaxBytes = 1024 * 1024;
 
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     static readonly JsonSerializerOptions ReadOptions = new()
@@ -31,6 +33,11 @@ public static class SettingsFile
     public static GameSettings LoadOrCreate(string dataFolder)
     {
         var path = Path.Combine(dataFolder, FileName);
+        if (Directory.Exists(path))
+        {
+            Log.Error($"The settings file {path} is a folder, not a file; using the default settings (move the folder away and the next start writes a settings file)");
+            return new GameSettings();
+        }
         if (!File.Exists(path))
         {
             var defaults = new GameSettings();
@@ -43,10 +50,19 @@ public static class SettingsFile
         }
 
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            long size = new FileInfo(path).Length;
+            if (size > MaxBytes)
+            {
+                Log.Error($"The settings file {path} is too large ({size} bytes; the most is {MaxBytes}); using the default settings and leaving the file as it is");
+                return new GameSettings();
+            }
+            text = File.ReadAllText(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot read the settings file {path} ({ex.Message}); using the default settings");
+            Log.Error($"Cannot read the settings file {path} ({OneLine(ex.Message)}); using the default settings");
             return new GameSettings();
         }
         return Parse(text, path);
@@ -62,7 +78,7 @@ public static class SettingsFile
         }
         catch (JsonException ex)
         {
-            Log.Error($"The settings file {source} is damaged: it is not valid JSON ({ex.Message}); using the default settings and leaving the file as it is");
+            Log.Error($"The settings file {source} is damaged: it is not valid JSON ({OneLine(ex.Message)}); using the default settings and leaving the file as it is");
             return new GameSettings();
         }
         if (root is not JsonObject obj)
@@ -76,7 +92,7 @@ public static class SettingsFile
         {
             if (!Fields.TryGetValue(name, out var field))
             {
-                Log.Warning($"The settings file {source} has an unknown field '{name}'; it is ignored");
+                Log.Warning($"The settings file {source} has an unknown field '{OneLine(name)}'; it is ignored");
                 continue;
             }
             string? problem = Check(field, value);
@@ -97,10 +113,11 @@ public static class SettingsFile
         object? v;
         try { v = value.Deserialize(field.PropertyType, ReadOptions); }
         catch (JsonException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
+        catch (InvalidOperationException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
         if (v is IEnumerable<string> list && v is not string)
         {
             foreach (var s in list)
-                if (string.IsNullOrEmpty(s) || !IsScheme(s)) return $"holds '{s}', which is not a link scheme";
+                if (string.IsNullOrEmpty(s) || !IsScheme(s)) return $"holds '{OneLine(s)}', which is not a link scheme";
         }
         return null;
     }
@@ -135,7 +152,24 @@ public static class SettingsFile
     {
         // Written beside and moved into place, so a crash mid-write leaves no half file.
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(settings, WriteOptions) + Environment.NewLine);
-        File.Move(tmp, path, overwrite: false);
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(settings, WriteOptions) + Environment.NewLine);
+            File.Move(tmp, path, overwrite: false);
+        }
+        finally
+        {
+            // Whatever failed, no half-written file is left beside the settings.
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // A log entry is one line: whatever the file holds (newlines, control characters) is shown escaped and cut short.
+    static string OneLine(string s)
+    {
+        if (s.Length > 200) s = s[..200] + "...";
+        var b = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s) b.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ when char.IsControl(c) => "?", _ => c.ToString() });
+        return b.ToString();
     }
 }

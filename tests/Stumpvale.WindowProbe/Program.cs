@@ -7,7 +7,8 @@ namespace Stumpvale.WindowProbe;
 /// <summary>
 /// Runs the placeholder scene in the real window for a number of frames, saves the last frame, and prints one line:
 /// frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct colours of
-/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] (multisampling off or on; else off on a software renderer)
+/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
+/// (multisampling off or on; else off on a software renderer)
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int frames = 30, fps = 60;
+        if (args.Length == 2 && args[0] == "--share-copy")
+        {
+            Log.AddSink(new ConsoleSink());
+            return ClipboardProbe.Run(args[1]);
+        }
+        int frames = 30, fps = 60, width = 540, height = 960;
         var msaa = MsaaMode.Auto;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -32,6 +38,11 @@ public static class Program
                 case "--screenshot": shot = Next(); break;
                 case "--no-msaa": msaa = MsaaMode.Off; break;
                 case "--msaa": msaa = MsaaMode.On; break;
+                case "--size":
+                    var wh = Next().Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -44,7 +55,7 @@ public static class Program
 
         var engine = new Engine();
         PlaceholderScene.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
         int code = host.Run(engine, PlaceholderScene.Name);
         engine.Shutdown();
         try { Directory.Delete(data, true); } catch (IOException) { }

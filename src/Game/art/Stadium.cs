@@ -181,9 +181,10 @@ public static class Stadium
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BoardMesh()
     {
-        // Seen from inside the ring, u of a turned surface runs right to left: run it backwards so the brands read.
+        // Seen from inside the ring, u of a turned surface runs right to left, and v runs up from the foot of the
+        // board while a texture's first row is its top: run both backwards so the brands read, upright.
         float repeats = MathF.Round(2 * MathF.PI * BoardRadius / 8f);
-        var reg = new UvRect(repeats, 0, -repeats, 1);
+        var reg = new UvRect(repeats, 1, -repeats, -1);
         return new MeshBuilder()
             .Lathe([new Vector2(BoardRadius, 0), new Vector2(BoardRadius + 0.2f, 1f)], reg, 120)
             .Lathe([new Vector2(BoardRadius + 0.2f, 1f), new Vector2(BoardRadius + 0.5f, 1f)], new UvRect(0, 0.98f, 0.01f, 0.01f), 120)

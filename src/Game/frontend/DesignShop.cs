@@ -107,8 +107,8 @@ public static class DesignShop
     {
         SetLabel(labels, p.GetCurrent(), Use);
         SetLabel(labels, chosen, Current);
-        GameConstants.TotalCoins -= cost;
-        GameConstants.TotalCoinsSpent += cost;
+        GameConstants.AddTotalCoins(-cost);
+        GameConstants.AddTotalCoinsSpent(cost);
         // The flag of the design chosen (Select already pointed the index there; say so again rather than rely on it).
         p.SetIndex(chosen);
         p.SetOwned(true);

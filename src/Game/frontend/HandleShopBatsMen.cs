@@ -97,8 +97,8 @@ public sealed class HandleShopBatsMen : Component
         Log.Info("Curr Player = " + playerIndex.ToString(CultureInfo.InvariantCulture));
         BtnBuy?.SetActive(false);
         BtnSelected?.SetActive(true);
-        GameConstants.TotalCoins -= playerCost;
-        GameConstants.TotalCoinsSpent += playerCost;
+        GameConstants.AddTotalCoins(-playerCost);
+        GameConstants.AddTotalCoinsSpent(playerCost);
 
         var cam = Camera.main;
         if (cam != null) cam.gameObject.SendMessage("HandleCoins");

@@ -1,3 +1,4 @@
+using Stumpvale.Game.Match;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -30,13 +31,17 @@ public sealed class MainMenuScript : Component
     {
         Time.timeScale = 1f;
 
+        // One label per menu card, in the table's order.
         int mode = GameConstants.GameMode;
-        for (int m = 1; m <= 4; m++)
+        int card = 0;
+        foreach (var rules in GameModes.All)
         {
-            GameConstants.GameMode = m;
-            var label = m - 1 < TxtScores.Length ? TxtScores[m - 1] : null;
+            if (rules.Card == null) continue;
+            GameConstants.GameMode = rules.Mode;
+            var label = card < TxtScores.Length ? TxtScores[card] : null;
+            card++;
             if (label != null) label.text = "Best Scores : " + NumberText.Of(GameConstants.ModeScores);
-            else Log.Warning($"Main menu has no best-score label for mode {m}");
+            else Log.Warning($"Main menu has no best-score label for mode {rules.Mode}");
         }
         GameConstants.GameMode = mode;
 

@@ -57,10 +57,10 @@ public sealed partial class SwipeScript
         }
         else
         {
-            GameConstants.TotalCoins -= price;
-            GameConstants.TotalCoinsSpent += price;
+            GameConstants.AddTotalCoins(-price);
+            int spent = GameConstants.AddTotalCoinsSpent(price);
             Stats.CoinsSpentOnRevivals += price;
-            if (GameConstants.TotalCoinsSpent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
+            if (spent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
             revivalFactor -= 1;
             ReviveGameAgain();
         }
@@ -106,8 +106,8 @@ public sealed partial class SwipeScript
         IsPanelShown = false;
         Time.timeScale = 1f;
         Stats.Revivals++;
-        int mode = GameConstants.GameMode;
-        if (mode == 1 || mode == 3)
+        var rules = GameModes.Current;
+        if (rules.Revival == RevivalGift.OneBall)
         {
             if (ballCount > 0)
             {
@@ -117,8 +117,8 @@ public sealed partial class SwipeScript
         }
         else
         {
-            timer = 20;
-            SetText(TxtTimer, NumberText.Of(20));
+            timer = rules.RevivalSeconds;
+            SetText(TxtTimer, NumberText.Of(timer));
             StartCoroutine(HandleTimeTrialTimer());
         }
     }
@@ -147,8 +147,11 @@ public sealed partial class SwipeScript
             Show(TxtHS, true);
         }
 
-        GameConstants.TotalCoins += score;
-        Stats.CoinsPaidIn += score;
+        if (GameModes.Current.GameOverPaysCoins)
+        {
+            GameConstants.AddTotalCoins(score);
+            Stats.CoinsPaidIn += score;
+        }
         SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
         if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
@@ -187,8 +190,7 @@ public sealed partial class SwipeScript
         if (total >= 1000) GameConstants.CheckTrophyUnlocked(1, 5);
 
         // Nothing else counts games, and trophy (1, 11) needs them: one game is counted at each game over.
-        GameConstants.TotalGamePlay += 1;
-        if (GameConstants.TotalGamePlay >= 20) GameConstants.CheckTrophyUnlocked(1, 11);
+        if (GameConstants.AddTotalGamePlay(1) >= 20) GameConstants.CheckTrophyUnlocked(1, 11);
     }
 
     /// <summary>Pause (true) or resume (false). Refused while the revival offer or the game-over panel is up.</summary>

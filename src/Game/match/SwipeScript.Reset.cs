@@ -24,17 +24,20 @@ public sealed partial class SwipeScript
         IsResetCalled = true;
         Show(PanelWind, windIndex, false);
         Show(PanelWindText, false);
-        if (!IsHitStumps || IsRunnerSafe)
+        // After the game over nothing counts and nothing is announced: the score is already paid.
+        if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
         {
-            int missed = GameConstants.MisRunOuts + 1;
-            GameConstants.MisRunOuts = missed;
+            int missed = GameConstants.AddMisRunOuts(1);
             if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
         }
         if (IsRunnerSafe)
         {
             IsRunnerReached = true;
-            Stats.Safes++;
-            AttemptLost("Safe");
+            if (!IsGameOver)
+            {
+                Stats.Safes++;
+                AttemptLost("Safe");
+            }
         }
         yield return Wait005;
 
@@ -46,7 +49,8 @@ public sealed partial class SwipeScript
         if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
         IsBallThrown = false;
         windCounter += 1;
-        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached)
+        // A ball that lands after the game over (a late hit included) is no miss.
+        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached && !IsGameOver)
         {
             Stats.Misses++;
             AttemptLost("Miss");
@@ -54,8 +58,8 @@ public sealed partial class SwipeScript
         yield return Wait05;
 
         // Step 3, at 1.55 s: lost balls, then the ball and the camera go to the next place.
-        int mode = GameConstants.GameMode;
-        if ((mode == 1 || mode == 3) && (!IsHitStumps || IsRunnerSafe)) LoseBall();
+        var rules = GameModes.Current;
+        if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
         IsHitStumps = false;
         Ball.transform.localRotation = Quaternion.Identity;
         int p = GameRandom.Range(0, camPositions.Length);
@@ -76,7 +80,7 @@ public sealed partial class SwipeScript
         SetPopUp(PopUpMiss, false);
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
         ScheduleWind();
-        RestoreWicket(mode);
+        RestoreWicket(rules);
         ChooseTarget();
         PutRunnerOnHisMark();
         yield return Wait025;
@@ -121,7 +125,7 @@ public sealed partial class SwipeScript
         if (ballCount == 3) ShowRevivalPanel();
     }
 
-    void RestoreWicket(int mode)
+    void RestoreWicket(GameModeRules rules)
     {
         for (int i = 0; i < Stumps.Length; i++)
         {
@@ -138,7 +142,7 @@ public sealed partial class SwipeScript
             if (i < StumpsPos.Length) piece.transform.localPosition = StumpsPos[i];
             var r = RendererOf(piece);
             if (r != null && normalStumpsMat != null) r.material = normalStumpsMat;
-            if (mode == 3) piece.SetActive(false);
+            if (rules.OnlyTargetStands) piece.SetActive(false);
         }
     }
 

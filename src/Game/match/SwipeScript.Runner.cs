@@ -50,7 +50,7 @@ public sealed partial class SwipeScript
     void ChooseTarget()
     {
         targetStump = GameRandom.Range(0, 3);
-        if (GameConstants.GameMode == 3) Stumps[targetStump].SetActive(true);
+        if (GameModes.Current.OnlyTargetStands) Stumps[targetStump].SetActive(true);
         else
         {
             var r = RendererOf(Stumps[targetStump]);

@@ -36,25 +36,24 @@ public sealed partial class SwipeScript
 
     void CountPoints(GameObject piece)
     {
-        if (GameConstants.GameMode == 3)
+        var scoring = GameModes.Current.Scoring;
+        if (scoring.EveryPieceIsTarget || (targetStump >= 0 && targetStump < Stumps.Length && piece.name == Stumps[targetStump].name))
         {
-            score += continuousHitCounter + 11;
+            score += continuousHitCounter + scoring.TargetPoints;
             continuousHitCounter += 1;
-        }
-        else if (targetStump >= 0 && targetStump < Stumps.Length && piece.name == Stumps[targetStump].name)
-        {
-            score += continuousHitCounter + 3;
-            continuousHitCounter += 1;
-            SetText(TxtHitScore, "+" + NumberText.Of(continuousHitCounter));
-            if (PanelHitScore != null)
+            if (scoring.ShowsStreak)
             {
-                PanelHitScore.gameObject.SetActive(true);
-                PanelHitScore.SetTrigger("ShowHitScore");
+                SetText(TxtHitScore, "+" + NumberText.Of(continuousHitCounter));
+                if (PanelHitScore != null)
+                {
+                    PanelHitScore.gameObject.SetActive(true);
+                    PanelHitScore.SetTrigger("ShowHitScore");
+                }
             }
         }
         else
         {
-            score += 1;
+            score += scoring.OtherPiecePoints;
         }
 
         int streak = continuousHitCounter;
@@ -75,8 +74,7 @@ public sealed partial class SwipeScript
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
-        int total = GameConstants.TotalRunOuts + 1;
-        GameConstants.TotalRunOuts = total;
+        int total = GameConstants.AddTotalRunOuts(1);
         switch (total)
         {
             case 10: GameConstants.CheckTrophyUnlocked(1, 4); break;

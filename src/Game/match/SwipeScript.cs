@@ -164,21 +164,21 @@ public sealed partial class SwipeScript : Component
         int stumpDesign = GameConstants.CurrStumpNumber;
         bool haveStumpDesign = stumpDesign >= 0 && stumpDesign < Tex_Stumps.Length;
         if (!haveStumpDesign) Log.Warning($"No stump design {stumpDesign}; the wicket keeps the scene's look");
-        int mode = GameConstants.GameMode;
+        var rules = GameModes.Current;
         for (int i = 0; i < Stumps.Length; i++)
         {
             if (haveStumpDesign) SetMainTexture(Stumps[i], Tex_Stumps[stumpDesign]);
             if (i < StumpsPos.Length) StumpsPos[i] = Stumps[i].transform.localPosition;
-            if (mode == 3) Stumps[i].SetActive(false);
-            if ((mode == 1 || mode == 3) && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
+            if (rules.OnlyTargetStands) Stumps[i].SetActive(false);
+            if (rules.LosesBalls && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
         }
         normalStumpsMat = Stumps.Length > 0 ? RendererOf(Stumps[0])?.material : null;
 
-        if (mode == 3) Stumps[targetStump].SetActive(true);
-        else if (mode == 2)
+        if (rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
+        if (rules.HasClock)
         {
             Show(PanelTimer, true);
-            timer = 60;
+            timer = rules.ClockSeconds;
             StartCoroutine(HandleTimeTrialTimer());
         }
 

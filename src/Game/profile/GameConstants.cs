@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Profile;
@@ -66,10 +67,25 @@ public static class GameConstants
     public static bool IsBallAvailable { get => GetBool(Key("KWB_Ball_", BallNumber)); set => SetBool(Key("KWB_Ball_", BallNumber), value); }
     public static int CurrStumpNumber { get => GetInt("KWB_CurrStumpNumber"); set => SetInt("KWB_CurrStumpNumber", value); }
     public static bool IsStumpAvailable { get => GetBool(Key("KWB_Stump_", StumpNumber)); set => SetBool(Key("KWB_Stump_", StumpNumber), value); }
-    public static int ModeScores { get => GetInt(Key("KWB_MScore_", GameMode)); set => SetInt(Key("KWB_MScore_", GameMode), value); }
+    public static int ModeScores { get => GetInt(GameModes.For(GameMode).BestScoreKey); set => SetInt(GameModes.For(GameMode).BestScoreKey, value); }
     public static int TotalRunOuts { get => GetInt("KWB_TotalRunOuts"); set => SetInt("KWB_TotalRunOuts", value); }
     public static int MisRunOuts { get => GetInt("KWB_MisRunOuts"); set => SetInt("KWB_MisRunOuts", value); }
     public static int TotalGamePlay { get => GetInt("KWB_TotalGamePlay"); set => SetInt("KWB_TotalGamePlay", value); }
+
+    // Counters change by an addition in one step of the store, so a second game process on the same profile
+    // cannot lose coins or counts between a read and a write. Each returns the new value.
+    public static int AddTotalCoins(int delta) => AddInt("KWB_TotalCoins", delta);
+    public static int AddTotalCoinsSpent(int delta) => AddInt("KWB_TotalCoinsSpent", delta);
+    public static int AddTotalRunOuts(int delta) => AddInt("KWB_TotalRunOuts", delta);
+    public static int AddMisRunOuts(int delta) => AddInt("KWB_MisRunOuts", delta);
+    public static int AddTotalGamePlay(int delta) => AddInt("KWB_TotalGamePlay", delta);
+
+    static int AddInt(string key, int delta)
+    {
+        int value = PlayerPrefs.AddInt(key, delta);
+        PlayerPrefs.Save();
+        return value;
+    }
 
     public static bool IsTrophyUnlocked
     {

@@ -23,6 +23,16 @@ public sealed class SplashScript : Component
 
     public void SetFirstTimeValues()
     {
+        WriteFirstTimeValues();
+        Invoke(nameof(StartGame), SplashSeconds);
+    }
+
+    /// <summary>
+    /// The commentary switch and the first-run defaults. The host also runs this before a first scene other than the
+    /// splash; the flags it sets make a later call (the splash's own) leave the profile as it is.
+    /// </summary>
+    public static void WriteFirstTimeValues()
+    {
         if (PlayerPrefs.GetInt("KWB_CommFirstTime", 0) == 0)
         {
             GameConstants.IsCommentaryEnabled = true;
@@ -53,8 +63,6 @@ public sealed class SplashScript : Component
             GameConstants.UserName = "Blank";
             GameConstants.UserEmail = "Blank";
         }
-
-        Invoke(nameof(StartGame), SplashSeconds);
     }
 
     public void ManageTrophies()

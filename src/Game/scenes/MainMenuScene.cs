@@ -5,19 +5,10 @@ namespace Stumpvale.Game.Scenes;
 
 /// <summary>
 /// The main-menu scene "02_MainMenuScreen": the menu, the shop panel with its three pages, the trophy room, the
-/// notices and the exit pop-up. Layout in canvas units (1080 × 1920); y offsets are from the top of the parent.
+/// notices and the exit pop-up; the mode cards come from the table of modes. Layout in canvas units (1080 × 1920); y offsets are from the top of the parent.
 /// </summary>
 public static class MainMenuScene
 {
-    /// <summary>The modes in the order of their buttons: number, caption, one line about it.</summary>
-    public static readonly (int mode, string caption, string about)[] Modes =
-    [
-        (1, "CLASSIC MATCH", "Three balls to lose"),
-        (2, "TIME TRIAL", "Beat the 60-second clock"),
-        (3, "SINGLE STUMP", "Only the target stands"),
-        (4, "PRACTICE", "Throw at your own pace"),
-    ];
-
     /// <summary>Prices of the ball designs (the initial label texts); design 0 is everyone's from the start.</summary>
     public static readonly int[] BallPrices = [0, 250, 500, 750, 1000, 1500, 2500, 4000];
 
@@ -41,8 +32,11 @@ public static class MainMenuScene
         var canvas = UiKit.Canvas("Canvas").transform;
         UiKit.Fill("Background", canvas, UiTheme.PanelLight);
 
+        var capture = ScreenshotShare.Build();
+        var share = capture.gameObject.AddComponent<NativeTextShare>();
+
         // Built in drawing order: each later piece lies over the earlier ones.
-        var mainPanel = MenuHome.Build(canvas, menu);
+        var mainPanel = MenuHome.Build(canvas, menu, share);
         menu.PanelShop = ShopPanel.Build(canvas, menu);
         CoinBar.Build(canvas, menu);
 
@@ -50,8 +44,8 @@ public static class MainMenuScene
         var trophies = TrophyRoom.Build(canvas).gameObject;
         mainPanel.transform.FindDeep("BtnTrophies")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => trophies.SetActive(true));
 
-        var soon = ComingSoonNotice.Build(canvas);
-        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => soon.SetActive(true));
+        var board = LeaderboardScreen.Build(canvas, mainPanel);
+        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
 
         ExitPopup.Build(canvas, mainPanel);
         SharedPieces.Build(canvas);

@@ -83,12 +83,14 @@ public static class MatchScene
         swipe.Stumps = stumps;
         swipe.targetStumpMat = stumps[1].GetComponent<Renderer>()!.material;
 
+        var capture = ScreenshotShare.Build();
+
         var canvas = UiKit.Canvas("Canvas");
         MatchHud.Build(canvas.transform, swipe);
         OutPopups.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
-        GameOverPanel.Build(canvas.transform, swipe);
+        GameOverPanel.Build(canvas.transform, swipe, capture);
         CoinBalance.Build(canvas.transform, swipe);
         PausePanel.Build(canvas.transform, swipe);
         SharedPieces.Build(canvas.transform);

@@ -21,6 +21,7 @@ public static class SharedPieces
         BuildTrophyPopup(canvas);
         BuildAudioManager();
         BuildConfetti();
+        SaveNotice.Build(canvas);
     }
 
     /// <summary>Sends "BtnSound" to the scene's "AudioManager", for buttons that click.</summary>

@@ -27,13 +27,15 @@ public interface IAudioDevice : IDisposable
     void Resume(AudioSource source);
     void Stop(AudioSource source);
     bool IsPlaying(AudioSource source);
+    /// <summary>Changes the loudness of what the source is playing now (0 to 1).</summary>
+    void SetVolume(AudioSource source, float volume);
     /// <summary>Called once per frame: refills streams, ends finished sounds.</summary>
     void Update();
 }
 
-public enum AudioEvent { Play, Pause, Resume, Stop }
+public enum AudioEvent { Play, Pause, Resume, Stop, Volume }
 
-public readonly record struct AudioRecord(AudioEvent Event, string Source, string? Clip, double GameTime);
+public readonly record struct AudioRecord(AudioEvent Event, string Source, string? Clip, double GameTime, float Volume = 1f);
 
 /// <summary>Plays nothing and remembers every request; the headless host's device and the fallback without a sound card.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
@@ -44,12 +46,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public IEnumerable<AudioRecord> Plays => _records.Where(r => r.Event == AudioEvent.Play);
     public bool KeepRecords { get; set; } = true;
 
-    void Add(AudioEvent e, AudioSource s, AudioClip? c)
+    void Add(AudioEvent e, AudioSource s, AudioClip? c, float volume = 1f)
     {
-        if (KeepRecords) _records.Add(new AudioRecord(e, s.gameObject.name, c?.name, Time.timeAsDouble));
+        if (KeepRecords) _records.Add(new AudioRecord(e, s.gameObject.name, c?.name, Time.timeAsDouble, volume));
     }
 
-    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { _playing.Add(source); Add(AudioEvent.Play, source, clip); }
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume) { _playing.Add(source); Add(AudioEvent.Play, source, clip, volume); }
+    public void SetVolume(AudioSource source, float volume) => Add(AudioEvent.Volume, source, source.clip, volume);
     public void Pause(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Pause, source, source.clip); }
     public void Resume(AudioSource source) { _playing.Add(source); Add(AudioEvent.Resume, source, source.clip); }
     public void Stop(AudioSource source) { _playing.Remove(source); Add(AudioEvent.Stop, source, source.clip); }
@@ -59,12 +62,28 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void Dispose() { }
 }
 
-/// <summary>The audio device of the running host.</summary>
+/// <summary>The audio device of the running host, and the ducking of the game's sound under a full-screen ad.</summary>
 public static class AudioOutput
 {
     internal static IAudioDevice Device = new RecordingAudioDevice();
     public static void Use(IAudioDevice device) => Device = device;
     public static IAudioDevice Current => Device;
+
+    /// <summary>How loud sources that do not ignore ducking play, 0 to 1; 1 unless something covers the game.</summary>
+    public static float DuckLevel { get; private set; } = 1f;
+
+    /// <summary>Plays every source that does not ignore ducking at <paramref name="level"/> of its own volume, now and from now on.</summary>
+    public static void Duck(float level)
+    {
+        level = Math.Clamp(level, 0f, 1f);
+        if (level == DuckLevel) return;
+        DuckLevel = level;
+        if (!Engine.HasCurrent) return;
+        foreach (var s in Engine.Current.FindAll<AudioSource>())
+            if (!s.ignoreDucking && (s.isPlaying || s.IsPaused)) Device.SetVolume(s, s.EffectiveVolume);
+    }
+
+    internal static void ResetDuck() => DuckLevel = 1f;
 }
 
 /// <summary>Plays one clip at a time: play from the start, pause, resume, stop.</summary>
@@ -73,8 +92,23 @@ public sealed class AudioSource : Component
     internal override bool WantsUpdate => false;
     public AudioClip? clip;
     public bool loop;
-    public float volume = 1f;
+    float _volume = 1f;
     public bool playOnAwake;
+    /// <summary>Keeps full volume while the game's sound is ducked (the sound of what covers the game).</summary>
+    public bool ignoreDucking;
+
+    /// <summary>0 to 1; a change reaches a sound that is playing.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (Stage != LifeStage.Attached && !IsDestroyed && (isPlaying || IsPaused)) AudioOutput.Device.SetVolume(this, EffectiveVolume);
+        }
+    }
+
+    internal float EffectiveVolume => ignoreDucking ? _volume : _volume * AudioOutput.DuckLevel;
     public bool IsPaused { get; private set; }
     bool _played;
 
@@ -90,10 +124,10 @@ public sealed class AudioSource : Component
         if (clip == null) { Log.Warning($"Audio source '{gameObject.name}' has no clip to play"); return; }
         IsPaused = false;
         _played = true;
-        AudioOutput.Device.Play(this, clip, loop, volume);
+        AudioOutput.Device.Play(this, clip, loop, EffectiveVolume);
     }
 
-    public void PlayOneShot(AudioClip oneShot) => AudioOutput.Device.Play(this, oneShot, false, volume);
+    public void PlayOneShot(AudioClip oneShot) => AudioOutput.Device.Play(this, oneShot, false, EffectiveVolume);
 
     public void Pause()
     {

@@ -178,6 +178,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (source.IsDestroyed) _voices.Remove(source);
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!_voices.TryGetValue(source, out var v) || !v.Active) return;
+        float vol = Math.Clamp(volume, 0f, 1f);
+        if (v.IsMusic) Raylib.SetMusicVolume(v.Music, vol);
+        else if (v.HasSound) Raylib.SetSoundVolume(v.Alias, vol);
+    }
+
     public bool IsPlaying(AudioSource source) => _voices.TryGetValue(source, out var v) && v.Active && !v.Paused;
 
     public void Update()

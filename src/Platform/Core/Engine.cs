@@ -35,7 +35,13 @@ public sealed class Engine
     public Scene? ActiveScene { get; private set; }
     internal Scene? SceneForNewObjects { get; private set; }
     public bool QuitRequested { get; internal set; }
+    /// <summary>The application has the input focus: the host's window has it and nothing of ours covers the game.</summary>
     public bool HasFocus { get; private set; } = true;
+    bool _hostFocus = true;
+    int _covers;
+
+    /// <summary>How many full-screen covers (an ad, the share sheet) are up.</summary>
+    public int CoverCount => _covers;
 
     /// <summary>Stopwatch ticks the renderer took to issue the last frame's drawing (benchmarks split it from the logic).</summary>
     public long DrawTicks { get; private set; }
@@ -49,6 +55,8 @@ public sealed class Engine
     public Engine()
     {
         Time.Reset();
+        AudioOutput.ResetDuck();
+        ScreenCover.Reset();
         Input.Frame = new InputFrame();
         MainThread.Clear();
         Scheduler = new Scheduler(this);
@@ -193,6 +201,7 @@ public sealed class Engine
         Time.GameTime += Time.FrameDelta;
 
         MainThread.Drain();
+        ScreenCover.RouteBack();
         AfterInput?.Invoke();
 
         RunStarts();
@@ -289,9 +298,24 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Tells every active component that the application gained or lost focus.</summary>
+    /// <summary>The host's window gained or lost focus; components hear of a change of the application's focus.</summary>
     public void SetFocus(bool hasFocus)
     {
+        _hostFocus = hasFocus;
+        ApplyFocus();
+    }
+
+    /// <summary>Something of ours covers the game (true) or stops covering it (false); while any cover is up the
+    /// application counts as not focused, as under a phone's share sheet or a full-screen ad.</summary>
+    internal void SetCovered(bool covered)
+    {
+        _covers = Math.Max(0, _covers + (covered ? 1 : -1));
+        ApplyFocus();
+    }
+
+    void ApplyFocus()
+    {
+        bool hasFocus = _hostFocus && _covers == 0;
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         foreach (var c in _components.ToArray())

@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _touch = new();
     readonly bool _ownsDataDir;
-    bool _backPending;
+    readonly List<KeyCode> _keysPending = new();
 
     public Engine Engine { get; }
     public RecordingAudioDevice Audio { get; } = new();
@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
     public string DataDir { get; }
     public float FrameTime { get; }
     public IPreferenceStore Prefs { get; }
+    /// <summary>The clipboard of this host: "copy" on the share sheet lands here.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
 
     /// <param name="registerScenes">Adds the scene builders (the game's scenes) to the engine.</param>
     /// <param name="prefs">The store to use; an in-memory one when null.</param>
@@ -51,6 +53,11 @@ public sealed class HeadlessHost : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         PlayerPrefs.Use(Prefs);
         AudioOutput.Use(Audio);
+        Stumpvale.Platform.Clipboard.Use(Clipboard);
+        // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
+        AdNetworks.Clear();
+        ShareIntents.Clear();
+        FileAndTextShare.Clear();
         Engine = new Engine();
         UiEvents.Attach(Engine);
         registerScenes?.Invoke(Engine);
@@ -83,8 +90,11 @@ public sealed class HeadlessHost : IDisposable
     {
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
-        if (_backPending) { Input.Frame.KeysDown.Add(KeyCode.Escape); _backPending = false; }
+        foreach (var k in _keysPending) Input.Frame.KeysDown.Add(k);
+        _keysPending.Clear();
         Engine.RunFrame(FrameTime);
+        if (Engine.Renderer == null)
+            foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }
 
     // ---- scripted input ----
@@ -122,7 +132,10 @@ public sealed class HeadlessHost : IDisposable
 
     public void Click(string name) => Click(Find(name) ?? throw new ArgumentException($"No object named '{name}'."));
 
-    public void PressBack() => _backPending = true;
+    public void PressBack() => PressKey(KeyCode.Escape);
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(KeyCode key) => _keysPending.Add(key);
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
 

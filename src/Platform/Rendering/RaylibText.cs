@@ -55,7 +55,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
             Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
         }
         for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
-        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+        // A glyph the font lacks shows as a box, never as a question mark that reads like part of a name.
+        _fallback = _index.TryGetValue(MissingGlyph, out var box) ? box : _index.TryGetValue('?', out var q) ? q : 0;
     }
 
     const int Padding = 4; // raylib's own for TTF atlases
@@ -104,12 +105,21 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         finally { Raylib.UnloadFileData(data); }
     }
 
-    /// <summary>Latin (Basic, Latin-1, Extended-A) plus the punctuation and signs a game shows.</summary>
+    /// <summary>Drawn for a character the font lacks: a white square.</summary>
+    public const int MissingGlyph = 0x25A1;
+
+    /// <summary>
+    /// Latin (Basic, Latin-1, Extended-A and B), Greek and Cyrillic, the scripts players type their names in most,
+    /// plus the punctuation and signs a game shows.
+    /// </summary>
     static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 160; c < 0x250; c++) list.Add(c);
+        for (int c = 0x370; c < 0x400; c++) list.Add(c);
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);
+        list.Add(MissingGlyph);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20B9, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
         return list.Distinct().ToArray();
     }
@@ -242,7 +252,7 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
                 if (ch is '\u200B' or '\u200C' or '\u200D' or '\uFEFF' or '\r') continue;
                 if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
                 if (ch == '\t') ch = ' ';
-                int glyph = ch == '\n' ? -1 : font.GlyphIndex(char.IsSurrogate(ch) ? '?' : ch);
+                int glyph = ch == '\n' ? -1 : font.GlyphIndex(char.IsSurrogate(ch) ? RaylibFont.MissingGlyph : ch);
                 if (lay.ItemCount == lay.Items.Length) Array.Resize(ref lay.Items, lay.Items.Length * 2);
                 lay.Items[lay.ItemCount++] = new TextLayout.Item
                 {

@@ -27,6 +27,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     // Scissor rectangles in raylib pixels (y down), innermost last.
     readonly List<Rl.Rectangle> _clips = new();
     int _screenH;
+    // Where the play area starts in the window: scissor rectangles are in window pixels.
+    int _originX, _originY;
     long _frame;
 
     public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold)
@@ -39,8 +41,10 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     public int LayoutCount => _layouts.Count;
 
-    public void Draw(Engine engine)
+    public void Draw(Engine engine, int originX = 0, int originY = 0)
     {
+        _originX = originX;
+        _originY = originY;
         _frame = engine.FrameCount;
         _screenH = Screen.height;
         _canvases.Clear();
@@ -258,8 +262,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         else Apply(_clips[^1]);
     }
 
-    static void Apply(Rl.Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    void Apply(Rl.Rectangle r) =>
+        Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     void DropStaleLayouts()
     {

@@ -5,20 +5,52 @@ using Serilog.Events;
 
 namespace Stumpvale.Platform;
 
-/// <summary>A log sink over a Serilog logger; disposing it flushes and closes the logger's outputs.</summary>
+/// <summary>
+/// A log sink over a Serilog logger; disposing it flushes and closes the logger's outputs. When its output fails (a
+/// full disk, a closed console) it says so once on standard error, leaves the platform log and writes nothing more:
+/// the game goes on without it.
+/// </summary>
 public sealed class SerilogLogSink : ILogSink, IDisposable
 {
-    readonly Logger _logger;
-    readonly bool _stackTraces;
-
-    internal SerilogLogSink(Logger logger, bool stackTraces)
+    // Serilog's failure callback, kept out of the public type so game code never sees Serilog.
+    sealed class Listener(SerilogLogSink owner) : ILoggingFailureListener
     {
-        _logger = logger;
+        public void OnLoggingFailed(object sender, LoggingFailureKind kind, string message, IReadOnlyCollection<LogEvent>? events, Exception? exception)
+        {
+            // A temporary failure is one the sink works round itself (a locked file: it opens the next in sequence).
+            if (kind != LoggingFailureKind.Temporary) owner.Fail(exception?.Message ?? message);
+        }
+    }
+
+    Logger _logger = null!;
+    readonly bool _stackTraces;
+    readonly string _what;
+    readonly TextWriter _stderr;
+    volatile bool _failed;
+
+    internal SerilogLogSink(Func<ILoggingFailureListener, Logger> build, bool stackTraces, string what, TextWriter? stderr = null)
+    {
         _stackTraces = stackTraces;
+        _what = what;
+        _stderr = stderr ?? System.Console.Error;
+        _logger = build(new Listener(this));
+    }
+
+    /// <summary>True once the output has failed and the sink has dropped out.</summary>
+    public bool Failed => _failed;
+
+    void Fail(string why)
+    {
+        if (_failed) return;
+        _failed = true;
+        Log.RemoveSink(this);
+        try { _stderr.WriteLine($"stumpvale: {_what} cannot be written ({why.ReplaceLineEndings(" ")}); the game goes on without it"); }
+        catch (Exception) { }
     }
 
     public void Write(LogLevel level, string message, Exception? exception)
     {
+        if (_failed) return;
         // The message goes in as a property, never as the template, so braces in it are printed as they are.
         if (exception != null && !_stackTraces)
             _logger.Write(ToSerilog(level), "{Line:l}: {Error:l}", message, $"{exception.GetType().Name}: {exception.Message}");
@@ -33,7 +65,12 @@ public sealed class SerilogLogSink : ILogSink, IDisposable
         _ => LogEventLevel.Information,
     };
 
-    public void Dispose() => _logger.Dispose();
+    public void Dispose()
+    {
+        // Closing flushes what is buffered: a disk that filled up fails here too, and that must not end the run.
+        try { _logger.Dispose(); }
+        catch (Exception ex) { Fail(ex.Message); }
+    }
 }
 
 /// <summary>The platform log's outputs: the console and the file <see cref="FileName"/> in the data folder.</summary>
@@ -47,16 +84,19 @@ public static class FileLogSinks
     /// Log lines to standard error, so standard output stays free for what the program prints. An exception shows
     /// as one line here; its stack trace goes to the file.
     /// </summary>
-    public static SerilogLogSink Console() => new(new LoggerConfiguration()
-        .MinimumLevel.Information()
-        .WriteTo.Console(outputTemplate: Template, formatProvider: CultureInfo.InvariantCulture,
-            standardErrorFromLevel: LogEventLevel.Verbose)
-        .CreateLogger(), stackTraces: false);
+    /// <remarks>Only warnings and errors unless <paramref name="verbose"/>: ordinary lines go to the file.</remarks>
+    public static SerilogLogSink Console(bool verbose = false) => new(listener => new LoggerConfiguration()
+        .MinimumLevel.Is(verbose ? LogEventLevel.Information : LogEventLevel.Warning)
+        .WriteTo.Fallible(wt => wt.Console(outputTemplate: Template, formatProvider: CultureInfo.InvariantCulture,
+            standardErrorFromLevel: LogEventLevel.Verbose), listener)
+        .CreateLogger(), stackTraces: false, what: "the console log");
 
     /// <summary>Log lines appended to <c>stumpvale.log</c> in the folder; shared, so two game processes can write it.</summary>
-    public static SerilogLogSink File(string dataFolder) => new(new LoggerConfiguration()
+    public static SerilogLogSink File(string dataFolder, TextWriter? stderr = null) => FileAt(Path.Combine(dataFolder, FileName), stderr);
+
+    internal static SerilogLogSink FileAt(string path, TextWriter? stderr = null) => new(listener => new LoggerConfiguration()
         .MinimumLevel.Information()
-        .WriteTo.File(Path.Combine(dataFolder, FileName), outputTemplate: Template, formatProvider: CultureInfo.InvariantCulture,
-            fileSizeLimitBytes: FileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 4, shared: true)
-        .CreateLogger(), stackTraces: true);
+        .WriteTo.Fallible(wt => wt.File(path, outputTemplate: Template, formatProvider: CultureInfo.InvariantCulture,
+            fileSizeLimitBytes: FileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 4, shared: true), listener)
+        .CreateLogger(), stackTraces: true, what: $"the log file {path}", stderr);
 }

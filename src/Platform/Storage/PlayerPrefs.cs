@@ -13,6 +13,27 @@ public interface IPreferenceStore : IDisposable
     void Flush();
     /// <summary>All keys and their values as texts, for tests and diagnostics.</summary>
     IReadOnlyDictionary<string, string> Snapshot();
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer under the key (absent or not an integer counts as 0), saturating at
+    /// the 32-bit limits, and returns the new value. A store shared between processes does it in one step.
+    /// </summary>
+    int AddInt(string key, int delta)
+    {
+        TryGetInt(key, out int value);
+        int next = Saturating.Add(value, delta);
+        SetInt(key, next);
+        return next;
+    }
+
+    /// <summary>False while changes are kept in memory only because the disk refuses them.</summary>
+    bool IsSaving => true;
+}
+
+/// <summary>32-bit addition that stops at the limits instead of wrapping round.</summary>
+public static class Saturating
+{
+    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
 
 /// <summary>In-memory store for tests.</summary>
@@ -20,6 +41,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     readonly Dictionary<string, object> _values = new();
     public int FlushCount { get; private set; }
+    /// <summary>What <see cref="IPreferenceStore.IsSaving"/> reports: a stand-in for a profile that cannot be saved sets it false.</summary>
+    public bool IsSaving { get; set; } = true;
     public bool TryGetInt(string key, out int value)
     {
         if (_values.TryGetValue(key, out var v) && v is int i) { value = i; return true; }
@@ -58,4 +81,10 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Flush();
+
+    /// <summary>Adds to an integer in one step of the store, so two game processes lose no count; returns the new value.</summary>
+    public static int AddInt(string key, int delta) => S.AddInt(key, delta);
+
+    /// <summary>False while the profile's changes are kept in memory only (the disk refuses them); true without a store.</summary>
+    public static bool IsSaving => Store?.IsSaving ?? true;
 }

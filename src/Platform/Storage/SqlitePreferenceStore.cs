@@ -5,11 +5,18 @@ using SQLitePCL;
 namespace Stumpvale.Platform;
 
 /// <summary>
-/// The preference store in a SQLite file: one table of key → integer or text. WAL with synchronous=FULL, and every
-/// write is its own transaction, so a value is on disk when the setter returns. Reads come from a cache that is
-/// reloaded whenever another connection (a second game process) has committed, so reading allocates nothing in
-/// the steady state. A file that is not a database or is corrupt is moved aside, never deleted, and a fresh store
-/// starts in its place.
+/// The preference store in a SQLite file: one table of key → integer or text, in WAL mode with synchronous=NORMAL.
+/// A write has reached the operating system when it returns, so it survives the process being killed; only a power
+/// cut may lose the last writes (the file itself stays sound either way). That trade keeps a write far below a
+/// frame's budget, where a synced commit costs milliseconds.
+///
+/// Reads come from a cache that is reloaded whenever another connection (a second game process) has committed, so
+/// reading allocates nothing in the steady state. A file that is not a database or is corrupt is moved aside, never
+/// deleted, and a fresh store starts in its place.
+///
+/// The store never throws for the disk: when a write cannot be made (read-only file or folder, full disk, the file
+/// held by another process for too long) the game goes on with the values in memory, <see cref="IsSaving"/> turns
+/// false, and the next write tries the disk again and writes back everything changed meanwhile.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -23,18 +30,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         public readonly bool IsInt;
         public readonly int Int;
         public readonly string Text;
-        public Entry(int value) { IsInt = true; Int = value; Text = ""; }
-        public Entry(string value) { IsInt = false; Int = 0; Text = value; }
+        /// <summary>Set when the stored value was an integer beyond 32 bits or a kind the game never writes.</summary>
+        public readonly bool Foreign;
+        public Entry(int value) { IsInt = true; Int = value; Text = ""; Foreign = false; }
+        public Entry(string value, bool foreign = false) { IsInt = false; Int = 0; Text = value; Foreign = foreign; }
     }
 
     readonly object _gate = new();
     readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // Changes the disk has not taken yet; a null entry is a deleted key.
+    readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
+    bool _unsavedDeleteAll;
+    readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
     SqliteConnection? _db;
-    SqliteCommand? _upsert, _delete, _deleteAll;
-    SqliteParameter? _upsertKey, _upsertValue, _deleteKey;
+    SqliteCommand? _upsert, _delete, _deleteAll, _add, _begin, _commit, _rollback;
+    SqliteParameter? _upsertKey, _upsertValue, _deleteKey, _addKey, _addDelta;
     sqlite3_stmt? _dataVersion;
     long _seenVersion = long.MinValue;
     bool _disposed;
+    WalCheckpointer? _checkpointer;
+    int _commitsSinceCheckpoint;
+
+    /// <summary>Commits between two checkpoints asked of the background thread.</summary>
+    const int CheckpointEvery = 200;
 
     /// <summary>The database file.</summary>
     public string Path { get; }
@@ -42,16 +60,47 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Where a damaged file found by this store was moved; null when none was.</summary>
     public string? DamagedFileMovedTo { get; private set; }
 
-    public SqlitePreferenceStore(string path)
+    /// <summary>False while the disk refuses writes and the profile lives in memory only.</summary>
+    public bool IsSaving { get; private set; } = true;
+
+    /// <summary>Raised (on the writing thread) when <see cref="IsSaving"/> changes.</summary>
+    public event Action<bool>? SavingChanged;
+
+    /// <summary>A statement run on every new connection before it is used; tests set limits (max_page_count) through it.</summary>
+    readonly Func<string?>? _connectSql;
+
+    public SqlitePreferenceStore(string path) : this(path, null) { }
+
+    internal SqlitePreferenceStore(string path, Func<string?>? connectSql)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        lock (_gate)
+        _connectSql = connectSql;
+        lock (_gate) Open();
+    }
+
+    void Open()
+    {
+        try
         {
-            try { Connect(); }
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(Path) && new FileInfo(Path).Length == 0)
+                Log.Warning($"The preference store {Path} is an empty file (0 bytes); a new profile starts in it");
+            try
+            {
+                Connect();
+                Refresh();
+            }
             catch (SqliteException ex) when (IsDamage(ex)) { Recover(ex); }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Cannot write here: play on a copy of whatever can be read.
+            Close();
+            _cache.Clear();
+            bool read = LoadReadOnly();
+            StopSaving(ex, read ? "the profile was read and is kept in memory" : "no profile could be read; a new one is kept in memory");
         }
     }
 
@@ -63,7 +112,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             Refresh();
-            if (_cache.TryGetValue(key, out var e) && e.IsInt) { value = e.Int; return true; }
+            if (_cache.TryGetValue(key, out var e))
+            {
+                if (e.IsInt) { value = e.Int; return true; }
+                WarnOnce(key, e, "a whole number");
+            }
         }
         value = 0;
         return false;
@@ -75,7 +128,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             Refresh();
-            if (_cache.TryGetValue(key, out var e) && !e.IsInt) { value = e.Text; return true; }
+            if (_cache.TryGetValue(key, out var e))
+            {
+                if (!e.IsInt) { value = e.Text; return true; }
+                WarnOnce(key, e, "a text");
+            }
         }
         value = "";
         return false;
@@ -102,61 +159,88 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    // ---- writes: each one commits before it returns ----
+    // A value put there by hand (or by another program) reads as the default of its kind; say so once per key.
+    void WarnOnce(string key, in Entry e, string wanted)
+    {
+        if (!_warnedKeys.Add(key)) return;
+        string held = e.IsInt ? $"the whole number {e.Int.ToString(CultureInfo.InvariantCulture)}"
+            : e.Foreign ? $"'{Printable(e.Text)}', which is not a 32-bit whole number or a text"
+            : $"the text '{Printable(e.Text)}'";
+        Log.Warning($"The preference {key} holds {held} where {wanted} was expected; it reads as {(wanted == "a text" ? "empty" : "0")} until the game writes it");
+    }
+
+    static string Printable(string s)
+    {
+        if (s.Length > 40) s = s[..40] + "...";
+        return string.Create(s.Length, s, static (span, src) =>
+        {
+            for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+
+    // ---- writes ----
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            Write(() =>
-            {
-                _upsertKey!.Value = key;
-                _upsertValue!.SqliteType = SqliteType.Integer;
-                _upsertValue.Value = value;
-                _upsert!.ExecuteNonQuery();
-            });
-            _cache[key] = new Entry(value);
-        }
+        lock (_gate) Put(key, new Entry(value));
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
-        {
-            Write(() =>
-            {
-                _upsertKey!.Value = key;
-                _upsertValue!.SqliteType = SqliteType.Text;
-                _upsertValue.Value = value;
-                _upsert!.ExecuteNonQuery();
-            });
-            _cache[key] = new Entry(value);
-        }
+        lock (_gate) Put(key, new Entry(value));
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            Write(() => { _deleteKey!.Value = key; _delete!.ExecuteNonQuery(); });
-            _cache.Remove(key);
-        }
+        lock (_gate) Put(key, null);
     }
 
     public void DeleteAll()
     {
         lock (_gate)
         {
-            Write(() => _deleteAll!.ExecuteNonQuery());
+            ThrowIfDisposed();
             _cache.Clear();
+            _unsaved.Clear();
+            _unsavedDeleteAll = true;
+            Save();
         }
     }
 
-    /// <summary>Nothing to do: every write has already committed with a synced WAL.</summary>
+    /// <summary>One statement on the file, so increments from two processes at once all count.</summary>
+    public int AddInt(string key, int delta)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (IsSaving && _db != null && _unsaved.Count == 0 && !_unsavedDeleteAll)
+            {
+                try
+                {
+                    _addKey!.Value = key;
+                    _addDelta!.Value = delta;
+                    int now = (int)(long)_add!.ExecuteScalar()!;
+                    Committed();
+                    _cache[key] = new Entry(now);
+                    return now;
+                }
+                catch (SqliteException ex) when (IsDamage(ex)) { RecoverKeepingValues(ex); }
+                catch (SqliteException ex) { Close(); StopSaving(ex, "changes are kept in memory"); }
+            }
+            int current = _cache.TryGetValue(key, out var e) && e.IsInt ? e.Int : 0;
+            int next = Saturating.Add(current, delta);
+            if (IsSaving) Put(key, new Entry(next));
+            else Remember(key, new Entry(next), retry: true);
+            return next;
+        }
+    }
+
+    /// <summary>Nothing to do: every write has already been committed.</summary>
     public void Flush()
     {
         lock (_gate) ThrowIfDisposed();
@@ -168,9 +252,126 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
+            if (!IsSaving && (_unsaved.Count > 0 || _unsavedDeleteAll))
+                Log.Warning($"{_unsaved.Count} change(s) to the profile could not be saved to {Path} before the game closed");
+            _checkpointer?.Dispose();
+            _checkpointer = null;
             Close();
         }
     }
+
+    void Put(string key, Entry? value)
+    {
+        ThrowIfDisposed();
+        Remember(key, value, retry: true);
+    }
+
+    void Remember(string key, Entry? value, bool retry)
+    {
+        if (value is { } v) _cache[key] = v; else _cache.Remove(key);
+        _unsaved[key] = value;
+        if (retry) Save();
+    }
+
+    // Writes every change the disk has not taken yet, in one transaction. A refusal keeps them in memory for the next try.
+    void Save()
+    {
+        if (_db == null && !Reconnect()) return;
+        bool inTransaction = false;
+        try
+        {
+            if (_unsaved.Count == 1 && !_unsavedDeleteAll)
+            {
+                foreach (var (key, value) in _unsaved) WriteOne(key, value);
+            }
+            else
+            {
+                _begin!.ExecuteNonQuery();
+                inTransaction = true;
+                if (_unsavedDeleteAll) _deleteAll!.ExecuteNonQuery();
+                foreach (var (key, value) in _unsaved) WriteOne(key, value);
+                _commit!.ExecuteNonQuery();
+                inTransaction = false;
+            }
+            int written = _unsaved.Count;
+            Committed();
+            _unsaved.Clear();
+            _unsavedDeleteAll = false;
+            if (!IsSaving)
+            {
+                // What others wrote meanwhile is read back at the next read.
+                _seenVersion = long.MinValue;
+                SetSaving(true);
+                Log.Info($"The profile is being saved to {Path} again ({written} change(s) written back)");
+            }
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            RecoverKeepingValues(ex);
+            if (_db != null && (_unsaved.Count > 0 || _unsavedDeleteAll)) Save();
+        }
+        catch (SqliteException ex)
+        {
+            if (inTransaction) TryRollback();
+            Close();
+            StopSaving(ex, "changes are kept in memory");
+        }
+    }
+
+    void WriteOne(string key, Entry? value)
+    {
+        if (value is not { } v)
+        {
+            _deleteKey!.Value = key;
+            _delete!.ExecuteNonQuery();
+            return;
+        }
+        _upsertKey!.Value = key;
+        if (v.IsInt) { _upsertValue!.SqliteType = SqliteType.Integer; _upsertValue.Value = v.Int; }
+        else { _upsertValue!.SqliteType = SqliteType.Text; _upsertValue.Value = v.Text; }
+        _upsert!.ExecuteNonQuery();
+    }
+
+    void TryRollback()
+    {
+        try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
+    }
+
+    // Tries the disk again after a refusal; the cache is what holds the truth until the write-back succeeds.
+    bool Reconnect()
+    {
+        try
+        {
+            Connect();
+            return true;
+        }
+        catch (SqliteException ex) when (IsDamage(ex))
+        {
+            RecoverKeepingValues(ex);
+            return _db != null;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            return false;
+        }
+    }
+
+    void StopSaving(Exception cause, string what)
+    {
+        if (!IsSaving) return;
+        SetSaving(false);
+        Log.Error($"Cannot save the profile to {Path} ({OneLine(cause.Message)}); {what}, and the next change tries the disk again");
+    }
+
+    void SetSaving(bool saving)
+    {
+        IsSaving = saving;
+        try { SavingChanged?.Invoke(saving); }
+        catch (Exception ex) { Log.Exception(ex, "A listener of the profile's saving state failed"); }
+    }
+
+    static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     /// <summary>A pragma's value as text, for diagnostics.</summary>
     internal string ReadPragma(string name)
@@ -179,9 +380,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            using var cmd = _db!.CreateCommand();
+            if (_db == null) return "";
+            using var cmd = _db.CreateCommand();
             cmd.CommandText = "PRAGMA " + name;
             return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+        }
+    }
+
+    /// <summary>Runs a statement on the store's connection (tests change limits with it); false when there is none.</summary>
+    internal bool ExecuteForTest(string sql)
+    {
+        lock (_gate)
+        {
+            if (_db == null) return false;
+            Exec(sql);
+            return true;
         }
     }
 
@@ -189,6 +402,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     void Connect()
     {
+        Close();
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -197,35 +411,107 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Pooling = false,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
-        _db = new SqliteConnection(cs);
-        _db.Open();
-        Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
-        Exec("PRAGMA journal_mode = WAL");
-        Exec("PRAGMA synchronous = FULL");
-        CheckIntegrity();
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+        try
+        {
+            _db = new SqliteConnection(cs);
+            _db.Open();
+            if (_connectSql?.Invoke() is { } sql) Exec(sql);
+            Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            Exec("PRAGMA journal_mode = WAL");
+            // NORMAL in WAL mode: a commit is in the operating system's hands when it returns (a killed process
+            // loses nothing), and only checkpoints wait for the disk.
+            Exec("PRAGMA synchronous = NORMAL");
+            // Checkpoints (the one step that waits for the disk) run on a thread of their own, not in a write.
+            Exec("PRAGMA wal_autocheckpoint = 0");
+            CheckIntegrity();
+            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID");
+            // A file opened read-only (the folder or the file refuses writes) only shows that at the first write; find out now.
+            if (raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
+                throw new SqliteException("the file can only be read (attempt to write a readonly database)", raw.SQLITE_READONLY);
 
-        _upsert = _db.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
-        _upsert.Prepare();
+            _upsert = _db.CreateCommand();
+            _upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+            _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+            _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
+            _upsert.Prepare();
 
-        _delete = _db.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
+            _delete = _db.CreateCommand();
+            _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+            _delete.Prepare();
 
-        _deleteAll = _db.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM prefs";
-        _deleteAll.Prepare();
+            _deleteAll = _db.CreateCommand();
+            _deleteAll.CommandText = "DELETE FROM prefs";
+            _deleteAll.Prepare();
 
-        // data_version changes when another connection commits; checked with a raw statement so a read allocates nothing.
-        int rc = raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out var stmt);
-        if (rc != raw.SQLITE_OK) throw new SqliteException($"Cannot prepare the change check: {raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}", rc);
-        _dataVersion = stmt;
-        _seenVersion = long.MinValue;
-        Refresh();
+            // A value that is not a 32-bit integer counts as 0, as it reads; the sum stops at the 32-bit limits.
+            _add = _db.CreateCommand();
+            _add.CommandText = """
+                INSERT INTO prefs (key, value) VALUES ($key, max(-2147483648, min(2147483647, $delta)))
+                ON CONFLICT (key) DO UPDATE SET value = max(-2147483648, min(2147483647,
+                    CASE WHEN typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 THEN value ELSE 0 END + $delta))
+                RETURNING value
+                """;
+            _addKey = _add.Parameters.Add("$key", SqliteType.Text);
+            _addDelta = _add.Parameters.Add("$delta", SqliteType.Integer);
+            _add.Prepare();
+
+            // Plain statements: the connection's own transaction object would have to be handed to every command.
+            _begin = Prepared("BEGIN IMMEDIATE");
+            _commit = Prepared("COMMIT");
+            _rollback = Prepared("ROLLBACK");
+
+            // data_version changes when another connection commits; checked with a raw statement so a read allocates nothing.
+            int rc = raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out var stmt);
+            if (rc != raw.SQLITE_OK) throw new SqliteException($"Cannot prepare the change check: {raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}", rc);
+            _dataVersion = stmt;
+            _seenVersion = long.MinValue;
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    // The main thread never copies the WAL back into the file itself; every so many commits it asks the checkpointer.
+    void Committed()
+    {
+        if (++_commitsSinceCheckpoint < CheckpointEvery) return;
+        _commitsSinceCheckpoint = 0;
+        (_checkpointer ??= new WalCheckpointer(Path)).Request();
+    }
+
+    SqliteCommand Prepared(string sql)
+    {
+        var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    // A copy of what the file holds when it cannot be written: read-only, or as an immutable file when even the
+    // WAL's shared-memory file cannot be made beside it.
+    bool LoadReadOnly()
+    {
+        if (!File.Exists(Path)) return false;
+        string[] sources =
+        [
+            new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
+            new SqliteConnectionStringBuilder { DataSource = new Uri(Path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
+        ];
+        foreach (var cs in sources)
+        {
+            try
+            {
+                using var db = new SqliteConnection(cs);
+                db.Open();
+                _cache.Clear();
+                ReadRows(db);
+                return true;
+            }
+            catch (SqliteException) { _cache.Clear(); }
+        }
+        return false;
     }
 
     void CheckIntegrity()
@@ -255,22 +541,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         _dataVersion?.Dispose();
         _dataVersion = null;
-        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
-        _upsert = _delete = _deleteAll = null;
+        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose(); _add?.Dispose();
+        _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
+        _upsert = _delete = _deleteAll = _add = _begin = _commit = _rollback = null;
         _db?.Dispose();
         _db = null;
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    // Reloads the cache when another connection has committed since the last look.
+    // Reloads the cache when another connection has committed since the last look. While changes wait for the
+    // disk, memory is the truth and the file is not read.
     void Refresh()
     {
         ThrowIfDisposed();
+        if (_db == null || _unsaved.Count > 0 || _unsavedDeleteAll) return;
         long version = ReadDataVersion();
         if (version == _seenVersion) return;
-        try { Reload(); }
+        try
+        {
+            _cache.Clear();
+            ReadRows(_db);
+        }
         catch (SqliteException ex) when (IsDamage(ex)) { Recover(ex); return; }
+        catch (SqliteException)
+        {
+            // Busy or unreadable for a moment: the next read asks again.
+            return;
+        }
         _seenVersion = version;
     }
 
@@ -286,49 +584,74 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         finally { raw.sqlite3_reset(stmt); }
     }
 
-    void Reload()
+    void ReadRows(SqliteConnection db)
     {
-        _cache.Clear();
-        using var cmd = _db!.CreateCommand();
+        using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, value, typeof(value) FROM prefs";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             var key = r.GetString(0);
-            if (r.GetString(2) == "integer")
+            switch (r.GetString(2))
             {
-                long v = r.GetInt64(1);
-                _cache[key] = v is >= int.MinValue and <= int.MaxValue ? new Entry((int)v) : new Entry(v.ToString(CultureInfo.InvariantCulture));
+                case "integer":
+                    long v = r.GetInt64(1);
+                    _cache[key] = v is >= int.MinValue and <= int.MaxValue ? new Entry((int)v) : new Entry(v.ToString(CultureInfo.InvariantCulture), foreign: true);
+                    break;
+                case "text":
+                    _cache[key] = new Entry(r.GetString(1));
+                    break;
+                case "null":
+                    _cache[key] = new Entry("", foreign: true);
+                    break;
+                case "real":
+                    _cache[key] = new Entry(r.GetDouble(1).ToString(CultureInfo.InvariantCulture), foreign: true);
+                    break;
+                default: // a blob: nothing the game writes
+                    _cache[key] = new Entry("(binary)", foreign: true);
+                    break;
             }
-            else
-            {
-                _cache[key] = new Entry(r.IsDBNull(1) ? "" : r.GetString(1));
-            }
-        }
-    }
-
-    void Write(Action write)
-    {
-        ThrowIfDisposed();
-        try { write(); }
-        catch (SqliteException ex) when (IsDamage(ex))
-        {
-            // The file went bad under us: keep it aside, start fresh, and still make this write.
-            Recover(ex);
-            write();
         }
     }
 
     static bool IsDamage(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADb;
 
+    // Found at opening: keep the file aside and start fresh.
     void Recover(SqliteException cause)
     {
         Close();
         _cache.Clear();
+        MoveAsideAndReport(cause);
+        Connect();
+    }
+
+    // Found while playing: the values in memory are what the player had, so they go into the fresh file.
+    void RecoverKeepingValues(SqliteException cause)
+    {
+        Close();
+        try
+        {
+            MoveAsideAndReport(cause);
+            Connect();
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Close();
+            StopSaving(ex, "changes are kept in memory");
+            return;
+        }
+        _unsavedDeleteAll = true;
+        foreach (var (k, e) in _cache) _unsaved[k] = e;
+    }
+
+    void MoveAsideAndReport(SqliteException cause)
+    {
+        // The checkpointer's connection would keep the old file open.
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         var target = MoveAside(Path);
         DamagedFileMovedTo = target;
-        Log.Error($"The preference store {Path} is damaged ({cause.Message}); it was moved to {target} and a fresh store started");
-        Connect();
+        Log.Error($"The preference store {Path} is damaged ({OneLine(cause.Message)}); it was moved to {target} and a fresh store started");
     }
 
     static string MoveAside(string path)

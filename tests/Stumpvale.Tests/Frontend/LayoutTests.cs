@@ -17,7 +17,7 @@ public class LayoutTests
 
     // The panels a player sees one at a time; a button belongs to the nearest of them above it.
     static readonly string[] MenuPanels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins",
-        "Panel_TrophyRoom", "Panel_SelectedTrophy", "PanelComingSoon", "PanelExitPopUp"];
+        "Panel_TrophyRoom", "Panel_SelectedTrophy", "PanelLB", "PanelFBLogin", "PanelFBLoading", "PanelNoInternet", "PanelLocalSignIn", "PanelExitPopUp"];
 
     static readonly string[] MatchPanels = ["Canvas", "PanelTutorial", "PanelRevive", "PanelGameOver", "PanelPause"];
 
@@ -29,6 +29,9 @@ public class LayoutTests
         GameConstants.TotalCoins = 0;
         f.Open();
         f.Host.Click(f.Obj("BtnShop"));
+        f.Host.RunSeconds(0.5f);
+        // The board as it stands when slid in.
+        f.Get<Animator>("PanelLB").SetBool("MovePanel", true);
         f.Host.RunSeconds(0.5f);
         var problems = new List<string>();
         foreach (var tab in new[] { "BtnTabBALLS", "BtnTabSTUMPS", "BtnTabBATSMEN" })

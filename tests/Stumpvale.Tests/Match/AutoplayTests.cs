@@ -36,6 +36,40 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.All(s1.Lines, l => Assert.Matches(@"^match \d+ mode=1 score=\d+ throws=\d+ runouts=\d+ misses=\d+ safes=\d+ revivals=\d+ trophies=\d+ frames=\d+ seconds=\d+\.\d\d$", l));
     }
 
+    [Theory]
+    [InlineData(Game.ReviveChoice.Video)]
+    [InlineData(Game.ReviveChoice.None)]
+    public void ReviveChoice_VideoWatchedToTheEndRevivesAndWinsTheTrophy_NoneDeclines(Game.ReviveChoice choice)
+    {
+        Game.LaunchOptions.Revive = choice;
+        try
+        {
+            var (code, session, host) = Run(2, 1, 5);
+            using (host)
+            {
+                Assert.Equal(0, code);
+                foreach (var l in session.Lines) output.WriteLine(l);
+                var revivals = session.Lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"revivals=(\d+)").Groups[1].Value)).ToArray();
+                GameConstants.TrophyType = 1;
+                GameConstants.TrophyNumber = 0;
+                if (choice == Game.ReviveChoice.Video)
+                {
+                    // Two revivals a match, each by a video watched to the end; the coins are left alone.
+                    Assert.All(revivals, r => Assert.Equal(2, r));
+                    Assert.True(GameConstants.IsTrophyUnlocked);
+                    Assert.Equal(0, session.CoinsSpent);
+                    Assert.True(host.Logs.Contains("watched to the end"));
+                }
+                else
+                {
+                    Assert.All(revivals, r => Assert.Equal(0, r));
+                    Assert.False(GameConstants.IsTrophyUnlocked);
+                }
+            }
+        }
+        finally { Game.LaunchOptions.Revive = Game.ReviveChoice.Coins; }
+    }
+
     [Fact]
     public void RunHeadless_PrintsOneLineAMatch_AndEndsWithZero()
     {

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
+[Collection("Engine")] // the mode range is the game's table, which tests may add to
 public class CliTests
 {
     static AppOptions Ok(params string[] args)
@@ -31,6 +32,10 @@ public class CliTests
         Assert.True(w.Autoplay);
         Assert.Equal(3, w.Matches);
 
+        Assert.Equal(Game.ReviveChoice.Video, Ok("--autoplay", "--revive", "video").Revive);
+        Assert.Equal(Game.ReviveChoice.None, Ok("--autoplay", "--revive=none").Revive);
+        Assert.Equal(Game.ReviveChoice.Coins, Ok("--autoplay").Revive);
+
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
@@ -53,10 +58,18 @@ public class CliTests
     [InlineData("--seconds needs a number of seconds above 0, not '-1'", "--headless", "--seconds", "-1")]
     [InlineData("--seconds needs a number of seconds above 0, not '1,5'", "--headless", "--seconds", "1,5")]
     [InlineData("--frames needs a whole number above 0, not '-3'", "--headless", "--frames", "-3")]
-    [InlineData("--frames needs a whole number above 0, not '99999999999'", "--headless", "--frames", "99999999999")]
+    [InlineData("--frames 99999999999 is too large; the most is 2147483647", "--headless", "--frames", "99999999999")]
+    [InlineData("--seed 99999999999 is too large", "--seed", "99999999999")]
+    [InlineData("--seed -99999999999 is too large", "--seed", "-99999999999")]
+    [InlineData("--seconds 1e99 is too large; the most is 35791394", "--headless", "--seconds", "1e99")]
+    [InlineData("--seconds 1e39 is too large", "--headless", "--seconds", "1e39")]
+    [InlineData("--matches 99999999999 is too large", "--autoplay", "--matches", "99999999999")]
+    [InlineData("--verbose takes no value", "--verbose=yes")]
     [InlineData("--seed needs a whole number, not 'abc'", "--seed", "abc")]
     [InlineData("--matches needs a whole number above 0, not '0'", "--autoplay", "--matches", "0")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--revive needs coins, video or none, not 'ads'", "--autoplay", "--revive", "ads")]
+    [InlineData("--revive needs --autoplay", "--revive", "video")]
     [InlineData("--screenshot needs a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--headless needs --seconds S or --frames N", "--headless")]
@@ -110,6 +123,6 @@ public class CliTests
         var log = File.ReadAllText(Path.Combine(data, FileLogSinks.FileName));
         Assert.Contains("[INF] Headless run ended after 30 frames", log);
         Assert.Contains("01_SplashScreen", log);
-        Assert.Contains("[INF]", err);                       // the console log goes to standard error
+        Assert.DoesNotContain("[INF]", err);                 // ordinary lines go to the file only, unless --verbose
     }
 }

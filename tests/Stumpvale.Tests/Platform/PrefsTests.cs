@@ -107,12 +107,12 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void File_IsWalWithFullSyncAndABusyTimeout()
+    public void File_IsWalWithNormalSyncAndABusyTimeout()
     {
         using var s = new SqlitePreferenceStore(DbPath);
         s.SetInt("k", 1);
         Assert.Equal("wal", s.ReadPragma("journal_mode"));
-        Assert.Equal("2", s.ReadPragma("synchronous"));                  // FULL
+        Assert.Equal("1", s.ReadPragma("synchronous"));                  // NORMAL: a kill loses nothing, a power cut may lose the last writes
         Assert.Equal(SqlitePreferenceStore.BusyTimeoutMs.ToString(), s.ReadPragma("busy_timeout"));
     }
 

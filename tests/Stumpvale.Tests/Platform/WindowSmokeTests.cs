@@ -40,37 +40,25 @@ public sealed class VirtualScreen : IDisposable
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new VirtualScreen(existing, null);
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display number itself and says which (-displayfd): test runs of several worktrees at
+        // once would otherwise race for the same number and one would draw on a screen that the other takes away.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            // A lock left by a server that was killed outright names a dead process: Xvfb takes that number over.
-            if (HeldByLiveServer(n)) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 720x1280x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "720x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen($":{n}", p);
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            {
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+                if (!p.HasExited) return new VirtualScreen($":{n}", p);
+            }
             if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
             p.Dispose();
         }
         throw new InvalidOperationException("No free X display number for Xvfb");
-    }
-
-    static bool HeldByLiveServer(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
-            try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
-            catch (ArgumentException) { return false; }
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
@@ -125,6 +113,42 @@ public class WindowSmokeTests
             var panel = png.At(35, 760);
             Assert.True(panel.r < 90 && panel.g < 90 && panel.b < 90, $"panel should be dark, got {panel}");
             AssertNear((242, 140, 26), png.At(60, 870), "button");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [NeedsScreenFact]
+    public async Task Window_WiderThanPortrait_KeepsThePlayAreaWhole_BetweenPlainBars()
+    {
+        using var screen = VirtualScreen.Open();
+        var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-wide-{Guid.NewGuid():N}.png");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"), "--frames", "20", "--size", "720x480", "--screenshot", shot })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
+            using var child = Process.Start(psi)!;
+            var stderr = child.StandardError.ReadToEndAsync();
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
+            Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{await stdout}\n{await stderr}");
+
+            var png = Png.Read(shot);
+            Assert.Equal((720, 480), (png.Width, png.Height));
+            // 480 high makes a 270-wide portrait area from x 225 to 495; the bars beside it are one plain colour.
+            var bar = png.At(5, 5);
+            for (int y = 0; y < 480; y += 7)
+                for (int x = 0; x < 220; x += 5)
+                {
+                    Assert.Equal(bar, png.At(x, y));
+                    Assert.Equal(bar, png.At(719 - x, y));
+                }
+            // The scene is drawn in the middle: sky at the top, as in the portrait window.
+            AssertNear((115, 168, 235), png.At(360, 120), "sky");
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
 using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -11,7 +12,12 @@ public static class MenuHome
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
-    public static GameObject Build(Transform canvas, MainMenuScript menu)
+    const float CardHeight = 160, CardPitch = 178;
+    // From the top of the first card to the bottom of the fourth.
+    const float CardBand = 3 * CardPitch + CardHeight;
+
+    /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
+    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
     {
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
@@ -23,12 +29,19 @@ public static class MenuHome
         UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -312), 44, UiTheme.Accent,
             style: FontStyle.Italic);
 
-        menu.TxtScores = new Text?[4];
-        for (int i = 0; i < MainMenuScene.Modes.Length; i++)
+        var cards = new List<GameModeRules>();
+        foreach (var rules in GameModes.All)
+            if (rules.Card != null) cards.Add(rules);
+        // Four cards fill the band between the tagline and PLAY; more are drawn smaller to fit the same band.
+        float k = cards.Count <= 4 ? 1f : CardBand / ((cards.Count - 1) * CardPitch + CardHeight);
+        menu.TxtScores = new Text?[cards.Count];
+        for (int i = 0; i < cards.Count; i++)
         {
-            var (mode, caption, about) = MainMenuScene.Modes[i];
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, 160), new Vector2(0, -410 - i * 178),
+            int mode = cards[i].Mode;
+            var (caption, about) = cards[i].Card!;
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, CardHeight), new Vector2(0, -410 - i * CardPitch * k),
                 SharedPieces.Tapped(() => menu.StartGame(mode)), UiTheme.Panel);
+            if (k < 1f) card.GetComponent<RectTransform>()!.scale = new Vector2(k, k);
             var ct = card.transform;
             UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 54, UiTheme.Accent,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -67,13 +80,25 @@ public static class MenuHome
         UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), SharedPieces.Tap, fontSize: 35);
         UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), SharedPieces.Tap, fontSize: 35);
 
-        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1690)).transform;
-        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
-            UiTheme.Panel, 40, UiTheme.Cream);
-        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
-            UiTheme.Panel, 40, UiTheme.Cream);
+        // Share, rate and feedback under the menu buttons, in the same three columns; the site links below them.
+        if (share != null)
+        {
+            var outward = UiKit.Rect("ShareRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1680)).transform;
+            UiKit.Button("BtnShareScore", outward, "SHARE", Mid, new Vector2(290, 90), new Vector2(-305, 0), SharedPieces.Tapped(share.ShareText),
+                UiTheme.Sky, 35);
+            UiKit.Button("BtnRateUs", outward, "RATE US", Mid, new Vector2(290, 90), new Vector2(0, 0), SharedPieces.Tapped(share.RateUs), UiTheme.Sky, 35);
+            UiKit.Button("BtnFeedback", outward, "FEEDBACK", Mid, new Vector2(290, 90), new Vector2(305, 0), SharedPieces.Tapped(share.FeedBack),
+                UiTheme.Sky, 35);
+        }
 
-        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 60), new Vector2(0, 60), 36,
+        float linksAt = share != null ? -1782 : -1690;
+        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 80), new Vector2(0, linksAt)).transform;
+        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+
+        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 56), new Vector2(0, share != null ? 22 : 60), 34,
             UiTheme.Cream.WithAlpha(0.7f));
         return panel;
     }
