@@ -31,7 +31,8 @@ ms() { sed -n 's/.*First frame presented \([0-9]*\) ms.*/\1/p' | head -1; }
 g=(); b=()
 for i in $(seq "$runs"); do
   # A fresh data folder each time: the first launch of a new player, settings and profile made afresh.
-  g+=("$(dotnet "$game" --frames 1 --data-dir "$work/g$i" 2>&1 | ms)")
+  dotnet "$game" --frames 1 --data-dir "$work/g$i" >/dev/null 2>&1 || true
+  g+=("$(ms < "$work/g$i/stumpvale.log")")
   b+=("$(dotnet "$bare" 2>&1 | ms)")
 done
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }

@@ -55,7 +55,7 @@ while kill -0 "$gpid" 2>/dev/null; do
   sleep 0.25
 done
 wait $gpid || { echo "the game failed; see $out/game.log" >&2; exit 1; }
-grep -h "GL renderer" "$out/game.log" | sed 's/^.*\] //' || true
+grep -h "GL renderer" "$out/data/stumpvale.log" | sed 's/^.*\] //' || true
 python3 bench/frame-log-summary.py "$out/frames.csv"
 echo "process CPU: $(awk -v t="$ticks" -v hz="$(getconf CLK_TCK)" -v s="$secs" 'BEGIN { printf "%.1f s for %s s of play", t / hz, s }')"
 echo "files: $out"
