@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Release of the mouse to the ball visibly moving, in the real window: xdotool presses on the ball, drags
-# 300 px up and releases, THROWS times; the game's frame log tells which frame read each release and which
+# 300 play-area px up and releases, THROWS times; the game's frame log tells which frame read each release and which
 # first drew the ball moved. Usage: bench/window-latency.sh [THROWS] [--game DIR]   (default 10)
 set -eu
 cd "$(dirname "$0")/.."
@@ -36,12 +36,15 @@ wid=""
 for _ in $(seq 100); do wid=$(xdotool search --name '^Stumpvale$' 2>/dev/null | head -1 || true); [ -n "$wid" ] && break; sleep 0.1; done
 [ -n "$wid" ] || { echo "the window did not appear; see $out/game.log" >&2; exit 1; }
 sleep 3
-# The ball at rest: 270 px across, 157 px up from the bottom of the 540 x 960 window.
-x=270; y=$((960 - 157))
+# The ball at rest: 270 px across, 157 px up from the bottom of a 540 x 960 play area, scaled to the window's
+# size and centred in it as the pillarbox does.
+read -r ww wh < <(xdotool getwindowgeometry --shell "$wid" | awk -F= '/^WIDTH/ {w=$2} /^HEIGHT/ {h=$2} END {print w, h}')
+read -r x y step < <(awk -v w="$ww" -v h="$wh" 'BEGIN { s = w / 540; if (h / 960 < s) s = h / 960;
+  ox = (w - 540 * s) / 2; oy = (h - 960 * s) / 2; printf "%d %d %d\n", ox + 270 * s, oy + (960 - 157) * s, 25 * s }')
 : > "$out/releases"
 for _ in $(seq "$throws"); do
   xdotool mousemove --window "$wid" $x $y mousedown 1
-  for k in $(seq 1 12); do sleep 0.016; xdotool mousemove --window "$wid" $x $((y - 25 * k)); done
+  for k in $(seq 1 12); do sleep 0.016; xdotool mousemove --window "$wid" $x $((y - step * k)); done
   sleep 0.016
   # Before and after: starting xdotool itself takes milliseconds on a busy machine.
   t0=$(date +%s%6N)
