@@ -116,8 +116,8 @@ public sealed class UiEvents
     public Graphic? TopmostAt(Vector2 p)
     {
         _canvases.Clear();
-        foreach (var c in _engine.FindAll<Canvas>())
-            if (c.isActiveAndEnabled) _canvases.Add(c);
+        _engine.CollectAll(_canvases);
+        _canvases.RemoveAll(static c => !c.isActiveAndEnabled);
         _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         _hits.Clear();
         foreach (var c in _canvases) Collect(c.transform, p, _hits);
@@ -138,6 +138,7 @@ public sealed class UiEvents
             var view = (scroll.viewport ?? rt)?.ScreenRect;
             if (view != null && !view.Value.Contains(p)) return;
         }
-        foreach (var child in t.Children) Collect(child, p, into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into);
     }
 }
