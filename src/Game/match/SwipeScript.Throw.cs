@@ -16,6 +16,8 @@ public sealed partial class SwipeScript
     /// <summary>Impulse of the wind per frame for one unit of wind.</summary>
     public const float WindImpulsePerUnit = 0.0015f;
 
+    string? _touchedLine;
+
     void HandleTouch()
     {
         if (Input.touchCount < 1) return;
@@ -30,7 +32,7 @@ public sealed partial class SwipeScript
                 Log.Info(body.name);
                 if (body == Ball)
                 {
-                    Log.Info("Touched " + Ball.name);
+                    Log.Info(_touchedLine ??= "Touched " + Ball.name);
                     touchTimeStart = Time.time;
                     startPos = touch.position;
                     IsBallTouched = true;
@@ -55,7 +57,7 @@ public sealed partial class SwipeScript
         endPos = at;
         direction = startPos - endPos;
         float rise = endPos.Y - startPos.Y;
-        SetText(TxtDirection, rise.ToString(CultureInfo.InvariantCulture));
+        SetText(TxtDirection, NumberText.Of(rise));
         if (!(rise > MinRise))
         {
             CanThrowBall = true;
@@ -139,7 +141,7 @@ public sealed partial class SwipeScript
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
         int value = WindValues[windIndex];
-        Log.Info(value.ToString(CultureInfo.InvariantCulture));
+        Log.Info(NumberText.Of(value));
         return value;
     }
 
