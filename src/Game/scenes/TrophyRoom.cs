@@ -124,7 +124,7 @@ public static class TrophyRoom
     }
 
     /// <summary>A cup not won: a half-dark silhouette on the rack.</summary>
-    static readonly Color Locked = new(0f, 0f, 0f, 0.5f);
+    public static readonly Color Locked = new(0f, 0f, 0f, 0.5f);
 
     /// <summary>The detail card's line for the trophy <c>ShowTrophy</c> has just put in the index fields.</summary>
     static string StatusOf() => GameConstants.IsTrophyUnlocked ? "Won!" : "Not won yet. To win it:";
