@@ -74,6 +74,18 @@ public class MenuLookTests
     }
 
     [Fact]
+    public void TooFewCoins_SaysThePriceAndHowManyMoreItNeeds()
+    {
+        using var f = OpenShop(coins: 1000);
+        f.Host.Click(f.Obj("BtnTabSTUMPS"));
+        var stumps = f.Get<HandleShopStumps>("PageStumps");
+        f.Host.Click(stumps.ImgStumps[5]!.gameObject);
+        Assert.True(stumps.PanelBuyCoins!.activeSelf);
+        int price = MainMenuScene.StumpPrices[5];
+        Assert.Equal($"It costs {price}: {price - 1000} more to go", f.Get<Text>("TxtShortfall").text);
+    }
+
+    [Fact]
     public void TrophyRoom_CountsTheWonTrophies_AndALockedCupSaysHowToWinIt()
     {
         using var f = new MenuFixture().FirstRunProfile();
