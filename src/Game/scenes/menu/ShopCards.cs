@@ -90,7 +90,7 @@ public static class ShopCards
     {
         var (shade, box) = UiKit.Modal(name, shop, new Vector2(860, 800));
         var b = box.transform;
-        UiKit.Label("TxtQuestion", b, question, Top, new Vector2(780, 100), new Vector2(0, -40), 60, style: FontStyle.Bold);
+        UiKit.Label("TxtQuestion", b, question, Top, new Vector2(780, 100), new Vector2(0, -40), 60, style: FontStyle.Bold).Display();
         var summary = shade.AddComponent<PurchaseSummary>();
         summary.Item = item;
         summary.ImgItem = UiKit.Picture("ImgItem", b, null, Top, new Vector2(220, 220), new Vector2(0, -150));

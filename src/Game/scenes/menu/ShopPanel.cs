@@ -18,7 +18,7 @@ public static class ShopPanel
         var animator = shop.AddComponent<Animator>();
         animator.runtimeAnimatorController = SlideController(rt);
 
-        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Button("BtnCloseShop", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(() => menu.HandleShop(false)));
 
         var pages = new GameObject[3];
@@ -83,7 +83,7 @@ public static class ShopPanel
     static GameObject BuyCoinsPanel(Transform shop, Func<int> price)
     {
         var (shade, box) = UiKit.Modal("PanelBuyCoins", shop, new Vector2(820, 460));
-        UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 110), new Vector2(0, -50), 60, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 110), new Vector2(0, -50), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
         var shortfall = shade.AddComponent<CoinShortfall>();
         shortfall.Price = price;
         shortfall.TxtShortfall = UiKit.Label("TxtShortfall", box.transform, "", Top, new Vector2(760, 60), new Vector2(0, -160), 44, UiTheme.Cream,
