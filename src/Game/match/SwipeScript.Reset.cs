@@ -44,6 +44,7 @@ public sealed partial class SwipeScript
         // Step 2, at 1.05 s: the flight is over; a ball that touched nothing is a miss.
         if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
         IsBallThrown = false;
+        Readout.End();
         windCounter += 1;
         if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached)
         {

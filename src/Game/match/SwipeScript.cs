@@ -103,6 +103,8 @@ public sealed partial class SwipeScript : Component
     public bool IsGameOver;
     /// <summary>What happened in this match, for the autoplay summary and the soak.</summary>
     public readonly MatchStats Stats = new();
+    /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
+    public readonly ThrowReadout Readout = new();
 
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;

@@ -42,7 +42,8 @@ public static class MatchWorld
             post.bounciness = 0f;
             post.friction = 0.8f;
             var body = s.AddComponent<Rigidbody>();
-            body.mass = 0.3f;
+            body.mass = MatchScene.StumpMass;
+            body.drag = MatchScene.StumpDrag;
             body.angularDrag = 1f;
             body.useGravity = false; // stands as a free body until struck, as after every reset
             body.continuousCollision = true;
