@@ -19,8 +19,8 @@ public sealed partial class SwipeScript
     /// <summary>The wind pushes once per this many seconds of game time, whatever the frame rate.</summary>
     public const float WindTick = 1f / 60f;
 
-    // Game time blown since the last push; a throw starts it at zero.
-    float _windClock;
+    // Game time blown since the last push, and when the wind of the throw in flight was due to start.
+    float _windClock, _windFrom;
 
     void HandleTouch()
     {
@@ -87,6 +87,7 @@ public sealed partial class SwipeScript
         rb.useGravity = true;
         if (sound != null) SendToAudio("PlaySfx", sound);
         Stats.Throws++;
+        _windFrom = Time.time + 0.05f;
         Invoke(nameof(SetTargetPos), 0.05f);
         StartCoroutine(ResetAll());
     }
@@ -136,7 +137,8 @@ public sealed partial class SwipeScript
         float y = GameRandom.Range(5f, 15f);
         float z = GameRandom.Range(-15f, 15f);
         TargetPosition = Cam.transform.localPosition + new Vector3(x, y, z);
-        _windClock = 0f;
+        // A slow frame runs the delayed call late: the wind owes the time since it was due.
+        _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
         IsBallThrown = true;
     }
 

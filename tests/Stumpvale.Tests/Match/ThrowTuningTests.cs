@@ -163,4 +163,24 @@ public class ThrowTuningTests(ITestOutputHelper output)
         var calm = Measure(0.2f, 0, 0).fl;
         Assert.Equal(0f, calm.WindSide, 3);
     }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void Wind_BlowsTheSame_AtAnyFrameRate(float frameTime)
+    {
+        // Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one.
+        float at60 = WindBend(1f / 60f), other = WindBend(frameTime);
+        Assert.InRange(other / at60, 0.92f, 1.08f);
+    }
+
+    static float WindBend(float frameTime)
+    {
+        using var f = new MatchFixture(mode: 4, frameTime: frameTime);
+        f.RemoveWicket();
+        f.Swipe.windSpeed = 400;
+        f.Flick(300, 0.2f);
+        Assert.True(f.Host.RunUntil(() => f.Swipe.Readout.Crossed, 1f), "the throw never reached the wicket's line");
+        return f.Swipe.Readout.CrossSide;
+    }
 }
