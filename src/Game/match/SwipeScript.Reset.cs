@@ -51,6 +51,12 @@ public sealed partial class SwipeScript
             Stats.Misses++;
             AttemptLost("Miss");
         }
+        if (_isRunOutAttempt)
+        {
+            // Game time stands still while it plays, so the rest of the reset keeps its timing.
+            _isRunOutAttempt = false;
+            Replay?.Play();
+        }
         yield return Wait05;
 
         // Step 3, at 1.55 s: lost balls, then the ball and the camera go to the next place.

@@ -74,6 +74,7 @@ public sealed partial class SwipeScript
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
+        _isRunOutAttempt = true;
         int total = GameConstants.AddTotalRunOuts(1);
         switch (total)
         {

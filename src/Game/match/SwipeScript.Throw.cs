@@ -82,6 +82,7 @@ public sealed partial class SwipeScript
         // A force acts for one physics step: that gives the speed the ball leaves with.
         float releaseSpeed = (forwardForce + sideForce).Length() * Time.fixedDeltaTime / rb.mass;
         Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime);
+        Replay?.MarkRelease(Readout.Along, Readout.Side);
         rb.AddForce(forwardForce);
         rb.AddForce(sideForce);
         rb.useGravity = true;

@@ -105,6 +105,12 @@ public sealed partial class SwipeScript : Component
     public readonly MatchStats Stats = new();
     /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
     public readonly ThrowReadout Readout = new();
+    /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
+    public RunOutReplay? Replay;
+    // The attempt in flight has been a run-out: its replay is due when the flight is over.
+    bool _isRunOutAttempt;
+
+    bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
 
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
@@ -200,6 +206,8 @@ public sealed partial class SwipeScript : Component
     /// <summary>Every frame: the runner first, then the touch, then the wind.</summary>
     protected override void Update()
     {
+        // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
+        if (IsReplayPlaying) return;
         if (IsGameStarted) HandleRunner();
         HandleTouch();
         WindPush();

@@ -29,6 +29,10 @@ public sealed class ThrowReadout
     public float Furthest { get; private set; }
     /// <summary>Metres from where it was thrown to the wicket's line.</summary>
     public float Distance => _distance;
+    /// <summary>Level direction of the throw, towards the wicket.</summary>
+    public Vector3 Along => _along;
+    /// <summary>Level direction to the thrower's right.</summary>
+    public Vector3 Side => _side;
     /// <summary>A throw is being followed.</summary>
     public bool Active { get; private set; }
 

@@ -92,6 +92,10 @@ public static class MatchScene
         GameOverPanel.Build(canvas.transform, swipe);
         CoinBalance.Build(canvas.transform, swipe);
         PausePanel.Build(canvas.transform, swipe);
+        var bodies = new GameObject[1 + stumps.Length];
+        bodies[0] = ball;
+        for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
+        ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
         SharedPieces.Build(canvas.transform);
 
         if (LaunchOptions.Autoplay || AutoplayBot.Session != null)
