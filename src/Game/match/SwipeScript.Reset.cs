@@ -50,6 +50,8 @@ public sealed partial class SwipeScript
         {
             Stats.Misses++;
             AttemptLost("Miss");
+            // Only a thrown ball can be explained; a "Safe" never reaches here.
+            if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
         }
         if (_isRunOutAttempt)
         {

@@ -81,7 +81,8 @@ public sealed partial class SwipeScript
         rb.isKinematic = false;
         // A force acts for one physics step: that gives the speed the ball leaves with.
         float releaseSpeed = (forwardForce + sideForce).Length() * Time.fixedDeltaTime / rb.mass;
-        Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime);
+        Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime,
+            straight: sideForce.LengthSquared() < 1e-6f);
         Replay?.MarkRelease(Readout.Along, Readout.Side);
         rb.AddForce(forwardForce);
         rb.AddForce(sideForce);

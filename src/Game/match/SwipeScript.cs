@@ -105,6 +105,8 @@ public sealed partial class SwipeScript : Component
     public readonly MatchStats Stats = new();
     /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
     public readonly ThrowReadout Readout = new();
+    /// <summary>The card that explains a miss.</summary>
+    public MissCard? PanelMissCard;
     /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
     public RunOutReplay? Replay;
     // The attempt in flight has been a run-out: its replay is due when the flight is over.

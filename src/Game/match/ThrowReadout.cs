@@ -14,6 +14,7 @@ public sealed class ThrowReadout
     float _windVelocity, _windOffset;
     float _lastAlong, _lastSide, _lastWind;
     int _steps;
+    bool _straight;
 
     /// <summary>Speed the ball left the hand at, m/s.</summary>
     public float ReleaseSpeed { get; private set; }
@@ -37,7 +38,8 @@ public sealed class ThrowReadout
     public bool Active { get; private set; }
 
     /// <summary>A throw leaves <paramref name="start"/> towards <paramref name="wicket"/>; <paramref name="right"/> is the ball's right.</summary>
-    public void Begin(Vector3 start, Vector3 wicket, Vector3 right, float releaseSpeed, float dragPerSecond, float step)
+    /// <param name="straight">The swipe had no sideways part: any drift at the wicket is the wind's.</param>
+    public void Begin(Vector3 start, Vector3 wicket, Vector3 right, float releaseSpeed, float dragPerSecond, float step, bool straight = false)
     {
         _start = start;
         var flat = new Vector3(wicket.X - start.X, 0, wicket.Z - start.Z);
@@ -47,6 +49,7 @@ public sealed class ThrowReadout
         _side = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
         _dampPerStep = MathF.Exp(-MathF.Max(0f, dragPerSecond) * step);
         ReleaseSpeed = releaseSpeed;
+        _straight = straight;
         _windVelocity = _windOffset = 0f;
         _lastAlong = _lastWind = 0f;
         _lastSide = Vector3.Dot(start, _side);
@@ -79,6 +82,9 @@ public sealed class ThrowReadout
             Crossed = true;
             CrossSide = _lastSide + (side - _lastSide) * k;
             WindSide = _lastWind + (_windOffset - _lastWind) * k;
+            // Thrown straight at the wicket, all the drift is the wind's; the estimate above leaves out the grass,
+            // which slows a ball that bounces on its way.
+            if (_straight && WindSide != 0f) WindSide = CrossSide;
             // The first step sees the ball where it was thrown from, before any motion.
             CrossTime = MathF.Max(0f, (_steps - 2 + k) * step);
         }

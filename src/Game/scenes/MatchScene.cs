@@ -87,6 +87,7 @@ public static class MatchScene
         var canvas = UiKit.Canvas("Canvas");
         MatchHud.Build(canvas.transform, swipe);
         OutPopups.Build(canvas.transform, swipe);
+        MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
         GameOverPanel.Build(canvas.transform, swipe);
