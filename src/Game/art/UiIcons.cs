@@ -32,6 +32,10 @@ public static class UiIcons
     /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
     public static Sprite WindArrow => _wind.Value;
     static readonly Lazy<Sprite> _wind = new(() => Glyph("Wind", Arrow));
+    /// <summary>A downward chevron over the target: white with a dark rim, so a tint colours the face and the rim
+    /// keeps its shape readable on sky, crowd or grass.</summary>
+    public static Sprite TargetChevron => _chevron.Value;
+    static readonly Lazy<Sprite> _chevron = new(() => DrawChevron());
     public static Sprite Lock => _lock.Value;
     static readonly Lazy<Sprite> _lock = new(() => DrawLock());
     public static Sprite Star => _star.Value;
@@ -116,6 +120,22 @@ public static class UiIcons
         // Two short gust lines behind the shaft.
         c.Line(14 + o.X, 34 + o.Y, 46 + o.X, 34 + o.Y, 7, col);
         c.Line(14 + o.X, 94 + o.Y, 46 + o.X, 94 + o.Y, 7, col);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Sprite DrawChevron()
+    {
+        var c = new PixelCanvas(Size, Size);
+        var rim = Col.Rgb(20, 20, 24);
+        // The point at the bottom (y grows downwards on the canvas).
+        Vector2[] Arrow(float grow) =>
+        [
+            new(14 - grow, 18 - grow), new(64, 58 - grow * 1.4f), new(114 + grow, 18 - grow),
+            new(114 + grow, 52 + grow * 0.3f), new(64, 112 + grow), new(14 - grow, 52 + grow * 0.3f),
+        ];
+        c.Polygon(Arrow(9), rim);
+        c.Polygon(Arrow(0), Ink);
+        return c.ToSprite("TargetChevron");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

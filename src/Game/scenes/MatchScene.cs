@@ -85,6 +85,7 @@ public static class MatchScene
         swipe.targetStumpMat = stumps[1].GetComponent<Renderer>()!.material;
 
         var canvas = UiKit.Canvas("Canvas");
+        TargetMarking.Build(canvas.transform, swipe, runner.Root);
         MatchHud.Build(canvas.transform, swipe);
         OutPopups.Build(canvas.transform, swipe);
         MissCardPanel.Build(canvas.transform, swipe);

@@ -23,7 +23,8 @@ public static class MatchWorld
     {
         var wicket = new GameObject("Wicket");
         var stumpMat = SceneKit.Mat("StumpMat", Color.white);
-        var targetMat = SceneKit.Mat("TargetStumpMat", Color.FromBytes(255, 120, 60));
+        // Unlit: a lit target went dark brown when the light came from behind it.
+        var targetMat = SceneKit.Mat("TargetStumpMat", TargetMarking.TargetColor, lit: false);
         string[] names = ["Stump_Off", "Stump_Middle", "Stump_Leg"];
         var pieces = new GameObject[5];
         var bursts = new ParticleSystem[3];
