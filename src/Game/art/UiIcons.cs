@@ -32,6 +32,17 @@ public static class UiIcons
     /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
     public static Sprite WindArrow => _wind.Value;
     static readonly Lazy<Sprite> _wind = new(() => Glyph("Wind", Arrow));
+    /// <summary>The wind arrow pointing left.</summary>
+    public static Sprite WindArrowLeft => _windLeft.Value;
+    static readonly Lazy<Sprite> _windLeft = new(() => Glyph("WindLeft", ArrowLeft));
+    /// <summary>A fingertip with a motion streak below it: the flick the tutorial shows.</summary>
+    public static Sprite Finger => _finger.Value;
+    static readonly Lazy<Sprite> _finger = new(() => Glyph("Finger", (c, col, o) =>
+    {
+        c.Box(44 + o.X, 10 + o.Y, 40, 78, 20, col);
+        c.Box(40 + o.X, 60 + o.Y, 48, 40, 14, col);
+        c.Line(64 + o.X, 104 + o.Y, 64 + o.X, 124 + o.Y, 6, col.WithAlpha(col.a * 0.6f));
+    }));
     /// <summary>A downward chevron over the target: white with a dark rim, so a tint colours the face and the rim
     /// keeps its shape readable on sky, crowd or grass.</summary>
     public static Sprite TargetChevron => _chevron.Value;
@@ -120,6 +131,15 @@ public static class UiIcons
         // Two short gust lines behind the shaft.
         c.Line(14 + o.X, 34 + o.Y, 46 + o.X, 34 + o.Y, 7, col);
         c.Line(14 + o.X, 94 + o.Y, 46 + o.X, 94 + o.Y, 7, col);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ArrowLeft(PixelCanvas c, Color col, Vector2 o)
+    {
+        c.Box(128 - 12 - 70 + o.X, 54 + o.Y, 70, 20, 8, col);
+        c.Polygon([new(128 - 70 + o.X, 26 + o.Y), new(128 - 116 + o.X, 64 + o.Y), new(128 - 70 + o.X, 102 + o.Y)], col);
+        c.Line(128 - 14 + o.X, 34 + o.Y, 128 - 46 + o.X, 34 + o.Y, 7, col);
+        c.Line(128 - 14 + o.X, 94 + o.Y, 128 - 46 + o.X, 94 + o.Y, 7, col);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
