@@ -39,9 +39,11 @@ public static class UiIcons
     public static Sprite Finger => _finger.Value;
     static readonly Lazy<Sprite> _finger = new(() => Glyph("Finger", (c, col, o) =>
     {
-        c.Box(44 + o.X, 10 + o.Y, 40, 78, 20, col);
-        c.Box(40 + o.X, 60 + o.Y, 48, 40, 14, col);
-        c.Line(64 + o.X, 104 + o.Y, 64 + o.X, 124 + o.Y, 6, col.WithAlpha(col.a * 0.6f));
+        // The pointing finger, the folded fingers and the palm, the thumb along its side.
+        c.Box(48 + o.X, 6 + o.Y, 26, 70, 13, col);
+        c.Box(40 + o.X, 56 + o.Y, 62, 66, 18, col);
+        c.Box(76 + o.X, 48 + o.Y, 22, 30, 10, col);
+        c.Box(24 + o.X, 66 + o.Y, 24, 40, 12, col);
     }));
     /// <summary>A downward chevron over the target: white with a dark rim, so a tint colours the face and the rim
     /// keeps its shape readable on sky, crowd or grass.</summary>

@@ -40,7 +40,7 @@ public static class MatchHud
         }
 
         // Caption above, seconds below, a bar under them that drains; red and pulsing for the last ten seconds.
-        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 170), new Vector2(30, -200), UiTheme.PanelLight);
+        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, -200), UiTheme.PanelLight);
         timerPanel.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         UiKit.NoTouch(timerPanel);
         UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME LEFT", new Vector2(0.5f, 0.83f), new Vector2(210, 40), fontSize: 28, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
