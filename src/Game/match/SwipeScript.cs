@@ -105,6 +105,8 @@ public sealed partial class SwipeScript : Component
     public readonly MatchStats Stats = new();
     /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
     public readonly ThrowReadout Readout = new();
+    /// <summary>The camera's punch at a run-out.</summary>
+    public HitPunch? CamPunch;
     /// <summary>The card that explains a miss.</summary>
     public MissCard? PanelMissCard;
     /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>

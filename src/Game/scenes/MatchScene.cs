@@ -98,6 +98,11 @@ public static class MatchScene
         bodies[0] = ball;
         for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
         ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
+        var punch = cam.gameObject.AddComponent<HitPunch>();
+        punch.Cam = cam;
+        punch.Enabled = !GameSettings.Current.ReducedMotion;
+        punch.Replay = swipe.Replay;
+        swipe.CamPunch = punch;
         SharedPieces.Build(canvas.transform);
 
         if (LaunchOptions.Autoplay || AutoplayBot.Session != null)

@@ -18,6 +18,14 @@ public static class MatchHud
         UiKit.NoTouch(scorePanel);
         UiKit.Label("TxtScoreCaption", scorePanel.transform, "SCORE", new Vector2(0.5f, 0.78f), new Vector2(320, 40), fontSize: 32, color: UiTheme.Accent, style: FontStyle.Bold);
         swipe.TxtScore = UiKit.Label("TxtScore", scorePanel.transform, "0", new Vector2(0.5f, 0.36f), new Vector2(320, 90), fontSize: 78, style: FontStyle.Bold);
+        // The runs just scored, counted up under the panel.
+        var gain = UiKit.Label("TxtScoreGain", canvas, "", Top, new Vector2(240, 70), new Vector2(0, -215), fontSize: 56, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        gain.outlineColor = UiTheme.Ink;
+        var bump = scorePanel.AddComponent<ScoreBump>();
+        bump.Swipe = swipe;
+        bump.Panel = scorePanel.GetComponent<RectTransform>();
+        bump.Gain = gain;
+        bump.Swell = !GameSettings.Current.ReducedMotion;
 
         // The three balls still to lose, top left.
         // Clear of the score panel, which starts 370 units in.
