@@ -16,8 +16,10 @@ public sealed record GameSettings
     public string StorePageUrl { get; init; } = "https://store.stumpvale.example/apps/stumpvale";
     /// <summary>The feedback form.</summary>
     public string FeedbackUrl { get; init; } = "https://stumpvale.example/feedback";
-    /// <summary>The realtime database of the leaderboard.</summary>
-    public string DatabaseUrl { get; init; } = "https://stumpvale-leaderboard.stumpvale.example/";
+    /// <summary>The Stumpvale server of the leaderboard and the sign-in; empty plays on the board kept in the data folder.</summary>
+    public string URL_DB { get; init; } = "";
+    /// <summary>A sign-in with no answer from the browser in this many seconds counts as cancelled.</summary>
+    public int LoginTimeoutSeconds { get; init; } = 180;
     /// <summary>The first ad network: application, interstitial unit and rewarded-video unit.</summary>
     public string AdAppId { get; init; } = "svg-app-7401952836~1024";
     public string AdInterstitialId { get; init; } = "svg-app-7401952836/interstitial-2048";
@@ -27,6 +29,15 @@ public sealed record GameSettings
     public string SecondAdPlacement { get; init; } = "rewardedVideo";
     /// <summary>The push-messaging topic.</summary>
     public string PushTopic { get; init; } = "TestTopic";
+    /// <summary>Web pages the share sheet offers, each a name and a link with {text}, {subject} and {url} to fill in.</summary>
+    public IReadOnlyList<Stumpvale.Platform.WebShareTarget> ShareTargets { get; init; } =
+    [
+        new("Post on X", "https://x.com/intent/post?text={text}"),
+        new("Share on Facebook", "https://www.facebook.com/sharer/sharer.php?u={url}"),
+        new("Send on WhatsApp", "https://wa.me/?text={text}"),
+    ];
+    /// <summary>Where the share sheet saves pictures; empty for the player's pictures folder.</summary>
+    public string PicturesFolder { get; init; } = "";
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
 
@@ -36,6 +47,9 @@ public sealed record GameSettings
     public bool ReducedMotion { get; init; }
     /// <summary>The target stump and its marker in black and yellow, the strongest contrast in any light.</summary>
     public bool HighContrast { get; init; }
+
+    /// <summary>4× multisampling of the window: "auto" (off on a software GL renderer), "on" or "off".</summary>
+    public string Antialiasing { get; init; } = "auto";
 
     /// <summary>The settings of this run; the defaults until the app has read the file.</summary>
     public static GameSettings Current { get; set; } = new();

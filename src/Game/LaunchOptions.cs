@@ -1,5 +1,8 @@
 namespace Stumpvale.Game;
 
+/// <summary>What the autoplay bot does with a revival offer: pay coins (when it can), watch the video, or decline.</summary>
+public enum ReviveChoice { Coins, Video, None }
+
 /// <summary>What the command line asked of this run; set by the app before the first scene starts.</summary>
 public static class LaunchOptions
 {
@@ -21,8 +24,11 @@ public static class LaunchOptions
     /// <summary>No window: the run is headless at a fixed frame time.</summary>
     public static bool Headless { get; set; }
 
+    /// <summary>How the autoplay bot takes a revival offer.</summary>
+    public static ReviveChoice Revive { get; set; } = ReviveChoice.Coins;
+
     public static void Reset()
     {
-        Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false;
+        Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
     }
 }

@@ -21,7 +21,8 @@ public static class Program
         configure?.Invoke(builder);
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        // 200 only while every registered check (the board store among them) answers.
+        app.MapHealthChecks("/health");
         app.UseSignIn();
         app.MapBoard();
         return app;

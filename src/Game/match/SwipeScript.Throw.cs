@@ -22,6 +22,8 @@ public sealed partial class SwipeScript
     // Game time blown since the last push, and when the wind of the throw in flight was due to start.
     float _windClock, _windFrom;
 
+    string? _touchedLine;
+
     void HandleTouch()
     {
         if (Input.touchCount < 1) return;
@@ -36,7 +38,7 @@ public sealed partial class SwipeScript
                 Log.Info(body.name);
                 if (body == Ball)
                 {
-                    Log.Info("Touched " + Ball.name);
+                    Log.Info(_touchedLine ??= "Touched " + Ball.name);
                     touchTimeStart = Time.time;
                     startPos = touch.position;
                     IsBallTouched = true;
@@ -61,7 +63,7 @@ public sealed partial class SwipeScript
         endPos = at;
         direction = startPos - endPos;
         float rise = endPos.Y - startPos.Y;
-        SetText(TxtDirection, rise.ToString(CultureInfo.InvariantCulture));
+        SetText(TxtDirection, NumberText.Of(rise));
         if (!(rise > MinRise))
         {
             CanThrowBall = true;
@@ -162,7 +164,7 @@ public sealed partial class SwipeScript
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
         int value = WindValues[windIndex];
-        Log.Info(value.ToString(CultureInfo.InvariantCulture));
+        Log.Info(NumberText.Of(value));
         return value;
     }
 

@@ -207,13 +207,20 @@ public sealed partial class SwipeScript : Component
         IsGameStarted = true;
     }
 
-    /// <summary>Every frame: the runner first, then the touch, then the wind.</summary>
+    /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
+    protected override void EarlyUpdate()
+    {
+        // Under the replay a tap only skips it; nothing may be pressed or thrown.
+        if (IsReplayPlaying) return;
+        HandleTouch();
+    }
+
+    /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
         // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
         if (IsReplayPlaying) return;
         if (IsGameStarted) HandleRunner();
-        HandleTouch();
         WindPush();
     }
 

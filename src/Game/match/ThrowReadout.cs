@@ -51,6 +51,7 @@ public sealed class ThrowReadout
         ReleaseSpeed = releaseSpeed;
         _straight = straight;
         _windVelocity = _windOffset = 0f;
+        WindDeltaV = 0f;
         _lastAlong = _lastWind = 0f;
         _lastSide = Vector3.Dot(start, _side);
         _steps = 0;
@@ -62,8 +63,13 @@ public sealed class ThrowReadout
     /// <summary>The wind changed the ball's sideways speed by <paramref name="dv"/> m/s along the ball's right.</summary>
     public void AddWind(float dv)
     {
-        if (Active) _windVelocity += dv;
+        if (!Active) return;
+        _windVelocity += dv;
+        WindDeltaV += dv;
     }
+
+    /// <summary>All the sideways speed the wind has given the ball in this throw, m/s, before drag.</summary>
+    public float WindDeltaV { get; private set; }
 
     /// <summary>One physics step of <paramref name="step"/> seconds has passed; the ball is now at <paramref name="position"/>.</summary>
     public void Step(Vector3 position, float step)

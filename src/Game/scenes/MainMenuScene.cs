@@ -32,8 +32,11 @@ public static class MainMenuScene
         var canvas = UiKit.Canvas("Canvas").transform;
         UiKit.Fill("Background", canvas, UiTheme.PanelLight);
 
+        var capture = ScreenshotShare.Build();
+        var share = capture.gameObject.AddComponent<NativeTextShare>();
+
         // Built in drawing order: each later piece lies over the earlier ones.
-        var mainPanel = MenuHome.Build(canvas, menu);
+        var mainPanel = MenuHome.Build(canvas, menu, share);
         menu.PanelShop = ShopPanel.Build(canvas, menu);
         CoinBar.Build(canvas, menu);
 
@@ -41,8 +44,8 @@ public static class MainMenuScene
         var trophies = TrophyRoom.Build(canvas).gameObject;
         mainPanel.transform.FindDeep("BtnTrophies")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => trophies.SetActive(true));
 
-        var soon = ComingSoonNotice.Build(canvas);
-        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(() => soon.SetActive(true));
+        var board = LeaderboardScreen.Build(canvas, mainPanel);
+        mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
 
         ExitPopup.Build(canvas, mainPanel);
         SharedPieces.Build(canvas);

@@ -17,8 +17,8 @@ namespace Stumpvale.Game.Scenes;
 /// of game time from 0.05 s after the release. Both pushes scale with 1 / mass, so the bend of a throw is set by
 /// its flight time alone. 0.47 kg sends the natural flick (300 px in 0.2 s) off at 74 m/s; with drag 1.1 a second
 /// it crosses the 18.7 m to the wicket in 0.30 s (18 frames, a throw the eye can follow), and the strongest wind
-/// (400, only at the four places nearest the wicket) bends it 2.0 m, 300 by 1.5 m, 200 by 1.0 m: a sideways swipe
-/// of 200, 150 and 100 px puts it back. A gentle flick (0.8 s) dies at 15 m. The stumps are heavy (1.8 kg) and
+/// (400, only at the four places nearest the wicket) bends it 1.7 m, 300 by 1.3 m, 200 by 0.85 m: a sideways swipe
+/// of 150, 120 and 80 px puts it back. A gentle flick (0.8 s) dies at 15 m. The stumps are heavy (1.8 kg) and
 /// damped (5 a second) so a struck one is knocked back a metre or three, not across the ground, and the light
 /// bails fly. Measured in the headless host: tests/Stumpvale.Tests/Match/ThrowTuningTests.cs.
 /// </remarks>
@@ -84,6 +84,8 @@ public static class MatchScene
         swipe.Stumps = stumps;
         swipe.targetStumpMat = stumps[1].GetComponent<Renderer>()!.material;
 
+        var capture = ScreenshotShare.Build();
+
         var canvas = UiKit.Canvas("Canvas");
         TargetMarking.Build(canvas.transform, swipe, runner.Root);
         MatchHud.Build(canvas.transform, swipe);
@@ -91,7 +93,7 @@ public static class MatchScene
         MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
-        GameOverPanel.Build(canvas.transform, swipe);
+        GameOverPanel.Build(canvas.transform, swipe, capture);
         CoinBalance.Build(canvas.transform, swipe);
         PausePanel.Build(canvas.transform, swipe);
         var bodies = new GameObject[1 + stumps.Length];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -45,7 +46,7 @@ public static class SplashScene
         var splash = new GameObject("SplashScript").AddComponent<SplashScript>();
         splash.trophyDetails = TrophyCatalog.All;
 
-        // Survives every scene load; the leaderboard service joins it later.
-        new GameObject("PersistantObject").AddComponent<DoNotDestroy>();
+        // Survives every scene load: the leaderboard service, the social login and the ads orchestration live on it for the whole run.
+        PersistentServices.Ensure();
     }
 }

@@ -40,6 +40,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            ThrowIfDestroyed("enabled");
             if (_enabled == value) return;
             _enabled = value;
             Engine.Current.OnComponentEnabledChanged(this);
@@ -51,6 +52,9 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
+    /// <summary>Every frame after input is read and before the frame's physics steps: input that should move a body
+    /// in this frame's steps (a release read in Update would land one frame later).</summary>
+    protected virtual void EarlyUpdate() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void OnCollisionEnter(Collision collision) { }
@@ -61,6 +65,7 @@ public abstract class Component
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();
+    internal void CallEarlyUpdate() => EarlyUpdate();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnCollisionEnter(Collision c) => OnCollisionEnter(c);
@@ -77,7 +82,7 @@ public abstract class Component
     /// <summary>Starts a routine: its first step runs now, inside this call.</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot start a routine on destroyed component {GetType().Name} of '{gameObject.name}'.");
+        ThrowIfDestroyed(nameof(StartCoroutine));
         var r = new Routine(this, routine);
         Routines.Add(r);
         Engine.Current.Scheduler.Start(r);
@@ -99,7 +104,18 @@ public abstract class Component
     }
 
     /// <summary>Calls the named operation of this component after a delay in game seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds) => Engine.Current.Scheduler.Delay(this, methodName, delaySeconds);
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        if (IsDestroyed) ThrowIfDestroyed($"{nameof(Invoke)}(\"{methodName}\")"); // the text only when it is thrown
+        Engine.Current.Scheduler.Delay(this, methodName, delaySeconds);
+    }
+
+    /// <summary>A destroyed component takes no more calls: the caller holds a stale reference, which is a bug to see.</summary>
+    void ThrowIfDestroyed(string call)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"{call} on {GetType().Name} of '{gameObject.name}': the component was destroyed.");
+    }
 
     public void CancelInvoke(string methodName) => Engine.Current.Scheduler.CancelDelay(this, methodName);
 

@@ -18,14 +18,17 @@ public sealed class Engine
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose type overrides each per-frame hook, in the order they were added: the loops skip the rest.
+    readonly List<Component> _earlyUpdaters = new(), _updaters = new(), _fixedUpdaters = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _pendingAwake = new();
     readonly Dictionary<string, Action> _sceneBuilders = new();
-    readonly List<Component> _hookScratch = new();
+    readonly Stack<List<Component>> _hookLists = new();
     double _accumulator;
     string? _pendingLoad;
     bool _building;
     bool _destroyPending;
+    bool _inFrame;
 
     internal readonly Scheduler Scheduler;
     public PhysicsWorld Physics { get; }
@@ -33,28 +36,39 @@ public sealed class Engine
     public Scene? ActiveScene { get; private set; }
     internal Scene? SceneForNewObjects { get; private set; }
     public bool QuitRequested { get; internal set; }
+    /// <summary>The application has the input focus: the host's window has it and nothing of ours covers the game.</summary>
     public bool HasFocus { get; private set; } = true;
+    bool _hostFocus = true;
+    int _covers;
+
+    /// <summary>How many full-screen covers (an ad, the share sheet) are up.</summary>
+    public int CoverCount => _covers;
+
+    /// <summary>Stopwatch ticks the renderer took to issue the last frame's drawing (benchmarks split it from the logic).</summary>
+    public long DrawTicks { get; private set; }
 
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Runs right after input is read: the interface event system.</summary>
-    internal Action? AfterInput;
+    /// <summary>The interface event system, run right after input is read.</summary>
+    public UiEvents Ui { get; }
 
     public Engine()
     {
         Time.Reset();
+        AudioOutput.ResetDuck();
+        ScreenCover.Reset();
         Input.Frame = new InputFrame();
         MainThread.Clear();
         Scheduler = new Scheduler(this);
         _current = this;
         Physics = new PhysicsWorld(this);
+        Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
     internal void Register(GameObject go) => _objects.Add(go);
 
@@ -79,6 +93,13 @@ public sealed class Engine
             if (c is T t && !c.IsDestroyed) yield return t;
     }
 
+    /// <summary>Adds every live component of a kind to the list: <see cref="FindAll{T}"/> without its allocations.</summary>
+    internal void CollectAll<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+    }
+
     /// <summary>Every live component, for loops on the per-frame path that must not allocate.</summary>
     internal List<Component> AllComponents => _components;
 
@@ -87,6 +108,10 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var hooks = FrameHooks.Of(c);
+        if ((hooks & FrameHook.EarlyUpdate) != 0) _earlyUpdaters.Add(c);
+        if ((hooks & FrameHook.Update) != 0) _updaters.Add(c);
+        if ((hooks & FrameHook.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.Track(pc);
         if (_building) { _pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -122,9 +147,9 @@ public sealed class Engine
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
         if (_building) return;
-        _hookScratch.Clear();
-        go.GetComponentsInChildren(_hookScratch, includeInactive: true);
-        var list = _hookScratch.ToArray();
+        // A hook may switch objects itself, so each pass takes its own list; spent lists are kept for reuse.
+        var list = _hookLists.Count > 0 ? _hookLists.Pop() : new List<Component>();
+        go.GetComponentsInChildren(list, includeInactive: true);
         foreach (var c in list)
         {
             if (c.IsDestroyed) continue;
@@ -133,9 +158,19 @@ public sealed class Engine
             {
                 Sleep(c);
                 // Deactivating an object ends its routines.
-                foreach (var r in c.Routines.ToArray()) r.Stop();
+                StopRoutines(c);
             }
         }
+        list.Clear();
+        _hookLists.Push(list);
+    }
+
+    /// <summary>Stops every routine of a component; each stop takes itself out of the list.</summary>
+    internal static void StopRoutines(Component c)
+    {
+        var routines = c.Routines;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 
     static void Guard(Component c, string hook, Action<Component> call)
@@ -149,6 +184,7 @@ public sealed class Engine
         if (go.IsMarkedDestroyed) return;
         foreach (var child in go.transform.Children) MarkDestroyed(child.gameObject);
         go.IsMarkedDestroyed = true;
+        GameObject.HierarchyChanged();
         _destroyPending = true;
     }
 
@@ -156,6 +192,23 @@ public sealed class Engine
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
     public void RunFrame(float frameSeconds)
+    {
+        if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
+        _inFrame = true;
+        try { Frame(frameSeconds); }
+        finally { _inFrame = false; }
+        // A load asked for during the frame, once the frame is over.
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            try { LoadNow(name); }
+            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    void Frame(float frameSeconds)
     {
         _current = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
@@ -166,9 +219,12 @@ public sealed class Engine
         Time.GameTime += Time.FrameDelta;
 
         MainThread.Drain();
-        AfterInput?.Invoke();
+        // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
+        ScreenCover.RouteBack();
+        Ui.Process();
 
         RunStarts();
+        RunHook(_earlyUpdaters, FrameHook.EarlyUpdate);
 
         _accumulator += Time.FrameDelta;
         int steps = 0;
@@ -180,31 +236,39 @@ public sealed class Engine
         }
         if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
 
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-            try { c.CallUpdate(); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.gameObject.name}' failed"); }
-        }
+        RunHook(_updaters, FrameHook.Update);
 
         Scheduler.Tick();
 
-        Renderer?.Draw(this);
+        if (Renderer != null)
+        {
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Renderer.Draw(this);
+            DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - d0;
+        }
 
         Scheduler.TickEndOfFrame();
         Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
-        if (_pendingLoad != null)
+    }
+
+    // Components added by a hook wait for the next pass: the count is taken first.
+    static void RunHook(List<Component> list, FrameHook hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
         {
-            var name = _pendingLoad;
-            _pendingLoad = null;
-            try { LoadNow(name); }
-            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
+            var c = list[i];
+            if (c.Stage != LifeStage.Started || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (hook == FrameHook.Update) c.CallUpdate();
+                else if (hook == FrameHook.FixedUpdate) c.CallFixedUpdate();
+                else c.CallEarlyUpdate();
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed"); }
         }
-        Input.Frame.ClearTransient();
     }
 
     void RunStarts()
@@ -225,14 +289,7 @@ public sealed class Engine
         Time.InFixedStep = true;
         try
         {
-            int n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-                try { c.CallFixedUpdate(); }
-                catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.gameObject.name}' failed"); }
-            }
+            RunHook(_fixedUpdaters, FrameHook.FixedUpdate);
             Physics.Step(Time.FixedStep);
         }
         finally { Time.InFixedStep = false; }
@@ -252,9 +309,24 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Tells every active component that the application gained or lost focus.</summary>
+    /// <summary>The host's window gained or lost focus; components hear of a change of the application's focus.</summary>
     public void SetFocus(bool hasFocus)
     {
+        _hostFocus = hasFocus;
+        ApplyFocus();
+    }
+
+    /// <summary>Something of ours covers the game (true) or stops covering it (false); while any cover is up the
+    /// application counts as not focused, as under a phone's share sheet or a full-screen ad.</summary>
+    internal void SetCovered(bool covered)
+    {
+        _covers = Math.Max(0, _covers + (covered ? 1 : -1));
+        ApplyFocus();
+    }
+
+    void ApplyFocus()
+    {
+        bool hasFocus = _hostFocus && _covers == 0;
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         foreach (var c in _components.ToArray())
@@ -273,9 +345,13 @@ public sealed class Engine
             if (!go.IsMarkedDestroyed) continue;
             foreach (var c in go.Components.ToArray()) DestroyComponent(c);
             go.transform.DetachAll();
+            go.IsGone = true;
             _objects.RemoveAt(i--);
         }
         _components.RemoveAll(static c => c.IsDestroyed);
+        _earlyUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     void DestroyComponent(Component c)
@@ -301,8 +377,14 @@ public sealed class Engine
     }
 
     /// <summary>Discards the current scene (all but the surviving objects) and builds the named one now.</summary>
+    /// <remarks>
+    /// Not from inside a frame: it would tear the scene down under the loop that is running its components.
+    /// Game code asks with <see cref="SceneManager.LoadScene"/>, which loads at the end of the frame.
+    /// </remarks>
     public void LoadNow(string name)
     {
+        if (_inFrame)
+            throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
         _current = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)

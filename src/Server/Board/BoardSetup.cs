@@ -1,9 +1,76 @@
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.Options;
+
 namespace Stumpvale.Server.Board;
 
 // The realtime database endpoints and their stores.
 public static class BoardSetup
 {
-    public static WebApplicationBuilder AddBoard(this WebApplicationBuilder builder) => builder;
+    /// <summary>The data folder: <c>--data-dir</c>, else "data" beside the working folder.</summary>
+    public static string DataDir(IConfiguration config) => Path.GetFullPath(config["data-dir"] ?? "data");
 
-    public static WebApplication MapBoard(this WebApplication app) => app;
+    public static WebApplicationBuilder AddBoard(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.Configure<BoardOptions>(builder.Configuration.GetSection("Board"));
+        services.AddSingleton<BoardChanges>();
+        services.AddSingleton<IBoardStore>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
+            var changes = sp.GetRequiredService<BoardChanges>();
+            return options.Store.ToLowerInvariant() switch
+            {
+                "sqlite" => new SqliteBoardStore(DataDir(builder.Configuration), changes, sp.GetRequiredService<ILogger<SqliteBoardStore>>()),
+                "redis" => RedisBoardStore.Connect(options.Redis, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
+                _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
+            };
+        });
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
+            return PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetTokenBucketLimiter(player, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, o.WriteBurst),
+                TokensPerPeriod = Math.Max(1, o.WritesPerSecond),
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        });
+        services.AddSingleton<BoardEndpoints>();
+        services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");
+        // The sign-in half chooses the scheme; the board only reads the player from what it authenticated.
+        services.AddAuthentication();
+        services.AddAuthorization();
+        return builder;
+    }
+
+    public static WebApplication MapBoard(this WebApplication app)
+    {
+        // Open the store now, so a bad setting stops the start with its reason instead of failing the first request.
+        _ = app.Services.GetRequiredService<IBoardStore>();
+        var changes = app.Services.GetRequiredService<BoardChanges>();
+        app.Lifetime.ApplicationStopping.Register(changes.CloseAll);
+
+        var e = app.Services.GetRequiredService<BoardEndpoints>();
+        app.MapGet("/rank", (Delegate)e.GetRank);
+        app.MapPost("/rank", (Delegate)e.PostRank);
+        app.MapGet("/board", async (IBoardStore store, HttpContext ctx) =>
+        {
+            var value = await store.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
+            SecurityHeaders(ctx);
+            return Results.Content(BoardPage.Html(value.Json), "text/html; charset=utf-8");
+        });
+        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); });
+        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); });
+        app.MapGet("/{file}", (Delegate)e.Get);
+        app.MapPut("/{file}", (Delegate)e.Put);
+        return app;
+    }
+
+    static void SecurityHeaders(HttpContext ctx)
+    {
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; base-uri 'none'; frame-ancestors 'none'";
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
+    }
 }

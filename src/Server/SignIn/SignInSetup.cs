@@ -1,10 +1,146 @@
+using System.Net;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.EntityFrameworkCore;
+using OpenIddict.EntityFrameworkCore.Models;
+using OpenIddict.Validation.AspNetCore;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
 namespace Stumpvale.Server.SignIn;
 
 // The OpenID Connect provider: accounts, sign-in pages and the profile endpoint.
 public static class SignInSetup
 {
-    public static WebApplicationBuilder AddSignIn(this WebApplicationBuilder builder) => builder;
+    public const string ClientId = "stumpvale-desktop";
+    public const string AccountScheme = CookieAuthenticationDefaults.AuthenticationScheme;
+
+    public static WebApplicationBuilder AddSignIn(this WebApplicationBuilder builder)
+    {
+        var settings = builder.Configuration.GetSection(SignInSettings.Section).Get<SignInSettings>() ?? new SignInSettings();
+        builder.Services.AddSingleton(settings);
+        string dataDir = DataDirOf(builder);
+        string keysDir = Path.GetFullPath(settings.KeysPath is { Length: > 0 } k ? k : Path.Combine(dataDir, "signin-keys"));
+        var keys = TokenKeys.LoadOrCreate(keysDir);
+
+        builder.Services.AddDbContext<SignInDbContext>(o =>
+        {
+            ConfigureDatabase(o, settings, dataDir);
+            o.UseOpenIddict();
+        });
+
+        // Cookies and anti-forgery tokens must open on every instance, so their keys are shared like the token keys.
+        builder.Services.AddDataProtection()
+            .SetApplicationName("Stumpvale")
+            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(keysDir, "data-protection")));
+        builder.Services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "stumpvale.antiforgery";
+            o.FormFieldName = "__csrf";
+        });
+
+        builder.Services.AddAuthentication(o => o.DefaultScheme = OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme)
+            .AddCookie(AccountScheme, o =>
+            {
+                o.Cookie.Name = "stumpvale.account";
+                o.Cookie.HttpOnly = true;
+                o.Cookie.SameSite = SameSiteMode.Lax;
+                o.LoginPath = "/account/signin";
+                o.ExpireTimeSpan = TimeSpan.FromDays(14);
+                o.SlidingExpiration = true;
+            });
+        builder.Services.AddAuthorization();
+
+        builder.Services.AddOpenIddict()
+            .AddCore(o =>
+            {
+                o.UseEntityFrameworkCore().UseDbContext<SignInDbContext>();
+                o.ReplaceApplicationManager<OpenIddictEntityFrameworkCoreApplication, LoopbackApplicationManager>();
+            })
+            .AddServer(o =>
+            {
+                o.SetAuthorizationEndpointUris("connect/authorize")
+                 .SetTokenEndpointUris("connect/token");
+                o.AllowAuthorizationCodeFlow().AllowRefreshTokenFlow();
+                o.RequireProofKeyForCodeExchange();
+                o.RegisterScopes(Scopes.OpenId, Scopes.Profile, Scopes.Email, Scopes.OfflineAccess);
+                o.AddSigningKey(keys.Signing).AddEncryptionKey(keys.Encryption);
+                o.SetAccessTokenLifetime(TimeSpan.FromSeconds(Math.Max(1, settings.AccessTokenLifetimeSeconds)));
+                o.SetRefreshTokenLifetime(TimeSpan.FromDays(Math.Max(1, settings.RefreshTokenLifetimeDays)));
+                if (settings.Issuer is { Length: > 0 } issuer) o.SetIssuer(new Uri(issuer, UriKind.Absolute));
+                // The weak "plain" challenge turns a stolen code into tokens; only S256 is offered.
+                o.Configure(so => so.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
+                // Plain HTTP is allowed by OpenIddict here; RefuseInsecureTransport answers it only from loopback.
+                o.UseAspNetCore()
+                 .EnableAuthorizationEndpointPassthrough()
+                 .EnableTokenEndpointPassthrough()
+                 .DisableTransportSecurityRequirement();
+            })
+            .AddValidation(o =>
+            {
+                o.UseLocalServer();
+                o.UseAspNetCore();
+            });
+
+        // OpenIddict's information lines print PKCE verifiers and its debug lines the codes' reference ids: below
+        // warnings it stays quiet even when the settings ask for more (added after the settings' rules, so it wins).
+        builder.Services.PostConfigure<LoggerFilterOptions>(o =>
+            o.Rules.Add(new LoggerFilterRule(null, "OpenIddict", LogLevel.Warning, null)));
+
+        builder.Services.AddHostedService<SignInStartup>();
+        return builder;
+    }
 
     // Authentication and authorisation middleware go in before the board's endpoints are mapped.
-    public static WebApplication UseSignIn(this WebApplication app) => app;
+    public static WebApplication UseSignIn(this WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<SignInSettings>();
+        if (settings.RequireHttpsOffLoopback) app.Use(RefuseInsecureTransport);
+        app.UseAuthentication();
+        app.UseAuthorization();
+        ProviderEndpoints.Map(app);
+        AccountPages.Map(app);
+        return app;
+    }
+
+    /// <summary>The data folder: --data-dir, else "data" beside the content root.</summary>
+    internal static string DataDirOf(WebApplicationBuilder builder)
+    {
+        var dir = builder.Configuration["data-dir"];
+        var full = Path.GetFullPath(string.IsNullOrEmpty(dir) ? Path.Combine(builder.Environment.ContentRootPath, "data") : dir);
+        Directory.CreateDirectory(full);
+        return full;
+    }
+
+    static void ConfigureDatabase(DbContextOptionsBuilder o, SignInSettings settings, string dataDir)
+    {
+        switch (settings.Database.ToLowerInvariant())
+        {
+            case "sqlite":
+                var file = settings.ConnectionString is { Length: > 0 } path ? path : Path.Combine(dataDir, "signin.db");
+                o.UseSqlite(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = file }.ToString());
+                break;
+            case "postgres":
+                if (string.IsNullOrEmpty(settings.ConnectionString))
+                    throw new InvalidOperationException("SignIn:Database is postgres but SignIn:ConnectionString is not set");
+                o.UseNpgsql(settings.ConnectionString);
+                break;
+            default:
+                throw new InvalidOperationException($"SignIn:Database must be sqlite or postgres, not '{settings.Database}'");
+        }
+    }
+
+    // Codes, passwords and tokens cross the network only over HTTPS; plain HTTP is for this machine.
+    static async Task RefuseInsecureTransport(HttpContext ctx, Func<Task> next)
+    {
+        var path = ctx.Request.Path;
+        bool guarded = path.StartsWithSegments("/connect") || path.StartsWithSegments("/account") || path.StartsWithSegments("/me");
+        var remote = ctx.Connection.RemoteIpAddress;
+        if (guarded && !ctx.Request.IsHttps && !(remote != null && IPAddress.IsLoopback(remote)))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+            await ctx.Response.WriteAsync("HTTPS is required.");
+            return;
+        }
+        await next();
+    }
 }

@@ -11,13 +11,14 @@ namespace Stumpvale.Tests.Frontend;
 /// the screen, and no two buttons of one panel overlap (a press on the overlap would go to either).
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class LayoutTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 540, 960 }, { 400, 900 }, { 720, 1280 } };
 
     // The panels a player sees one at a time; a button belongs to the nearest of them above it.
     static readonly string[] MenuPanels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins",
-        "Panel_TrophyRoom", "Panel_SelectedTrophy", "PanelComingSoon", "PanelExitPopUp"];
+        "Panel_TrophyRoom", "Panel_SelectedTrophy", "PanelLB", "PanelFBLogin", "PanelFBLoading", "PanelNoInternet", "PanelLocalSignIn", "PanelExitPopUp"];
 
     static readonly string[] MatchPanels = ["Canvas", "PanelTutorial", "PanelRevive", "PanelGameOver", "PanelPause"];
 
@@ -29,6 +30,9 @@ public class LayoutTests
         GameConstants.TotalCoins = 0;
         f.Open();
         f.Host.Click(f.Obj("BtnShop"));
+        f.Host.RunSeconds(0.5f);
+        // The board as it stands when slid in.
+        f.Get<Animator>("PanelLB").SetBool("MovePanel", true);
         f.Host.RunSeconds(0.5f);
         var problems = new List<string>();
         foreach (var tab in new[] { "BtnTabBALLS", "BtnTabSTUMPS", "BtnTabBATSMEN" })

@@ -8,6 +8,7 @@ using Xunit;
 namespace Stumpvale.Tests.Frontend;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class MainMenuTests
 {
     [Fact]
@@ -195,14 +196,13 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Leaderboard_ShowsAShortComingSoonNotice_AndTrophiesOpenTheRoom()
+    public void Leaderboard_OffersTheLogin_AndTrophiesOpenTheRoom()
     {
         using var f = new MenuFixture().FirstRunProfile().Open();
-        var notice = f.Obj("PanelComingSoon");
         f.Host.Click(f.Obj("BtnLeaderboard"));
-        Assert.True(notice.activeSelf);
-        f.Host.RunSeconds(3f);
-        Assert.False(notice.activeSelf);
+        Assert.True(f.Obj("PanelFBLogin").activeSelf);
+        f.Host.Click(f.Obj("BtnLoginLater"));
+        Assert.False(f.Obj("PanelFBLogin").activeSelf);
 
         f.Host.Click(f.Obj("BtnTrophies"));
         Assert.True(f.Obj(TrophyRoom.PanelName).activeInHierarchy);

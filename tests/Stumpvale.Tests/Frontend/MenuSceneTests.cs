@@ -10,6 +10,7 @@ namespace Stumpvale.Tests.Frontend;
 
 /// <summary>The menu scene as built: its data, its wiring through real clicks, and its legibility at 540 × 960.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public partial class MenuSceneTests
 {
     static MenuFixture OpenShop(int coins = 0)
@@ -89,6 +90,34 @@ public partial class MenuSceneTests
     }
 
     [Fact]
+    public void BatsmanSelectButton_ShowsSelectedAtOnce_AndTheOldCurrentDropsBackToSelect()
+    {
+        // The shop's SELECT swaps to SELECTED as soon as it is pressed, as BUY and the ball and stump shops do;
+        // SelectPlayer itself leaves the buttons to the carousel (BatsmanShopTests).
+        using var f = OpenShop();
+        GameConstants.PlayerNumber = 1;
+        GameConstants.IsPlayerAvailable = true;
+        f.Host.Click(f.Obj("BtnTabBATSMEN"));
+        var bats = f.Get<HandleShopBatsMen>("PageBatsmen");
+        string Face() => bats.BtnBuy!.activeSelf ? "buy" : bats.BtnSelected!.activeSelf ? "selected" : bats.BtnSelect!.activeSelf ? "select" : "none";
+
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnLeft"));
+        Assert.Equal(1, bats.playerIndex);
+        Assert.Equal("select", Face());
+        f.Host.Click(bats.BtnSelect!);
+        Assert.Equal(1, GameConstants.CurrentPlayerNumber);
+        Assert.Equal("selected", Face());
+        // A second press has nothing to press: the face is not a live button.
+        Assert.False(bats.BtnSelect!.activeSelf);
+
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnRight"));
+        Assert.Equal(4, bats.playerIndex);
+        Assert.Equal("select", Face());
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnLeft"));
+        Assert.Equal("selected", Face());
+    }
+
+    [Fact]
     public void BatsmanTab_OpensOnTheCurrentBatsman_WithOneClick_AndBuysThroughThePopUp()
     {
         using var f = OpenShop(coins: 50000);
@@ -135,7 +164,10 @@ public partial class MenuSceneTests
         float scale = f.Get<Canvas>("Canvas").ScaleFactor;
         var problems = new List<string>();
         string[] panels = ["PanelMainMenu", "PanelShop", "PanelBuyBall", "PanelBuyStumps", "PanelBuyPlayer", "PanelBuyCoins", "Panel_TrophyRoom",
-            "PanelComingSoon", "PanelExitPopUp"];
+            "PanelLB", "PanelFBLogin", "PanelFBLoading", "PanelNoInternet", "PanelLocalSignIn", "PanelExitPopUp"];
+        // The board as it stands when slid in.
+        f.Get<Animator>("PanelLB").SetBool("MovePanel", true);
+        f.Host.RunSeconds(0.5f);
         foreach (var tab in new[] { "BtnTabBALLS", "BtnTabSTUMPS", "BtnTabBATSMEN" })
         {
             f.Host.Click(f.Obj(tab));

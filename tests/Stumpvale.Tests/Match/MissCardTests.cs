@@ -67,12 +67,12 @@ public class MissCardSceneTests
         Assert.True(f.Host.RunUntil(() => card.activeSelf, 1.2f), "no card after the miss");
         Assert.Equal(1, f.Swipe.Stats.Misses);
         var r = f.Swipe.Readout;
-        // The wind alone bent it: it passed 1.5 m right, all of it the wind's doing (the tuning's table).
-        Assert.InRange(r.CrossSide, 1.3f, 1.7f);
+        // The wind alone bent it: it passed 1.3 m right, all of it the wind's doing (the tuning's table).
+        Assert.InRange(r.CrossSide, 1.1f, 1.5f);
         Assert.Equal(r.CrossSide, r.WindSide, 1);
         Assert.Equal("Release 74 m/s", f.Find("TxtMissSpeed").GetComponent<Text>()!.text);
-        Assert.Matches(@"^Passed 1\.[4-6] m right of the middle stump$", f.Find("TxtMissPassed").GetComponent<Text>()!.text);
-        Assert.Matches(@"^Wind moved it 1\.[4-6] m right$", f.Find("TxtMissWind").GetComponent<Text>()!.text);
+        Assert.Matches(@"^Passed 1\.[1-5] m right of the middle stump$", f.Find("TxtMissPassed").GetComponent<Text>()!.text);
+        Assert.Matches(@"^Wind moved it 1\.[1-5] m right$", f.Find("TxtMissWind").GetComponent<Text>()!.text);
         float shown = Time.time;
         Assert.True(f.Host.RunUntil(() => !card.activeSelf, 2f));
         Assert.InRange(Time.time - shown, 0.95f, 1.1f);

@@ -82,7 +82,7 @@ public class ThrowTuningTests(ITestOutputHelper output)
     [
         (0.2f, 0, 0), (0.1f, 0, 0), (0.15f, 0, 0), (0.3f, 0, 0), (0.8f, 0, 0),
         (0.2f, 0, 200), (0.2f, 0, 300), (0.2f, 0, 400), (0.2f, 0, -400),
-        (0.2f, -150, 400), (0.2f, -200, 400), (0.2f, -250, 400), (0.2f, 200, -400), (0.2f, -150, 300), (0.2f, -100, 200),
+        (0.2f, -100, 400), (0.2f, -150, 400), (0.2f, -200, 400), (0.2f, 150, -400), (0.2f, -120, 300), (0.2f, -80, 200),
     ];
 
     static readonly Dictionary<(float, float, float), (Flight fl, Strike st)> Measured = new();
@@ -130,20 +130,20 @@ public class ThrowTuningTests(ITestOutputHelper output)
         // The strongest wind bends the natural flick by metres, both ways alike; the weaker ones in proportion.
         float bend = Measure(0.2f, 0, 400).fl.ReadSide;
         // The force and wind laws fix the bend by the flight time alone (both scale with 1 / mass): a flight of
-        // 0.3 s takes about 2 m from the strongest wind, which only blows at the four places nearest the wicket.
-        Assert.InRange(bend, 0.5f, 2.2f);
-        Assert.InRange(Measure(0.2f, 0, 300).fl.ReadSide, 0.5f, 1.6f);
+        // 0.3 s takes about 1.7 m from the strongest wind, which only blows at the four places nearest the wicket.
+        Assert.InRange(bend, 0.5f, 1.8f);
+        Assert.InRange(Measure(0.2f, 0, 300).fl.ReadSide, 0.5f, 1.5f);
         Assert.Equal(-bend, Measure(0.2f, 0, -400).fl.ReadSide, 2);
-        Assert.Equal(bend * 0.5f, Measure(0.2f, 0, 200).fl.ReadSide, 1);
+        Assert.InRange(Measure(0.2f, 0, 200).fl.ReadSide - bend * 0.5f, -0.05f, 0.05f);
         Assert.False(Measure(0.2f, 0, 400).st.Hit);
 
         // A sideways swipe into the wind puts it back on the wicket; too little or too much does not.
-        Assert.True(Measure(0.2f, -200, 400).st.Hit);
-        Assert.True(Measure(0.2f, 200, -400).st.Hit);
-        Assert.True(Measure(0.2f, -150, 300).st.Hit);
-        Assert.True(Measure(0.2f, -100, 200).st.Hit);
-        Assert.False(Measure(0.2f, -150, 400).st.Hit);
-        Assert.False(Measure(0.2f, -250, 400).st.Hit);
+        Assert.True(Measure(0.2f, -150, 400).st.Hit);
+        Assert.True(Measure(0.2f, 150, -400).st.Hit);
+        Assert.True(Measure(0.2f, -120, 300).st.Hit);
+        Assert.True(Measure(0.2f, -80, 200).st.Hit);
+        Assert.False(Measure(0.2f, -100, 400).st.Hit);
+        Assert.False(Measure(0.2f, -200, 400).st.Hit);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class ThrowTuningTests(ITestOutputHelper output)
             Assert.InRange(fl.Side / fl.ReadSide, 0.95f, 1.3f);
         }
         // With the swipe against it the wind's part stays what it was, though the ball ends near the middle.
-        var both = Measure(0.2f, -200, 400).fl;
+        var both = Measure(0.2f, -150, 400).fl;
         Assert.Equal(Measure(0.2f, 0, 400).fl.WindSide, both.WindSide, 1);
         Assert.InRange(MathF.Abs(both.ReadSide), 0f, 0.3f);
         var calm = Measure(0.2f, 0, 0).fl;
@@ -167,20 +167,25 @@ public class ThrowTuningTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1f / 144f)]
     [InlineData(1f / 30f)]
+    [InlineData(1f / 75f)]
     public void Wind_BlowsTheSame_AtAnyFrameRate(float frameTime)
     {
-        // Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one.
-        float at60 = WindBend(1f / 60f), other = WindBend(frameTime);
-        Assert.InRange(other / at60, 0.92f, 1.08f);
+        // Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one. Now the wind
+        // gives the same push over its second of game time at any rate (to a tick at the ends of the window).
+        float at60 = WindGiven(1f / 60f), other = WindGiven(frameTime);
+        Assert.InRange(other / at60, 0.97f, 1.03f);
     }
 
-    static float WindBend(float frameTime)
+    static float WindGiven(float frameTime)
     {
         using var f = new MatchFixture(mode: 4, frameTime: frameTime);
         f.RemoveWicket();
         f.Swipe.windSpeed = 400;
         f.Flick(300, 0.2f);
-        Assert.True(f.Host.RunUntil(() => f.Swipe.Readout.Crossed, 1f), "the throw never reached the wicket's line");
-        return f.Swipe.Readout.CrossSide;
+        Assert.True(f.Host.RunUntil(() => f.Swipe.IsBallThrown, 0.2f));
+        Assert.True(f.Host.RunUntil(() => !f.Swipe.IsBallThrown, 1.5f));
+        // One second of wind: 60 pushes of 400 × 0.0015 on the ball's mass.
+        Assert.InRange(f.Swipe.Readout.WindDeltaV, 0.95f * 36f / f.Swipe.rb.mass, 1.05f * 36f / f.Swipe.rb.mass);
+        return f.Swipe.Readout.WindDeltaV;
     }
 }

@@ -1,20 +1,22 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
+using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
 
-/// <summary>The game-over panel "PanelGameOver": the score, the new-best badge, the coins earned, the best and the run-outs, play again and menu.</summary>
+/// <summary>The game-over panel "PanelGameOver": the score, the new-best badge, the coins earned, the best and the run-outs, share, play again and menu.</summary>
 public static class GameOverPanel
 {
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     /// <summary>Good news: a fresh green, never the red of "not out".</summary>
     public static readonly Color GoodNews = Color.FromBytes(0x3F, 0xB9, 0x5A);
 
-    public static void Build(Transform canvas, SwipeScript swipe)
+    /// <param name="capture">The screenshot share that the panel's share button calls; no button without it.</param>
+    public static void Build(Transform canvas, SwipeScript swipe, Test? capture = null)
     {
-        var (shade, box) = UiKit.Modal("PanelGameOver", canvas, new Vector2(860, 1040));
+        var (shade, box) = UiKit.Modal("PanelGameOver", canvas, new Vector2(860, 1120));
         UiKit.Label("TxtGameOverTitle", box.transform, "INNINGS OVER", new Vector2(0.5f, 0.915f), new Vector2(780, 100), fontSize: 70, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
         UiKit.Label("TxtCurrScoreCaption", box.transform, "YOUR SCORE", new Vector2(0.5f, 0.815f), new Vector2(600, 60), fontSize: 40).Centred();
         swipe.TxtCurrScore = UiKit.Label("TxtCurrScore", box.transform, "0", new Vector2(0.5f, 0.705f), new Vector2(600, 150), fontSize: 130, style: FontStyle.Bold).Centred();
@@ -34,8 +36,12 @@ public static class GameOverPanel
         summary.TxtBest = Figure(row.transform, "Best", 0.5f, "BEST", null);
         summary.TxtRunOuts = Figure(row.transform, "RunOuts", 5f / 6, "RUN-OUTS", null);
 
-        UiKit.Button("BtnRestart", box.transform, "PLAY AGAIN", new Vector2(0.5f, 0.24f), new Vector2(560, 120), default, swipe.RestartGame).Centred();
-        UiKit.Button("BtnMenu", box.transform, "MENU", new Vector2(0.5f, 0.1f), new Vector2(560, 110), default, swipe.ShowMainMenu, UiTheme.PanelLight, 46, UiTheme.Cream).Centred();
+        // The picture of the finished match, this panel and its score on it, goes out with the promotional message.
+        if (capture != null)
+            UiKit.Button("BtnShare", box.transform, "SHARE", new Vector2(0.5f, 0.32f), new Vector2(560, 110), default, SharedPieces.Tapped(capture.ShareScreenshotWithText),
+                UiTheme.Sky, 46).Centred();
+        UiKit.Button("BtnRestart", box.transform, "PLAY AGAIN", new Vector2(0.5f, 0.195f), new Vector2(560, 120), default, swipe.RestartGame).Centred();
+        UiKit.Button("BtnMenu", box.transform, "MENU", new Vector2(0.5f, 0.075f), new Vector2(560, 110), default, swipe.ShowMainMenu, UiTheme.PanelLight, 46, UiTheme.Cream).Centred();
         shade.SetActive(false);
         swipe.PanelGameOver = shade;
     }

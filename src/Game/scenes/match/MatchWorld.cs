@@ -49,7 +49,8 @@ public static class MatchWorld
             body.drag = MatchScene.StumpDrag;
             body.angularDrag = 1f;
             body.useGravity = false; // stands as a free body until struck, as after every reset
-            body.continuousCollision = true;
+            // No continuous collision on the pieces: the ball's own catches every hit, and on the pieces too
+            // it made the step of an impact several times dearer.
             pieces[i] = s;
 
             var burst = new GameObject("PE_StumpHit_" + i, wicket.transform);
@@ -79,7 +80,6 @@ public static class MatchWorld
             rest.friction = 0.8f;
             var body = b.AddComponent<Rigidbody>();
             body.mass = 0.02f;
-            body.continuousCollision = true;
             pieces[3 + i] = b;
         }
         return (pieces, bursts);

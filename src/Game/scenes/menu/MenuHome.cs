@@ -16,7 +16,8 @@ public static class MenuHome
     // From the top of the first card to the bottom of the fourth.
     const float CardBand = 3 * CardPitch + CardHeight;
 
-    public static GameObject Build(Transform canvas, MainMenuScript menu)
+    /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
+    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
     {
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
@@ -79,13 +80,25 @@ public static class MenuHome
         UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), SharedPieces.Tap, fontSize: 35);
         UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), SharedPieces.Tap, fontSize: 35);
 
-        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1690)).transform;
-        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
-            UiTheme.Panel, 40, UiTheme.Cream);
-        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
-            UiTheme.Panel, 40, UiTheme.Cream);
+        // Share, rate and feedback under the menu buttons, in the same three columns; the site links below them.
+        if (share != null)
+        {
+            var outward = UiKit.Rect("ShareRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1680)).transform;
+            UiKit.Button("BtnShareScore", outward, "SHARE", Mid, new Vector2(290, 90), new Vector2(-305, 0), SharedPieces.Tapped(share.ShareText),
+                UiTheme.Sky, 35);
+            UiKit.Button("BtnRateUs", outward, "RATE US", Mid, new Vector2(290, 90), new Vector2(0, 0), SharedPieces.Tapped(share.RateUs), UiTheme.Sky, 35);
+            UiKit.Button("BtnFeedback", outward, "FEEDBACK", Mid, new Vector2(290, 90), new Vector2(305, 0), SharedPieces.Tapped(share.FeedBack),
+                UiTheme.Sky, 35);
+        }
 
-        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 60), new Vector2(0, 60), 36,
+        float linksAt = share != null ? -1782 : -1690;
+        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 80), new Vector2(0, linksAt)).transform;
+        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+
+        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 56), new Vector2(0, share != null ? 22 : 60), 34,
             UiTheme.Cream.WithAlpha(0.7f));
         return panel;
     }

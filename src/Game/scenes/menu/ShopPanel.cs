@@ -55,7 +55,7 @@ public static class ShopPanel
     }
 
     /// <summary>Off to the right ("Hidden"); "MovePanel" true slides it in, false slides it out again.</summary>
-    static AnimatorController SlideController(RectTransform rt)
+    internal static AnimatorController SlideController(RectTransform rt)
     {
         const float width = 1080f, seconds = 0.3f;
         float start = 0;

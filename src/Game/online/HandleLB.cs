@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Online;
+
+/// <summary>
+/// The leaderboard service on "PersistantObject": reads the board "FBLeaders" into <see cref="HighScores"/> through a
+/// value listener and writes the player's total into it with a transaction. One instance for the whole run.
+/// <para>Threads: the value listener and the transaction function run on the database's worker; the continuations
+/// after the dependency check and the transaction on task workers. Deliveries are handed to the main loop before
+/// <see cref="HighScores"/> is replaced or <see cref="OnLBLoaded"/> raised, so the screen only ever sees finished
+/// lists; the restored total reaches the profile through <see cref="isScorePresent"/> and the per-frame step.</para>
+/// </summary>
+public class HandleLB : Component
+{
+    public const string BoardKey = "FBLeaders";
+
+    public string URL_DB = "";
+    public static event LoadLeaderBoard? OnLBLoaded;
+    public static event LoadLeaderBoard? OnPlayerScoreAdded;
+    public List<Scores> HighScores = new();
+    public List<string> LeaderBoard = new();
+    public const int LeaderBoardSize = 100;
+    public bool IsPlayerPresent;
+    public string playerID = "", playerName = "", playerEmail = "";
+    long _playerScore;
+    public long playerScore { get => Interlocked.Read(ref _playerScore); set => Interlocked.Exchange(ref _playerScore, value); }
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    public string topic = "TestTopic";
+    public JsonObject? lowestEntry;
+    public JsonObject? oldEntry;
+    public static string verNo = "";
+    int _isScorePresent;
+    public int isScorePresent { get => Volatile.Read(ref _isScorePresent); set => Volatile.Write(ref _isScorePresent, value); }
+
+    /// <summary>The player's place among all players with a total, from the server's rank service; null until known or without one.</summary>
+    public PlayerRank? GlobalRank { get; private set; }
+
+    ListenerHandle? _listener;
+    int _rankInFlight;
+
+    public virtual void OnMessageReceived(object? sender, PushMessage e)
+    {
+        // Only the notification part is read; nothing is done with it.
+        _ = e.Title;
+        _ = e.Body;
+    }
+
+    public virtual void OnTokenReceived(object? sender, string token) { }
+
+    protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    void OnSceneLoaded(Scene scene) => OnLBLoaded?.Invoke();
+
+    protected override void Start()
+    {
+        verNo = Application.version;
+        LeaderBoard = new List<string> { "Firebase Top " + LeaderBoardSize.ToString(CultureInfo.InvariantCulture) + " Scores" };
+        CheckDependenciesAsync().ContinueWith(t => DependencyResult(t.Result), TaskScheduler.Default);
+        SetPlayerDetails();
+    }
+
+    /// <summary>The cloud platform's check: the services the board needs are set up.</summary>
+    static Task<DependencyStatus> CheckDependenciesAsync() =>
+        Task.Run(() => Platform.Online.Database != null ? DependencyStatus.Available : DependencyStatus.UnavailableMissing);
+
+    void DependencyResult(DependencyStatus status)
+    {
+        dependencyStatus = status;
+        if (status == DependencyStatus.Available) InitializeFirebase();
+        else Log.Error("Could not resolve all Firebase dependencies: " + status);
+    }
+
+    void InitializeFirebase()
+    {
+        // The host opened the database at URL_DB (empty: the embedded board), so the address needs no further step.
+        var analytics = Platform.Online.Analytics;
+        analytics.SetCollectionEnabled(true);
+        analytics.SetUserProperty("sign_up_method", "WMLogin");
+        Log.Info("Firebase INit");
+        var messaging = Platform.Online.Messaging;
+        messaging.MessageReceived += m => OnMessageReceived(messaging, m);
+        messaging.TokenReceived += t => OnTokenReceived(messaging, t);
+        messaging.Subscribe(topic);
+        GetScore();
+    }
+
+    public void GetScore()
+    {
+        Log.Info("Get Score Called");
+        var db = Platform.Online.Database;
+        if (db == null) return;
+        _listener = db.Child(BoardKey).OrderByChild("score").AddValueListener(HandleValueChanged);
+    }
+
+    // On the database's worker: the delivery is handed to the main loop whole.
+    void HandleValueChanged(ValueChange change) => MainThread.Post(() => ApplyDelivery(change));
+
+    internal void ApplyDelivery(ValueChange change)
+    {
+        if (IsDestroyed) return;
+        Log.Info("Value Changed Get Score Called");
+        if (change.Error != null)
+        {
+            Log.Error(change.Error.Message);
+            return;
+        }
+        if (LeaderBoard.Count > 1) LeaderBoard.RemoveRange(1, LeaderBoard.Count - 1);
+        HighScores = new List<Scores>();
+        var snapshot = change.Snapshot;
+        if (snapshot == null || snapshot.ChildrenCount == 0) return;
+        foreach (var child in snapshot.Children)
+        {
+            var score = child.Child("score").Value;
+            if (score == null)
+            {
+                Log.Error("Bad data in sample.  Did you forget to call SetEditorDatabaseUrl with your project id?");
+                break;
+            }
+            HighScores.Add(new Scores(TextOf(score), TextOf(child.Child("name").Value), TextOf(child.Child("id").Value)));
+        }
+        OnLBLoaded?.Invoke();
+        RefreshRank(null);
+    }
+
+    static string TextOf(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => node.ToJsonString(),
+    };
+
+    public List<Scores> WM_GetLB() => HighScores;
+
+    public void WM_SetLB()
+    {
+        SetPlayerDetails();
+        AddScore();
+    }
+
+    public void SetPlayerDetails()
+    {
+        playerName = GameConstants.UserName;
+        playerEmail = GameConstants.UserEmail;
+        playerScore = GameConstants.TotalScores;
+        playerID = GameConstants.UserID;
+    }
+
+    public void AddScore()
+    {
+        if (string.IsNullOrEmpty(playerName)) return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Attempting to add score {0} {1}", playerName, playerScore));
+        var db = Platform.Online.Database;
+        if (db == null)
+        {
+            Log.Warning("No leaderboard database is set up; the score is not sent");
+            return;
+        }
+        Task<TransactionOutcome> task;
+        try { task = db.Child(BoardKey).RunTransaction(AddScoreTransaction); }
+        catch (Exception ex) when (ex is ObjectDisposedException or DatabaseException)
+        {
+            Log.Info(ex.ToString());
+            return;
+        }
+        task.ContinueWith(t =>
+        {
+            if (t.Exception != null) Log.Info(t.Exception.InnerException?.ToString() ?? t.Exception.ToString());
+            else OnPlayerScoreAdded?.Invoke();
+            RefreshRank(playerScore);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// One run of the score transaction, on the database's worker, on the freshest board it knows. Each run starts
+    /// afresh: a mark left by an earlier run would let a pushed-off player be appended without a removal.
+    /// </summary>
+    public TransactionResult AddScoreTransaction(JsonNode? current)
+    {
+        IsPlayerPresent = false;
+        oldEntry = null;
+        lowestEntry = null;
+        JsonArray list;
+        int received;
+        switch (current)
+        {
+            case null: list = new JsonArray(); received = 0; break;
+            case JsonArray a: list = a; received = a.Count; break;
+            default:
+                // The service only ever stores a list; something else there is not ours to overwrite.
+                Log.Warning($"\"{BoardKey}\" holds something other than a list; the score is not written");
+                return TransactionResult.Abort();
+        }
+
+        long lowest = long.MaxValue, stored = 0;
+        foreach (var element in list)
+        {
+            if (element is not JsonObject record) continue;
+            long s = ScoreOf(record);
+            string? d = IdOf(record);
+            if (s < lowest) { lowestEntry = record; lowest = s; }
+            if (d == playerID)
+            {
+                if (s > playerScore) { playerScore = s; isScorePresent = 1; }
+                IsPlayerPresent = true;
+                oldEntry = record;
+                stored = s;
+            }
+        }
+
+        long p = playerScore;
+        var entry = new JsonObject { ["score"] = p, ["name"] = playerName, ["email"] = playerEmail, ["id"] = playerID };
+        if (IsPlayerPresent)
+        {
+            if (p < lowest) return TransactionResult.Abort();
+            if (p > stored) { list.Remove(oldEntry); list.Add(entry); }
+            return TransactionResult.Success(list);
+        }
+        if (received < LeaderBoardSize)
+        {
+            list.Add(entry);
+            return TransactionResult.Success(list);
+        }
+        // A full board takes a newcomer only in place of a lower score.
+        if (p < lowest) return TransactionResult.Abort();
+        list.Remove(lowestEntry);
+        list.Add(entry);
+        return TransactionResult.Success(list);
+    }
+
+    static long ScoreOf(JsonObject record)
+    {
+        if (record["score"] is JsonValue v && v.TryGetValue<long>(out long s)) return s;
+        throw new InvalidDataException($"A leaderboard record has no whole-number \"score\": {record.ToJsonString()}");
+    }
+
+    static string? IdOf(JsonObject record)
+    {
+        if (!record.TryGetPropertyValue("id", out var id)) throw new InvalidDataException($"A leaderboard record has no \"id\": {record.ToJsonString()}");
+        if (id is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        throw new InvalidDataException($"A leaderboard record's \"id\" is not a text: {record.ToJsonString()}");
+    }
+
+    protected override void Update()
+    {
+        if (Interlocked.CompareExchange(ref _isScorePresent, 2, 1) == 1)
+            GameConstants.TotalScores = (int)Math.Clamp(playerScore, int.MinValue, int.MaxValue);
+    }
+
+    // Asks the server where the player stands among everyone (reporting a total when one is given); one at a time.
+    void RefreshRank(long? total)
+    {
+        var ranks = Platform.Online.Ranks;
+        if (ranks == null || string.IsNullOrEmpty(playerID) || Interlocked.Exchange(ref _rankInFlight, 1) == 1) return;
+        var ask = total is long t ? ranks.ReportAsync(t) : ranks.GetAsync();
+        ask.ContinueWith(r =>
+        {
+            Volatile.Write(ref _rankInFlight, 0);
+            if (r.Exception != null) { Log.Info("Rank not read: " + r.Exception.InnerException?.Message); return; }
+            var rank = r.Result;
+            MainThread.Post(() => { GlobalRank = rank; OnRankChanged?.Invoke(); });
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Raised on the main loop when <see cref="GlobalRank"/> changes.</summary>
+    public static event Action? OnRankChanged;
+
+    // Lives for the whole run; only an engine that shuts down (a host that ends, a test) destroys it.
+    protected override void OnDestroy()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        _listener?.Dispose();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Online;
+
+public delegate void CheckForLogin();
+
+/// <summary>
+/// The leaderboard screen of the menu: rank, name and points columns in a scroll view, the player's own row, the
+/// login prompt, the wait panel and the no-connection notice. The panel slides in and out with "MovePanel".
+/// </summary>
+public sealed class ShowLB : Component
+{
+    /// <summary>Names longer than this many characters are cut with an ellipsis, so a column never wraps.</summary>
+    public const int ShownNameLength = 18;
+
+    public HandleLB? LBData;
+    public static event CheckForLogin? OnUserFBLoggingIn;
+    public Animator? PanelLB;
+    public GameObject? PanelBG;
+    public GameObject? PanelMainMenu;
+    public GameObject? PanelFBLogin;
+    public GameObject? PanelFBLoading;
+    public GameObject? PanelNoInternet;
+    public ScrollRect? HS_LB;
+    public Text? LB_Rank, LB_Name, LB_Points;
+    public Text? LB_MyRank, LB_MyName, LB_MyPoints;
+    public bool flag;
+    public GameObject? PersistantObject;
+
+    /// <summary>The player's place among all players ("#1,234 of 56,789"), under the own row.</summary>
+    public Text? TxtGlobalRank;
+    /// <summary>Height of one row of the columns, in canvas units: the scroll content grows with the rows.</summary>
+    public float RowHeight = 64f;
+    /// <summary>The wait panel gives up after this many seconds of real time (the game is paused while a browser covers it).</summary>
+    public float LoginWaitSeconds = 200f;
+    /// <summary>Said on the login prompt when a wait was given up or cancelled.</summary>
+    public Text? TxtLoginNote;
+
+    float _waited;
+
+    protected override void Awake()
+    {
+        PersistantObject = GameObject.Find("PersistantObject");
+        LBData = PersistantObject?.GetComponent<HandleLB>();
+        if (LBData == null) Log.Warning("No leaderboard service on \"PersistantObject\"; the board stays empty");
+        HandleFBLogin.OnUserLoggedIn += HandleLogin_OnUserLoggedIn;
+        HandleFBLogin.OnUserCancelledLogin += HandleFBLogin_OnUserCancelledLogin;
+    }
+
+    protected override void OnEnable()
+    {
+        GetScoreLB();
+        // An open board follows the rows as they arrive.
+        HandleLB.OnLBLoaded += RefreshIfShown;
+        HandleLB.OnRankChanged += ShowGlobalRank;
+    }
+
+    protected override void OnDisable()
+    {
+        HandleFBLogin.OnUserLoggedIn -= HandleLogin_OnUserLoggedIn;
+        HandleFBLogin.OnUserCancelledLogin -= HandleFBLogin_OnUserCancelledLogin;
+        HandleLB.OnLBLoaded -= RefreshIfShown;
+        HandleLB.OnRankChanged -= ShowGlobalRank;
+    }
+
+    void RefreshIfShown()
+    {
+        if (flag && !IsDestroyed) GetScoreLB();
+    }
+
+    public void ShowLoginPanel()
+    {
+        if (!GameConstants.IsInternetAvailable())
+        {
+            PanelNoInternet?.SetActive(true);
+            return;
+        }
+        if (GameConstants.IsFBLinked) ShowHideLB();
+        else
+        {
+            if (TxtLoginNote != null) TxtLoginNote.text = "";
+            PanelFBLogin?.SetActive(true);
+        }
+    }
+
+    public void LoginToFB()
+    {
+        OnUserFBLoggingIn?.Invoke();
+        _waited = 0;
+        PanelFBLoading?.SetActive(true);
+    }
+
+    /// <summary>The wait panel's cancel control: the prompt stays, so the player can try again.</summary>
+    public void CancelLoginWait() => EndWait("Sign-in cancelled. Try again.");
+
+    void EndWait(string note)
+    {
+        PanelFBLoading?.SetActive(false);
+        if (TxtLoginNote != null) TxtLoginNote.text = note;
+    }
+
+    protected override void Update()
+    {
+        if (PanelFBLoading is not { activeSelf: true }) return;
+        _waited += Time.unscaledDeltaTime;
+        if (_waited < LoginWaitSeconds) return;
+        Log.Info("Login wait given up after " + LoginWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        EndWait("Sign-in took too long. Try again.");
+    }
+
+    public void ShowHideLB()
+    {
+        PanelFBLogin?.SetActive(false);
+        PanelFBLoading?.SetActive(false);
+        flag = !flag;
+        PanelLB?.SetBool("MovePanel", flag);
+        PanelBG?.SetActive(flag);
+        PanelMainMenu?.SetActive(!flag);
+        if (flag) GetScoreLB();
+    }
+
+    public void HandleLogin_OnUserLoggedIn()
+    {
+        GetScoreLB();
+        Invoke(nameof(ShowHideLB), 2f);
+    }
+
+    public void HandleFBLogin_OnUserCancelledLogin() => PanelFBLoading?.SetActive(false);
+
+    public void GetScoreLB()
+    {
+        var rows = LBData?.WM_GetLB() ?? [];
+        string me = GameConstants.UserID;
+        Log.Info(rows.Count.ToString(CultureInfo.InvariantCulture) + " HS Count = " + me);
+        var ranks = new StringBuilder();
+        var names = new StringBuilder();
+        var points = new StringBuilder();
+        int k = 0;
+        for (int i = rows.Count - 1; i >= 0; i--)
+        {
+            var row = rows[i];
+            k++;
+            ranks.Append(k.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            string shown = Shown(row.name);
+            if (row.id == me)
+            {
+                if (LB_MyRank != null) LB_MyRank.text = k.ToString(CultureInfo.InvariantCulture);
+                if (LB_MyName != null) LB_MyName.text = shown;
+                if (LB_MyPoints != null) LB_MyPoints.text = row.score;
+            }
+            names.Append(shown).Append('\n');
+            points.Append(row.score).Append('\n');
+        }
+        Log.Info("rank = " + ranks + "Name = " + names);
+        if (LB_Rank != null) LB_Rank.text = ranks.ToString();
+        if (LB_Name != null) LB_Name.text = names.ToString();
+        if (LB_Points != null) LB_Points.text = points.ToString();
+        if (HS_LB != null)
+        {
+            if (HS_LB.content is { } content)
+            {
+                content.sizeDelta = new System.Numerics.Vector2(content.sizeDelta.X, Math.Max(1, k) * RowHeight);
+                content.anchoredPosition = new System.Numerics.Vector2(content.anchoredPosition.X, 0);
+            }
+            HS_LB.normalizedPosition = new System.Numerics.Vector2(HS_LB.normalizedPosition.X, 1);
+        }
+        ShowGlobalRank();
+    }
+
+    /// <summary>A stored name as a column shows it: one line, not too long, no markup taking effect.</summary>
+    public static string Shown(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var one = new StringBuilder(name.Length);
+        foreach (var ch in name) one.Append(char.IsControl(ch) ? ' ' : ch);
+        string flat = one.ToString();
+        var info = new StringInfo(flat);
+        if (info.LengthInTextElements > ShownNameLength)
+            flat = info.SubstringByTextElements(0, ShownNameLength - 1) + "\u2026";
+        return RichText.Escape(flat);
+    }
+
+    void ShowGlobalRank()
+    {
+        if (TxtGlobalRank == null || IsDestroyed) return;
+        TxtGlobalRank.text = GlobalRankText(LBData?.GlobalRank, LBData?.WM_GetLB(), GameConstants.UserID, GameConstants.IsFBLinked);
+    }
+
+    /// <summary>"#1,234 of 56,789" from the server; the board's own position without one.</summary>
+    public static string GlobalRankText(PlayerRank? global, IReadOnlyList<Scores>? rows, string me, bool linked)
+    {
+        if (!linked) return "Sign in to put your total on the board";
+        if (global is { Rank: long r } g) return "#" + r.ToString("N0", CultureInfo.InvariantCulture) + " of " + g.Count.ToString("N0", CultureInfo.InvariantCulture);
+        // The lowest-ranked of the player's rows, as the own row shows it.
+        if (rows != null)
+            for (int i = 0; i < rows.Count; i++)
+                if (rows[i].id == me)
+                    return "#" + (rows.Count - i).ToString("N0", CultureInfo.InvariantCulture) + " of " + rows.Count.ToString("N0", CultureInfo.InvariantCulture);
+        return "Not in the top " + HandleLB.LeaderBoardSize.ToString(CultureInfo.InvariantCulture) + " yet";
+    }
+
+    protected override void OnDestroy() => OnDisable();
+}

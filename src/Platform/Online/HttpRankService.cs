@@ -1,0 +1,55 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Stumpvale.Platform;
+
+/// <summary>The Stumpvale server's rank service (GET and POST /rank behind the player's access token).</summary>
+public sealed class HttpRankService : IRankService, IDisposable
+{
+    readonly Uri _rank;
+    readonly IAccessTokenSource _tokens;
+    readonly HttpClient _http;
+
+    public HttpRankService(Uri server, IAccessTokenSource tokens, HttpClient? http = null)
+    {
+        _rank = new Uri(server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/"), "rank");
+        _tokens = tokens;
+        _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        if (_rank.Scheme != Uri.UriSchemeHttps && !(_rank.Scheme == Uri.UriSchemeHttp && HttpRealtimeStore.IsLoopback(_rank)))
+            throw new ArgumentException($"Tokens go only over HTTPS or to a loopback address, not to {server}", nameof(server));
+    }
+
+    public Task<PlayerRank> GetAsync(CancellationToken cancel = default) => Send(HttpMethod.Get, null, cancel);
+
+    public Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default) =>
+        Send(HttpMethod.Post, JsonContent.Create(new { score = total }), cancel);
+
+    async Task<PlayerRank> Send(HttpMethod method, HttpContent? body, CancellationToken cancel)
+    {
+        var token = await _tokens.GetAccessTokenAsync(cancel).ConfigureAwait(false)
+                    ?? throw new DatabaseException("not signed in: no rank to ask for");
+        using var req = new HttpRequestMessage(method, _rank) { Content = body };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        HttpResponseMessage res;
+        try { res = await _http.SendAsync(req, cancel).ConfigureAwait(false); }
+        catch (HttpRequestException ex) { throw new DatabaseException($"rank service unreachable: {ex.Message}", true, ex); }
+        catch (TaskCanceledException ex) when (!cancel.IsCancellationRequested) { throw new DatabaseException("rank service timed out", true, ex); }
+        using (res)
+        {
+            if (!res.IsSuccessStatusCode)
+                throw new DatabaseException($"rank service answered {(int)res.StatusCode}", (int)res.StatusCode >= 500);
+            try
+            {
+                var a = await res.Content.ReadFromJsonAsync<RankAnswer>(cancel).ConfigureAwait(false)
+                        ?? throw new DatabaseException("rank service answered nothing");
+                return new PlayerRank(a.rank, a.count, a.score);
+            }
+            catch (JsonException ex) { throw new DatabaseException($"rank service answered bad JSON: {ex.Message}", false, ex); }
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    sealed record RankAnswer(long? rank, long count, long? score);
+}

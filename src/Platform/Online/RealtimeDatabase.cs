@@ -1,0 +1,295 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Stumpvale.Platform;
+
+/// <summary>
+/// The realtime database: references to children of the root, value listeners and transactions over one
+/// <see cref="IRealtimeStore"/>. It owns one worker thread, its event loop: every listener callback and every run
+/// of a transaction function happens there, one at a time, never on the main loop. Game code hands results to the
+/// main loop with <see cref="MainThread.Post"/>. Transaction tasks complete on thread-pool threads.
+/// <code>
+/// var board = RealtimeDatabase.Open(urlDb, dataFolder, () => token);
+/// board.Child("FBLeaders").OrderByChild("score").AddValueListener(change => ...);   // worker thread
+/// var outcome = await board.Child("FBLeaders").RunTransaction(value => ...);         // function on the worker
+/// </code>
+/// Tests: <c>new RealtimeDatabase(new MemoryRealtimeStore())</c>.
+/// </summary>
+public sealed class RealtimeDatabase : IDisposable
+{
+    /// <summary>Most runs of one transaction function before the transaction fails.</summary>
+    public const int MaxTransactionRuns = 25;
+
+    readonly IRealtimeStore _store;
+    readonly DatabaseWorker _worker = new();
+    readonly ConcurrentDictionary<string, StoredValue> _latest = new(StringComparer.Ordinal);
+    readonly CancellationTokenSource _closing = new();
+    readonly List<ListenerHandle> _listeners = new();
+    bool _disposed;
+
+    public RealtimeDatabase(IRealtimeStore store)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+    }
+
+    /// <summary>The embedded board: <c>board.db</c> in <paramref name="dataFolder"/>.</summary>
+    public static RealtimeDatabase OpenEmbedded(string dataFolder) =>
+        new(new SqliteRealtimeStore(Path.Combine(dataFolder, SqliteRealtimeStore.FileName)));
+
+    /// <summary>The Stumpvale server at <paramref name="server"/>; <paramref name="token"/> gives the signed-in player's access token, or null.</summary>
+    public static RealtimeDatabase OpenServer(Uri server, Func<string?>? token = null) =>
+        new(new HttpRealtimeStore(server, token));
+
+    /// <summary>The Stumpvale server at <paramref name="server"/>, with the access token of the sign-in client.</summary>
+    public static RealtimeDatabase OpenServer(Uri server, IAccessTokenSource tokens) =>
+        new(new HttpRealtimeStore(server, tokens));
+
+    /// <summary>
+    /// The board a setting names: the server at <paramref name="serverUrl"/> (the game's <c>URL_DB</c> or
+    /// <c>--server</c>), or the embedded board in <paramref name="dataFolder"/> when it is empty. A setting that is
+    /// not an http(s) address is an <see cref="ArgumentException"/> with the reason.
+    /// </summary>
+    public static RealtimeDatabase Open(string? serverUrl, string dataFolder, Func<string?>? token = null)
+    {
+        if (string.IsNullOrWhiteSpace(serverUrl))
+        {
+            Log.Info($"Leaderboard: the embedded board in {dataFolder}");
+            return OpenEmbedded(dataFolder);
+        }
+        if (!Uri.TryCreate(serverUrl.Trim(), UriKind.Absolute, out var uri))
+            throw new ArgumentException($"The board server \"{serverUrl}\" is not an address", nameof(serverUrl));
+        var db = OpenServer(uri, token);
+        Log.Info($"Leaderboard: the server {uri}");
+        return db;
+    }
+
+    public IRealtimeStore Store => _store;
+
+    /// <summary>A reference to the root's child <paramref name="key"/> ("FBLeaders").</summary>
+    public DatabaseReference Child(string key)
+    {
+        if (!JsonTree.IsValidKey(key)) throw new ArgumentException($"\"{key}\" is not a valid location key", nameof(key));
+        return new DatabaseReference(this, key);
+    }
+
+    /// <summary>The ceiling of the wait before the second run; it doubles with every run after that.</summary>
+    public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>The highest ceiling of the wait between runs. Measured with 16 writers hammering one board through the
+    /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
+    public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
+    static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
+    internal TimeSpan Backoff(int nextRun)
+    {
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(nextRun - 2, 16)));
+        return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
+    }
+
+    internal ListenerHandle Listen(string key, string? orderBy, Action<ValueChange> onChange)
+    {
+        ArgumentNullException.ThrowIfNull(onChange);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var handle = new ListenerHandle(this, key, orderBy, onChange);
+        lock (_listeners) _listeners.Add(handle);
+        handle.Attach(_store.Watch(key,
+            v => _worker.Post(() => handle.Deliver(v)),
+            e => _worker.Post(() => handle.Fail(e))));
+        return handle;
+    }
+
+    internal void Forget(ListenerHandle handle)
+    {
+        lock (_listeners) _listeners.Remove(handle);
+    }
+
+    // Deliveries and write answers arrive on several threads; an older one must not replace a newer one.
+    internal void Remember(string key, StoredValue value) =>
+        _latest.AddOrUpdate(key, value, (_, known) => value.Version >= known.Version ? value : known);
+
+    internal async Task<TransactionOutcome> Transact(string key, Func<JsonNode?, TransactionResult> update)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var cancel = _closing.Token;
+        DatabaseException? lastError = null;
+        StoredValue? known = _latest.TryGetValue(key, out var l) ? l : null;
+        for (int run = 1; run <= MaxTransactionRuns; run++)
+        {
+            if (run > 1)
+            {
+                var wait = Backoff(run);
+                await Task.Delay(wait, cancel).ConfigureAwait(false);
+                // The value a conflict answered with ages while this one waits: after more than a moment, ask again
+                // (a listener's newer delivery does as well), or the next run is overtaken by what came meanwhile.
+                if (known is StoredValue k && _latest.TryGetValue(key, out var newer) && newer.Version > k.Version) known = newer;
+                else if (wait > FreshEnough) known = null;
+            }
+            StoredValue current;
+            try { current = known ?? await _store.ReadAsync(key, cancel).ConfigureAwait(false); }
+            catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; known = null; continue; }
+            Remember(key, current);
+
+            var result = await _worker.Run(() => update(JsonTree.ToRead(current.Json))).ConfigureAwait(false);
+            if (!result.IsSuccess)
+                return new TransactionOutcome(false, new DataSnapshot(key, JsonTree.ToRead(current.Json), current.Version), run);
+
+            string? json;
+            try { json = JsonTree.ToStored(result.Value); }
+            catch (ArgumentException ex) { throw new DatabaseException($"The transaction on \"{key}\" returned a value that cannot be stored: {ex.Message}", false, ex); }
+
+            WriteResult written;
+            try { written = await _store.CompareAndSetAsync(key, current.Version, json, cancel).ConfigureAwait(false); }
+            catch (DatabaseException ex) when (ex.IsTransient)
+            {
+                // Whether the write landed is unknown: read afresh and run the function again on what is there.
+                lastError = ex;
+                known = null;
+                continue;
+            }
+            Remember(key, written.Current);
+            if (written.Committed)
+                return new TransactionOutcome(true, new DataSnapshot(key, JsonTree.ToRead(written.Current.Json), written.Current.Version), run);
+            known = written.Current;
+            lastError = null;
+        }
+        throw new DatabaseException(lastError == null
+            ? $"The transaction on \"{key}\" was overtaken by other writes {MaxTransactionRuns} times and gave up"
+            : $"The transaction on \"{key}\" failed after {MaxTransactionRuns} runs: {lastError.Message}", false, lastError);
+    }
+
+    public void Dispose()
+    {
+        ListenerHandle[] open;
+        lock (_listeners)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            open = [.. _listeners];
+        }
+        foreach (var h in open) h.Dispose();
+        _closing.Cancel();
+        _worker.Dispose();
+        _store.Dispose();
+        _closing.Dispose();
+    }
+}
+
+/// <summary>A location: the root's child with one key.</summary>
+public sealed class DatabaseReference
+{
+    readonly RealtimeDatabase _db;
+
+    internal DatabaseReference(RealtimeDatabase db, string key) { _db = db; Key = key; }
+
+    public string Key { get; }
+
+    /// <summary>A query whose snapshots list the children ordered by their child <paramref name="child"/> (ascending).</summary>
+    public DatabaseQuery OrderByChild(string child)
+    {
+        if (!JsonTree.IsValidKey(child)) throw new ArgumentException($"\"{child}\" is not a valid child key", nameof(child));
+        return new DatabaseQuery(_db, Key, child);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onChange"/> with the whole value now and again after every change (in version order; a
+    /// burst of changes may arrive as its last value), or with an error. Called on the database's worker thread.
+    /// </summary>
+    public ListenerHandle AddValueListener(Action<ValueChange> onChange) => _db.Listen(Key, null, onChange);
+
+    /// <summary>
+    /// Runs <paramref name="update"/> on the freshest value known (its own copy; lists as JsonArray) and stores the
+    /// value it returns whole, or writes nothing on <see cref="TransactionResult.Abort"/>. When another write got in
+    /// first, the function runs again on the newer value, up to <see cref="RealtimeDatabase.MaxTransactionRuns"/>
+    /// times with jittered backoff; then the task fails with a <see cref="DatabaseException"/>. An exception from the
+    /// function ends the transaction with that exception. The function runs on the database's worker thread.
+    /// </summary>
+    public Task<TransactionOutcome> RunTransaction(Func<JsonNode?, TransactionResult> update) => _db.Transact(Key, update);
+}
+
+/// <summary>A location read with its children in order of one child.</summary>
+public sealed class DatabaseQuery
+{
+    readonly RealtimeDatabase _db;
+
+    internal DatabaseQuery(RealtimeDatabase db, string key, string orderBy) { _db = db; Key = key; OrderBy = orderBy; }
+
+    public string Key { get; }
+    public string OrderBy { get; }
+
+    /// <summary>As <see cref="DatabaseReference.AddValueListener"/>, with the snapshot's children ordered. Called on the database's worker thread.</summary>
+    public ListenerHandle AddValueListener(Action<ValueChange> onChange) => _db.Listen(Key, OrderBy, onChange);
+}
+
+/// <summary>Stops a value listener; after <see cref="Dispose"/> returns on the worker, or shortly after elsewhere, no call follows.</summary>
+public sealed class ListenerHandle : IDisposable
+{
+    readonly RealtimeDatabase _db;
+    readonly string _key;
+    readonly string? _orderBy;
+    readonly Action<ValueChange> _onChange;
+    IDisposable? _watch;
+    volatile bool _stopped;
+    long _delivered = -1;
+    bool _failed;
+
+    internal ListenerHandle(RealtimeDatabase db, string key, string? orderBy, Action<ValueChange> onChange)
+    {
+        _db = db; _key = key; _orderBy = orderBy; _onChange = onChange;
+    }
+
+    public bool IsStopped => _stopped;
+
+    internal void Attach(IDisposable watch)
+    {
+        _watch = watch;
+        if (_stopped) watch.Dispose();
+    }
+
+    // On the worker.
+    internal void Deliver(StoredValue value)
+    {
+        // Never backwards, never twice; after an error the source may have been replaced, so anything goes.
+        if (_stopped || (value.Version <= _delivered && !_failed)) return;
+        _delivered = value.Version;
+        _failed = false;
+        _db.Remember(_key, value);
+        var tree = JsonTree.ToRead(value.Json);
+        Call(new ValueChange(Snapshot(tree, value.Version), null));
+    }
+
+    // On the worker.
+    internal void Fail(DatabaseException error)
+    {
+        if (_stopped || _failed) return;
+        _failed = true;
+        Call(new ValueChange(null, new DatabaseError(error.Message)));
+    }
+
+    DataSnapshot Snapshot(JsonNode? tree, long version)
+    {
+        if (_orderBy == null) return new DataSnapshot(_key, tree, version);
+        var children = new DataSnapshot(_key, tree, version).Children.ToList();
+        string by = _orderBy;
+        // A stable sort: List.Sort is not, so the comparison ends on the key, which is unique.
+        children.Sort((a, b) => JsonTree.CompareByChild(by, a.Key, a.Value, b.Key, b.Value));
+        return new DataSnapshot(_key, tree, version, children);
+    }
+
+    void Call(ValueChange change)
+    {
+        try { _onChange(change); }
+        catch (Exception ex) { Log.Exception(ex, $"A value listener on \"{_key}\" failed"); }
+    }
+
+    public void Dispose()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        _watch?.Dispose();
+        _db.Forget(this);
+    }
+}

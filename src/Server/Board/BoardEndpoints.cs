@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Security.Claims;
+using System.Text;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.Options;
+using Microsoft.Net.Http.Headers;
+
+namespace Stumpvale.Server.Board;
+
+/// <summary>
+/// The realtime endpoints: <c>GET /KEY.json</c> (the value and its version as the ETag, or with
+/// <c>Accept: text/event-stream</c> the value now and after every change), <c>PUT /KEY.json</c> with
+/// <c>If-Match</c>, and the signed-in player's global rank at <c>/rank</c>. Stateless: everything lives in the store.
+/// </summary>
+public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
+    PartitionedRateLimiter<string> writeLimiter, IHostApplicationLifetime lifetime, ILogger<BoardEndpoints> log)
+{
+    readonly BoardOptions _options = options.Value;
+
+    /// <summary>The signed-in player's id: the access token's "sub" claim; null when not signed in.</summary>
+    public static string? PlayerId(ClaimsPrincipal user)
+    {
+        if (user.Identity?.IsAuthenticated != true) return null;
+        var id = user.FindFirst("sub")?.Value ?? user.FindFirst(ClaimTypes.NameIdentifier)?.Value;
+        return string.IsNullOrEmpty(id) ? null : id;
+    }
+
+    static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
+
+    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+
+    static string? KeyOf(string file) =>
+        file.EndsWith(".json", StringComparison.Ordinal) && IsValidKey(file[..^5]) ? file[..^5] : null;
+
+    internal static bool IsValidKey(string key)
+    {
+        if (key.Length is 0 or > 768) return false;
+        foreach (char c in key)
+            if (c is '.' or '#' or '$' or '/' or '[' or ']' || char.IsControl(c)) return false;
+        return true;
+    }
+
+    public async Task Get(HttpContext ctx, string file)
+    {
+        var key = KeyOf(file);
+        if (key == null) { await Error(404, "no such location").ExecuteAsync(ctx); return; }
+        bool stream = ctx.Request.Headers.Accept.Any(a => a != null && a.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase));
+        try
+        {
+            if (stream) { await Stream(ctx, key); return; }
+            var value = await store.ReadAsync(key, ctx.RequestAborted);
+            await Value(ctx, 200, value, PlayerId(ctx.User));
+        }
+        catch (BoardStoreUnavailableException ex) when (!ctx.Response.HasStarted)
+        {
+            log.LogError("Board read of {Key} failed: {Reason}", key, ex.Message);
+            await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
+        }
+    }
+
+    static async Task Value(HttpContext ctx, int status, BoardValue value, string? reader)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers.ETag = Tag(value.Version);
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        // With its length given the answer goes out whole, not as chunks the client has to wait for the end of.
+        var bytes = Encoding.UTF8.GetBytes(BoardRules.ForReader(value.Json, reader) ?? "null");
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+    }
+
+    public async Task Put(HttpContext ctx, string file)
+    {
+        var key = KeyOf(file);
+        if (key == null) { await Error(404, "no such location").ExecuteAsync(ctx); return; }
+        var player = PlayerId(ctx.User);
+        var remote = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
+        if (player == null)
+        {
+            log.LogWarning("Board write to {Key} refused from {Remote}: not signed in", key, remote);
+            ctx.Response.Headers.WWWAuthenticate = "Bearer";
+            await Error(401, "only a signed-in player may write the board; sign in again").ExecuteAsync(ctx);
+            return;
+        }
+        if (key != BoardRules.LeaderboardKey)
+        {
+            log.LogWarning("Board write to {Key} refused for {Player}: not a writable location", key, player);
+            await Error(403, $"only \"{BoardRules.LeaderboardKey}\" may be written").ExecuteAsync(ctx);
+            return;
+        }
+        if (!TryExpected(ctx.Request.Headers.IfMatch.ToString(), out long expected))
+        {
+            await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
+            return;
+        }
+        using (var lease = writeLimiter.AttemptAcquire(player))
+        {
+            if (!lease.IsAcquired)
+            {
+                log.LogWarning("Board write refused for {Player}: too many writes", player);
+                ctx.Response.Headers.RetryAfter = "1";
+                await Error(429, "too many writes; wait a moment").ExecuteAsync(ctx);
+                return;
+            }
+        }
+        var body = await ReadBody(ctx.Request, _options.MaxBodyBytes, ctx.RequestAborted);
+        if (body == null)
+        {
+            log.LogWarning("Board write refused for {Player}: body over {Max} bytes", player, _options.MaxBodyBytes);
+            await Error(413, $"the body is larger than {_options.MaxBodyBytes} bytes").ExecuteAsync(ctx);
+            return;
+        }
+        try
+        {
+            var stored = await store.ReadAsync(key, ctx.RequestAborted);
+            if (stored.Version != expected) { await Value(ctx, 412, stored, player); return; }
+            var check = BoardRules.Check(stored.Json, body, player);
+            if (!check.Accepted)
+            {
+                log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
+                await Error(check.Status, check.Reason).ExecuteAsync(ctx);
+                return;
+            }
+            var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
+            if (!written.Committed) { await Value(ctx, 412, written.Current, player); return; }
+            log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
+            await Value(ctx, 200, written.Current, player);
+        }
+        catch (BoardStoreUnavailableException ex)
+        {
+            log.LogError("Board write for {Player} failed: {Reason}", player, ex.Message);
+            await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
+        }
+    }
+
+    static bool TryExpected(string ifMatch, out long version)
+    {
+        version = 0;
+        var tag = ifMatch.Trim();
+        if (tag.StartsWith("W/", StringComparison.Ordinal)) tag = tag[2..];
+        if (tag.Length < 3 || tag[0] != '"' || tag[^1] != '"') return false;
+        return long.TryParse(tag.AsSpan(1, tag.Length - 2), NumberStyles.None, CultureInfo.InvariantCulture, out version);
+    }
+
+    // The body as text, or null when it is longer than the limit (read no further than that).
+    static async Task<string?> ReadBody(HttpRequest request, int max, CancellationToken cancel)
+    {
+        if (request.ContentLength > max) return null;
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await request.Body.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        // Text that is not UTF-8 is replaced, and then fails the JSON or name checks with a reason.
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    async Task Stream(HttpContext ctx, string key)
+    {
+        var reader = PlayerId(ctx.User);
+        var res = ctx.Response;
+        res.ContentType = "text/event-stream; charset=utf-8";
+        res.Headers.CacheControl = "no-store";
+        res.Headers["X-Accel-Buffering"] = "no";
+        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, lifetime.ApplicationStopping);
+        var cancel = stopping.Token;
+
+        // Listen first, then read: a change between the two is then in the queue and not lost.
+        var changesOf = changes.Listen(key, out var stop);
+        using (stop)
+        {
+            long sent = long.TryParse(ctx.Request.Headers["Last-Event-ID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out long last) ? last : -1;
+            var current = await store.ReadAsync(key, cancel);
+            await res.WriteAsync("retry: 1000\n\n", cancel);
+            if (current.Version != sent) await Send(res, current, reader, cancel);
+            sent = current.Version;
+            await res.Body.FlushAsync(cancel);
+            var keepAlive = TimeSpan.FromSeconds(Math.Max(1, _options.KeepAliveSeconds));
+            try
+            {
+                while (true)
+                {
+                    using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                    wait.CancelAfter(keepAlive);
+                    bool more;
+                    try { more = await changesOf.WaitToReadAsync(wait.Token); }
+                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                    {
+                        await res.WriteAsync(": keep-alive\n\n", cancel);
+                        await res.Body.FlushAsync(cancel);
+                        continue;
+                    }
+                    if (!more) break;
+                    while (changesOf.TryRead(out var change))
+                    {
+                        if (change.Version <= sent) continue;
+                        await Send(res, change, reader, cancel);
+                        sent = change.Version;
+                    }
+                    await res.Body.FlushAsync(cancel);
+                }
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
+            catch (IOException) { }
+        }
+    }
+
+    readonly object _anonymousGate = new();
+    (string? Source, string View) _anonymous = (null, "null");
+
+    // Most listeners are not signed in (the public page, other games before sign-in): they all get one view per version.
+    string ViewFor(BoardValue value, string? reader)
+    {
+        if (reader != null) return BoardRules.ForReader(value.Json, reader) ?? "null";
+        lock (_anonymousGate)
+        {
+            // Keyed on the stored text itself: one change reaches every listener as the same string.
+            if (value.Json == null) return "null";
+            if (!ReferenceEquals(_anonymous.Source, value.Json)) _anonymous = (value.Json, BoardRules.ForReader(value.Json, null) ?? "null");
+            return _anonymous.View;
+        }
+    }
+
+    Task Send(HttpResponse res, BoardValue value, string? reader, CancellationToken cancel)
+    {
+        // Canonical JSON is one line: its line breaks are escaped inside strings.
+        var json = ViewFor(value, reader);
+        return res.WriteAsync($"id: {value.Version.ToString(CultureInfo.InvariantCulture)}\ndata: {json}\n\n", cancel);
+    }
+
+    public async Task<IResult> GetRank(HttpContext ctx)
+    {
+        var player = PlayerId(ctx.User);
+        if (player == null) return Unauthorized(ctx);
+        try { return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted))); }
+        catch (BoardStoreUnavailableException ex)
+        {
+            log.LogError("Rank read for {Player} failed: {Reason}", player, ex.Message);
+            return Error(503, "the board store cannot be reached; try again");
+        }
+    }
+
+    /// <summary>Records a total the player reached even when it does not enter the top of the board.</summary>
+    public async Task<IResult> PostRank(HttpContext ctx)
+    {
+        var player = PlayerId(ctx.User);
+        if (player == null) return Unauthorized(ctx);
+        var body = await ReadBody(ctx.Request, 1024, ctx.RequestAborted);
+        if (body == null) return Error(413, "the body is larger than 1024 bytes");
+        long score;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("score", out var s)
+                || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out score) || score < 0 || score > BoardRules.MaxScore)
+                return Error(422, $"the body is {{\"score\": a whole number from 0 to {BoardRules.MaxScore}}}");
+        }
+        catch (JsonException) { return Error(422, "the body is not JSON"); }
+        using (var lease = writeLimiter.AttemptAcquire(player))
+            if (!lease.IsAcquired) return Error(429, "too many writes; wait a moment");
+        try
+        {
+            await store.RecordBestAsync(player, score, ctx.RequestAborted);
+            return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
+        }
+        catch (BoardStoreUnavailableException ex)
+        {
+            log.LogError("Best total for {Player} not kept: {Reason}", player, ex.Message);
+            return Error(503, "the board store cannot be reached; try again");
+        }
+    }
+
+    static object Answer(PlayerRank r) => new { rank = r.Rank, count = r.Count, score = r.Score };
+
+    static IResult Unauthorized(HttpContext ctx)
+    {
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        return Error(401, "sign in to see your rank");
+    }
+}

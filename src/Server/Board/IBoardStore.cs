@@ -1,0 +1,33 @@
+namespace Stumpvale.Server.Board;
+
+/// <summary>A location's stored value: canonical JSON text (null when empty) and its version (0 when never written).</summary>
+public readonly record struct BoardValue(long Version, string? Json);
+
+/// <summary>The result of a compare-and-set: committed or not, and the value after it either way.</summary>
+public readonly record struct BoardWrite(bool Committed, BoardValue Current);
+
+/// <summary>A player's global standing: rank 1 is the best total; null rank when the player has no total yet.</summary>
+public readonly record struct PlayerRank(long? Rank, long Count, long? Score);
+
+/// <summary>
+/// Where the server keeps the board and the players' best totals. Every committed write is published to
+/// <see cref="BoardChanges"/> in version order, also writes made by other server instances on the same store.
+/// </summary>
+public interface IBoardStore : IAsyncDisposable
+{
+    /// <summary>"sqlite" or "redis", for logs and the health answer.</summary>
+    string Kind { get; }
+
+    Task<BoardValue> ReadAsync(string key, CancellationToken cancel);
+
+    /// <summary>Stores <paramref name="json"/> if the location is at <paramref name="expectedVersion"/>, and raises the player's best total with it in the same step.</summary>
+    Task<BoardWrite> CompareAndSetAsync(string key, long expectedVersion, string? json, string? playerId, long? playerScore, CancellationToken cancel);
+
+    /// <summary>Keeps <paramref name="score"/> as the player's best total when it is higher than the one kept.</summary>
+    Task RecordBestAsync(string playerId, long score, CancellationToken cancel);
+
+    Task<PlayerRank> RankAsync(string playerId, CancellationToken cancel);
+
+    /// <summary>Throws when the store cannot serve.</summary>
+    Task CheckAsync(CancellationToken cancel);
+}

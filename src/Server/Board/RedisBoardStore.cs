@@ -1,0 +1,188 @@
+using System.Globalization;
+using StackExchange.Redis;
+
+namespace Stumpvale.Server.Board;
+
+/// <summary>
+/// The board shared by several server instances, in Redis. One Lua script checks the version, writes the value,
+/// raises the writer's best total and publishes the change, all in one atomic step, so notifications leave in
+/// version order and carry the whole value. Each instance holds one subscription and fans it out through
+/// <see cref="BoardChanges"/>; after a lost connection it re-reads what its listeners follow.
+/// </summary>
+public sealed class RedisBoardStore : IBoardStore
+{
+    // One hash slot for all keys, so the scripts also run on a cluster.
+    const string NodePrefix = "{stumpvale}:node:";
+    const string BestsKey = "{stumpvale}:bests";
+    const string ChangesChannel = "{stumpvale}:changes";
+
+    const string CasScript = """
+        local cur = tonumber(redis.call('HGET', KEYS[1], 'v') or '0')
+        if cur ~= tonumber(ARGV[1]) then
+          return {0, cur, redis.call('HGET', KEYS[1], 'j') or 'null'}
+        end
+        local nv = cur + 1
+        redis.call('HSET', KEYS[1], 'v', nv, 'j', ARGV[2])
+        if ARGV[3] ~= '' then redis.call('ZADD', KEYS[2], 'GT', ARGV[4], ARGV[3]) end
+        redis.call('PUBLISH', ARGV[5], ARGV[6] .. '\n' .. nv .. '\n' .. ARGV[2])
+        return {1, nv}
+        """;
+
+    const string RankScript = """
+        local n = redis.call('ZCARD', KEYS[1])
+        local s = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if not s then return {n} end
+        return {n, redis.call('ZCOUNT', KEYS[1], '(' .. s, '+inf') + 1, s}
+        """;
+
+    readonly ConnectionMultiplexer _redis;
+    readonly BoardChanges _changes;
+    readonly ILogger _log;
+    readonly CancellationTokenSource _closing = new();
+    volatile ChannelMessageQueue? _subscription;
+
+    public string Kind => "redis";
+
+    RedisBoardStore(ConnectionMultiplexer redis, BoardChanges changes, ILogger log)
+    {
+        _redis = redis;
+        _changes = changes;
+        _log = log;
+        _redis.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Subscription && _subscription != null) _ = CatchUp();
+        };
+        _ = Subscribe();
+    }
+
+    /// <summary>Connects in the background: the server starts while Redis is away and answers 503 until it is back.</summary>
+    public static RedisBoardStore Connect(string configuration, BoardChanges changes, ILogger<RedisBoardStore> log)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.ClientName = "stumpvale-board";
+        // While Redis is away a request fails at once (503, the client retries) instead of waiting in a queue.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        var redis = ConnectionMultiplexer.Connect(options);
+        log.LogInformation("Board store: Redis at {Redis} (connected: {Connected})", configuration, redis.IsConnected);
+        return new RedisBoardStore(redis, changes, log);
+    }
+
+    // The one subscription of this instance; tried until Redis answers.
+    async Task Subscribe()
+    {
+        var delay = TimeSpan.FromMilliseconds(200);
+        while (!_closing.IsCancellationRequested)
+        {
+            try
+            {
+                var queue = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(ChangesChannel)).ConfigureAwait(false);
+                // Messages are handled one at a time, in the order Redis sent them.
+                queue.OnMessage(m => Deliver(m.Message));
+                _subscription = queue;
+                await CatchUp().ConfigureAwait(false);
+                return;
+            }
+            catch (Exception ex) when (ex is RedisException or RedisTimeoutException or RedisConnectionException)
+            {
+                _log.LogWarning("Board change subscription not made yet ({Reason}); retrying", ex.Message);
+            }
+            try { await Task.Delay(delay, _closing.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            delay = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, delay.Ticks * 2));
+        }
+    }
+
+    IDatabase Db => _redis.GetDatabase();
+
+    public async Task<BoardValue> ReadAsync(string key, CancellationToken cancel)
+    {
+        var values = await Guard(() => Db.HashGetAsync(NodePrefix + key, ["v", "j"]), "read").ConfigureAwait(false);
+        long version = values[0].IsNull ? 0 : (long)values[0];
+        string? json = values[1].IsNull ? null : (string?)values[1];
+        return new BoardValue(version, json == "null" ? null : json);
+    }
+
+    public async Task<BoardWrite> CompareAndSetAsync(string key, long expectedVersion, string? json, string? playerId, long? playerScore, CancellationToken cancel)
+    {
+        string stored = json ?? "null";
+        var result = await Guard(() => Db.ScriptEvaluateAsync(CasScript,
+            [NodePrefix + key, BestsKey],
+            [expectedVersion, stored, playerId ?? "", playerScore ?? 0, ChangesChannel, key]), "write").ConfigureAwait(false);
+        var parts = (RedisResult[])result!;
+        long version = (long)parts[1];
+        if ((long)parts[0] == 1) return new BoardWrite(true, new BoardValue(version, json));
+        string? current = (string?)parts[2];
+        return new BoardWrite(false, new BoardValue(version, current == "null" ? null : current));
+    }
+
+    public async Task RecordBestAsync(string playerId, long score, CancellationToken cancel) =>
+        await Guard(() => Db.SortedSetAddAsync(BestsKey, playerId, score, SortedSetWhen.GreaterThan | SortedSetWhen.NotExists), "write").ConfigureAwait(false);
+
+    public async Task<PlayerRank> RankAsync(string playerId, CancellationToken cancel)
+    {
+        var result = await Guard(() => Db.ScriptEvaluateAsync(RankScript, [BestsKey], [playerId]), "read").ConfigureAwait(false);
+        var parts = (RedisResult[])result!;
+        long count = (long)parts[0];
+        if (parts.Length < 3) return new PlayerRank(null, count, null);
+        double score = double.Parse((string)parts[2]!, CultureInfo.InvariantCulture);
+        return new PlayerRank((long)parts[1], count, (long)score);
+    }
+
+    public async Task CheckAsync(CancellationToken cancel)
+    {
+        await Guard(() => Db.PingAsync(), "reach").ConfigureAwait(false);
+        if (_subscription == null) throw new BoardStoreUnavailableException("the change subscription is not made yet");
+    }
+
+    static async Task<T> Guard<T>(Func<Task<T>> op, string what)
+    {
+        try { return await op().ConfigureAwait(false); }
+        catch (Exception ex) when (ex is RedisException or RedisTimeoutException or RedisConnectionException)
+        {
+            throw new BoardStoreUnavailableException($"Redis could not {what}: {ex.Message}", ex);
+        }
+    }
+
+    void Deliver(RedisValue message)
+    {
+        string text = message!;
+        int a = text.IndexOf('\n');
+        int b = a < 0 ? -1 : text.IndexOf('\n', a + 1);
+        if (b < 0 || !long.TryParse(text.AsSpan(a + 1, b - a - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long version))
+        {
+            _log.LogWarning("Ignored a malformed board change notification");
+            return;
+        }
+        string json = text[(b + 1)..];
+        _changes.Publish(text[..a], new BoardValue(version, json == "null" ? null : json));
+    }
+
+    // Changes published while the subscription was down are gone; the current value stands for them.
+    async Task CatchUp()
+    {
+        try
+        {
+            var value = await ReadAsync(BoardRules.LeaderboardKey, CancellationToken.None).ConfigureAwait(false);
+            _changes.Publish(BoardRules.LeaderboardKey, value);
+            _log.LogInformation("Board subscription restored at version {Version}", value.Version);
+        }
+        catch (BoardStoreUnavailableException ex) { _log.LogWarning("Board catch-up after a reconnect failed: {Reason}", ex.Message); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _closing.Cancel();
+        var subscription = _subscription;
+        if (subscription != null)
+        {
+            try { await subscription.UnsubscribeAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is RedisException or RedisTimeoutException or RedisConnectionException) { }
+        }
+        await _redis.CloseAsync().ConfigureAwait(false);
+        _redis.Dispose();
+    }
+}
+
+/// <summary>The store cannot be reached now; the request may succeed later (answered 503).</summary>
+public sealed class BoardStoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,62 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Stumpvale.Server.SignIn;
+
+/// <summary>A player's account on the provider; the id is the subject of every token issued for it.</summary>
+public sealed class Account
+{
+    public string Id { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    public string Email { get; set; } = "";
+    /// <summary>The address in the form used to find the account (trimmed, lower case).</summary>
+    public string NormalizedEmail { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public DateTimeOffset CreatedAt { get; set; }
+}
+
+/// <summary>Accounts and the provider's own tables (applications, authorizations, tokens).</summary>
+public sealed class SignInDbContext(DbContextOptions<SignInDbContext> options) : DbContext(options)
+{
+    public DbSet<Account> Accounts => Set<Account>();
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
+    {
+        base.OnModelCreating(modelBuilder);
+        modelBuilder.Entity<Account>(e =>
+        {
+            e.HasKey(a => a.Id);
+            e.Property(a => a.Id).HasMaxLength(64);
+            e.Property(a => a.DisplayName).HasMaxLength(AccountRules.MaxNameLength);
+            e.Property(a => a.Email).HasMaxLength(AccountRules.MaxEmailLength);
+            e.Property(a => a.NormalizedEmail).HasMaxLength(AccountRules.MaxEmailLength);
+            e.HasIndex(a => a.NormalizedEmail).IsUnique();
+        });
+    }
+}
+
+/// <summary>What an account's fields may hold.</summary>
+public static class AccountRules
+{
+    public const int MaxNameLength = 40;
+    public const int MaxEmailLength = 254;
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 256;
+
+    public static string NormalizeEmail(string email) => email.Trim().ToLowerInvariant();
+
+    /// <summary>Null when the sign-up fields are acceptable, else what to tell the player.</summary>
+    public static string? Check(string name, string email, string password)
+    {
+        var n = name.Trim();
+        if (n.Length == 0) return "Enter a display name.";
+        if (n.Length > MaxNameLength) return $"The display name can have at most {MaxNameLength} characters.";
+        if (n.Any(char.IsControl)) return "The display name cannot hold control characters.";
+        var e = email.Trim();
+        int at = e.IndexOf('@');
+        if (e.Length > MaxEmailLength || at <= 0 || at != e.LastIndexOf('@') || at == e.Length - 1 || e.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            return "Enter a valid e-mail address.";
+        if (password.Length < MinPasswordLength) return $"The password needs at least {MinPasswordLength} characters.";
+        if (password.Length > MaxPasswordLength) return $"The password can have at most {MaxPasswordLength} characters.";
+        return null;
+    }
+}

@@ -1,0 +1,73 @@
+using Microsoft.AspNetCore.Builder;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Stumpvale.Server.Tests.SignIn;
+
+/// <summary>The real server on a free loopback port with a temporary data folder, stopped and removed on dispose.</summary>
+public sealed class ProviderServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    readonly bool _ownsData;
+
+    public Uri BaseUri { get; }
+    public string DataDir { get; }
+
+    ProviderServer(WebApplication app, Uri baseUri, string dataDir, bool ownsData)
+    {
+        _app = app;
+        BaseUri = baseUri;
+        DataDir = dataDir;
+        _ownsData = ownsData;
+    }
+
+    /// <param name="dataDir">A folder to share with another instance; a new temporary one when null.</param>
+    /// <param name="settings">More command-line settings, e.g. "--SignIn:AccessTokenLifetimeSeconds=1".</param>
+    public static Task<ProviderServer> StartAsync(string? dataDir = null, params string[] settings) => StartAsync(dataDir, 0, settings);
+
+    /// <param name="port">The port to listen on; a free one when 0.</param>
+    public static Task<ProviderServer> StartAsync(string? dataDir, int port, params string[] settings) => StartAsync(dataDir, port, null, settings);
+
+    public static async Task<ProviderServer> StartAsync(string? dataDir, int port, Action<WebApplicationBuilder>? configure, params string[] settings)
+    {
+        bool owns = dataDir == null;
+        dataDir ??= Directory.CreateTempSubdirectory("stumpvale-signin-").FullName;
+        if (port == 0) port = FreePort();
+        var app = Program.Build([
+            "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings], configure);
+        try { await app.StartAsync(); }
+        catch
+        {
+            await app.DisposeAsync();
+            if (owns) TryDelete(dataDir);
+            throw;
+        }
+        return new ProviderServer(app, new Uri($"http://127.0.0.1:{port}/"), dataDir, owns);
+    }
+
+    public Uri At(string pathAndQuery) => new(BaseUri, pathAndQuery);
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); }
+        finally
+        {
+            await _app.DisposeAsync();
+            if (_ownsData) TryDelete(DataDir);
+        }
+    }
+
+    public static void TryDelete(string dir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
