@@ -79,7 +79,7 @@ public sealed class Director(string state)
         "aim-wind" => 40,
         "flight" => 30 + 12 + 10,
         "hit" => 30 + 12 + 22,
-        "replay" => 30 + 12 + 63 + 55,
+        "replay" => 30 + 12 + 63 + 40,
         "miss" => 30 + 12 + 63 + 20,
         "clock" => 30 + 90,
         "revive" or "revive-poor" => 40,

@@ -31,6 +31,12 @@ public sealed class RunOutReplay : Component
     /// <summary>The pause panel: a replay that ends while it is up leaves the game paused.</summary>
     public GameObject? PanelPause;
     public TrailRenderer? BallTrail;
+    /// <summary>Layers of the screen hidden while the replay plays (the out call over the wicket).</summary>
+    public RectTransform[] Hidden = [];
+    float[] _hiddenAlpha = [];
+    /// <summary>Objects put away while the replay plays (the chip bursts, frozen in mid-air by the stopped time).</summary>
+    public GameObject[] PutAway = [];
+    bool[] _putAwayShown = [];
     /// <summary>Replays are shown at all (settings).</summary>
     public bool IsReplayEnabled = true;
 
@@ -146,6 +152,18 @@ public sealed class RunOutReplay : Component
         Cam.fieldOfView = SideFieldOfView;
         BallTrail?.Clear();
         PanelReplay?.SetActive(true);
+        if (_putAwayShown.Length != PutAway.Length) _putAwayShown = new bool[PutAway.Length];
+        for (int i = 0; i < PutAway.Length; i++)
+        {
+            _putAwayShown[i] = PutAway[i].activeSelf;
+            PutAway[i].SetActive(false);
+        }
+        if (_hiddenAlpha.Length != Hidden.Length) _hiddenAlpha = new float[Hidden.Length];
+        for (int i = 0; i < Hidden.Length; i++)
+        {
+            _hiddenAlpha[i] = Hidden[i].alpha;
+            Hidden[i].alpha = 0f;
+        }
         Pose(0f);
         return true;
     }
@@ -189,6 +207,8 @@ public sealed class RunOutReplay : Component
         Cam.fieldOfView = _camFov;
         BallTrail?.Clear();
         PanelReplay?.SetActive(false);
+        for (int i = 0; i < Hidden.Length && i < _hiddenAlpha.Length; i++) Hidden[i].alpha = _hiddenAlpha[i];
+        for (int i = 0; i < PutAway.Length && i < _putAwayShown.Length; i++) PutAway[i].SetActive(_putAwayShown[i]);
         _playing = false;
         _stoppedInFrame = Engine.Current.FrameCount;
         // A pause taken while the replay ran (the window lost its focus) stays.

@@ -89,7 +89,7 @@ public static class MatchScene
         var canvas = UiKit.Canvas("Canvas");
         TargetMarking.Build(canvas.transform, swipe, runner.Root);
         MatchHud.Build(canvas.transform, swipe);
-        OutPopups.Build(canvas.transform, swipe);
+        var popUps = OutPopups.Build(canvas.transform, swipe);
         MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
@@ -100,6 +100,10 @@ public static class MatchScene
         bodies[0] = ball;
         for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
         ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
+        // The out call would cover the wicket in the replay's picture.
+        swipe.Replay!.Hidden = [popUps];
+        swipe.Replay.PutAway = new GameObject[bursts.Length];
+        for (int i = 0; i < bursts.Length; i++) swipe.Replay.PutAway[i] = bursts[i].gameObject;
         var punch = cam.gameObject.AddComponent<HitPunch>();
         punch.Cam = cam;
         punch.Enabled = !GameSettings.Current.ReducedMotion;
