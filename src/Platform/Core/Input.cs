@@ -4,7 +4,7 @@ namespace Stumpvale.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F12 }
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F12, PageUp, PageDown }
 
 /// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
@@ -19,11 +19,14 @@ public sealed class InputFrame
     public string TypedText = "";
     /// <summary>Pointer position (screen pixels, y up) even without a press; for hover.</summary>
     public Vector2 PointerPosition;
+    /// <summary>Notches the mouse wheel turned this frame; positive away from the player (scroll up).</summary>
+    public float WheelDelta;
 
     public void ClearTransient()
     {
         KeysDown.Clear();
         TypedText = "";
+        WheelDelta = 0;
     }
 }
 

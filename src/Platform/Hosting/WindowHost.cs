@@ -73,6 +73,8 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
+        (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
+        (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
     ];
 
@@ -422,6 +424,7 @@ public sealed class WindowHost(WindowHostOptions options)
                 _touch.TapBetweenFrames(pos);
         }
         frame.Touch0 = _touch.Next();
+        frame.WheelDelta = Raylib.GetMouseWheelMove();
 
         // Presses come from raylib's key queue, which keeps a tap that was down and up again between two frames.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())

@@ -32,6 +32,9 @@ public sealed class UiEvents
                 case TouchPhase.Ended: case TouchPhase.Canceled: End(t.position, t.phase == TouchPhase.Ended); break;
             }
         }
+        if (Input.Frame.WheelDelta != 0 && TopmostAt(Input.Frame.PointerPosition) is { } under
+            && NearestClaiming(under.gameObject, UiRoles.Wheel) is { } wheeled)
+            Handler(wheeled).OnWheel(Input.Frame.WheelDelta);
         if (_focused == null) return;
         if (!Live(_focused))
         {
@@ -91,6 +94,17 @@ public sealed class UiEvents
         _dragging = null;
         (pressed as IUiHandler)?.OnRelease(p, lifted);
         if (dragging != null && dragging != pressed) Handler(dragging).OnRelease(p, lifted);
+    }
+
+    /// <summary>Gives the keyboard focus to a widget that takes it (a list that opens, so its keys work at once).</summary>
+    public void Focus(Component widget)
+    {
+        if (_focused == widget || widget is not IUiHandler h || (h.Roles & UiRoles.Focus) == 0 || !Live(widget)) return;
+        var old = _focused;
+        _focused = null;
+        if (old != null) Handler(old).OnBlur(Live(old));
+        _focused = widget;
+        h.OnFocus();
     }
 
     /// <summary>Takes the focus off a widget that has it (an input field on Return).</summary>

@@ -32,6 +32,7 @@ public class TrophyTriggerTests
         { 1, 10, "streak 3" },
         { 1, 11, "game over 20th game" },
         { 1, 12, "feedback" },
+        { 2, 0, "sign in" },
         { 2, 1, "share text" },
         { 2, 2, "game over score 300" },
         { 2, 3, "streak 5" },
@@ -130,6 +131,19 @@ public class TrophyTriggerTests
                     f.Host.Click("BtnShare");
                 });
                 break;
+            case "sign":
+            {
+                // The leaderboard's login through the in-game sign-in panel of the embedded default.
+                using var online = new Online.OnlineFixture();
+                Assert.False(Won(type, number));
+                online.Host.Click("BtnLeaderboard");
+                online.Host.Click("BtnLogin");
+                Assert.True(online.Until(() => online.Obj(Game.Online.LocalSignInPanel.PanelName).activeSelf));
+                online.Host.Get<InputField>("FieldName").text = "Asha";
+                online.Host.Click("BtnSignInOk");
+                Assert.True(online.Until(() => Won(type, number)), "signing in won nothing");
+                break;
+            }
             case "video":
             {
                 using var ads = new AdsFixture();
@@ -147,12 +161,12 @@ public class TrophyTriggerTests
     }
 
     [Fact]
-    public void TheTable_HoldsEveryTrophyButTheSignIn()
+    public void TheTable_HoldsEveryTrophy()
     {
         var rows = Awards.Select(r => ((int)r[0], (int)r[1])).ToHashSet();
         for (int type = 1; type <= 3; type++)
             for (int number = 0; number <= 12; number++)
-                Assert.Equal((type, number) != (2, 0), rows.Contains((type, number)));
+                Assert.Contains((type, number), rows);
     }
 
     static void InMenu(int type, int number, Action<MenuFixture> trigger)
