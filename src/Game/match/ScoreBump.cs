@@ -47,7 +47,7 @@ public sealed class ScoreBump : Component
         if (Panel != null)
         {
             float k = _since / BumpSeconds;
-            float s = Swell && k < 1f ? 1f + 0.3f * MathF.Sin(MathF.PI * k) : 1f;
+            float s = Swell && k < 1f ? 1f + 0.18f * MathF.Sin(MathF.PI * k) : 1f;
             Panel.scale = new Vector2(s, s);
         }
         if (Gain != null)
