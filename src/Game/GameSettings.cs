@@ -41,6 +41,13 @@ public sealed record GameSettings
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
 
+    /// <summary>After each run-out, a slow-motion replay of it from the side.</summary>
+    public bool ShowReplays { get; init; } = true;
+    /// <summary>No camera punch or score bounce at a hit, for players whom motion troubles.</summary>
+    public bool ReducedMotion { get; init; }
+    /// <summary>The target stump and its marker in black and yellow, the strongest contrast in any light.</summary>
+    public bool HighContrast { get; init; }
+
     /// <summary>4× multisampling of the window: "auto" (off on a software GL renderer), "on" or "off".</summary>
     public string Antialiasing { get; init; } = "auto";
 

@@ -103,6 +103,18 @@ public sealed partial class SwipeScript : Component
     public bool IsGameOver;
     /// <summary>What happened in this match, for the autoplay summary and the soak.</summary>
     public readonly MatchStats Stats = new();
+    /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
+    public readonly ThrowReadout Readout = new();
+    /// <summary>The camera's punch at a run-out.</summary>
+    public HitPunch? CamPunch;
+    /// <summary>The card that explains a miss.</summary>
+    public MissCard? PanelMissCard;
+    /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
+    public RunOutReplay? Replay;
+    // The attempt in flight has been a run-out: its replay is due when the flight is over.
+    bool _isRunOutAttempt;
+
+    bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
 
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
@@ -196,11 +208,18 @@ public sealed partial class SwipeScript : Component
     }
 
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
-    protected override void EarlyUpdate() => HandleTouch();
+    protected override void EarlyUpdate()
+    {
+        // Under the replay a tap only skips it; nothing may be pressed or thrown.
+        if (IsReplayPlaying) return;
+        HandleTouch();
+    }
 
     /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
+        // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
+        if (IsReplayPlaying) return;
         if (IsGameStarted) HandleRunner();
         WindPush();
     }
