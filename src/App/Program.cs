@@ -77,6 +77,7 @@ public static class Program
             if (o.Mode is int mode) GameConstants.GameMode = mode;
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
+            LaunchOptions.Date = o.Date;
             LaunchOptions.Autoplay = o.Autoplay;
             // The bot plays one match unless told otherwise, in the window as headless.
             LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);

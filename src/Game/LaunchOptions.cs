@@ -3,7 +3,7 @@ namespace Stumpvale.Game;
 /// <summary>What the command line asked of this run; set by the app before the first scene starts.</summary>
 public static class LaunchOptions
 {
-    /// <summary>The game mode to play (1 to 4), or null when the command line gave none.</summary>
+    /// <summary>The game mode to play (a mode of the table), or null when the command line gave none.</summary>
     public static int? Mode { get; set; }
 
     /// <summary>The scene the run started in, or null for the usual first scene.</summary>
@@ -21,8 +21,11 @@ public static class LaunchOptions
     /// <summary>No window: the run is headless at a fixed frame time.</summary>
     public static bool Headless { get; set; }
 
+    /// <summary>The day of the daily challenge, or null for today in UTC.</summary>
+    public static DateOnly? Date { get; set; }
+
     public static void Reset()
     {
-        Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false;
+        Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false;
     }
 }

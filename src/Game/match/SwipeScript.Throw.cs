@@ -134,7 +134,7 @@ public sealed partial class SwipeScript
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
     public int GetWind()
     {
-        windIndex = GameRandom.Range(0, 6);
+        windIndex = Draws.Range(0, 6);
         if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
@@ -147,11 +147,51 @@ public sealed partial class SwipeScript
     void ScheduleWind()
     {
         if (windCounter > 12) windCounter = 0;
+        if (GameModes.Current.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
+        {
+            ApplyChosenWind();
+            return;
+        }
         if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
         else
         {
             windSpeed = GetWind();
             swingCounter += 1;
         }
+    }
+
+    /// <summary>
+    /// The practice control's pick: stored for the next practice, and blowing at once when the ball waits at the spawn
+    /// point (otherwise from the next attempt on). A pick counts no windy attempt: nothing of practice is counted.
+    /// </summary>
+    public void ChooseWind(WindChoice choice)
+    {
+        bool changed = choice != PracticeWind;
+        PracticeWind = choice;
+        WindChoice.Stored = choice;
+        if (!changed || !CanThrowBall || IsResetCalled || IsBallThrown) return;
+        if (choice.Kind != WindKind.Schedule) ApplyChosenWind();
+        else
+        {
+            // Calm until the schedule takes over at the next reset.
+            Show(PanelWind, windIndex, false);
+            Show(PanelWindText, false);
+            windSpeed = 0;
+        }
+    }
+
+    void ApplyChosenWind()
+    {
+        Show(PanelWind, windIndex, false);
+        Show(PanelWindText, false);
+        if (PracticeWind.Kind == WindKind.None)
+        {
+            windSpeed = 0;
+            return;
+        }
+        windIndex = PracticeWind.Index;
+        windSpeed = WindValues[windIndex];
+        Show(PanelWind, windIndex, true);
+        Show(PanelWindText, true);
     }
 }

@@ -103,6 +103,14 @@ public sealed partial class SwipeScript : Component
     public bool IsGameOver;
     /// <summary>What happened in this match, for the autoplay summary and the soak.</summary>
     public readonly MatchStats Stats = new();
+    /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
+    public AttemptDraws Draws = AttemptDraws.Shared;
+    /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
+    public int attemptNumber = 1;
+    /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
+    public bool IsCounted = true;
+    /// <summary>The wind practice plays with; the schedule unless the player picked another.</summary>
+    public WindChoice PracticeWind = WindChoice.Schedule;
 
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
@@ -118,6 +126,16 @@ public sealed partial class SwipeScript : Component
     {
         Log.Info(GameConstants.CurrentPlayerNumber + " = Current Player");
         Time.timeScale = 1f;
+
+        var mode = GameModes.Current;
+        if (mode.DrawsFromDate)
+        {
+            var day = DailyChallenge.Today;
+            Draws = AttemptDraws.Seeded(DailyChallenge.SeedOf(day));
+            IsCounted = !DailyChallenge.IsCountedToday;
+            Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
+        }
+        if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
 
         int player = GameConstants.CurrentPlayerNumber;
         var batsmen = AllBatsMen.batsMens;
