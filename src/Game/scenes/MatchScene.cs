@@ -90,6 +90,7 @@ public static class MatchScene
         RevivalPanel.Build(canvas.transform, swipe);
         GameOverPanel.Build(canvas.transform, swipe);
         CoinBalance.Build(canvas.transform, swipe);
+        if (GameModes.Current.ChoosesWind) PracticeWindControl.Build(canvas.transform, swipe);
         PausePanel.Build(canvas.transform, swipe);
         SharedPieces.Build(canvas.transform);
 
