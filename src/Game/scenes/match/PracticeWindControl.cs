@@ -22,8 +22,9 @@ public static class PracticeWindControl
         picker.TxtChoice = UiKit.Label("TxtWindChoice", button.transform, "Wind: " + swipe.PracticeWind.Caption, new Vector2(0.5f, 0.5f),
             new Vector2(380, 80), fontSize: 38, color: UiTheme.Cream, style: FontStyle.Bold);
 
-        // Two columns: the usual winds and calm, then left and right side by side, weakest first.
-        var card = UiKit.Panel("PanelWindPick", holder.transform, BottomLeft, new Vector2(620, 470), new Vector2(30, 150), UiTheme.Panel);
+        // Two columns: the usual winds and calm, then left and right side by side, weakest first. Narrow enough to
+        // leave the ball at the bottom centre clear.
+        var card = UiKit.Panel("PanelWindPick", holder.transform, BottomLeft, new Vector2(440, 430), new Vector2(30, 150), UiTheme.Panel);
         card.GetComponent<RectTransform>()!.pivot = BottomLeft;
         (int col, int row)[] places = [(0, 0), (1, 0), (0, 1), (0, 2), (0, 3), (1, 1), (1, 2), (1, 3)];
         for (int i = 0; i < WindChoice.All.Length; i++)
@@ -33,8 +34,8 @@ public static class PracticeWindControl
             var c = WindChoice.All[i];
             var color = c.Kind == WindKind.Fixed ? UiTheme.PanelLight : UiTheme.Accent;
             var text = c.Kind == WindKind.Fixed ? UiTheme.Cream : UiTheme.Ink;
-            UiKit.Button("BtnWind_" + i, card.transform, c.Caption, new Vector2(0, 1), new Vector2(280, 96),
-                new Vector2(160 + col * 300, -68 - row * 112), SharedPieces.Tapped(() => picker.Pick(pick)), color, 38, text);
+            UiKit.Button("BtnWind_" + i, card.transform, c.Caption, new Vector2(0, 1), new Vector2(200, 90),
+                new Vector2(115 + col * 210, -60 - row * 103), SharedPieces.Tapped(() => picker.Pick(pick)), color, 32, text).Centred();
         }
         card.SetActive(false);
         picker.PanelChoices = card;
