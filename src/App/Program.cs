@@ -1,3 +1,4 @@
+using Stumpvale.Game.Frontend;
 using System.Globalization;
 using Stumpvale.Game;
 using Stumpvale.Game.Match;
@@ -128,6 +129,7 @@ public static class Program
             host.ScriptedTouch = true;
             AutoplayBot.Touches = new TrackerTouchInput(host.Touch);
         }
+        else AttractMode.Touches = new WindowDemoTouches(host);
         return host.Run(engine, firstScene);
     }
 
@@ -143,6 +145,7 @@ public static class Program
         foreach (var s in sinks) Log.AddSink(s);
 
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
+        AttractMode.Touches = new HeadlessDemoTouches(host);
         host.LoadScene(firstScene);
         long frames = 0;
         while (frames < limit && !host.Engine.QuitRequested)

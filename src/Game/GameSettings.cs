@@ -29,6 +29,8 @@ public sealed record GameSettings
     public string SecondAdPlacement { get; init; } = "rewardedVideo";
     /// <summary>The push-messaging topic.</summary>
     public string PushTopic { get; init; } = "TestTopic";
+    /// <summary>After this many seconds without input on the main menu a demonstration match plays.</summary>
+    public float AttractIdleSeconds { get; init; } = 60f;
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
 

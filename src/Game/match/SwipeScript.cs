@@ -136,6 +136,8 @@ public sealed partial class SwipeScript : Component
             Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
         }
         if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
+        // A demonstration pays and counts nothing (and its writes never reach the profile).
+        if (Frontend.AttractMode.IsDemo) IsCounted = false;
 
         int player = GameConstants.CurrentPlayerNumber;
         var batsmen = AllBatsMen.batsMens;

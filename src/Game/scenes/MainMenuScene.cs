@@ -24,6 +24,7 @@ public static class MainMenuScene
         music.loop = true;
         music.volume = 0.6f;
         var menu = cam.AddComponent<MainMenuScript>();
+        cam.AddComponent<AttractMode>();
         // The links are settings (the settings file in the data folder), read each time the menu is built.
         menu.WebsiteUrl = GameSettings.Current.WebsiteUrl;
         menu.PrivacyUrl = GameSettings.Current.PrivacyUrl;

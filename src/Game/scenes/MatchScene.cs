@@ -94,7 +94,8 @@ public static class MatchScene
         PausePanel.Build(canvas.transform, swipe);
         SharedPieces.Build(canvas.transform);
 
-        if (LaunchOptions.Autoplay || AutoplayBot.Session != null)
+        if (AttractMode.IsDemo) DemoOverlay.Build(canvas.transform);
+        if (LaunchOptions.Autoplay || AutoplayBot.Session != null || AttractMode.IsDemo)
             new GameObject("AutoplayBot").AddComponent<AutoplayBot>().Swipe = swipe;
     }
 }

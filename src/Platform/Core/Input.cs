@@ -19,11 +19,14 @@ public sealed class InputFrame
     public string TypedText = "";
     /// <summary>Pointer position (screen pixels, y up) even without a press; for hover.</summary>
     public Vector2 PointerPosition;
+    /// <summary>The player pressed the pointer this frame, even while a program drives touch 0 (a demonstration).</summary>
+    public bool DevicePressed;
 
     public void ClearTransient()
     {
         KeysDown.Clear();
         TypedText = "";
+        DevicePressed = false;
     }
 }
 
@@ -44,6 +47,10 @@ public static class Input
     public static bool GetKey(KeyCode key) => Frame.KeysHeld.Contains(key);
     public static string inputString => Frame.TypedText;
     public static Vector2 pointerPosition => Frame.PointerPosition;
+    /// <summary>The player pressed the pointer this frame (a real press, not one a program made).</summary>
+    public static bool devicePressed => Frame.DevicePressed;
+    /// <summary>Any key went down this frame.</summary>
+    public static bool anyKeyDown => Frame.KeysDown.Count > 0;
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _touch = new();
     readonly bool _ownsDataDir;
-    bool _backPending;
+    bool _backPending, _devicePressPending;
 
     public Engine Engine { get; }
     public RecordingAudioDevice Audio { get; } = new();
@@ -84,6 +84,7 @@ public sealed class HeadlessHost : IDisposable
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         if (_backPending) { Input.Frame.KeysDown.Add(KeyCode.Escape); _backPending = false; }
+        if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Engine.RunFrame(FrameTime);
     }
 
@@ -123,6 +124,9 @@ public sealed class HeadlessHost : IDisposable
     public void Click(string name) => Click(Find(name) ?? throw new ArgumentException($"No object named '{name}'."));
 
     public void PressBack() => _backPending = true;
+
+    /// <summary>A press of the player's own pointer in the next frame, apart from touch 0 (which a program may be driving).</summary>
+    public void DevicePress() => _devicePressPending = true;
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
 

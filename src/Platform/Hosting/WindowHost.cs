@@ -74,6 +74,7 @@ public sealed class WindowHost(WindowHostOptions options)
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
     public bool ScriptedTouch { get; set; }
+    bool _deviceDown;
     public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
@@ -272,6 +273,8 @@ public sealed class WindowHost(WindowHostOptions options)
         }
         var pos = new Vector2(p.X, h - p.Y);
         frame.PointerPosition = pos;
+        frame.DevicePressed = down && !_deviceDown;
+        _deviceDown = down;
         if (!ScriptedTouch)
         {
             if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
