@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Window frame rate of the placeholder scene: frames per second, CPU ms per frame (whole process, software GL
+# Window frame rate of a game scene (--scene NAME, the splash by default): frames per second, CPU ms per frame (whole process, software GL
 # included), main-thread work per frame and steady-state bytes allocated per frame.
 # Uses the DISPLAY if set, else starts Xvfb on a free display. Usage: bench/window-fps.sh [FRAMES] [extra probe options]
 set -eu

@@ -9,4 +9,5 @@ newest=$(find src/Server src/Platform -newer "$dll" \( -name '*.cs' -o -name '*.
 if [ ! -f "$dll" ] || [ -n "$newest" ] || [ Directory.Packages.props -nt "$dll" ]; then
   dotnet build src/Server -c Release -v q -nologo >&2
 fi
-exec dotnet "$dll" "$@"
+# The settings file beside the sources is the one in force; a --contentRoot given by the caller wins.
+exec dotnet "$dll" --contentRoot "$PWD/src/Server" "$@"

@@ -1,14 +1,20 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window test.
+# Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
+# xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
+# PostgreSQL for the account store test and Redis for the shared-board tests.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
+[ -x /usr/bin/chromium ] || need+=(chromium)
+[ -x /usr/lib/postgresql/15/bin/postgres ] || need+=(postgresql-15)
+command -v xclip >/dev/null 2>&1 || need+=(xclip)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "setup: could not install ${need[*]}; the window test will be skipped" >&2
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "setup: could not install ${need[*]}; the tests that need them will fail" >&2
   else
-    echo "setup: missing ${need[*]} (install them with apt-get as root); the window test will be skipped" >&2
+    echo "setup: missing ${need[*]} (install them with apt-get as root); the tests that need them will fail" >&2
   fi
 fi

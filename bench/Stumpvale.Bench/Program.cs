@@ -47,8 +47,8 @@ finally
 static void FrameBench(string dataDir, int frames)
 {
     Directory.CreateDirectory(dataDir);
-    using var host = new HeadlessHost(PlaceholderScene.Register, new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")), dataDir);
-    host.LoadScene(PlaceholderScene.Name);
+    using var host = new HeadlessHost(e => e.RegisterScene("StoreBench", BenchScene), new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db")), dataDir);
+    host.LoadScene("StoreBench");
     var writer = new GameObject("Writer").AddComponent<FrameWriter>();
     var warm = Stopwatch.StartNew();
     while (warm.Elapsed.TotalSeconds < 2) host.Step(1);
@@ -66,6 +66,13 @@ static void FrameBench(string dataDir, int frames)
     Array.Sort(without);
     Report("frame with a write   ", with, "frames");
     Report("frame without a write", without, "frames");
+}
+
+// A small scene: a camera and a few dozen objects that do nothing, so the frame is the store's cost and little else.
+static void BenchScene()
+{
+    new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+    for (int i = 0; i < 40; i++) new GameObject("Prop" + i).transform.localPosition = new System.Numerics.Vector3(i, 0, 0);
 }
 
 static double[] Time(int n, Action<int> op)

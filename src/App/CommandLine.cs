@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stumpvale.Game;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
@@ -21,14 +22,10 @@ public sealed record AppOptions
     public DateOnly? Date { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
+    public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
     public bool Verbose { get; init; }
     public bool Help { get; init; }
-
-    /// <summary>Internal: write one preference, print "written", then wait to be killed (the durability test).</summary>
-    public PrefsWriteTest? PrefsWriteTest { get; init; }
 }
-
-public sealed record PrefsWriteTest(string Path, string Key, string Value);
 
 /// <summary>The outcome of parsing: options, or a one-line error.</summary>
 public readonly record struct ParseResult(AppOptions? Options, string? Error)
@@ -60,6 +57,7 @@ public static class CommandLine
                               empty: the board kept in the data folder)
           --matches K         with --autoplay: quit after K matches (default 1)
           --verbose           show every log line on the console, not only warnings and errors
+          --revive HOW        with --autoplay: take a revival with coins (the default), video or none
           --help, -h          show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
@@ -73,12 +71,6 @@ public static class CommandLine
     {
         foreach (var a in args)
             if (a is "--help" or "-h") return new(new AppOptions { Help = true }, null);
-
-        if (args.Count > 0 && args[0] == "--prefs-write-test")
-        {
-            if (args.Count != 4) return Fail("--prefs-write-test needs PATH KEY VALUE and nothing else");
-            return new(new AppOptions { PrefsWriteTest = new PrefsWriteTest(args[1], args[2], args[3]) }, null);
-        }
 
         var o = new AppOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -166,6 +158,11 @@ public static class CommandLine
                         return Fail($"--date needs a day as YYYY-MM-DD, not '{Printable(value)}'");
                     o = o with { Date = day };
                     break;
+                case "--revive":
+                    ReviveChoice? how = value switch { "coins" => ReviveChoice.Coins, "video" => ReviveChoice.Video, "none" => ReviveChoice.None, _ => null };
+                    if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
+                    o = o with { Revive = how.Value };
+                    break;
                 case "--matches":
                     if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
@@ -180,11 +177,12 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server" or "--date";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--date";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -34,10 +34,40 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    /// <summary>A refused second start asked to see this game; raised on a worker thread.</summary>
-    public event Action? ShowRequested;
+    Action? _showRequested;
+    bool _showPending;
+    readonly object _gate = new();
 
-    void OnShow(object sender, FileSystemEventArgs e) => ShowRequested?.Invoke();
+    /// <summary>
+    /// A refused second start asked to see this game; raised on a worker thread. A request that came before anyone
+    /// listened (while the window was still opening) is delivered to the first handler added.
+    /// </summary>
+    public event Action? ShowRequested
+    {
+        add
+        {
+            bool pending;
+            lock (_gate)
+            {
+                _showRequested += value;
+                pending = _showPending;
+                _showPending = false;
+            }
+            if (pending) value?.Invoke();
+        }
+        remove { lock (_gate) _showRequested -= value; }
+    }
+
+    void OnShow(object sender, FileSystemEventArgs e)
+    {
+        Action? handlers;
+        lock (_gate)
+        {
+            handlers = _showRequested;
+            if (handlers == null) _showPending = true;
+        }
+        handlers?.Invoke();
+    }
 
     /// <summary>Asks the process holding the folder to bring its window forward; best effort.</summary>
     public static void AskHolderToShow(string dataFolder)

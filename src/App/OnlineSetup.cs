@@ -5,14 +5,12 @@ using Stumpvale.Platform;
 namespace Stumpvale.App;
 
 /// <summary>
-/// The online services of a run, from the settings: with no server (URL_DB empty) the board lives in board.db in the
+/// Builds the online services of a run (the services set owns and closes them), from the settings: with no server (URL_DB empty) the board lives in board.db in the
 /// data folder and the in-game panel makes a local identity; with one, the Stumpvale server keeps the board and
 /// signs the player in through the system browser.
 /// </summary>
-public sealed class OnlineSetup : IDisposable
+public sealed class OnlineSetup
 {
-    readonly List<IDisposable> _owned = new();
-
     public RealtimeDatabase? Database { get; }
     public ISocialLogin Login { get; }
     public IRankService? Ranks { get; }
@@ -39,15 +37,11 @@ public sealed class OnlineSetup : IDisposable
             DataFolder = dataDir,
             LoginTimeout = TimeSpan.FromSeconds(Math.Clamp(loginTimeoutSeconds, 10, 3600)),
         }, openUrl);
-        _owned.Add(oidc);
         Login = oidc;
-        // The store asks for the token on its own worker threads, never on the main loop, so waiting here blocks no frame.
-        Database = Open(() => RealtimeDatabase.OpenServer(server, () => oidc.GetAccessTokenAsync().GetAwaiter().GetResult()), server.ToString());
+        Database = Open(() => RealtimeDatabase.OpenServer(server, oidc), server.ToString());
         try
         {
-            var ranks = new HttpRankService(server, oidc);
-            _owned.Add(ranks);
-            Ranks = ranks;
+            Ranks = new HttpRankService(server, oidc);
         }
         catch (ArgumentException ex) { Log.Warning($"No global ranks: {ex.Message}"); }
     }
@@ -65,7 +59,6 @@ public sealed class OnlineSetup : IDisposable
         try
         {
             var db = open();
-            _owned.Add(db);
             Log.Info($"Leaderboard on {where}");
             return db;
         }
@@ -74,15 +67,5 @@ public sealed class OnlineSetup : IDisposable
             Log.Error($"The leaderboard cannot be opened ({where}): {ex.Message}");
             return null;
         }
-    }
-
-    /// <summary>Puts these services behind the game's online facade.</summary>
-    public void Install() => Online.Use(Database, Login, Ranks, Analytics, Analytics);
-
-    public void Dispose()
-    {
-        Online.Clear();
-        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
-        _owned.Clear();
     }
 }

@@ -1,7 +1,8 @@
-using Stumpvale.Game.Frontend;
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
@@ -27,7 +28,6 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (options.PrefsWriteTest is { } t) return RunPrefsWriteTest(t);
 
         try
         {
@@ -55,23 +55,22 @@ public static class Program
             Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
             return InstanceLock.InUseExitCode;
         }
-        using var console = FileLogSinks.Console(o.Verbose);
-        using var file = FileLogSinks.File(dataDir);
-        ILogSink[] sinks = [console, file];
-        foreach (var s in sinks) Log.AddSink(s);
-        IPreferenceStore? prefs = null;
+        using var services = BuildServices(o, dataDir, out var settings);
         try
         {
-            var services = new DesktopApplicationServices(dataDir);
-            Log.Info($"Stumpvale {services.Version} on {services.Platform}; data folder {dataDir}");
+            services.Install();
             if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
-
-            var settings = SettingsFile.LoadOrCreate(dataDir);
-            GameSettings.Current = settings;
-            services.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
-            prefs = OpenPrefs(dataDir);
-            using var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, services.OpenUrl);
-            online.Install();
+            if (services.Application is DesktopApplicationServices desktop)
+            {
+                desktop.AllowedLinkSchemes = [.. settings.AllowedLinkSchemes];
+                desktop.QuitRequested += () => Log.Info("Quit asked for");
+            }
+            ShareSheet.Options = new ShareSheetOptions
+            {
+                WebTargets = settings.ShareTargets,
+                PicturesFolder = settings.PicturesFolder,
+                Platform = services.Application.Platform,
+            };
 
             LaunchOptions.Mode = o.Mode;
             // The mode is chosen before any scene starts, as the menu would choose it.
@@ -83,16 +82,15 @@ public static class Program
             // The bot plays one match unless told otherwise, in the window as headless.
             LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
             LaunchOptions.Headless = o.Headless;
+            LaunchOptions.Revive = o.Revive;
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
-            PlayerPrefs.Use(prefs);
             StartupProfile.BeforeFirstScene(firstScene);
+            PlayerSettings.ApplyAtStart();
             if (o.Autoplay && o.Headless)
-                return AutoplayBot.RunHeadless(o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out, prefs, dataDir, logSinks: sinks);
+                return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
-            return o.Headless
-                ? RunHeadless(o, dataDir, prefs, services.Version, sinks, firstScene)
-                : RunWindow(o, services, prefs, firstScene, instance);
+            return o.Headless ? RunHeadless(o, services, firstScene) : RunWindow(o, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -100,28 +98,51 @@ public static class Program
             Log.Exception(ex, "The game stopped on an error");
             return 1;
         }
-        finally
-        {
-            prefs?.Dispose();
-            foreach (var s in sinks) Log.RemoveSink(s);
-        }
     }
 
-    static int RunWindow(AppOptions o, DesktopApplicationServices services, IPreferenceStore prefs, string firstScene, InstanceLock instance)
+    /// <summary>
+    /// The one place the game's services are built from the options: the log first (so what follows can report),
+    /// the settings, then the store, the application services, the audio device (real or headless) and the online
+    /// services (the board, the sign-in and the ranks: embedded, or the server the settings name).
+    /// </summary>
+    static GameServices BuildServices(AppOptions o, string dataDir, out GameSettings settings)
+    {
+        ILogSink[] sinks = [FileLogSinks.Console(o.Verbose), FileLogSinks.File(dataDir)];
+        Log.UseSinks(sinks);
+        var desktop = new DesktopApplicationServices(dataDir);
+        Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");
+        settings = SettingsFile.LoadOrCreate(dataDir);
+        GameSettings.Current = settings;
+        // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
+        IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
+        var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
+        return new GameServices
+        {
+            DataDir = dataDir,
+            LogSinks = sinks,
+            Preferences = OpenPrefs(dataDir),
+            Application = app,
+            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
+            Database = online.Database,
+            Login = online.Login,
+            Ranks = online.Ranks,
+            Analytics = online.Analytics,
+            Messaging = online.Analytics,
+        };
+    }
+
+    static int RunWindow(AppOptions o, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
-        Application.SetServices(services);
-        PlayerPrefs.Use(prefs);
-        UiEvents.Attach(engine);
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
+        StartLongLived(engine);
         var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             MaxFrames = o.Frames ?? 0,
             MaxSeconds = o.Seconds ?? 0,
         });
-        services.QuitRequested += () => Log.Info("Quit asked for");
         // A second start on this folder was refused: show this window to the player who tried it.
         instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)
@@ -133,17 +154,10 @@ public static class Program
         return host.Run(engine, firstScene);
     }
 
-    // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
-    static int RunHeadless(AppOptions o, string dataDir, IPreferenceStore prefs, string version, ILogSink[] sinks, string firstScene)
+    static int RunHeadless(AppOptions o, GameServices services, string firstScene)
     {
-        // The store belongs to Run, which disposes it; the host would too, which is harmless.
-        using var host = new HeadlessHost(GameScenes.Register, prefs, dataDir, frameTime: HeadlessFrameTime,
-            seed: o.Seed ?? Random.Shared.Next());
-        host.App.Version = version;
-        host.Audio.KeepRecords = false;
-        // The host starts its log afresh; the console and the file go back on.
-        foreach (var s in sinks) Log.AddSink(s);
-
+        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: HeadlessFrameTime, seed: o.Seed ?? Random.Shared.Next());
+        StartLongLived(host.Engine);
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
         AttractMode.Touches = new HeadlessDemoTouches(host);
         host.LoadScene(firstScene);
@@ -156,6 +170,13 @@ public static class Program
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;
+    }
+
+    // The surviving object (board, login, ads) is made before the first scene, whichever it is; the splash finds it.
+    static void StartLongLived(Engine engine)
+    {
+        AdNetworkSetup.InstallHouseNetworks();
+        engine.Build(() => PersistentServices.Ensure());
     }
 
     static IPreferenceStore OpenPrefs(string dataDir)
@@ -171,17 +192,5 @@ public static class Program
             Log.Exception(ex, $"Cannot open the preference store {path}; this run keeps its progress in memory only");
             return new MemoryPreferenceStore { IsSaving = false };
         }
-    }
-
-    // Writes one preference, says so, then keeps writing until it is killed: the test kills it mid-write and
-    // checks that the reported write survived and the file is sound.
-    static int RunPrefsWriteTest(PrefsWriteTest t)
-    {
-        using var store = new SqlitePreferenceStore(t.Path);
-        if (int.TryParse(t.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) store.SetInt(t.Key, n);
-        else store.SetString(t.Key, t.Value);
-        Console.Out.WriteLine("written");
-        Console.Out.Flush();
-        for (int i = 0; ; i++) store.SetInt("churn", i);
     }
 }

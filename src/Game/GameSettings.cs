@@ -31,6 +31,15 @@ public sealed record GameSettings
     public string PushTopic { get; init; } = "TestTopic";
     /// <summary>After this many seconds without input on the main menu a demonstration match plays.</summary>
     public float AttractIdleSeconds { get; init; } = 60f;
+    /// <summary>Web pages the share sheet offers, each a name and a link with {text}, {subject} and {url} to fill in.</summary>
+    public IReadOnlyList<Stumpvale.Platform.WebShareTarget> ShareTargets { get; init; } =
+    [
+        new("Post on X", "https://x.com/intent/post?text={text}"),
+        new("Share on Facebook", "https://www.facebook.com/sharer/sharer.php?u={url}"),
+        new("Send on WhatsApp", "https://wa.me/?text={text}"),
+    ];
+    /// <summary>Where the share sheet saves pictures; empty for the player's pictures folder.</summary>
+    public string PicturesFolder { get; init; } = "";
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
 

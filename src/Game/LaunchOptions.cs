@@ -1,5 +1,8 @@
 namespace Stumpvale.Game;
 
+/// <summary>What the autoplay bot does with a revival offer: pay coins (when it can), watch the video, or decline.</summary>
+public enum ReviveChoice { Coins, Video, None }
+
 /// <summary>What the command line asked of this run; set by the app before the first scene starts.</summary>
 public static class LaunchOptions
 {
@@ -24,8 +27,11 @@ public static class LaunchOptions
     /// <summary>The day of the daily challenge, or null for today in UTC.</summary>
     public static DateOnly? Date { get; set; }
 
+    /// <summary>How the autoplay bot takes a revival offer.</summary>
+    public static ReviveChoice Revive { get; set; } = ReviveChoice.Coins;
+
     public static void Reset()
     {
-        Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false;
+        Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
     }
 }

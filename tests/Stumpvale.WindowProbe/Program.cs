@@ -1,13 +1,15 @@
 using System.Globalization;
+using Stumpvale.Game.Profile;
+using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
 using Raylib = Raylib_cs.Raylib;
 
 namespace Stumpvale.WindowProbe;
 
 /// <summary>
-/// Runs the placeholder scene in the real window for a number of frames, saves the last frame, and prints one line:
-/// frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct colours of
-/// the saved picture. Usage: probe [--frames N] [--fps N] [--screenshot FILE] [--no-msaa]
+/// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
+/// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
+/// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa] [--size WxH]
 /// </summary>
 public static class Program
 {
@@ -19,34 +21,49 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int frames = 30, fps = 60;
+        if (args.Length == 2 && args[0] == "--share-copy")
+        {
+            Log.AddSink(new ConsoleSink());
+            return ClipboardProbe.Run(args[1]);
+        }
+        int frames = 30, fps = 60, width = 540, height = 960;
         bool msaa = true;
+        string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
+                case "--scene": scene = Next(); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": shot = Next(); break;
                 case "--no-msaa": msaa = false; break;
+                case "--size":
+                    var wh = Next().Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
 
-        Log.AddSink(new ConsoleSink());
-        var data = Path.Combine(Path.GetTempPath(), "stumpvale-probe-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        Application.SetServices(new HeadlessApplicationServices(data));
+        // Test services (a memory profile, a temporary folder, silent audio), with the log on the console.
+        using var services = GameServices.ForTests(logSinks: [new ConsoleSink()]);
+        services.Install();
+        // The game's embedded board and local sign-in, as the game runs them with no server set.
+        using var board = RealtimeDatabase.OpenEmbedded(services.DataDir);
+        Online.Use(board, new LocalSocialLogin(services.DataDir, Stumpvale.Game.Online.LocalSignInPanel.Prompt));
         if (File.Exists(shot)) File.Delete(shot);
 
+        GameConstants.ResetStatics();
         var engine = new Engine();
-        PlaceholderScene.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
-        int code = host.Run(engine, PlaceholderScene.Name);
+        GameScenes.Register(engine);
+        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        int code = host.Run(engine, scene);
         engine.Shutdown();
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        Online.Clear();
         if (code != 0) return code;
 
         var s = host.LastRun;

@@ -56,7 +56,7 @@ if (args.Length > 1 && args[0] == "--scene-timing")
     {
         // Draw every picture first, so the load that follows shows what the scene costs without them.
         var swArt = Stopwatch.StartNew();
-        foreach (var (_, make) in ArtInventory.All()) _ = make();
+        foreach (var p in ArtInventory.All()) _ = p.Make();
         Console.WriteLine($"all pictures {swArt.Elapsed.TotalMilliseconds:F0} ms");
     }
     var sw1 = Stopwatch.StartNew();
@@ -68,7 +68,7 @@ var dir = args.Length > 0 ? args[0] : "out/art-preview";
 Directory.CreateDirectory(dir);
 var filter = args.Length > 1 ? args[1] : "";
 var total = Stopwatch.StartNew();
-foreach (var (name, make) in ArtInventory.All())
+foreach (var (name, make, _) in ArtInventory.All())
 {
     if (filter != "" && !name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
     var sw = Stopwatch.StartNew();

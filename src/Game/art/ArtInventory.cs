@@ -2,31 +2,50 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Art;
 
-/// <summary>Every picture the game draws in code, by a stable name: for the preview tool and the art tests.</summary>
+/// <summary>Where a picture is first needed.</summary>
+public enum ArtUse
+{
+    /// <summary>The splash draws its own picture before anything else.</summary>
+    Splash,
+    Menu,
+    Match,
+}
+
+/// <summary>A picture the game draws in code, by a stable name.</summary>
+public readonly record struct ArtPicture(string Name, Func<Texture2D> Make, ArtUse Use);
+
+/// <summary>
+/// Every picture the game draws in code, in the order the game first needs them: the one list the warm-up, the
+/// preview tool and the art tests read.
+/// </summary>
 public static class ArtInventory
 {
-    public static IEnumerable<(string Name, Func<Texture2D> Make)> All()
+    public static IEnumerable<ArtPicture> All()
     {
-        for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return ($"ball_{k}", () => BallDesigns.Texture(k)); }
-        for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return ($"ball_icon_{k}", () => BallDesigns.Icon(k).texture); }
-        for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return ($"stump_{k}", () => StumpDesigns.Texture(k)); }
-        for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return ($"stump_icon_{k}", () => StumpDesigns.Icon(k).texture); }
-        for (int i = 0; i < BatsmanArt.Count; i++) { int k = i; yield return ($"body_{k}", () => BatsmanArt.Body(k)); }
-        for (int i = 0; i < BatsmanArt.Count; i++) { int k = i; yield return ($"face_{k}", () => BatsmanArt.Face(k)); }
-        for (int i = 0; i < BatsmanArt.Count; i++) { int k = i; yield return ($"portrait_{k}", () => BatsmanArt.Portrait(k).texture); }
-        for (int t = 1; t <= 3; t++) { int k = t; yield return ($"cup_{k}", () => TrophyArt.Cup(k).texture); }
-        yield return ("worldcup", () => TrophyArt.WorldCup.texture);
-        yield return ("icon_coin", () => UiIcons.Coin.texture);
-        yield return ("icon_ball", () => UiIcons.Ball.texture);
-        yield return ("icon_sound_on", () => UiIcons.SoundOn.texture);
-        yield return ("icon_sound_off", () => UiIcons.SoundOff.texture);
-        yield return ("icon_mic_on", () => UiIcons.MicOn.texture);
-        yield return ("icon_mic_off", () => UiIcons.MicOff.texture);
-        yield return ("icon_pause", () => UiIcons.Pause.texture);
-        yield return ("icon_wind", () => UiIcons.WindArrow.texture);
-        yield return ("icon_lock", () => UiIcons.Lock.texture);
-        yield return ("icon_star", () => UiIcons.Star.texture);
-        yield return ("splash", () => SplashArt.Background.texture);
-        foreach (var (name, make) in Stadium.Textures()) yield return (name, make);
+        yield return new("splash", () => SplashArt.Background.texture, ArtUse.Splash);
+        yield return new("icon_coin", () => UiIcons.Coin.texture, ArtUse.Menu);
+        yield return new("icon_sound_on", () => UiIcons.SoundOn.texture, ArtUse.Menu);
+        yield return new("icon_sound_off", () => UiIcons.SoundOff.texture, ArtUse.Menu);
+        yield return new("icon_mic_on", () => UiIcons.MicOn.texture, ArtUse.Menu);
+        yield return new("icon_mic_off", () => UiIcons.MicOff.texture, ArtUse.Menu);
+        yield return new("icon_lock", () => UiIcons.Lock.texture, ArtUse.Menu);
+        yield return new("icon_star", () => UiIcons.Star.texture, ArtUse.Menu);
+        yield return new("icon_ball", () => UiIcons.Ball.texture, ArtUse.Menu);
+        yield return new("icon_pause", () => UiIcons.Pause.texture, ArtUse.Menu);
+        yield return new("icon_wind", () => UiIcons.WindArrow.texture, ArtUse.Menu);
+        for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return new($"ball_icon_{k}", () => BallDesigns.Icon(k).texture, ArtUse.Menu); }
+        for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return new($"stump_icon_{k}", () => StumpDesigns.Icon(k).texture, ArtUse.Menu); }
+        for (int i = 0; i < BatsmanArt.Count; i++) { int k = i; yield return new($"portrait_{k}", () => BatsmanArt.Portrait(k).texture, ArtUse.Menu); }
+        for (int t = 1; t <= 3; t++) { int k = t; yield return new($"cup_{k}", () => TrophyArt.Cup(k).texture, ArtUse.Menu); }
+        yield return new("worldcup", () => TrophyArt.WorldCup.texture, ArtUse.Menu);
+        for (int i = 0; i < BatsmanArt.Count; i++)
+        {
+            int k = i;
+            yield return new($"body_{k}", () => BatsmanArt.Body(k), ArtUse.Match);
+            yield return new($"face_{k}", () => BatsmanArt.Face(k), ArtUse.Match);
+        }
+        for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return new($"ball_{k}", () => BallDesigns.Texture(k), ArtUse.Match); }
+        for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return new($"stump_{k}", () => StumpDesigns.Texture(k), ArtUse.Match); }
+        foreach (var (name, make) in Stadium.Textures()) yield return new(name, make, ArtUse.Match);
     }
 }

@@ -19,15 +19,12 @@ public static class BallDesigns
     static readonly Lazy<Texture2D>[] _tex = Once.Each(Count, i => Tex.Sphere($"Ball_{i}", TexWidth, TexHeight, (d, aa) => Surface(i, d, aa)));
     static readonly Lazy<Sprite>[] _icon = Once.Each(Count, i => Tex.LitSphereIcon($"BallIcon_{i}", IconSize, IconSize * 0.44f, (d, aa) => Surface(i, d, aa), Gloss(i)));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Texture(int i) => _tex[i].Value;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Icon(int i) => _icon[i].Value;
 
     static readonly Vector3 SeamNormal = Vector3.Normalize(new Vector3(1f, 0.18f, 0.1f));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Gloss(int i) => i switch { 3 => 0.8f, 5 => 0.35f, 7 => 0.3f, _ => 0.45f };
 
     /// <summary>The colour of design <paramref name="i"/> at direction <paramref name="d"/>; <paramref name="aa"/> is one pixel's angle.</summary>

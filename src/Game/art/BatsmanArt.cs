@@ -55,11 +55,8 @@ public static class BatsmanArt
     static readonly Lazy<Texture2D>[] _face = Once.Each(Count, i => DrawFace(Kits[i]).ToTexture($"Face_{i}"));
     static readonly Lazy<Sprite>[] _portrait = Once.Each(Count, i => DrawPortrait(Kits[i]).ToSprite($"Portrait_{i}"));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Body(int i) => _body[i].Value;
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Face(int i) => _face[i].Value;
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Portrait(int i) => _portrait[i].Value;
 
     // ---- Kit ----

@@ -54,15 +54,10 @@ public static class BlockFont
         [' '] = [".....", ".....", ".....", ".....", ".....", ".....", "....."],
     };
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
-
     /// <summary>Width in pixels of <paramref name="text"/> drawn with font pixels of size <paramref name="cell"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Measure(string text, float cell, float spacing = 1f) =>
         text.Length == 0 ? 0 : (text.Length * (GlyphW + spacing) - spacing) * cell;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(PixelCanvas canvas, string text, float x, float y, float cell, Color c, float spacing = 1f) =>
         Draw(canvas, text, x, y, cell, cell, c, spacing);
 

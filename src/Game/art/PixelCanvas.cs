@@ -24,7 +24,6 @@ public sealed class PixelCanvas
         if (fill is { } f) Fill(f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetClip(int x0, int y0, int x1, int y1)
     {
         _cx0 = Math.Max(0, x0); _cy0 = Math.Max(0, y0); _cx1 = Math.Min(Width, x1); _cy1 = Math.Min(Height, y1);
@@ -114,32 +113,25 @@ public sealed class PixelCanvas
             }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Color color) =>
         Shape(x0, y0, x1, y1, sdf, (_, _) => color);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Circle(float cx, float cy, float r, Color c) =>
         Shape(cx - r, cy - r, cx + r, cy + r, (x, y) => Sdf.Circle(x - cx, y - cy, r), c);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Circle(float cx, float cy, float r, Func<float, float, Color> c) =>
         Shape(cx - r, cy - r, cx + r, cy + r, (x, y) => Sdf.Circle(x - cx, y - cy, r), c);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ring(float cx, float cy, float r, float width, Color c) =>
         Shape(cx - r - width, cy - r - width, cx + r + width, cy + r + width, (x, y) => MathF.Abs(Sdf.Circle(x - cx, y - cy, r)) - width / 2, c);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ellipse(float cx, float cy, float rx, float ry, Color c) =>
         Shape(cx - rx, cy - ry, cx + rx, cy + ry, (x, y) => Sdf.Ellipse(x - cx, y - cy, rx, ry), c);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ellipse(float cx, float cy, float rx, float ry, Func<float, float, Color> c) =>
         Shape(cx - rx, cy - ry, cx + rx, cy + ry, (x, y) => Sdf.Ellipse(x - cx, y - cy, rx, ry), c);
 
     /// <summary>An axis-aligned box from (x, y) of size w × h with rounded corners.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Box(float x, float y, float w, float h, float radius, Color c) =>
         Box(x, y, w, h, radius, (_, _) => c);
 
@@ -159,7 +151,6 @@ public sealed class PixelCanvas
             (x, y) => Sdf.Segment(x, y, x0, y0, x1, y1) - r, c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Polygon(IReadOnlyList<Vector2> pts, Color c) => Polygon(pts, (_, _) => c);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -187,11 +178,9 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Text in the built-in block font; <paramref name="cell"/> is the size of one font pixel.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Text(string text, float x, float y, float cell, Color c, float spacing = 1f) =>
         BlockFont.Draw(this, text, x, y, cell, c, spacing);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TextCentered(string text, float cx, float y, float cell, Color c, float spacing = 1f) =>
         BlockFont.Draw(this, text, cx - BlockFont.Measure(text, cell, spacing) / 2, y, cell, c, spacing);
 
@@ -210,7 +199,6 @@ public sealed class PixelCanvas
         return b;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public Texture2D ToTexture(string name, bool repeat = true) => new(name, Width, Height, ToBytes()) { Repeat = repeat };
@@ -221,7 +209,6 @@ public sealed class PixelCanvas
 /// <summary>Signed distances (negative inside) for the canvas shapes.</summary>
 public static class Sdf
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(float x, float y, float r) => MathF.Sqrt(x * x + y * y) - r;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -282,10 +269,8 @@ public static class Noise
     }
 
     /// <summary>A value in [0, 1) fixed by the three integers.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rand(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Smooth(float t) => t * t * (3 - 2 * t);
 
     /// <summary>Smooth value noise in [0, 1]; a positive period makes it wrap along that axis.</summary>
@@ -339,25 +324,19 @@ public static class Noise
         return sum / norm;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Mod(int a, int m) => ((a % m) + m) % m;
 }
 
 /// <summary>Colour arithmetic for painting.</summary>
 public static class Col
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Rgb(int r, int g, int b, int a = 255) => Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Scale(Color c, float k) => new(Math.Clamp(c.r * k, 0, 1), Math.Clamp(c.g * k, 0, 1), Math.Clamp(c.b * k, 0, 1), c.a);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Add(Color c, float k) => new(Math.Clamp(c.r + k, 0, 1), Math.Clamp(c.g + k, 0, 1), Math.Clamp(c.b + k, 0, 1), c.a);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
     /// <summary>Lit by a diffuse factor plus a white highlight.</summary>
@@ -375,6 +354,5 @@ public static class Col
         return t * t * (3 - 2 * t);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Frac(float x) => x - MathF.Floor(x);
 }

@@ -32,7 +32,6 @@ public static class Stadium
     public static Texture2D Sky => _sky.Value;
     public static Texture2D Lamps => _lamp.Value;
     public static Texture2D BigScreen => _screen.Value;
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant].Value;
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
@@ -116,7 +115,6 @@ public static class Stadium
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static GameObject Shape(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent) =>
         SceneKit.Shape(name, mesh, mat, pos, Vector3.One, parent);
 
@@ -181,9 +179,10 @@ public static class Stadium
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh BoardMesh()
     {
-        // Seen from inside the ring, u of a turned surface runs right to left: run it backwards so the brands read.
+        // Seen from inside the ring, u of a turned surface runs right to left, and v runs up from the foot of the
+        // board while a texture's first row is its top: run both backwards so the brands read, upright.
         float repeats = MathF.Round(2 * MathF.PI * BoardRadius / 8f);
-        var reg = new UvRect(repeats, 0, -repeats, 1);
+        var reg = new UvRect(repeats, 1, -repeats, -1);
         return new MeshBuilder()
             .Lathe([new Vector2(BoardRadius, 0), new Vector2(BoardRadius + 0.2f, 1f)], reg, 120)
             .Lathe([new Vector2(BoardRadius + 0.2f, 1f), new Vector2(BoardRadius + 0.5f, 1f)], new UvRect(0, 0.98f, 0.01f, 0.01f), 120)
@@ -193,7 +192,6 @@ public static class Stadium
     /// <summary>Seat deck heights: the deck rises from the wall top at the stand's front to the back wall.</summary>
     const float WallTop = 1.6f, DeckBackR = 90f, DeckBackY = 13f, BackTop = 17f;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float DeckY(float r) => WallTop + (r - StandRadius) / (DeckBackR - StandRadius) * (DeckBackY - WallTop);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -19,10 +19,8 @@ public static class StumpDesigns
     static readonly Lazy<Texture2D>[] _tex = Once.Each(Count, i => Tex.Cylinder($"Stump_{i}", TexWidth, TexHeight, (u, v) => Surface(i, u, v)));
     static readonly Lazy<Sprite>[] _icon = Once.Each(Count, DrawIcon);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Texture(int i) => _tex[i].Value;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Icon(int i) => _icon[i].Value;
 
     // Real proportions: 6.4 times as long as round.

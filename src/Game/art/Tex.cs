@@ -18,9 +18,6 @@ public static class Tex
         return new Texture2D(name, size, size, px);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Sprite SolidSprite(string name, Color c) => new(Solid(name, c));
-
     /// <summary>The direction on the unit sphere that the sphere mesh maps to texture point (u, v).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 SphereDir(float u, float v)

@@ -12,11 +12,9 @@ public static class TrophyArt
     static readonly Lazy<Sprite> _world = new(DrawWorldCup);
 
     /// <summary>The cup of a trophy type: 1 bronze, 2 silver, 3 gold.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Sprite Cup(int type) => _cups[Math.Clamp(type, 1, 3) - 1].Value;
     public static Sprite WorldCup => _world.Value;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Metal(int type) => type switch { 1 => Col.Rgb(200, 122, 52), 2 => Col.Rgb(196, 202, 212), _ => Col.Rgb(240, 194, 58) };
 
     /// <summary>Polished metal across a round body: soft diffuse, a broad and a sharp highlight, a dark edge.</summary>

@@ -52,7 +52,8 @@ public sealed class AutoplaySession(int matchesWanted, TextWriter? output)
 
 /// <summary>
 /// Plays the match through real touches: it presses on the ball's screen point and flicks towards the target
-/// stump's screen point with a little random error, takes the coin revival when it can afford it, and at the
+/// stump's screen point with a little random error, takes a revival as it is told (coins when it can afford them,
+/// the rewarded video watched to the end, or none), and at the
 /// game over writes one summary line and presses for the next match (or quits after the last one). Endless
 /// matches (mode 4) are left through the pause panel after <see cref="ThrowsPerEndlessMatch"/> throws.
 /// </summary>
@@ -66,6 +67,10 @@ public sealed class AutoplayBot : Component
     public static bool HostDrivesMatches;
 
     public const int ThrowsPerEndlessMatch = 25;
+    /// <summary>Frames the bot waits for a video to start, and for its reward to arrive, before it asks again.</summary>
+    public const int VideoPatienceFrames = 90;
+    /// <summary>Asks for a video at most this often in one offer before it declines the offer.</summary>
+    public const int VideoAsks = 40;
     /// <summary>Pixels the flick rises.</summary>
     public const float FlickLength = 300f;
 
@@ -82,6 +87,8 @@ public sealed class AutoplayBot : Component
     long _startFrame;
     float _startTime;
     int _trophiesAtStart;
+    long _holdUntilFrame;
+    int _videoAsks;
 
     protected override void Start()
     {
@@ -106,8 +113,22 @@ public sealed class AutoplayBot : Component
             case Phase.Clicking: FinishClick(); return;
         }
 
+        // A video covers the match (and pauses it): watch it to the end, then close it.
+        if (HouseVideoPlayer.Current is { } video)
+        {
+            if (video.IsComplete)
+            {
+                Click("BtnAdClose");
+                // The reward comes back from the network's thread; give it time before asking again.
+                _holdUntilFrame = Engine.Current.FrameCount + VideoPatienceFrames;
+            }
+            return;
+        }
+        if (Engine.Current.FrameCount < _holdUntilFrame && Swipe.PanelRevive.activeSelf) return;
+
         if (Swipe.PanelGameOver.activeSelf) { GameOver(); return; }
         if (Swipe.PanelRevive.activeSelf) { Revive(); return; }
+        _videoAsks = 0;
         if (Swipe.PanelPause != null && Swipe.PanelPause.activeSelf && !_reported) { Click("BtnResume"); return; }
         if (GameModes.Current.End == MatchEnd.Never && Swipe.Stats.Throws >= ThrowsPerEndlessMatch && !Swipe.IsResetCalled)
         {
@@ -156,8 +177,27 @@ public sealed class AutoplayBot : Component
 
     void Revive()
     {
-        bool canPay = GameConstants.TotalCoins >= Swipe.RevivalPrice;
-        Click(canPay ? "BtnReviveCoins" : "BtnNoThanks");
+        switch (LaunchOptions.Revive)
+        {
+            case ReviveChoice.Coins:
+                Click(GameConstants.TotalCoins >= Swipe.RevivalPrice ? "BtnReviveCoins" : "BtnNoThanks");
+                break;
+            case ReviveChoice.Video:
+                if (++_videoAsks > VideoAsks)
+                {
+                    Log.Warning($"Autoplay: no rewarded video came after {VideoAsks} asks; it declines the revival");
+                    _videoAsks = 0;
+                    Click("BtnNoThanks");
+                    break;
+                }
+                // No video yet (none loaded): the press asks for a load; ask again after a while.
+                Click("BtnReviveAds");
+                _holdUntilFrame = Engine.Current.FrameCount + VideoPatienceFrames;
+                break;
+            default:
+                Click("BtnNoThanks");
+                break;
+        }
     }
 
     void GameOver()
@@ -229,15 +269,11 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// Plays <paramref name="matches"/> matches of <paramref name="mode"/> (0 cycles through the modes of the table) in a
-    /// headless host and writes one summary line a match. Returns 0 when every match finished.
+    /// headless host over the caller's services and writes one summary line a match. Returns 0 when every match finished.
     /// </summary>
-    /// <param name="logSinks">The caller's log sinks: the host starts its log afresh, so they are put back.</param>
-    public static int RunHeadless(int matches, int mode, int seed, TextWriter output, IPreferenceStore? prefs = null, string? dataDir = null,
-        long maxFramesPerMatch = 200_000, IReadOnlyList<ILogSink>? logSinks = null)
+    public static int RunHeadless(GameServices services, int matches, int mode, int seed, TextWriter output, long maxFramesPerMatch = 200_000)
     {
-        using var host = new HeadlessHost(GameScenes.Register, prefs, dataDir, seed: seed);
-        host.Audio.KeepRecords = false;
-        if (logSinks != null) foreach (var s in logSinks) Log.AddSink(s);
+        using var host = new HeadlessHost(services, GameScenes.Register, seed: seed);
         return Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
     }
 
@@ -247,6 +283,8 @@ public sealed class AutoplayBot : Component
         var session = Session = new AutoplaySession(matches, output);
         Touches = new HeadlessTouchInput(host);
         HostDrivesMatches = true;
+        // The ads live for the whole run, as the splash would have made them.
+        host.Engine.Build(() => Online.AdNetworkSetup.Ensure());
         try
         {
             int played = -1;

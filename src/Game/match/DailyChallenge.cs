@@ -18,7 +18,7 @@ public static class DailyChallenge
     public const string BoardPrefix = "DailyLeaders_";
 
     /// <summary>The day being played: the command line's date, else today in UTC.</summary>
-    public static DateOnly Today => LaunchOptions.Date ?? DateOnly.FromDateTime(DateTimeOffset.UtcNow.UtcDateTime);
+    public static DateOnly Today => LaunchOptions.Date ?? DateOnly.FromDateTime(WallClock.UtcNow.UtcDateTime);
 
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -115,7 +115,7 @@ public static class GameModes
     public static readonly GameModeRules Daily = Classic with
     {
         Mode = DailyChallenge.Mode,
-        Card = new ModeCard("DAILY CHALLENGE", "Everyone plays the same match"),
+        Card = new ModeCard("DAILY CHALLENGE", "Same match for all"),
         DrawsFromDate = true,
         CountsFirstOfDay = true,
     };

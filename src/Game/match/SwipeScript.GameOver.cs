@@ -238,10 +238,22 @@ public sealed partial class SwipeScript
     {
         bool on = !GameConstants.IsSoundEnbled;
         GameConstants.IsSoundEnbled = on;
+        PlayerSettings.Refresh();
         if (BGSound == null) return;
         if (on) BGSound.UnPause();
         else BGSound.Pause();
     }
 
-    public void HandleCommentary() => GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+    public void HandleCommentary()
+    {
+        GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+        PlayerSettings.Refresh();
+    }
+
+    /// <summary>Shows the switch faces of the stored switches (after the settings screen changed them).</summary>
+    public void RefreshSwitchFaces()
+    {
+        ShowFaces(BtnSounds, GameConstants.IsSoundEnbled);
+        ShowFaces(BtnCommSfx, GameConstants.IsCommentaryEnabled);
+    }
 }

@@ -24,7 +24,8 @@ public sealed partial class SwipeScript
         IsResetCalled = true;
         Show(PanelWind, windIndex, false);
         Show(PanelWindText, false);
-        if (!IsHitStumps || IsRunnerSafe)
+        // After the game over nothing counts and nothing is announced: the score is already paid.
+        if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
         {
             int missed = GameConstants.AddMisRunOuts(1);
             if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
@@ -32,8 +33,11 @@ public sealed partial class SwipeScript
         if (IsRunnerSafe)
         {
             IsRunnerReached = true;
-            Stats.Safes++;
-            AttemptLost("Safe");
+            if (!IsGameOver)
+            {
+                Stats.Safes++;
+                AttemptLost("Safe");
+            }
         }
         yield return Wait005;
 
@@ -45,7 +49,8 @@ public sealed partial class SwipeScript
         if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
         IsBallThrown = false;
         windCounter += 1;
-        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached)
+        // A ball that lands after the game over (a late hit included) is no miss.
+        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached && !IsGameOver)
         {
             Stats.Misses++;
             AttemptLost("Miss");

@@ -63,6 +63,7 @@ public static class MatchScene
         bg.clip = AudioLibrary.Music("match");
         bg.loop = true;
         bg.volume = 0.5f;
+        ChannelVolume.On(bg, SoundChannel.Music, 0.5f);
 
         var swipe = ball.AddComponent<SwipeScript>();
         swipe.PE_StumpHit = bursts;
@@ -83,16 +84,24 @@ public static class MatchScene
         swipe.Stumps = stumps;
         swipe.targetStumpMat = stumps[1].GetComponent<Renderer>()!.material;
 
+        var capture = ScreenshotShare.Build();
+
         var canvas = UiKit.Canvas("Canvas");
         MatchHud.Build(canvas.transform, swipe);
         OutPopups.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
-        GameOverPanel.Build(canvas.transform, swipe);
+        GameOverPanel.Build(canvas.transform, swipe, capture);
         CoinBalance.Build(canvas.transform, swipe);
         if (GameModes.Current.ChoosesWind) PracticeWindControl.Build(canvas.transform, swipe);
-        PausePanel.Build(canvas.transform, swipe);
+        SettingsScreen? settings = null;
+        PausePanel.Build(canvas.transform, swipe, () => settings?.Show());
+        settings = SettingsPanel.Build(canvas.transform, swipe.HandleMusic, swipe.HandleCommentary, swipe.RefreshSwitchFaces);
         SharedPieces.Build(canvas.transform);
+        var keys = new GameObject("MatchKeys");
+        keys.AddComponent<MatchKeys>().Swipe = swipe;
+        keys.GetComponent<MatchKeys>()!.Settings = settings;
+        keys.AddComponent<FullScreenKey>();
 
         if (AttractMode.IsDemo) DemoOverlay.Build(canvas.transform);
         if (LaunchOptions.Autoplay || AutoplayBot.Session != null || AttractMode.IsDemo)

@@ -46,10 +46,7 @@ public static class SplashScene
         var splash = new GameObject("SplashScript").AddComponent<SplashScript>();
         splash.trophyDetails = TrophyCatalog.All;
 
-        // Survives every scene load: the leaderboard service and the social login live on it for the whole run.
-        var persistent = new GameObject("PersistantObject");
-        persistent.AddComponent<DoNotDestroy>();
-        persistent.AddComponent<HandleLB>().URL_DB = GameSettings.Current.URL_DB;
-        persistent.AddComponent<HandleFBLogin>();
+        // Survives every scene load: the leaderboard service, the social login and the ads orchestration live on it for the whole run.
+        PersistentServices.Ensure();
     }
 }

@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         public AudioClip? Clip;
         public bool IsMusic, HasSound, Loop, Paused, Active;
+        public float Volume;
         public Rl.Sound Alias;
         public Rl.Music Music;
     }
@@ -41,6 +42,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; without one, logs it once and returns a silent device that plays nothing.</summary>
     public static IAudioDevice Open()
     {
+        // raylib's own messages about the device go through the log, not straight to standard output.
+        RaylibTraceLog.Install();
         QuietAlsa();
         try
         {
@@ -116,6 +119,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (d.Failed) return;
         v.Clip = clip; v.Loop = loop; v.Paused = false;
         float vol = Math.Clamp(volume, 0f, 1f);
+        v.Volume = vol;
         if (clip.FilePath != null && (loop || d.Length > StreamAboveSeconds))
         {
             v.Music = Raylib.LoadMusicStream(clip.FilePath);
@@ -179,6 +183,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public bool IsPlaying(AudioSource source) => _voices.TryGetValue(source, out var v) && v.Active && !v.Paused;
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_closed || !_voices.TryGetValue(source, out var v) || !v.Active) return;
+        v.Volume = Math.Clamp(volume, 0f, 1f);
+        if (v.IsMusic) Raylib.SetMusicVolume(v.Music, v.Volume);
+        else if (v.HasSound) Raylib.SetSoundVolume(v.Alias, v.Volume);
+    }
+
+    public float? VolumeOf(AudioSource source) => _voices.TryGetValue(source, out var v) && v.Active ? v.Volume : null;
 
     public void Update()
     {

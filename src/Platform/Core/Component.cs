@@ -40,6 +40,7 @@ public abstract class Component
         get => _enabled;
         set
         {
+            ThrowIfDestroyed("enabled");
             if (_enabled == value) return;
             _enabled = value;
             Engine.Current.OnComponentEnabledChanged(this);
@@ -77,7 +78,7 @@ public abstract class Component
     /// <summary>Starts a routine: its first step runs now, inside this call.</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot start a routine on destroyed component {GetType().Name} of '{gameObject.name}'.");
+        ThrowIfDestroyed(nameof(StartCoroutine));
         var r = new Routine(this, routine);
         Routines.Add(r);
         Engine.Current.Scheduler.Start(r);
@@ -99,7 +100,18 @@ public abstract class Component
     }
 
     /// <summary>Calls the named operation of this component after a delay in game seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds) => Engine.Current.Scheduler.Delay(this, methodName, delaySeconds);
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        ThrowIfDestroyed($"{nameof(Invoke)}(\"{methodName}\")");
+        Engine.Current.Scheduler.Delay(this, methodName, delaySeconds);
+    }
+
+    /// <summary>A destroyed component takes no more calls: the caller holds a stale reference, which is a bug to see.</summary>
+    void ThrowIfDestroyed(string call)
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"{call} on {GetType().Name} of '{gameObject.name}': the component was destroyed.");
+    }
 
     public void CancelInvoke(string methodName) => Engine.Current.Scheduler.CancelDelay(this, methodName);
 

@@ -26,6 +26,7 @@ public sealed class Engine
     string? _pendingLoad;
     bool _building;
     bool _destroyPending;
+    bool _inFrame;
 
     internal readonly Scheduler Scheduler;
     public PhysicsWorld Physics { get; }
@@ -33,28 +34,36 @@ public sealed class Engine
     public Scene? ActiveScene { get; private set; }
     internal Scene? SceneForNewObjects { get; private set; }
     public bool QuitRequested { get; internal set; }
+    /// <summary>The application has the input focus: the host's window has it and nothing of ours covers the game.</summary>
     public bool HasFocus { get; private set; } = true;
+    bool _hostFocus = true;
+    int _covers;
+
+    /// <summary>How many full-screen covers (an ad, the share sheet) are up.</summary>
+    public int CoverCount => _covers;
 
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>Runs right after input is read: the interface event system.</summary>
-    internal Action? AfterInput;
+    /// <summary>The interface event system, run right after input is read.</summary>
+    public UiEvents Ui { get; }
 
     public Engine()
     {
         Time.Reset();
+        AudioOutput.ResetDuck();
+        ScreenCover.Reset();
         Input.Frame = new InputFrame();
         MainThread.Clear();
         Scheduler = new Scheduler(this);
         _current = this;
         Physics = new PhysicsWorld(this);
+        Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
     internal void Register(GameObject go) => _objects.Add(go);
 
@@ -157,6 +166,23 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
     public void RunFrame(float frameSeconds)
     {
+        if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
+        _inFrame = true;
+        try { Frame(frameSeconds); }
+        finally { _inFrame = false; }
+        // A load asked for during the frame, once the frame is over.
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            try { LoadNow(name); }
+            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    void Frame(float frameSeconds)
+    {
         _current = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         FrameCount++;
@@ -166,7 +192,9 @@ public sealed class Engine
         Time.GameTime += Time.FrameDelta;
 
         MainThread.Drain();
-        AfterInput?.Invoke();
+        // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
+        ScreenCover.RouteBack();
+        Ui.Process();
 
         RunStarts();
 
@@ -197,14 +225,6 @@ public sealed class Engine
         Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
-        if (_pendingLoad != null)
-        {
-            var name = _pendingLoad;
-            _pendingLoad = null;
-            try { LoadNow(name); }
-            catch (Exception ex) { Log.Exception(ex, $"Scene '{name}' could not be built"); }
-        }
-        Input.Frame.ClearTransient();
     }
 
     void RunStarts()
@@ -252,9 +272,24 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Tells every active component that the application gained or lost focus.</summary>
+    /// <summary>The host's window gained or lost focus; components hear of a change of the application's focus.</summary>
     public void SetFocus(bool hasFocus)
     {
+        _hostFocus = hasFocus;
+        ApplyFocus();
+    }
+
+    /// <summary>Something of ours covers the game (true) or stops covering it (false); while any cover is up the
+    /// application counts as not focused, as under a phone's share sheet or a full-screen ad.</summary>
+    internal void SetCovered(bool covered)
+    {
+        _covers = Math.Max(0, _covers + (covered ? 1 : -1));
+        ApplyFocus();
+    }
+
+    void ApplyFocus()
+    {
+        bool hasFocus = _hostFocus && _covers == 0;
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         foreach (var c in _components.ToArray())
@@ -273,6 +308,7 @@ public sealed class Engine
             if (!go.IsMarkedDestroyed) continue;
             foreach (var c in go.Components.ToArray()) DestroyComponent(c);
             go.transform.DetachAll();
+            go.IsGone = true;
             _objects.RemoveAt(i--);
         }
         _components.RemoveAll(static c => c.IsDestroyed);
@@ -301,8 +337,14 @@ public sealed class Engine
     }
 
     /// <summary>Discards the current scene (all but the surviving objects) and builds the named one now.</summary>
+    /// <remarks>
+    /// Not from inside a frame: it would tear the scene down under the loop that is running its components.
+    /// Game code asks with <see cref="SceneManager.LoadScene"/>, which loads at the end of the frame.
+    /// </remarks>
     public void LoadNow(string name)
     {
+        if (_inFrame)
+            throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
         _current = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)

@@ -11,6 +11,8 @@ public sealed class GameObject
     public Transform transform { get; }
     public Scene? scene { get; internal set; }
     internal bool IsMarkedDestroyed;
+    /// <summary>Destroyed and gone from the engine at the end of its frame.</summary>
+    internal bool IsGone;
     internal bool SurvivesLoad;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
@@ -55,13 +57,12 @@ public sealed class GameObject
 
     internal void AttachComponent(Component c)
     {
+        if (IsGone) throw new InvalidOperationException($"AddComponent<{c.GetType().Name}> on '{name}': the object was destroyed.");
         if (c.gameObject != null) throw new InvalidOperationException($"Component {c.GetType().Name} is already attached to '{c.gameObject.name}'.");
         c.Attach(this);
         _components.Add(c);
         Engine.Current.OnComponentAdded(c);
     }
-
-    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {

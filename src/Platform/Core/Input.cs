@@ -4,7 +4,7 @@ namespace Stumpvale.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End }
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12 }
 
 /// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
@@ -59,4 +59,7 @@ public static class Screen
     internal static int W = 540, H = 960;
     public static int width => W;
     public static int height => H;
+
+    /// <summary>Full screen (borderless, over the whole monitor) rather than a window; the window host follows it each frame.</summary>
+    public static bool fullScreen { get; set; }
 }

@@ -6,6 +6,10 @@ namespace Stumpvale.Platform;
 public static class MainThread
 {
     static readonly ConcurrentQueue<Action> Queue = new();
+    static int _mainId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Whether the caller runs on the main loop's thread (the thread that made the engine).</summary>
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == _mainId;
 
     /// <summary>Safe from any thread; the action runs on the main loop at the start of the next frame.</summary>
     public static void Post(Action action) => Queue.Enqueue(action);
@@ -21,5 +25,9 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Queue.Clear();
+    internal static void Clear()
+    {
+        Queue.Clear();
+        _mainId = Environment.CurrentManagedThreadId;
+    }
 }

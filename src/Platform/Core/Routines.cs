@@ -30,7 +30,6 @@ public sealed class Routine
     internal double WakeTime;
     internal Func<bool>? Until;
     internal long ResumeFrame;
-    internal bool Queued;
 
     internal Routine(Component owner, IEnumerator body)
     {

@@ -23,8 +23,6 @@ internal sealed class Scheduler
 
     public Scheduler(Engine engine) => _engine = engine;
 
-    public int WaitingCount => _waiting.Count + _endOfFrame.Count;
-
     public void Start(Routine r) => Advance(r);
 
     // Runs the routine to its next wait and files it under that wait.

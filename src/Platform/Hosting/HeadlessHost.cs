@@ -22,37 +22,55 @@ public sealed class HeadlessApplicationServices(string dataPath) : IApplicationS
 public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _touch = new();
-    readonly bool _ownsDataDir;
-    bool _backPending, _devicePressPending;
+    bool _devicePressPending;
+    readonly RecordingAudioDevice? _audio;
+    readonly MemoryLogSink? _logs;
+    readonly HeadlessApplicationServices? _app;
+    readonly bool _ownsServices;
+    readonly List<KeyCode> _keys = new();
+    string _typed = "";
 
     public Engine Engine { get; }
-    public RecordingAudioDevice Audio { get; } = new();
-    public MemoryLogSink Logs { get; } = new();
-    public HeadlessApplicationServices App { get; }
-    public string DataDir { get; }
+    public GameServices Services { get; }
+    /// <summary>The recording audio device of the services.</summary>
+    public RecordingAudioDevice Audio => _audio ?? throw new InvalidOperationException("This host's audio device does not record.");
+    /// <summary>The memory log of the services.</summary>
+    public MemoryLogSink Logs => _logs ?? throw new InvalidOperationException("This host's services keep no log in memory.");
+    public HeadlessApplicationServices App => _app ?? throw new InvalidOperationException("This host's application services are not the headless ones.");
+    public string DataDir => Services.DataDir;
     public float FrameTime { get; }
-    public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs => Services.Preferences;
+    /// <summary>The clipboard of this host: "copy" on the share sheet lands here.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
 
+    /// <summary>A host over test services: a memory store (or <paramref name="prefs"/>) and a temporary data folder (or <paramref name="dataDir"/>).</summary>
     /// <param name="registerScenes">Adds the scene builders (the game's scenes) to the engine.</param>
-    /// <param name="prefs">The store to use; an in-memory one when null.</param>
     public HeadlessHost(Action<Engine>? registerScenes = null, IPreferenceStore? prefs = null, string? dataDir = null,
         int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345)
+        : this(GameServices.ForTests(dataDir, prefs), registerScenes, width, height, frameTime, seed)
     {
-        _ownsDataDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "stumpvale-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        _ownsServices = true;
+    }
+
+    /// <summary>A host over the given services, which it installs; the caller closes them.</summary>
+    public HeadlessHost(GameServices services, Action<Engine>? registerScenes = null,
+        int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345)
+    {
+        Services = services;
+        _audio = services.Audio as RecordingAudioDevice;
+        _app = services.Application as HeadlessApplicationServices;
+        foreach (var s in services.LogSinks)
+            if (s is MemoryLogSink m) { _logs = m; break; }
         FrameTime = frameTime;
         Screen.W = width; Screen.H = height;
-        Log.ClearSinks();
-        Log.AddSink(Logs);
         GameRandom.Seed(seed);
-        App = new HeadlessApplicationServices(DataDir);
-        Application.SetServices(App);
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        PlayerPrefs.Use(Prefs);
-        AudioOutput.Use(Audio);
+        services.Install();
+        Stumpvale.Platform.Clipboard.Use(Clipboard);
+        // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
+        AdNetworks.Clear();
+        ShareIntents.Clear();
+        FileAndTextShare.Clear();
         Engine = new Engine();
-        UiEvents.Attach(Engine);
         registerScenes?.Invoke(Engine);
     }
 
@@ -83,9 +101,13 @@ public sealed class HeadlessHost : IDisposable
     {
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
-        if (_backPending) { Input.Frame.KeysDown.Add(KeyCode.Escape); _backPending = false; }
+        foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
+        _keys.Clear();
+        if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Engine.RunFrame(FrameTime);
+        if (Engine.Renderer == null)
+            foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }
 
     // ---- scripted input ----
@@ -123,7 +145,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Click(string name) => Click(Find(name) ?? throw new ArgumentException($"No object named '{name}'."));
 
-    public void PressBack() => _backPending = true;
+    public void PressBack() => PressKey(KeyCode.Escape);
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(KeyCode key) => _keys.Add(key);
+
+    /// <summary>The text is typed in the next frame.</summary>
+    public void TypeText(string text) => _typed += text;
 
     /// <summary>A press of the player's own pointer in the next frame, apart from touch 0 (which a program may be driving).</summary>
     public void DevicePress() => _devicePressPending = true;
@@ -140,11 +168,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        Prefs.Dispose();
-        Log.RemoveSink(Logs);
-        if (_ownsDataDir)
-        {
-            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        if (_ownsServices) Services.Dispose();
     }
 }

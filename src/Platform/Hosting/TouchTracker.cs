@@ -26,6 +26,25 @@ public sealed class TouchTracker
         _endPending = true;
     }
 
+    /// <summary>
+    /// A click whose press and release both fell between two frames: the frame state never showed it down, yet it
+    /// happened. It is played as a press this frame and a release the next, where it was; as a flick it is too
+    /// short to throw.
+    /// </summary>
+    public void TapBetweenFrames(Vector2 p)
+    {
+        if (_down || _endPending) return;
+        Down(p);
+        Up(p);
+    }
+
+    /// <summary>
+    /// Whether the device's own button events hold a whole click that the frame state missed: at least one press,
+    /// released again, while the frame saw no press and the button is up.
+    /// </summary>
+    public static bool IsClickBetweenFrames(int rawPresses, int rawReleases, bool framePressed, bool frameDown) =>
+        rawPresses > 0 && rawReleases >= rawPresses && !framePressed && !frameDown;
+
     /// <summary>The touch of this frame, or none.</summary>
     public Touch? Next()
     {

@@ -9,8 +9,13 @@ namespace Stumpvale.Platform;
 /// <summary>Options of the window host.</summary>
 public sealed record WindowHostOptions
 {
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    /// <summary>Opening size; 0 (the default) opens at the remembered size or the largest 9:16 that fits the desktop.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+    /// <summary>The file that remembers the window's size and place (window.json in the data folder when null).</summary>
+    public string? PlacementPath { get; init; }
+    /// <summary>Keep the window's size and place for the next start.</summary>
+    public bool RememberPlacement { get; init; } = true;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Stumpvale";
@@ -61,6 +66,8 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
+        (Rl.KeyboardKey.F11, KeyCode.F11, false),
+        (Rl.KeyboardKey.F12, KeyCode.F12, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>
@@ -68,42 +75,56 @@ public sealed class WindowHost(WindowHostOptions options)
 
     readonly TouchTracker _touch = new();
     readonly char[] _typed = new char[64];
+    X11Desktop? _x11;
+    nint _x11Window;
+    bool _hiddenByX;
+    PixelRect _area;
+    // The last size and place the window had while neither maximised nor minimised: what is remembered.
+    WindowPlacement _normal;
 
     public WindowHostOptions Options { get; } = options;
 
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
     public bool ScriptedTouch { get; set; }
-    bool _deviceDown;
+    bool _deviceDown, _borderless;
     public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
     /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
     public int Run(Engine engine, string firstScene)
     {
-        if (!DisplayReachable(out var why))
+        if (!DisplayReachable(out _x11, out var why))
         {
             Log.Error($"The window could not be opened: {why}");
             return 1;
         }
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        // Opened hidden at a provisional size: the desktop's size is only known once raylib is up.
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
         if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         RaylibTraceLog.Install();
-        Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        Raylib.InitWindow(Options.Width > 0 ? Math.Max(64, Options.Width) : 540, Options.Height > 0 ? Math.Max(64, Options.Height) : 960, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            _x11?.Dispose();
+            _x11 = null;
             return 1;
         }
+        var placementFile = Options.RememberPlacement ? new WindowPlacementFile(Options.PlacementPath ?? DefaultPlacementPath()) : null;
+        Place(placementFile);
+        Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        _x11Window = _x11?.FindOwnWindow() ?? 0;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(Rl.KeyboardKey.Null);
         // The loop paces itself (see Loop) so frame work and the wait for the next frame can be told apart.
         Raylib.SetTargetFPS(0);
 
-        var previousAudio = AudioOutput.Current;
-        var audio = RaylibAudioDevice.Open();
-        AudioOutput.Use(audio);
+        var previousClipboard = Clipboard.Current;
+        Clipboard.Use(new RaylibClipboard());
+        // The sound card (or the silent stand-in) comes with the installed services.
+        var audio = AudioOutput.Current;
         RaylibRenderer? renderer = null;
         int code = 0;
         try
@@ -113,8 +134,7 @@ public sealed class WindowHost(WindowHostOptions options)
                 Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
                 Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
             engine.Renderer = renderer;
-            UiEvents.Attach(engine);
-            UpdateScreenSize();
+            UpdateScreenSize(engine);
             engine.LoadNow(firstScene);
             code = Loop(engine, audio);
         }
@@ -127,9 +147,11 @@ public sealed class WindowHost(WindowHostOptions options)
         {
             engine.Renderer = null;
             renderer?.Dispose();
-            AudioOutput.Use(previousAudio);
-            audio.Dispose();
+            Clipboard.Use(previousClipboard);
+            if (placementFile != null && _normal.Width > 0) placementFile.Write(_normal with { Maximized = Raylib.IsWindowMaximized() });
             Raylib.CloseWindow();
+            _x11?.Dispose();
+            _x11 = null;
         }
         return code;
     }
@@ -141,6 +163,46 @@ public sealed class WindowHost(WindowHostOptions options)
         if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
         Raylib.SetWindowFocused();
         Log.Info("The window was brought forward: a second start on this data folder was refused");
+    }
+
+    static string DefaultPlacementPath()
+    {
+        string dir;
+        try { dir = Application.persistentDataPath; }
+        catch (InvalidOperationException) { dir = Path.GetTempPath(); }
+        return Path.Combine(dir, WindowPlacementFile.FileName);
+    }
+
+    /// <summary>The desktop less its panels, or the whole monitor where the window manager does not say.</summary>
+    PixelRect WorkArea()
+    {
+        if (_x11?.WorkArea() is { } work) return work;
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+        return w > 0 && h > 0 ? new PixelRect((int)at.X, (int)at.Y, w, h) : new PixelRect(0, 0, 540, 1067);
+    }
+
+    /// <summary>Sizes and places the window: a size given in the options, else the remembered one if it still fits, else the largest 9:16.</summary>
+    void Place(WindowPlacementFile? file)
+    {
+        var work = WorkArea();
+        PixelRect place;
+        bool maximize = false;
+        if (Options.Width > 0 && Options.Height > 0)
+            place = new PixelRect(work.X + Math.Max(0, (work.Width - Options.Width) / 2), work.Y + Math.Max(0, (work.Height - Options.Height) / 2), Options.Width, Options.Height);
+        else if (file?.Read() is { } saved && WindowLayout.Restore(saved, work) is { } restored)
+        {
+            place = restored;
+            maximize = saved.Maximized;
+        }
+        else place = WindowLayout.Opening(work);
+        Raylib.SetWindowMinSize(WindowLayout.MinWidth, WindowLayout.MinHeight);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _normal = new WindowPlacement(place.X, place.Y, place.Width, place.Height, false);
+        if (maximize) Raylib.MaximizeWindow();
+        Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} (work area {work.Width}x{work.Height}){(maximize ? ", maximised" : "")}");
     }
 
     int Loop(Engine engine, IAudioDevice audio)
@@ -169,15 +231,18 @@ public sealed class WindowHost(WindowHostOptions options)
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
+            FollowFullScreen();
+            UpdateScreenSize(engine);
             ReadInput();
-            bool nowFocused = Raylib.IsWindowFocused();
+            // Minimised or hidden counts as focus lost, also when no other window takes the focus.
+            if (_x11 != null && _x11Window != 0 && frames % 10 == 0) _hiddenByX = _x11.IsMinimizedOrHidden(_x11Window);
+            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden() && !_hiddenByX;
             if (nowFocused != focused)
             {
                 focused = nowFocused;
                 Log.Info(focused ? "Window focused" : "Window lost focus");
                 engine.SetFocus(focused);
             }
-            UpdateScreenSize();
 
             Raylib.BeginDrawing();
             engine.RunFrame(dt);
@@ -207,24 +272,23 @@ public sealed class WindowHost(WindowHostOptions options)
         return savedOk ? 0 : 1;
     }
 
-    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
-
     /// <summary>
     /// raylib's window layer (GLFW on X11) crashes the process, rather than failing, when it finds no X display;
-    /// so on Linux ask the X library first, as GLFW would.
+    /// so on Linux ask the X library first, as GLFW would. The connection made for the question stays open (the
+    /// host's own queries use it): closing it could leave the server without clients, and a server that resets
+    /// then refuses GLFW's connection a moment later.
     /// </summary>
-    static bool DisplayReachable(out string why)
+    static bool DisplayReachable(out X11Desktop? x11, out string why)
     {
         why = "";
+        x11 = null;
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) { why = "no DISPLAY is set (run under a desktop session or Xvfb)"; return false; }
         try
         {
-            var d = XOpenDisplay(0);
-            if (d == 0) { why = $"the X display {display} does not answer"; return false; }
-            XCloseDisplay(d);
+            x11 = X11Desktop.Open();
+            if (x11 == null) { why = $"the X display {display} does not answer"; return false; }
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -247,21 +311,41 @@ public sealed class WindowHost(WindowHostOptions options)
         }
     }
 
-    static void UpdateScreenSize()
+    // Borderless over the monitor rather than raylib's exclusive full screen, which would change the monitor's mode to
+    // the window's size; the window's own size and place come back when it leaves.
+    void FollowFullScreen()
+    {
+        if (Screen.fullScreen == _borderless) return;
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = !_borderless;
+        Log.Info(_borderless ? "Full screen" : "Windowed");
+    }
+
+    /// <summary>The game's screen is the play area: the whole window, or its portrait middle in a wide window.</summary>
+    void UpdateScreenSize(Engine engine)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0) { Screen.W = w; Screen.H = h; }
+        if (w <= 0 || h <= 0) return;
+        _area = WindowLayout.PlayArea(w, h);
+        Screen.W = _area.Width;
+        Screen.H = _area.Height;
+        if (engine.Renderer is RaylibRenderer r) r.PlayArea = _area;
+        if (!Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowFullscreen() && !_borderless)
+        {
+            var at = Raylib.GetWindowPosition();
+            _normal = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+        }
     }
 
     void ReadInput()
     {
         var frame = Input.Frame;
-        int h = Raylib.GetScreenHeight();
+        var area = _area;
 
         // A real touch screen when one reports points, else the mouse's left button as finger 0.
         Vector2 p;
-        bool down;
-        if (Raylib.GetTouchPointCount() > 0)
+        bool down, touchScreen = Raylib.GetTouchPointCount() > 0;
+        if (touchScreen)
         {
             p = Raylib.GetTouchPosition(0);
             down = true;
@@ -271,21 +355,35 @@ public sealed class WindowHost(WindowHostOptions options)
             p = Raylib.GetMousePosition();
             down = Raylib.IsMouseButtonDown(Rl.MouseButton.Left);
         }
-        var pos = new Vector2(p.X, h - p.Y);
+        // Game pixels: from the play area's lower left corner, y up.
+        var pos = new Vector2(p.X - area.X, area.Height - (p.Y - area.Y));
         frame.PointerPosition = pos;
         frame.DevicePressed = down && !_deviceDown;
         _deviceDown = down;
+        var (presses, releases) = _x11?.TakeLeftButton() ?? (0, 0);
         if (!ScriptedTouch)
         {
-            if (down) { if (_touch.IsDown) _touch.Move(pos); else _touch.Down(pos); }
+            if (down)
+            {
+                // A press beside the play area (on the backdrop) is no touch of the game.
+                if (_touch.IsDown) _touch.Move(pos);
+                else if (area.Contains(p.X, p.Y)) _touch.Down(pos);
+            }
             else if (_touch.IsDown) _touch.Up(pos);
+            else if (!touchScreen && Raylib.IsCursorOnScreen() && area.Contains(p.X, p.Y) &&
+                     TouchTracker.IsClickBetweenFrames(presses, releases, Raylib.IsMouseButtonPressed(Rl.MouseButton.Left), down))
+                _touch.TapBetweenFrames(pos);
         }
         frame.Touch0 = _touch.Next();
 
+        // Presses come from raylib's key queue, which keeps a tap that was down and up again between two frames.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            foreach (var (k, code, _) in KeyMap)
+                if ((int)k == key) frame.KeysDown.Add(code);
         frame.KeysHeld.Clear();
         foreach (var (key, code, repeats) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) frame.KeysDown.Add(code);
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) frame.KeysDown.Add(code);
             if (Raylib.IsKeyDown(key)) frame.KeysHeld.Add(code);
         }
 

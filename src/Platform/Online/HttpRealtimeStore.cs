@@ -23,18 +23,29 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     static readonly TimeSpan LastReconnectDelay = TimeSpan.FromSeconds(5);
 
     readonly HttpClient _http;
-    readonly Func<string?> _token;
+    readonly Func<CancellationToken, Task<string?>> _token;
     readonly bool _tokenAllowed;
     readonly CancellationTokenSource _closing = new();
     int _warnedToken;
 
     public HttpRealtimeStore(Uri server, Func<string?>? token = null, HttpMessageHandler? handler = null)
+        : this(server, token == null ? null : _ => Task.FromResult(token()), handler)
+    {
+    }
+
+    /// <summary>With the token from the sign-in client, which may renew it on the way (no thread is blocked meanwhile).</summary>
+    public HttpRealtimeStore(Uri server, IAccessTokenSource tokens, HttpMessageHandler? handler = null)
+        : this(server, tokens.GetAccessTokenAsync, handler)
+    {
+    }
+
+    HttpRealtimeStore(Uri server, Func<CancellationToken, Task<string?>>? token, HttpMessageHandler? handler)
     {
         ArgumentNullException.ThrowIfNull(server);
         if (!server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"The board server must be an http or https address, not \"{server}\"", nameof(server));
         Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
-        _token = token ?? (() => null);
+        _token = token ?? (_ => Task.FromResult<string?>(null));
         _tokenAllowed = Server.Scheme == Uri.UriSchemeHttps || IsLoopback(Server);
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
@@ -56,7 +67,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
 
     public async Task<StoredValue> ReadAsync(string key, CancellationToken cancel = default)
     {
-        using var req = Request(HttpMethod.Get, key);
+        using var req = await Request(HttpMethod.Get, key, cancel).ConfigureAwait(false);
         using var res = await Send(req, "read", cancel).ConfigureAwait(false);
         string body = await res.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         if (res.StatusCode != HttpStatusCode.OK) throw Refused("read", res, body);
@@ -66,7 +77,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     public async Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default)
     {
         string? stored = MemoryRealtimeStore.Normalised(json);
-        using var req = Request(HttpMethod.Put, key);
+        using var req = await Request(HttpMethod.Put, key, cancel).ConfigureAwait(false);
         req.Headers.TryAddWithoutValidation("If-Match", Tag(expectedVersion));
         req.Content = new StringContent(stored ?? "null", Encoding.UTF8, "application/json");
         using var res = await Send(req, "write", cancel).ConfigureAwait(false);
@@ -96,16 +107,23 @@ public sealed class HttpRealtimeStore : IRealtimeStore
 
     // ---- requests ----
 
-    HttpRequestMessage Request(HttpMethod method, string key)
+    async Task<HttpRequestMessage> Request(HttpMethod method, string key, CancellationToken cancel)
     {
         var req = new HttpRequestMessage(method, PathOf(key));
-        AddToken(req);
+        await AddToken(req, cancel).ConfigureAwait(false);
         return req;
     }
 
-    void AddToken(HttpRequestMessage req)
+    async Task AddToken(HttpRequestMessage req, CancellationToken cancel)
     {
-        var token = _token();
+        string? token;
+        try { token = await _token(cancel).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // Without a token the request still goes: reads need none, and a write is answered 401 with the reason.
+            Log.Warning($"No sign-in token for the board server: {ex.Message}");
+            return;
+        }
         if (string.IsNullOrEmpty(token)) return;
         if (!_tokenAllowed)
         {
@@ -201,7 +219,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 using var req = new HttpRequestMessage(HttpMethod.Get, path);
                 req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
                 if (lastId != null) req.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
-                AddToken(req);
+                await AddToken(req, stop).ConfigureAwait(false);
                 using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
                 if (res.StatusCode != HttpStatusCode.OK)
                 {

@@ -46,11 +46,12 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     Endpoints? _endpoints;
     volatile bool _busy;
 
-    /// <param name="openUrl">Opens a link in the system browser; false when it could not (the platform's link opener).</param>
-    public OidcSocialLogin(OidcSignInOptions options, Func<string, bool> openUrl, HttpClient? http = null, Action<Action>? dispatch = null)
+    /// <param name="openUrl">Opens a link in the system browser, false when it could not; by default the application
+    /// services' link opener.</param>
+    public OidcSocialLogin(OidcSignInOptions options, Func<string, bool>? openUrl = null, HttpClient? http = null, Action<Action>? dispatch = null)
     {
         _options = options;
-        _openUrl = openUrl;
+        _openUrl = openUrl ?? (url => Application.Services?.OpenUrl(url) ?? false);
         _ownsHttp = http == null;
         _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         _dispatch = dispatch ?? MainThread.Post;
@@ -99,10 +100,8 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     async Task<LoginResult> LoginAsync(IReadOnlyList<string> permissions, CancellationToken ct)
     {
         var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        string redirectUri = $"http://127.0.0.1:{port}/";
+        using var listener = new LoopbackRedirectListener();
+        string redirectUri = listener.RedirectUri;
         string state = RandomText();
         string verifier = RandomText();
         string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
@@ -118,15 +117,18 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(_options.LoginTimeout);
             IReadOnlyDictionary<string, string> answer;
-            try { answer = await ReceiveRedirectAsync(listener, timeout.Token).ConfigureAwait(false); }
+            try { answer = await listener.ReceiveAsync(timeout.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
                 return LoginResult.Cancelled($"no answer within {_options.LoginTimeout.TotalSeconds:0} s");
             }
-            listener.Stop();
+            listener.Dispose();
 
             if (!answer.TryGetValue("state", out var gotState) || !FixedTimeEquals(gotState, state))
                 return LoginResult.Cancelled("the answer's state did not match this login");
+            // The answer names who issued it (RFC 9207): a code from another provider is not exchanged here.
+            if (answer.TryGetValue("iss", out var iss) && endpoints.Issuer != null && iss != endpoints.Issuer)
+                return LoginResult.Failed("the answer came from another provider");
             if (answer.TryGetValue("error", out var error))
                 return error == "access_denied" ? LoginResult.Cancelled("the player cancelled") : LoginResult.Failed($"the provider answered {error}");
             if (!answer.TryGetValue("code", out var code) || code.Length == 0)
@@ -138,7 +140,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
                     new("grant_type", "authorization_code"), new("code", code), new("redirect_uri", redirectUri),
                     new("client_id", _options.ClientId), new("code_verifier", verifier)]),
             };
-            var tokens = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
+            var (tokens, _) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
             if (tokens == null) return LoginResult.Failed("the code was not accepted");
             Keep(tokens);
             return LoginResult.Success;
@@ -163,81 +165,6 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         return string.Join(' ', scopes);
     }
 
-    /// <summary>Waits for the browser's request to the redirect address and answers it with a short page.</summary>
-    static async Task<IReadOnlyDictionary<string, string>> ReceiveRedirectAsync(TcpListener listener, CancellationToken ct)
-    {
-        while (true)
-        {
-            using var client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
-            using var readCt = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            readCt.CancelAfter(TimeSpan.FromSeconds(10));
-            var stream = client.GetStream();
-            string? target;
-            try { target = await ReadRequestTargetAsync(stream, readCt.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) when (!ct.IsCancellationRequested) { continue; }
-            catch (IOException) { continue; }
-            if (target == null || !target.StartsWith("/?", StringComparison.Ordinal))
-            {
-                // Other requests of the browser (the page icon): not the answer.
-                await WriteResponseAsync(stream, "404 Not Found", "Not found.", ct).ConfigureAwait(false);
-                continue;
-            }
-            var query = ParseQuery(target[2..]);
-            bool ok = query.ContainsKey("code") && !query.ContainsKey("error");
-            await WriteResponseAsync(stream, "200 OK",
-                ok ? "Signed in. You can close this window and go back to Stumpvale."
-                   : "Sign-in did not finish. You can close this window and go back to Stumpvale.", ct).ConfigureAwait(false);
-            return query;
-        }
-    }
-
-    static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken ct)
-    {
-        // Only the head is read: the request line and the headers, 16 KiB at most.
-        var buf = new byte[16 * 1024];
-        int n = 0;
-        while (n < buf.Length)
-        {
-            int r = await stream.ReadAsync(buf.AsMemory(n), ct).ConfigureAwait(false);
-            if (r == 0) break;
-            n += r;
-            if (Encoding.ASCII.GetString(buf, 0, n).Contains("\r\n\r\n", StringComparison.Ordinal)) break;
-        }
-        var head = Encoding.ASCII.GetString(buf, 0, n);
-        int eol = head.IndexOf("\r\n", StringComparison.Ordinal);
-        var parts = (eol < 0 ? head : head[..eol]).Split(' ');
-        return parts.Length == 3 && parts[0] == "GET" ? parts[1] : null;
-    }
-
-    static async Task WriteResponseAsync(NetworkStream stream, string status, string text, CancellationToken ct)
-    {
-        var body = Encoding.UTF8.GetBytes(
-            $"<!doctype html><html><head><meta charset=\"utf-8\"><title>Stumpvale</title></head><body><p>{WebUtility.HtmlEncode(text)}</p></body></html>");
-        var head = Encoding.ASCII.GetBytes(
-            $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
-        try
-        {
-            await stream.WriteAsync(head, ct).ConfigureAwait(false);
-            await stream.WriteAsync(body, ct).ConfigureAwait(false);
-        }
-        catch (IOException) { /* the browser went away; the answer is what counts */ }
-    }
-
-    static Dictionary<string, string> ParseQuery(string query)
-    {
-        var d = new Dictionary<string, string>(StringComparer.Ordinal);
-        int hash = query.IndexOf('#');
-        if (hash >= 0) query = query[..hash];
-        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = pair.IndexOf('=');
-            string k = Uri.UnescapeDataString((eq < 0 ? pair : pair[..eq]).Replace('+', ' '));
-            string v = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..].Replace('+', ' '));
-            d.TryAdd(k, v);
-        }
-        return d;
-    }
-
     public void GraphRequest(string query, HttpMethod method, Action<GraphResult> callback)
     {
         if (method != HttpMethod.Get) { _dispatch(() => callback(GraphResult.Failed($"method {method} is not supported"))); return; }
@@ -260,7 +187,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         var uri = new Uri(_options.Authority, "/" + query.Trim().TrimStart('/'));
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            var token = attempt == 0 ? await GetAccessTokenAsync(ct).ConfigureAwait(false) : await RenewAsync(ct).ConfigureAwait(false);
+            var token = attempt == 0 ? await AccessTokenAsync(ct).ConfigureAwait(false) : await RenewAsync(ct).ConfigureAwait(false);
             if (token == null) return GraphResult.Failed("not logged in");
             using var req = new HttpRequestMessage(HttpMethod.Get, uri);
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -276,9 +203,19 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
 
     public async Task<string?> GetAccessTokenAsync(CancellationToken cancellationToken = default)
     {
+        try { return await AccessTokenAsync(cancellationToken).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or JsonException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        {
+            Log.Warning($"Sign-in session not renewed now: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    async Task<string?> AccessTokenAsync(CancellationToken ct)
+    {
         lock (_gate)
             if (_accessToken != null && DateTimeOffset.UtcNow < _accessExpires - ExpirySlack) return _accessToken;
-        return await RenewAsync(cancellationToken).ConfigureAwait(false);
+        return await RenewAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>A fresh access token from the renewal token; one renewal at a time, since each one replaces the renewal token.</summary>
@@ -301,11 +238,15 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
                 Content = new FormUrlEncodedContent([
                     new("grant_type", "refresh_token"), new("refresh_token", used), new("client_id", _options.ClientId)]),
             };
-            var tokens = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
+            var (tokens, refused) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
             if (tokens == null)
             {
-                Log.Warning("Sign-in session could not be renewed; the player is signed out");
-                Forget();
+                // Only the provider's refusal ends the session; a server in trouble is asked again next time.
+                if (refused)
+                {
+                    Log.Warning("Sign-in session refused by the provider; the player is signed out");
+                    Forget();
+                }
                 return null;
             }
             Keep(tokens);
@@ -314,7 +255,8 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         finally { _renewGate.Release(); }
     }
 
-    async Task<TokenAnswer?> SendTokenRequestAsync(HttpRequestMessage req, CancellationToken ct)
+    /// <summary>The tokens, or null; refused when the provider turned the grant down (400 or 401) rather than failed.</summary>
+    async Task<(TokenAnswer? Tokens, bool Refused)> SendTokenRequestAsync(HttpRequestMessage req, CancellationToken ct)
     {
         using var res = await _http.SendAsync(req, ct).ConfigureAwait(false);
         var text = await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
@@ -325,14 +267,15 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             try { code = JsonDocument.Parse(text).RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : ""; }
             catch (JsonException) { }
             Log.Warning($"Token request refused: {(int)res.StatusCode} {code}");
-            return null;
+            return (null, res.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized);
         }
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return null;
-        int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 300;
+        if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return (null, false);
+        // No lifetime given: taken as used up at once, so each use asks for a fresh one rather than send a stale one.
+        int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 0;
         string? refresh = root.TryGetProperty("refresh_token", out var rt) ? rt.GetString() : null;
-        return new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh);
+        return (new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh), false);
     }
 
     void Keep(TokenAnswer tokens)
@@ -368,10 +311,11 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
         string? auth = doc.RootElement.TryGetProperty("authorization_endpoint", out var a) ? a.GetString() : null;
         string? token = doc.RootElement.TryGetProperty("token_endpoint", out var t) ? t.GetString() : null;
+        string? issuer = doc.RootElement.TryGetProperty("issuer", out var i) ? i.GetString() : null;
         if (auth == null || token == null) throw new JsonException("the provider's configuration lacks its endpoints");
         CheckTransport(auth);
         CheckTransport(token);
-        return _endpoints = new Endpoints(auth, token);
+        return _endpoints = new Endpoints(auth, token, issuer);
     }
 
     // Codes and tokens travel only over HTTPS, or plain HTTP to this machine.
@@ -395,6 +339,6 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         if (_ownsHttp) _http.Dispose();
     }
 
-    sealed record Endpoints(string Authorization, string Token);
+    sealed record Endpoints(string Authorization, string Token, string? Issuer);
     sealed record TokenAnswer(string AccessToken, DateTimeOffset Expires, string? RefreshToken);
 }

@@ -569,9 +569,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var s = rb.State!;
         switch (mode)
         {
-            case ForceMode.Force: Queue(s, Vector3.Zero, JConvert.ApplyInverseInertia(b, t)); break;
+            case ForceMode.Force: Queue(s, Vector3.Zero, MathConvert.ApplyInverseInertia(b, t)); break;
             case ForceMode.Acceleration: Queue(s, Vector3.Zero, t); break;
-            case ForceMode.Impulse: b.AngularVelocity += JConvert.ApplyInverseInertia(b, t).ToJ(); b.SetActivationState(true); break;
+            case ForceMode.Impulse: b.AngularVelocity += MathConvert.ApplyInverseInertia(b, t).ToJ(); b.SetActivationState(true); break;
             case ForceMode.VelocityChange: b.AngularVelocity += t.ToJ(); b.SetActivationState(true); break;
         }
     }

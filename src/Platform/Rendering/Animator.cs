@@ -83,7 +83,6 @@ public sealed class Animator : Component
     /// <summary>Every trigger set, in order (tests and diagnostics).</summary>
     public IReadOnlyList<string> TriggerLog => _triggerLog;
     public string? CurrentState => _state?.Name;
-    public float StateTime => _stateTime;
 
     public void SetTrigger(string name)
     {

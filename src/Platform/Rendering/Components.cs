@@ -104,8 +104,6 @@ public sealed class TrailRenderer : Component
     internal readonly float[] Stamps = new float[Capacity];
     internal int Head, Count;
 
-    public int PointCount => Count;
-
     public void Clear() { Head = 0; Count = 0; }
 
     protected override void Update()
@@ -153,7 +151,6 @@ public sealed class ParticleSystem : Component
     /// <summary>How many bursts were started; tests read it.</summary>
     public int PlayCount { get; private set; }
     public bool isPlaying => Alive > 0;
-    public int AliveCount => Alive;
 
     protected override void Start()
     {

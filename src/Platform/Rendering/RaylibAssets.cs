@@ -5,20 +5,6 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace Stumpvale.Platform;
 
-/// <summary>The one place where our colours, rectangles and matrices meet raylib's.</summary>
-internal static class RaylibConvert
-{
-    public static Rl.Color ToRl(Color c) => new(
-        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
-
-    /// <summary>raylib keeps matrices for column vectors; System.Numerics for row vectors.</summary>
-    public static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
-
-    /// <summary>A screen rectangle with y up (our interface) as raylib's y-down rectangle.</summary>
-    public static Rl.Rectangle ToRlRect(UiRect r, int screenHeight) => new(r.x, screenHeight - (r.y + r.height), r.width, r.height);
-}
-
 /// <summary>
 /// GPU copies of meshes and textures, made on first use and kept per instance; a changed
 /// <c>Version</c> re-uploads. Lives as long as the window.
@@ -38,9 +24,6 @@ internal sealed unsafe class RaylibAssetCache : IDisposable
     {
         WhiteTexture = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
     }
-
-    public int MeshCount => _meshes.Count;
-    public int TextureCount => _textures.Count;
 
     /// <summary>The uploaded mesh, or false for a mesh with nothing to draw.</summary>
     public bool TryGetMesh(Mesh mesh, out Rl.Mesh gpu)

@@ -10,7 +10,7 @@ namespace Stumpvale.Platform;
 /// canvas. Needs an open raylib window; the host calls BeginDrawing and EndDrawing around the frame.
 /// Steady-state frames allocate nothing: lists are reused and GPU copies are cached per asset.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDisposable
 {
     readonly RaylibAssetCache _assets = new();
     readonly RaylibLitShader _shader = new();
@@ -28,6 +28,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Draw calls of the last frame (meshes, shadows, trails, particle systems); for benchmarks.</summary>
     public int LastMeshDraws { get; private set; }
+
+    /// <summary>Where the game's screen lies in the window (window pixels, y down); empty means the whole window.</summary>
+    public PixelRect PlayArea { get; set; }
+    /// <summary>The colour beside the play area when the window is wider than it.</summary>
+    public Rl.Color Backdrop { get; set; } = new(14, 22, 20, 255);
 
     public RaylibRenderer(string? fontPath, string? boldFontPath)
     {
@@ -56,10 +61,39 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Collect(engine);
         var cam = Camera.main;
-        Raylib.ClearBackground(cam != null ? RaylibConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255));
-        if (cam != null) Draw3D(cam, engine);
-        _ui.Draw(engine);
+        int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
+        var area = PlayArea.Width > 0 && PlayArea.Height > 0 ? PlayArea : new PixelRect(0, 0, winW, winH);
+        var sky = cam != null ? MathConvert.ToRl(cam.backgroundColor) : new Rl.Color(0, 0, 0, 255);
+        bool boxed = area.X > 0 || area.Y > 0 || area.Width < winW || area.Height < winH;
+        if (boxed)
+        {
+            // The bars get the backdrop; the clear below is held to the play area by the scissor.
+            Raylib.ClearBackground(Backdrop);
+            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+            Raylib.ClearBackground(sky);
+            Raylib.EndScissorMode();
+        }
+        else Raylib.ClearBackground(sky);
+
+        // Everything the game draws goes through the play area's viewport, which also clips it: interface
+        // parked beyond the screen's edge (a panel waiting to slide in) never shows in the bars.
+        UseViewport(area, winH);
+        if (cam != null) Draw3D(cam, engine, area);
+        _ui.Draw(engine, area.X, area.Y);
         Rlgl.DrawRenderBatchActive();
+        UseViewport(new PixelRect(0, 0, winW, winH), winH);
+    }
+
+    /// <summary>Points drawing at a window rectangle, with 2D coordinates of that rectangle (y down).</summary>
+    static void UseViewport(PixelRect r, int winH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(r.X, winH - r.Bottom, r.Width, r.Height);
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, r.Width, r.Height, 0, 0, 1);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     void Collect(Engine engine)
@@ -96,15 +130,25 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return null;
     }
 
-    void Draw3D(Camera cam, Engine engine)
+    void Draw3D(Camera cam, Engine engine, PixelRect area)
     {
         var tr = cam.transform;
         var pos = tr.position;
         var fwd = tr.forward;
         var up = tr.up;
-        var rc = new Rl.Camera3D(pos, pos + fwd, up, cam.fieldOfView, Rl.CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        Raylib.BeginMode3D(rc);
+        // As BeginMode3D, but with the play area's shape: raylib would take the whole window's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * area.Width / Math.Max(1, area.Height);
+        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Rl.Raymath.MatrixLookAt(pos, pos + fwd, up));
+        Rlgl.EnableDepthTest();
 
         var light = FindLight(engine);
         if (light != null)
@@ -140,10 +184,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!_assets.TryGetMesh(mf.mesh, out var gpu)) return;
         var mat = mr.material;
         if (mat != null)
-            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), RaylibConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
+            _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
         else
             _shader.SetSurface(_assets.WhiteTexture, new Rl.Color(255, 0, 255, 255), Vector2.One, Vector2.Zero, true);
-        Raylib.DrawMesh(gpu, _shader.Material, RaylibConvert.ToRl(mr.transform.localToWorldMatrix));
+        Raylib.DrawMesh(gpu, _shader.Material, MathConvert.ToRl(mr.transform.localToWorldMatrix));
         LastMeshDraws++;
     }
 
@@ -216,7 +260,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 // Newest point is 0 years old: start colour and width there.
                 float k = Math.Clamp(age / life, 0f, 1f);
                 float w = (trail.startWidth + (trail.endWidth - trail.startWidth) * k) * 0.5f;
-                var c = RaylibConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
+                var c = MathConvert.ToRl(Color.Lerp(trail.startColor, trail.endColor, k));
                 var l = p - side * w;
                 var r = p + side * w;
                 if (i > 0)
@@ -253,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 var col = palette.Length == 0 ? Color.white : palette[ps.ColorIndex[i] % palette.Length];
                 // Fade out over the last third of a particle's life.
                 float alpha = col.a * Math.Clamp((1f - k) * 3f, 0f, 1f);
-                var c = RaylibConvert.ToRl(col.WithAlpha(alpha));
+                var c = MathConvert.ToRl(col.WithAlpha(alpha));
                 float h = ps.startSize * 0.5f;
                 var p = ps.Pos[i];
                 var rx = camRight * h;
@@ -278,13 +322,45 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var paths = ScreenCapture.Take();
         if (paths.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
-        foreach (var path in paths) SaveScreen(path);
+        // The game's own captures show its screen, not the bars beside it.
+        foreach (var path in paths) SaveScreen(path, PlayArea);
     }
 
     static readonly byte[] PngType = ".png\0"u8.ToArray();
 
+    public (byte[] rgba, int width, int height)? ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return null;
+            if (img.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return (px, img.Width, img.Height);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>A picture as PNG bytes; null when it could not be encoded.</summary>
+    public static byte[]? EncodePng(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        fixed (byte* p = rgba)
+        fixed (byte* type = PngType)
+        {
+            var img = new Rl.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data == null) return null;
+            try { return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null; }
+            finally { Raylib.MemFree(data); }
+        }
+    }
+
     /// <summary>Writes what is on the screen now as a PNG (whatever the file's extension); false (logged) when it could not.</summary>
-    public static bool SaveScreen(string path)
+    public static bool SaveScreen(string path, PixelRect crop = default)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -294,6 +370,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             return false;
         }
         var img = Raylib.LoadImageFromScreen();
+        if (crop.Width > 0 && crop.Height > 0 && (crop.Width < img.Width || crop.Height < img.Height))
+            Raylib.ImageCrop(&img, new Rl.Rectangle(crop.X, crop.Y, crop.Width, crop.Height));
         byte[]? png = null;
         int size = 0;
         fixed (byte* type = PngType)

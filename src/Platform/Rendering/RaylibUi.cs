@@ -27,6 +27,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     // Scissor rectangles in raylib pixels (y down), innermost last.
     readonly List<Rl.Rectangle> _clips = new();
     int _screenH;
+    // Where the play area starts in the window: scissor rectangles are in window pixels.
+    int _originX, _originY;
     long _frame;
 
     public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold)
@@ -39,8 +41,10 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     public int LayoutCount => _layouts.Count;
 
-    public void Draw(Engine engine)
+    public void Draw(Engine engine, int originX = 0, int originY = 0)
     {
+        _originX = originX;
+        _originY = originY;
         _frame = engine.FrameCount;
         _screenH = Screen.height;
         _canvases.Clear();
@@ -107,6 +111,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
                 if (!c.enabled || c.IsDestroyed) continue;
                 if (c is Image img) DrawImage(img, rect, pxPerUnit, alpha);
                 else if (c is Text txt) DrawText(txt, rect, pxPerUnit, alpha);
+                else if (c is Slider sl) DrawSlider(sl, rect, alpha);
             }
         }
 
@@ -132,8 +137,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     {
         var color = Tinted(img, alpha);
         if (color.a <= 0.002f || rect.width <= 0 || rect.height <= 0) return;
-        var dst = RaylibConvert.ToRlRect(rect, _screenH);
-        var tint = RaylibConvert.ToRl(color);
+        var dst = MathConvert.ToRlRect(rect, _screenH);
+        var tint = MathConvert.ToRl(color);
         float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
         if (fill <= 0) return;
 
@@ -165,6 +170,27 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         src.Width *= fill;
         dst.Width *= fill;
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    // A rounded track across the middle third of the rectangle, filled up to the value, and a round knob at the
+    // value as tall as the rectangle; a ring round the knob while the slider has the keyboard.
+    void DrawSlider(Slider s, UiRect rect, float alpha)
+    {
+        if (rect.width <= 0 || rect.height <= 0) return;
+        float dim = s.interactable ? 1f : 0.5f;
+        float knobR = rect.height / 2f;
+        float trackH = Math.Max(2f, rect.height / 3f);
+        var (left, width) = Slider.Track(rect);
+        float midY = _screenH - (rect.y + rect.height / 2f);
+        var track = new Rl.Rectangle(left, midY - trackH / 2f, width, trackH);
+        Raylib.DrawRectangleRounded(track, 1f, 8, MathConvert.ToRl(s.trackColor.WithAlpha(s.trackColor.a * alpha * dim)));
+        float at = left + width * Math.Clamp(s.normalizedValue, 0f, 1f);
+        if (at > left)
+            Raylib.DrawRectangleRounded(new Rl.Rectangle(left, midY - trackH / 2f, at - left, trackH), 1f, 8,
+                MathConvert.ToRl(s.fillColor.WithAlpha(s.fillColor.a * alpha * dim)));
+        var centre = new Vector2(at, midY);
+        if (s.isFocused) Raylib.DrawCircleV(centre, knobR, MathConvert.ToRl(s.fillColor.WithAlpha(s.fillColor.a * alpha)));
+        Raylib.DrawCircleV(centre, s.isFocused ? knobR * 0.8f : knobR, MathConvert.ToRl(s.handleColor.WithAlpha(s.handleColor.a * alpha * dim)));
     }
 
     void DrawText(Text txt, UiRect rect, float pxPerUnit, float alpha)
@@ -199,14 +225,14 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         {
             float cx = left + lay.CaretX * pxPerUnit, cy = top + lay.CaretY * pxPerUnit, ch = lay.CaretH * pxPerUnit;
             float cw = Math.Max(1.5f, ch * 0.07f);
-            Raylib.DrawRectangleRec(new Rl.Rectangle(cx + cw * 0.5f, cy, cw, ch), RaylibConvert.ToRl(color.WithAlpha(color.a)));
+            Raylib.DrawRectangleRec(new Rl.Rectangle(cx + cw * 0.5f, cy, cw, ch), MathConvert.ToRl(color.WithAlpha(color.a)));
         }
     }
 
     void EmitGlyphs(TextLayout lay, float left, float top, float s, Color color, bool outline)
     {
         if (lay.Count == 0) return;
-        var baseC = RaylibConvert.ToRl(color);
+        var baseC = MathConvert.ToRl(color);
         uint current = 0;
         for (int i = 0; i < lay.Count; i++)
         {
@@ -219,7 +245,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
                 current = texId;
             }
             var c = baseC;
-            if (q.HasColor && !outline) c = RaylibConvert.ToRl(q.Color.WithAlpha(q.Color.a * color.a));
+            if (q.HasColor && !outline) c = MathConvert.ToRl(q.Color.WithAlpha(q.Color.a * color.a));
             float x0 = left + q.X * s, y0 = top + q.Y * s, x1 = x0 + q.W * s, y1 = y0 + q.H * s;
             // Italics lean about the baseline, so descenders move back as ascenders move forward.
             float baseY = top + q.Baseline * s;
@@ -239,7 +265,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     void PushClip(UiRect r)
     {
-        var rect = RaylibConvert.ToRlRect(r, _screenH);
+        var rect = MathConvert.ToRlRect(r, _screenH);
         if (_clips.Count > 0)
         {
             var o = _clips[^1];
@@ -258,8 +284,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         else Apply(_clips[^1]);
     }
 
-    static void Apply(Rl.Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    void Apply(Rl.Rectangle r) =>
+        Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     void DropStaleLayouts()
     {

@@ -31,7 +31,8 @@ public static class Log
 
     public static void AddSink(ILogSink sink) { lock (Gate) _sinks = [.. _sinks, sink]; }
     public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = Array.FindAll(_sinks, s => s != sink); }
-    public static void ClearSinks() { lock (Gate) _sinks = []; }
+    /// <summary>Replaces the outputs in one step (the installed services' sinks).</summary>
+    public static void UseSinks(IReadOnlyList<ILogSink> sinks) { lock (Gate) _sinks = [.. sinks]; }
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);

@@ -66,4 +66,15 @@ public static class UiLayout
 
     /// <summary>The centre of an interface object on the screen, where a test presses it.</summary>
     public static Vector2 Center(GameObject go) => (go.GetComponent<RectTransform>() ?? throw new ArgumentException($"'{go.name}' is not an interface object.")).ScreenRect.center;
+
+    /// <summary>The nearest canvas at or above the object.</summary>
+    public static Canvas? CanvasOf(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
 }

@@ -142,7 +142,7 @@ public sealed class UiEvent<T>
 }
 
 /// <summary>A pressable area; clicks when a touch that began on it ends on it.</summary>
-public sealed class Button : Component
+public sealed class Button : Component, IUiHandler
 {
     internal override bool WantsUpdate => false;
     public readonly UiEvent onClick = new();
@@ -150,10 +150,29 @@ public sealed class Button : Component
     /// <summary>The graphic tinted while pressed or not interactable (the image on the same object by default).</summary>
     public Graphic? targetGraphic;
     internal bool Pressed;
+
+    UiRoles IUiHandler.Roles => UiRoles.Press;
+
+    bool IUiHandler.OnPress(Vector2 screen)
+    {
+        if (!interactable) return false;
+        Pressed = true;
+        return true;
+    }
+
+    void IUiHandler.OnCancel() => Pressed = false;
+
+    void IUiHandler.OnRelease(Vector2 screen, bool lifted)
+    {
+        Pressed = false;
+        if (!lifted || IsDestroyed || !isActiveAndEnabled || !interactable) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt != null && rt.ScreenRect.Contains(screen)) onClick.Invoke();
+    }
 }
 
-/// <summary>A scrolling window over a taller (or wider) content rectangle.</summary>
-public sealed class ScrollRect : Component
+/// <summary>A scrolling window over a taller (or wider) content rectangle; a drag inside it scrolls it.</summary>
+public sealed class ScrollRect : Component, IUiHandler
 {
     internal override bool WantsUpdate => false;
     public RectTransform? content;
@@ -162,12 +181,53 @@ public sealed class ScrollRect : Component
     public bool horizontal;
     /// <summary>0 at the bottom (or left), 1 at the top (or right).</summary>
     public Vector2 normalizedPosition = new(0, 1);
+
+    UiRoles IUiHandler.Roles => UiRoles.Drag;
+
+    void IUiHandler.OnDrag(Vector2 screen, Vector2 delta) => Scroll(delta);
+
+    /// <summary>Moves the content by a drag of so many pixels, kept covering the viewport.</summary>
+    public void Scroll(Vector2 deltaPixels)
+    {
+        if (content == null) return;
+        var view = (viewport ?? GetComponent<RectTransform>())?.ScreenRect;
+        if (view == null) return;
+        var canvas = UiLayout.CanvasOf(gameObject);
+        float unitsPerPixel = 1f / (canvas?.ScaleFactor ?? 1f);
+        var pos = content.anchoredPosition;
+        if (vertical) pos.Y += deltaPixels.Y * unitsPerPixel;
+        if (horizontal) pos.X += deltaPixels.X * unitsPerPixel;
+        content.anchoredPosition = pos;
+        // Keep the content covering the viewport: clamp by how far it overhangs.
+        var after = content.ScreenRect;
+        var v = view.Value;
+        if (vertical)
+        {
+            float over = Math.Max(0, after.height - v.height);
+            float top = after.y + after.height, viewTop = v.y + v.height;
+            float shift = 0;
+            if (top < viewTop) shift = viewTop - top;
+            else if (top > viewTop + over) shift = viewTop + over - top;
+            pos.Y += shift * unitsPerPixel;
+            normalizedPosition = new Vector2(normalizedPosition.X, over <= 0 ? 1 : 1 - Math.Clamp((top + shift - viewTop) / over, 0, 1));
+        }
+        if (horizontal)
+        {
+            float over = Math.Max(0, after.width - v.width);
+            float left = after.x, shift = 0;
+            if (left > v.x) shift = v.x - left;
+            else if (left < v.x - over) shift = v.x - over - left;
+            pos.X += shift * unitsPerPixel;
+            normalizedPosition = new Vector2(over <= 0 ? 0 : Math.Clamp((v.x - (left + shift)) / over, 0, 1), normalizedPosition.Y);
+        }
+        content.anchoredPosition = pos;
+    }
 }
 
 public enum InputContentType { Standard, IntegerNumber, DecimalNumber, EmailAddress, Name }
 
 /// <summary>A one-line text entry; focused by a touch on it, typed into from the keyboard.</summary>
-public sealed class InputField : Component
+public sealed class InputField : Component, IUiHandler
 {
     internal override bool WantsUpdate => false;
     public string text = "";
@@ -178,4 +238,53 @@ public sealed class InputField : Component
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
     public bool isFocused { get; internal set; }
+
+    UiRoles IUiHandler.Roles => UiRoles.Focus;
+
+    void IUiHandler.OnFocus() => isFocused = true;
+
+    void IUiHandler.OnBlur(bool stillShown)
+    {
+        isFocused = false;
+        // A field that went away ends without a last edit.
+        if (stillShown) onEndEdit.Invoke(text);
+    }
+
+    void IUiHandler.OnKeys()
+    {
+        bool changed = false;
+        foreach (char c in Input.inputString)
+        {
+            if (char.IsControl(c) || !Accepts(c)) continue;
+            if (characterLimit > 0 && text.Length >= characterLimit) break;
+            text += c;
+            changed = true;
+        }
+        if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0)
+        {
+            text = text[..^1];
+            changed = true;
+        }
+        if (changed)
+        {
+            Show();
+            onValueChanged.Invoke(text);
+        }
+        if (Input.GetKeyDown(KeyCode.Return)) Engine.Current.Ui.Blur(this);
+    }
+
+    /// <summary>Puts the text into the labels (typed text is shown literally).</summary>
+    public void Show()
+    {
+        if (textComponent != null) { textComponent.richText = false; textComponent.text = text; }
+        if (placeholder != null) placeholder.enabled = text.Length == 0;
+    }
+
+    bool Accepts(char c) => contentType switch
+    {
+        InputContentType.IntegerNumber => char.IsDigit(c) || (c == '-' && text.Length == 0),
+        InputContentType.DecimalNumber => char.IsDigit(c) || (c == '.' && !text.Contains('.')) || (c == '-' && text.Length == 0),
+        InputContentType.EmailAddress => !char.IsWhiteSpace(c),
+        _ => true,
+    };
 }

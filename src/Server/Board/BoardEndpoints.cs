@@ -65,7 +65,10 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         ctx.Response.Headers.ETag = Tag(value.Version);
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(BoardRules.ForReader(value.Json, reader) ?? "null", ctx.RequestAborted);
+        // With its length given the answer goes out whole, not as chunks the client has to wait for the end of.
+        var bytes = Encoding.UTF8.GetBytes(BoardRules.ForReader(value.Json, reader) ?? "null");
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
     }
 
     public async Task Put(HttpContext ctx, string file)
@@ -153,8 +156,8 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (buffer.Length + n > max) return null;
             buffer.Write(chunk, 0, n);
         }
-        try { return new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length); }
-        catch (DecoderFallbackException) { return "\u0000not UTF-8"; }
+        // Text that is not UTF-8 is replaced, and then fails the JSON or name checks with a reason.
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     async Task Stream(HttpContext ctx, string key)
@@ -207,10 +210,26 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
     }
 
-    static Task Send(HttpResponse res, BoardValue value, string? reader, CancellationToken cancel)
+    readonly object _anonymousGate = new();
+    (string? Source, string View) _anonymous = (null, "null");
+
+    // Most listeners are not signed in (the public page, other games before sign-in): they all get one view per version.
+    string ViewFor(BoardValue value, string? reader)
+    {
+        if (reader != null) return BoardRules.ForReader(value.Json, reader) ?? "null";
+        lock (_anonymousGate)
+        {
+            // Keyed on the stored text itself: one change reaches every listener as the same string.
+            if (value.Json == null) return "null";
+            if (!ReferenceEquals(_anonymous.Source, value.Json)) _anonymous = (value.Json, BoardRules.ForReader(value.Json, null) ?? "null");
+            return _anonymous.View;
+        }
+    }
+
+    Task Send(HttpResponse res, BoardValue value, string? reader, CancellationToken cancel)
     {
         // Canonical JSON is one line: its line breaks are escaped inside strings.
-        var json = BoardRules.ForReader(value.Json, reader) ?? "null";
+        var json = ViewFor(value, reader);
         return res.WriteAsync($"id: {value.Version.ToString(CultureInfo.InvariantCulture)}\ndata: {json}\n\n", cancel);
     }
 

@@ -38,33 +38,59 @@ public sealed class RedisBoardStore : IBoardStore
     readonly ConnectionMultiplexer _redis;
     readonly BoardChanges _changes;
     readonly ILogger _log;
-    readonly ChannelMessageQueue _subscription;
+    readonly CancellationTokenSource _closing = new();
+    volatile ChannelMessageQueue? _subscription;
 
     public string Kind => "redis";
 
-    RedisBoardStore(ConnectionMultiplexer redis, ChannelMessageQueue subscription, BoardChanges changes, ILogger log)
+    RedisBoardStore(ConnectionMultiplexer redis, BoardChanges changes, ILogger log)
     {
         _redis = redis;
-        _subscription = subscription;
         _changes = changes;
         _log = log;
-        // Messages are handled one at a time, in the order Redis sent them.
-        _subscription.OnMessage(m => Deliver(m.Message));
         _redis.ConnectionRestored += (_, e) =>
         {
-            if (e.ConnectionType == ConnectionType.Subscription) _ = CatchUp();
+            if (e.ConnectionType == ConnectionType.Subscription && _subscription != null) _ = CatchUp();
         };
+        _ = Subscribe();
     }
 
+    /// <summary>Connects in the background: the server starts while Redis is away and answers 503 until it is back.</summary>
     public static RedisBoardStore Connect(string configuration, BoardChanges changes, ILogger<RedisBoardStore> log)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ClientName = "stumpvale-board";
+        // While Redis is away a request fails at once (503, the client retries) instead of waiting in a queue.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         var redis = ConnectionMultiplexer.Connect(options);
-        var queue = redis.GetSubscriber().Subscribe(RedisChannel.Literal(ChangesChannel));
         log.LogInformation("Board store: Redis at {Redis} (connected: {Connected})", configuration, redis.IsConnected);
-        return new RedisBoardStore(redis, queue, changes, log);
+        return new RedisBoardStore(redis, changes, log);
+    }
+
+    // The one subscription of this instance; tried until Redis answers.
+    async Task Subscribe()
+    {
+        var delay = TimeSpan.FromMilliseconds(200);
+        while (!_closing.IsCancellationRequested)
+        {
+            try
+            {
+                var queue = await _redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(ChangesChannel)).ConfigureAwait(false);
+                // Messages are handled one at a time, in the order Redis sent them.
+                queue.OnMessage(m => Deliver(m.Message));
+                _subscription = queue;
+                await CatchUp().ConfigureAwait(false);
+                return;
+            }
+            catch (Exception ex) when (ex is RedisException or RedisTimeoutException or RedisConnectionException)
+            {
+                _log.LogWarning("Board change subscription not made yet ({Reason}); retrying", ex.Message);
+            }
+            try { await Task.Delay(delay, _closing.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            delay = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(5).Ticks, delay.Ticks * 2));
+        }
     }
 
     IDatabase Db => _redis.GetDatabase();
@@ -103,7 +129,11 @@ public sealed class RedisBoardStore : IBoardStore
         return new PlayerRank((long)parts[1], count, (long)score);
     }
 
-    public async Task CheckAsync(CancellationToken cancel) => await Guard(() => Db.PingAsync(), "reach").ConfigureAwait(false);
+    public async Task CheckAsync(CancellationToken cancel)
+    {
+        await Guard(() => Db.PingAsync(), "reach").ConfigureAwait(false);
+        if (_subscription == null) throw new BoardStoreUnavailableException("the change subscription is not made yet");
+    }
 
     static async Task<T> Guard<T>(Func<Task<T>> op, string what)
     {
@@ -142,7 +172,13 @@ public sealed class RedisBoardStore : IBoardStore
 
     public async ValueTask DisposeAsync()
     {
-        await _subscription.UnsubscribeAsync().ConfigureAwait(false);
+        _closing.Cancel();
+        var subscription = _subscription;
+        if (subscription != null)
+        {
+            try { await subscription.UnsubscribeAsync().ConfigureAwait(false); }
+            catch (Exception ex) when (ex is RedisException or RedisTimeoutException or RedisConnectionException) { }
+        }
         await _redis.CloseAsync().ConfigureAwait(false);
         _redis.Dispose();
     }

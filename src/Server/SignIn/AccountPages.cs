@@ -33,7 +33,8 @@ public static class AccountPages
 
     static async Task<IResult> SignIn(HttpContext ctx, IAntiforgery af, SignInDbContext db, ILogger<Account> log)
     {
-        if (await ValidForm(ctx, af) is not { } form) return Results.BadRequest("The form has expired; open the page again.");
+        var (form, refused) = await ReadForm(ctx, af);
+        if (form == null) return refused!;
         var returnUrl = ReturnUrlOrNull(form["returnUrl"]);
         if (form["action"] == "cancel") return Cancel(returnUrl);
 
@@ -59,7 +60,8 @@ public static class AccountPages
 
     static async Task<IResult> SignUp(HttpContext ctx, IAntiforgery af, SignInDbContext db, ILogger<Account> log)
     {
-        if (await ValidForm(ctx, af) is not { } form) return Results.BadRequest("The form has expired; open the page again.");
+        var (form, refused) = await ReadForm(ctx, af);
+        if (form == null) return refused!;
         var returnUrl = ReturnUrlOrNull(form["returnUrl"]);
         if (form["action"] == "cancel") return Cancel(returnUrl);
 
@@ -106,7 +108,8 @@ public static class AccountPages
 
     static async Task<IResult> SignOut(HttpContext ctx, IAntiforgery af)
     {
-        if (await ValidForm(ctx, af) is null) return Results.BadRequest("The form has expired; open the page again.");
+        var (form, refused) = await ReadForm(ctx, af);
+        if (form == null) return refused!;
         await ctx.SignOutAsync(SignInSetup.AccountScheme);
         return Results.Redirect("/account");
     }
@@ -120,15 +123,27 @@ public static class AccountPages
         return ctx.SignInAsync(SignInSetup.AccountScheme, new ClaimsPrincipal(id));
     }
 
-    static async Task<IFormCollection?> ValidForm(HttpContext ctx, IAntiforgery af)
+    /// <summary>The pages' forms are small: more than this is refused before it is read.</summary>
+    public const long MaxFormBytes = 16 * 1024;
+
+    /// <summary>The posted form, or why it is refused: too big (413), not a form or without its anti-forgery token (400).</summary>
+    static async Task<(IFormCollection? Form, IResult? Refused)> ReadForm(HttpContext ctx, IAntiforgery af)
     {
-        if (!ctx.Request.HasFormContentType) return null;
+        var expired = Results.BadRequest("The form has expired; open the page again.");
+        if (!ctx.Request.HasFormContentType) return (null, expired);
+        if (ctx.Request.ContentLength > MaxFormBytes) return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
+        var limit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MaxFormBytes;
         try
         {
             await af.ValidateRequestAsync(ctx);
-            return await ctx.Request.ReadFormAsync();
+            return (await ctx.Request.ReadFormAsync(), null);
         }
-        catch (AntiforgeryValidationException) { return null; }
+        catch (AntiforgeryValidationException) { return (null, expired); }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
+        }
     }
 
     /// <summary>Only a return to this provider's authorization endpoint is followed: no open redirect.</summary>

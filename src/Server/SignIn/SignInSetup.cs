@@ -81,6 +81,11 @@ public static class SignInSetup
                 o.UseAspNetCore();
             });
 
+        // OpenIddict's information lines print PKCE verifiers and its debug lines the codes' reference ids: below
+        // warnings it stays quiet even when the settings ask for more (added after the settings' rules, so it wins).
+        builder.Services.PostConfigure<LoggerFilterOptions>(o =>
+            o.Rules.Add(new LoggerFilterRule(null, "OpenIddict", LogLevel.Warning, null)));
+
         builder.Services.AddHostedService<SignInStartup>();
         return builder;
     }

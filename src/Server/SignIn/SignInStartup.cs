@@ -10,11 +10,14 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        await using var scope = services.CreateAsyncScope();
-        var db = scope.ServiceProvider.GetRequiredService<SignInDbContext>();
-        // Several instances may start at once on one database: the loser of the race sees the tables made.
+        // Several instances may start at once on one database: the loser of a race sees what the winner made. Each
+        // try has a scope of its own, so nothing the failed one tracked or cached is carried over.
+        string provider = "";
         for (int attempt = 1; ; attempt++)
         {
+            await using var scope = services.CreateAsyncScope();
+            var db = scope.ServiceProvider.GetRequiredService<SignInDbContext>();
+            provider = db.Database.ProviderName ?? "";
             try { await db.Database.EnsureCreatedAsync(cancellationToken); break; }
             catch (DbException ex) when (attempt < 5)
             {
@@ -23,10 +26,11 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
             }
         }
 
-        var manager = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
         var descriptor = DesktopClient();
         for (int attempt = 1; ; attempt++)
         {
+            await using var scope = services.CreateAsyncScope();
+            var manager = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
             try
             {
                 var existing = await manager.FindByClientIdAsync(SignInSetup.ClientId, cancellationToken);
@@ -34,13 +38,13 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
                 else await manager.UpdateAsync(existing, descriptor, cancellationToken);
                 break;
             }
-            catch (Exception ex) when (attempt < 5 && ex is DbException or DbUpdateException or OpenIddictExceptions.ConcurrencyException)
+            catch (Exception ex) when (attempt < 5 && ex is DbException or DbUpdateException or OpenIddictExceptions.ConcurrencyException or OpenIddictExceptions.ValidationException)
             {
-                log.LogWarning("Desktop client not registered yet ({Error}); trying again", ex.Message);
+                log.LogWarning("Desktop client not registered yet ({Error}); trying again", ex.GetType().Name);
                 await Task.Delay(200 * attempt, cancellationToken);
             }
         }
-        log.LogInformation("Sign-in provider ready on {Database}", db.Database.ProviderName);
+        log.LogInformation("Sign-in provider ready on {Database}", provider);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

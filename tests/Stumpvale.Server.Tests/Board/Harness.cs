@@ -79,19 +79,32 @@ sealed class TestServer : IAsyncDisposable
 /// <summary>A redis-server of the test's own, on a free port in a temporary folder, killed by its process id.</summary>
 sealed class RedisProcess : IDisposable
 {
-    readonly Process _process;
+    Process _process;
     readonly string _dir;
     public readonly int Port;
     public string Address => $"127.0.0.1:{Port}";
 
     RedisProcess(Process process, string dir, int port) { _process = process; _dir = dir; Port = port; }
 
-    public static RedisProcess Start()
+    public static RedisProcess Start() => StartOn(Ports.Free());
+
+    public static RedisProcess StartOn(int port) => Start(Directory.CreateTempSubdirectory("stumpvale-redis-").FullName, port);
+
+    /// <summary>Kills the server outright (SIGKILL), as a crash would, and starts it again on the same port and folder.</summary>
+    public void KillAndRestart(TimeSpan down)
+    {
+        _process.Kill();
+        _process.WaitForExit(5000);
+        _process.Dispose();
+        Thread.Sleep(down);
+        var again = Start(_dir, Port);
+        _process = again._process;
+    }
+
+    static RedisProcess Start(string dir, int port)
     {
         var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
                   ?? throw new InvalidOperationException("redis-server is not installed: run tools/setup.sh");
-        var dir = Directory.CreateTempSubdirectory("stumpvale-redis-").FullName;
-        int port = Ports.Free();
         var psi = new ProcessStartInfo(exe)
         {
             WorkingDirectory = dir,
@@ -119,7 +132,7 @@ sealed class RedisProcess : IDisposable
             catch (SocketException) { Thread.Sleep(50); }
             if (p.HasExited) break;
         }
-        redis.Dispose();
+        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
         throw new InvalidOperationException("redis-server did not start");
     }
 

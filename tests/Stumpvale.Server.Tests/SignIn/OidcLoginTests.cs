@@ -138,6 +138,53 @@ public class OidcLoginTests
         finally { ProviderServer.TryDelete(folder); }
     }
 
+    [Fact]
+    public async Task AProviderThatIsAway_DoesNotEndTheSession_AndItWorksAgainWhenTheProviderIsBack()
+    {
+        var data = Directory.CreateTempSubdirectory("stumpvale-signin-away-").FullName;
+        var folder = Directory.CreateTempSubdirectory("stumpvale-game-").FullName;
+        try
+        {
+            int port = ProviderServer.FreePort();
+            var server = await ProviderServer.StartAsync(data, port, "--SignIn:AccessTokenLifetimeSeconds=1");
+            var flaky = new Flaky();
+            using var game = new GameClient(server, GameClient.SignsUp(server, "Hal", "hal@example.org", Password), folder, handler: flaky);
+            try
+            {
+                Assert.Equal(LoginStatus.Success, (await game.LogInAsync()).Status);
+                await Task.Delay(TimeSpan.FromSeconds(1.5));
+                // A provider in trouble (503 on renewal) is not a refusal.
+                flaky.Down = true;
+                Assert.Null(await game.Login.GetAccessTokenAsync());
+                Assert.True(game.Login.IsLoggedIn);
+                flaky.Down = false;
+            }
+            finally { await server.DisposeAsync(); }
+
+            Assert.Null(await game.Login.GetAccessTokenAsync());
+            Assert.NotNull((await game.GraphAsync()).Error);
+            Assert.True(game.Login.IsLoggedIn);
+
+            await using var back = await ProviderServer.StartAsync(data, port, "--SignIn:AccessTokenLifetimeSeconds=1");
+            Assert.Equal("Hal", (await game.GraphAsync()).ResultDictionary!["name"]);
+        }
+        finally
+        {
+            ProviderServer.TryDelete(data);
+            ProviderServer.TryDelete(folder);
+        }
+    }
+
+    /// <summary>Answers 503 to token requests while <see cref="Down"/>.</summary>
+    sealed class Flaky() : DelegatingHandler(new HttpClientHandler())
+    {
+        public volatile bool Down;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Down && request.RequestUri!.AbsolutePath == "/connect/token"
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{}") })
+                : base.SendAsync(request, ct);
+    }
+
     /// <summary>Notes the tokens the provider hands out, to look for them where they must not be.</summary>
     sealed class TokenRecorder() : DelegatingHandler(new HttpClientHandler())
     {

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace Stumpvale.Server.Tests.SignIn;
 
 /// <summary>The real server on a free loopback port with a temporary data folder, stopped and removed on dispose.</summary>
-sealed class ProviderServer : IAsyncDisposable
+public sealed class ProviderServer : IAsyncDisposable
 {
     readonly WebApplication _app;
     readonly bool _ownsData;
@@ -23,14 +23,19 @@ sealed class ProviderServer : IAsyncDisposable
 
     /// <param name="dataDir">A folder to share with another instance; a new temporary one when null.</param>
     /// <param name="settings">More command-line settings, e.g. "--SignIn:AccessTokenLifetimeSeconds=1".</param>
-    public static async Task<ProviderServer> StartAsync(string? dataDir = null, params string[] settings)
+    public static Task<ProviderServer> StartAsync(string? dataDir = null, params string[] settings) => StartAsync(dataDir, 0, settings);
+
+    /// <param name="port">The port to listen on; a free one when 0.</param>
+    public static Task<ProviderServer> StartAsync(string? dataDir, int port, params string[] settings) => StartAsync(dataDir, port, null, settings);
+
+    public static async Task<ProviderServer> StartAsync(string? dataDir, int port, Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-signin-").FullName;
-        int port = FreePort();
+        if (port == 0) port = FreePort();
         var app = Program.Build([
             "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
-            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings]);
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings], configure);
         try { await app.StartAsync(); }
         catch
         {

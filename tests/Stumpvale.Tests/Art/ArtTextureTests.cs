@@ -4,12 +4,13 @@ using Xunit;
 
 namespace Stumpvale.Tests.Art;
 
+[Trait("Tier", "Unit")]
 public class ArtTextureTests
 {
     public static TheoryData<string> Names()
     {
         var d = new TheoryData<string>();
-        foreach (var (name, _) in ArtInventory.All()) d.Add(name);
+        foreach (var p in ArtInventory.All()) d.Add(p.Name);
         return d;
     }
 
@@ -116,6 +117,7 @@ public class ArtTextureTests
     }
 }
 
+[Trait("Tier", "Unit")]
 public class ArtWarmupTests
 {
     [Fact]
@@ -130,8 +132,8 @@ public class ArtWarmupTests
         var now = ArtInventory.All().Select(a => a.Make()).ToArray();
         foreach (var s in seen)
             for (int i = 0; i < now.Length; i++) Assert.Same(now[i], s[i]);
-        // The warm-up order covers every picture of the inventory.
-        var warmed = ArtWarmup.Order().Select(d => d() switch { Sprite sp => sp.texture, Texture2D t => t, var o => throw new InvalidOperationException(o.ToString()) }).ToHashSet();
-        Assert.All(now.Where(t => t.name != "SplashBg"), t => Assert.Contains(t, warmed));
+        // The menu's pictures come before the match's, so the menu is ready first.
+        var uses = ArtInventory.All().Select(p => p.Use).ToList();
+        Assert.True(uses.LastIndexOf(ArtUse.Menu) < uses.IndexOf(ArtUse.Match));
     }
 }

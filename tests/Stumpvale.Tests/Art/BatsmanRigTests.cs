@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Art;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class BatsmanRigTests
 {
     sealed class Fixture : IDisposable

@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Art;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class StadiumTests
 {
     [Fact]
@@ -94,6 +95,20 @@ public class StadiumTests
             checkedPairs++;
         }
         Assert.True(checkedPairs > 20);
+
+        // And upright: the picture's top row (v = 0, the first row of the texture) at the top edge of the board.
+        int upright = 0;
+        for (int k = 0; k < mesh.vertices.Length; k++)
+            for (int m = k + 1; m < Math.Min(mesh.vertices.Length, k + 200); m++)
+            {
+                var a = mesh.vertices[k]; var b = mesh.vertices[m];
+                if (MathF.Abs(b.Y - a.Y) < 0.5f || Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) > 0.5f) continue;
+                if (MathF.Abs(mesh.uv[k].Y - mesh.uv[m].Y) < 0.5f) continue; // the top edge's strip, not the face
+                var (low, high) = a.Y < b.Y ? (k, m) : (m, k);
+                Assert.True(mesh.uv[high].Y < mesh.uv[low].Y, $"vertices {low}/{high}: the brands stand upside down");
+                upright++;
+            }
+        Assert.True(upright > 20);
     }
 
     [Fact]

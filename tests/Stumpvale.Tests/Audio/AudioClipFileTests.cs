@@ -5,6 +5,7 @@ using Xunit;
 namespace Stumpvale.Tests.Audio;
 
 [Collection("Engine")]
+[Trait("Tier", "Unit")]
 public class AudioClipFileTests
 {
     static string RepoAudio()

@@ -7,6 +7,7 @@ using Xunit;
 namespace Stumpvale.Tests.Audio;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AudioManagerTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Frontend;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class BatsmanShopTests
 {
     /// <summary>The carousel over a list of <c>count</c> batsmen priced 1000 × (number + 1).</summary>

@@ -7,6 +7,7 @@ namespace Stumpvale.Tests.Frontend;
 
 /// <summary>The ball and stump shops run the same cases through one adapter.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class DesignShopTests
 {
     /// <summary>One of the twin shops built over four designs, with a main camera and an audio manager to hear it.</summary>

@@ -9,6 +9,7 @@ namespace Stumpvale.Tests.Frontend;
 
 /// <summary>The whole game from launch: splash, menu, a match played by the bot, back to the menu.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class EndToEndTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Stumpvale.Tests.Frontend;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class ExitTests
 {
     static (MenuFixture f, ExitScript exit, GameObject popUp) Open()

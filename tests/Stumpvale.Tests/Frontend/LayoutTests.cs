@@ -11,6 +11,7 @@ namespace Stumpvale.Tests.Frontend;
 /// the screen, and no two buttons of one panel overlap (a press on the overlap would go to either).
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class LayoutTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 540, 960 }, { 400, 900 }, { 720, 1280 } };

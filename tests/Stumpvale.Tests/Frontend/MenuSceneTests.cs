@@ -10,6 +10,7 @@ namespace Stumpvale.Tests.Frontend;
 
 /// <summary>The menu scene as built: its data, its wiring through real clicks, and its legibility at 540 × 960.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public partial class MenuSceneTests
 {
     static MenuFixture OpenShop(int coins = 0)
@@ -86,6 +87,34 @@ public partial class MenuSceneTests
         f.Host.Click(f.Obj("BtnOk"));
         Assert.False(stumps.PanelBuyCoins.activeSelf);
         Assert.Equal("100", f.Menu.TxtTotalCoins!.text);
+    }
+
+    [Fact]
+    public void BatsmanSelectButton_ShowsSelectedAtOnce_AndTheOldCurrentDropsBackToSelect()
+    {
+        // The shop's SELECT swaps to SELECTED as soon as it is pressed, as BUY and the ball and stump shops do;
+        // SelectPlayer itself leaves the buttons to the carousel (BatsmanShopTests).
+        using var f = OpenShop();
+        GameConstants.PlayerNumber = 1;
+        GameConstants.IsPlayerAvailable = true;
+        f.Host.Click(f.Obj("BtnTabBATSMEN"));
+        var bats = f.Get<HandleShopBatsMen>("PageBatsmen");
+        string Face() => bats.BtnBuy!.activeSelf ? "buy" : bats.BtnSelected!.activeSelf ? "selected" : bats.BtnSelect!.activeSelf ? "select" : "none";
+
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnLeft"));
+        Assert.Equal(1, bats.playerIndex);
+        Assert.Equal("select", Face());
+        f.Host.Click(bats.BtnSelect!);
+        Assert.Equal(1, GameConstants.CurrentPlayerNumber);
+        Assert.Equal("selected", Face());
+        // A second press has nothing to press: the face is not a live button.
+        Assert.False(bats.BtnSelect!.activeSelf);
+
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnRight"));
+        Assert.Equal(4, bats.playerIndex);
+        Assert.Equal("select", Face());
+        for (int i = 0; i < 3; i++) f.Host.Click(f.Obj("BtnLeft"));
+        Assert.Equal("selected", Face());
     }
 
     [Fact]

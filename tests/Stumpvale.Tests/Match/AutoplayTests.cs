@@ -8,11 +8,12 @@ using Xunit.Abstractions;
 
 namespace Stumpvale.Tests.Match;
 
-/// <summary>The bot that plays through touches: repeatable with a seed, and a long soak over every mode.</summary>
+/// <summary>The bot that plays through touches: repeatable with a seed.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AutoplayTests(ITestOutputHelper output)
 {
-    static (int code, AutoplaySession session, HeadlessHost host) Run(int matches, int mode, int seed)
+    internal static (int code, AutoplaySession session, HeadlessHost host) Run(int matches, int mode, int seed)
     {
         GameConstants.ResetStatics();
         var host = new HeadlessHost(GameScenes.Register, seed: seed);
@@ -36,22 +37,63 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.All(s1.Lines, l => Assert.Matches(@"^match \d+ mode=1 score=\d+ throws=\d+ runouts=\d+ misses=\d+ safes=\d+ revivals=\d+ trophies=\d+ frames=\d+ seconds=\d+\.\d\d$", l));
     }
 
+    [Theory]
+    [InlineData(Game.ReviveChoice.Video)]
+    [InlineData(Game.ReviveChoice.None)]
+    public void ReviveChoice_VideoWatchedToTheEndRevivesAndWinsTheTrophy_NoneDeclines(Game.ReviveChoice choice)
+    {
+        Game.LaunchOptions.Revive = choice;
+        try
+        {
+            var (code, session, host) = Run(2, 1, 5);
+            using (host)
+            {
+                Assert.Equal(0, code);
+                foreach (var l in session.Lines) output.WriteLine(l);
+                var revivals = session.Lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"revivals=(\d+)").Groups[1].Value)).ToArray();
+                GameConstants.TrophyType = 1;
+                GameConstants.TrophyNumber = 0;
+                if (choice == Game.ReviveChoice.Video)
+                {
+                    // Two revivals a match, each by a video watched to the end; the coins are left alone.
+                    Assert.All(revivals, r => Assert.Equal(2, r));
+                    Assert.True(GameConstants.IsTrophyUnlocked);
+                    Assert.Equal(0, session.CoinsSpent);
+                    Assert.True(host.Logs.Contains("watched to the end"));
+                }
+                else
+                {
+                    Assert.All(revivals, r => Assert.Equal(0, r));
+                    Assert.False(GameConstants.IsTrophyUnlocked);
+                }
+            }
+        }
+        finally { Game.LaunchOptions.Revive = Game.ReviveChoice.Coins; }
+    }
+
     [Fact]
     public void RunHeadless_PrintsOneLineAMatch_AndEndsWithZero()
     {
         GameConstants.ResetStatics();
         var text = new StringWriter();
-        Assert.Equal(0, AutoplayBot.RunHeadless(2, 3, 5, text));
+        using var services = GameServices.ForTests();
+        Assert.Equal(0, AutoplayBot.RunHeadless(services, 2, 3, 5, text));
         var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Contains("mode=3", l));
     }
+}
 
+/// <summary>Many matches in a row over every mode: no error and the coins add up.</summary>
+[Collection("Engine")]
+[Trait("Tier", "Soak")]
+public class AutoplaySoakTests(ITestOutputHelper output)
+{
     [Fact]
     public void Soak_TwoHundredMatchesOverEveryMode_NoErrors_AndTheCoinsAddUp()
     {
         var sw = Stopwatch.StartNew();
-        var (code, session, host) = Run(200, 0, 2024);
+        var (code, session, host) = AutoplayTests.Run(200, 0, 2024);
         using var _ = host;
         output.WriteLine($"{sw.Elapsed.TotalSeconds:0.0} s wall for {host.Engine.FrameCount} frames");
         foreach (var l in session.Lines.Take(8)) output.WriteLine(l);
@@ -61,17 +103,21 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.Empty(errors);
         // From the summary lines alone: every finished match (modes 1 to 3) pays its score in; the endless
         // matches are left without a game over; the k-th coin revival of a match costs 50, then 100.
+        // Of the daily challenges only the day's first pays.
         long paidIn = 0, spent = 0;
+        bool dailyPaid = false;
         foreach (var line in session.Lines)
         {
             int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(line, $@"\b{name}=(\d+)").Groups[1].Value);
-            if (Field("mode") != 4) paidIn += Field("score");
+            int mode = Field("mode");
+            if (mode == 5) { if (!dailyPaid) paidIn += Field("score"); dailyPaid = true; }
+            else if (mode != 4) paidIn += Field("score");
             spent += Field("revivals") switch { 0 => 0, 1 => 50, _ => 150 };
         }
         Assert.True(paidIn > 0);
         Assert.Equal(paidIn - spent, GameConstants.TotalCoins);
         Assert.Equal(paidIn - spent, session.CoinsPaidIn - session.CoinsSpent);
         Assert.Contains(session.Lines, l => !l.Contains("revivals=0"));
-        foreach (int m in new[] { 1, 2, 3, 4 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
+        foreach (int m in new[] { 1, 2, 3, 4, 5 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
     }
 }

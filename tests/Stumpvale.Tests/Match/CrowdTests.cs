@@ -7,6 +7,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The crowd's flip-book and the ball's spin.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class CrowdTests
 {
     static (HeadlessHost host, UVAnimation uv, Material mat) Crowd(bool animateCrowd, float minDelay = 0.5f, float maxDelay = 0.5f)

@@ -9,6 +9,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The revival offer, the two revivals, the game over, the pause and the ways out of the match.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class GameOverTests
 {
     static bool Won(int type, int number)

@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Match;
 
 /// <summary>The match component's data: its fields in their order (scene data is laid out by it) and their start values.</summary>
+[Trait("Tier", "Unit")]
 public class MatchDataTests
 {
     static readonly string[] Described =

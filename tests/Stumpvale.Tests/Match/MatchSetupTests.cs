@@ -9,6 +9,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>What the match looks like when it opens, by mode and by profile.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class MatchSetupTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace Stumpvale.Tests.Match;
 /// over run to their end, so no throw is lost for good and no score goes unpaid.
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class MissingPiecesTests
 {
     static void Remove(SwipeScript s, string field)

@@ -7,6 +7,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The timed reset between throws: its six steps, lost balls, the camera's next place, the wicket restored.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class ResetTests
 {
     [Fact]

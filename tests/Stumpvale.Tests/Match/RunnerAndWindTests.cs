@@ -8,6 +8,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The runner's run to the crease, the target stump and the wind schedule.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class RunnerAndWindTests
 {
     static Animator RunnerAnim(MatchFixture f) => f.Swipe.Runner.GetComponent<Animator>()!;

@@ -6,6 +6,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>What contacts of the ball with the wicket are worth: points, streak, run-out, awards, knock-over.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class ScoringTests
 {
     /// <summary>Tells the ball's controller that it touched <paramref name="piece"/>, as the physics world does.</summary>
@@ -164,6 +165,37 @@ public class ScoringTests
         Assert.Equal(4, GameConstants.TotalRunOuts);
         Assert.Equal(0, f.Swipe.continuousHitCounter);
         Assert.Equal(1, f.Heard.Count("Sfx:HitStumps"));
+    }
+
+    [Fact]
+    public void LateHitAfterTheClockRanOut_IsNotAnnouncedAsAMiss()
+    {
+        // Time trial, no revival left: the clock ends the match while the thrown ball is still in the air,
+        // then the ball hits the wicket. Its reset must neither count nor call the attempt anything.
+        using var f = new MatchFixture(mode: 2, profile: () => GameConstants.TotalRunOuts = 4);
+        f.Swipe.revivalFactor = 0;
+        f.Swipe.score = 30;
+        f.Flick(300, 0.8f);
+        Assert.True(f.Swipe.IsResetCalled);
+        int misRunOuts = GameConstants.MisRunOuts;
+        f.Swipe.ShowRevivalPanel();
+        Assert.True(f.Swipe.IsGameOver);
+        Touch(f, Target(f));
+        bool missShown = false;
+        f.Host.RunUntil(() =>
+        {
+            missShown |= f.Swipe.PopUpMiss.GetBool("ShowHitPopUp");
+            return !f.Swipe.IsResetCalled;
+        }, 3f);
+        Assert.False(f.Swipe.IsResetCalled);
+        Assert.Equal(0, f.Heard.Count("Comm:Miss"));
+        Assert.Equal(0, f.Heard.Count("Comm:Safe"));
+        Assert.False(missShown);
+        Assert.Equal(0, f.Swipe.Stats.Misses);
+        Assert.Equal(30, f.Swipe.score);
+        Assert.Equal(30, GameConstants.TotalCoins);
+        Assert.Equal(misRunOuts, GameConstants.MisRunOuts);
+        Assert.Equal(4, GameConstants.TotalRunOuts);
     }
 
     [Fact]

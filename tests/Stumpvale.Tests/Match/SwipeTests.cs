@@ -8,6 +8,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The swipe on the ball and the throw it makes, through real touches at the ball's screen point.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class SwipeTests
 {
     [Theory]

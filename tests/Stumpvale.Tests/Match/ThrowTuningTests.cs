@@ -6,6 +6,7 @@ namespace Stumpvale.Tests.Match;
 
 /// <summary>The ball's mass and drag against the flicks a player makes, from the first camera place (20 m).</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class ThrowTuningTests
 {
     /// <summary>Throws with the wicket away; the seconds until the ball is level with the wicket, its sideways offset there, and how far it got.</summary>

@@ -19,7 +19,6 @@ public class LeaderboardMatchTests
         var db = RealtimeDatabase.OpenEmbedded(dir.FullName);
         try
         {
-            Stumpvale.Platform.Online.Use(db, null);
             using var f = new MatchFixture(mode: 1, profile: () =>
             {
                 GameConstants.IsFBLinked = true;
@@ -27,6 +26,8 @@ public class LeaderboardMatchTests
                 GameConstants.UserName = "Ravi";
                 GameConstants.UserEmail = "ravi@example.com";
             });
+            // After the host: its services set puts its own (none) behind the facade when it starts.
+            Stumpvale.Platform.Online.Use(db, null);
             HandleLB lb = null!;
             f.Host.Engine.Build(() => lb = new GameObject("PersistantObject").AddComponent<HandleLB>());
             f.Host.Step(1);

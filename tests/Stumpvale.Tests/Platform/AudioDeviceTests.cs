@@ -8,6 +8,7 @@ namespace Stumpvale.Tests.Platform;
 /// resume and stop contract of a source; the real device also refuses clips it cannot load.
 /// </summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AudioDeviceTests
 {
     static AudioClip Tone(float seconds)
@@ -47,6 +48,12 @@ public class AudioDeviceTests
         device.Resume(a);
         Assert.True(device.IsPlaying(a));
 
+        // The volume of a sounding source changes at once, paused or playing; a silent source has none.
+        device.SetVolume(a, 0.2f);
+        Assert.Equal(0.2f, device.VolumeOf(a));
+        device.SetVolume(a, 3f);
+        Assert.Equal(1f, device.VolumeOf(a));
+
         device.Stop(b);
         device.Update();
         Assert.False(device.IsPlaying(b));
@@ -57,6 +64,9 @@ public class AudioDeviceTests
         Assert.True(device.IsPlaying(a));
         device.Stop(a);
         Assert.False(device.IsPlaying(a));
+        Assert.Null(device.VolumeOf(a));
+        device.SetVolume(a, 0.5f);
+        Assert.Null(device.VolumeOf(a));
 
         if (device is RaylibAudioDevice)
         {

@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Unit")]
 public class CliSettingsTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -23,8 +24,9 @@ public class CliSettingsTests : IDisposable
     static void AssertDefaults(GameSettings s)
     {
         var d = new GameSettings();
-        Assert.Equal(d with { AllowedLinkSchemes = s.AllowedLinkSchemes }, s);
+        Assert.Equal(d with { AllowedLinkSchemes = s.AllowedLinkSchemes, ShareTargets = s.ShareTargets }, s);
         Assert.Equal(d.AllowedLinkSchemes, s.AllowedLinkSchemes);
+        Assert.Equal(d.ShareTargets, s.ShareTargets);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
-[Collection("Engine")] // the mode range is the game's table, which tests may add to
+[Collection("Engine"), Trait("Tier", "Unit")] // the mode range is the game's table, which tests may add to
 public class CliTests
 {
     static AppOptions Ok(params string[] args)
@@ -32,10 +32,13 @@ public class CliTests
         Assert.True(w.Autoplay);
         Assert.Equal(3, w.Matches);
 
+        Assert.Equal(Game.ReviveChoice.Video, Ok("--autoplay", "--revive", "video").Revive);
+        Assert.Equal(Game.ReviveChoice.None, Ok("--autoplay", "--revive=none").Revive);
+        Assert.Equal(Game.ReviveChoice.Coins, Ok("--autoplay").Revive);
+
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
-        Assert.Equal(new PrefsWriteTest("p.db", "k", "v"), Ok("--prefs-write-test", "p.db", "k", "v").PrefsWriteTest);
     }
 
     [Theory]
@@ -64,6 +67,8 @@ public class CliTests
     [InlineData("--seed needs a whole number, not 'abc'", "--seed", "abc")]
     [InlineData("--matches needs a whole number above 0, not '0'", "--autoplay", "--matches", "0")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--revive needs coins, video or none, not 'ads'", "--autoplay", "--revive", "ads")]
+    [InlineData("--revive needs --autoplay", "--revive", "video")]
     [InlineData("--screenshot needs a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--headless needs --seconds S or --frames N", "--headless")]
@@ -71,7 +76,7 @@ public class CliTests
     [InlineData("--mode is given twice", "--mode", "1", "--mode", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir", "")]
-    [InlineData("--prefs-write-test needs PATH KEY VALUE", "--prefs-write-test", "p.db")]
+    [InlineData("unknown option '--prefs-write-test'", "--prefs-write-test", "p.db", "k", "v")]   // no test hook in the shipped game
     [InlineData("--mode needs a whole number from 1 to 5, not '1?rm'", "--mode", "1\nrm")]
     public void BadOptions_GiveOneLineError(string expected, params string[] args)
     {

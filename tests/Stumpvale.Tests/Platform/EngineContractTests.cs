@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class EngineContractTests
 {
     sealed class Probe : Component
@@ -82,16 +83,181 @@ public class EngineContractTests
     }
 
     [Fact]
-    public void FixedSteps_FollowGameTimeWithCatchUpCap()
+    public void FixedSteps_FollowGameTime()
     {
         using var host = new HeadlessHost(frameTime: 0.05f);
         int steps = 0;
         host.Engine.Build(() => new GameObject("c").AddComponent<Counter>().OnStep = () => steps++);
         host.Step(20); // 1 s of game time at 0.02 s a step
         Assert.InRange(steps, 49, 50);
+    }
+
+    // A frame of the given length at the given time scale, then one ordinary frame of 0.02 s at scale 1.
+    // The cap holds the first to five steps and drops the rest; the clamp takes a stalled frame as 0.1 s.
+    [Theory]
+    [InlineData(0.1f, 3f, 5, 1, 0.3f)]     // 15 steps wanted: capped, the 10 over are dropped, not carried on
+    [InlineData(0.1f, 1f, 5, 1, 0.1f)]
+    [InlineData(5f, 0.5f, 2, 1, 0.05f)]     // a 5 s stall counts as 0.1 s: 2 steps, not 5 (nor 125)
+    [InlineData(5f, 2f, 5, 1, 0.2f)]
+    [InlineData(0.1f, 0f, 0, 0, 0f)]        // time scale 0: no step at all
+    [InlineData(0.01f, 1f, 0, 1, 0.01f)]    // half a step now, the other half next frame
+    public void FixedSteps_AreCappedPerFrame_AndALongFrameIsClamped(float frame, float scale, int stepsThen, int stepsNext, float gameTime)
+    {
+        using var host = new HeadlessHost();
+        int steps = 0;
+        host.Engine.Build(() => new GameObject("c").AddComponent<Counter>().OnStep = () => steps++);
+        Time.timeScale = scale;
+        host.Engine.RunFrame(frame);
+        Assert.Equal(stepsThen, steps);
+        Assert.Equal(gameTime, Time.time, 5);
         steps = 0;
-        host.Engine.RunFrame(5f); // a stalled frame is clamped and capped
-        Assert.Equal(Engine.MaxFixedStepsPerFrame, steps);
+        if (scale != 0) Time.timeScale = 1;
+        host.Engine.RunFrame(0.02f);
+        Assert.Equal(stepsNext, steps);
+    }
+
+    [Fact]
+    public void TimeScaleZero_RunsNoFixedStep_AndTheCountResumesExactly()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        int steps = 0;
+        host.Engine.Build(() => new GameObject("c").AddComponent<Counter>().OnStep = () => steps++);
+        Time.timeScale = 0;
+        host.Step(30);
+        Assert.Equal(0, steps);
+        Time.timeScale = 1;
+        host.Step(1);
+        Assert.Equal(5, steps);
+    }
+
+    /// <summary>Logs every hook, routine step and draw of a frame, prefixed with the frame number.</summary>
+    sealed class FrameLog : Component
+    {
+        public readonly List<string> Entries = new();
+        public int TeleportAtStep = -1;
+        int _steps;
+        void Add(string what) => Entries.Add($"{Time.frameCount}:{what}");
+
+        public IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+                Add("routine");
+                yield return WaitForEndOfFrame.Instance;
+                Add("end-of-frame");
+            }
+        }
+
+        public void Delayed() => Add("delayed");
+
+        protected override void Start() { Add("start"); StartCoroutine(EveryFrame()); }
+        protected override void FixedUpdate()
+        {
+            Add("fixed");
+            // Into the box: the next physics step finds the contact.
+            if (++_steps == TeleportAtStep) transform.position = Vector3.Zero;
+        }
+        protected override void Update() => Add("update");
+        protected override void OnCollisionEnter(Collision collision) => Add("contact:" + collision.gameObject.name);
+    }
+
+    sealed class LoggingRenderer(FrameLog log) : IFrameRenderer
+    {
+        public void Draw(Engine engine) => log.Entries.Add($"{engine.FrameCount}:draw");
+        public void AfterFrame(Engine engine) => log.Entries.Add($"{engine.FrameCount}:after-frame");
+        public void ReleaseUnusedAssets() { }
+    }
+
+    [Fact]
+    public void OneFrame_RunsItsPartsInOrder_AndAContactArrivesRightAfterTheStepThatFoundIt()
+    {
+        using var host = new HeadlessHost(frameTime: Time.FixedStep); // one fixed step a frame
+        FrameLog log = null!;
+        host.Engine.Build(() =>
+        {
+            var box = new GameObject("Box");
+            box.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+            var ball = new GameObject("Ball");
+            ball.transform.position = new Vector3(0, 10, 0);
+            ball.AddComponent<SphereCollider>().radius = 0.1f;
+            var rb = ball.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            log = ball.AddComponent<FrameLog>();
+            log.TeleportAtStep = 3;
+        });
+        host.Engine.Renderer = new LoggingRenderer(log);
+        host.Step(1);
+        log.Invoke(nameof(FrameLog.Delayed), 0.03f);
+        host.Step(3);
+        string[] Frame(int n) => log.Entries.Where(e => e.StartsWith($"{n}:")).Select(e => e[(e.IndexOf(':') + 1)..]).ToArray();
+        Assert.Equal(["start", "fixed", "update", "draw", "after-frame"], Frame(1));
+        Assert.Equal(["fixed", "update", "routine", "draw", "end-of-frame", "after-frame"], Frame(2));
+        // The ball was moved into the box in this frame's FixedUpdate: the step found the contact, and it was
+        // delivered before Update; the delayed call came due in the same frame, after the routines.
+        Assert.Equal(["fixed", "contact:Box", "update", "routine", "delayed", "draw", "end-of-frame", "after-frame"], Frame(3));
+        Assert.Equal(["fixed", "update", "routine", "draw", "end-of-frame", "after-frame"], Frame(4));
+    }
+
+    sealed class Loader : Component
+    {
+        public Exception? Caught;
+        public string Target = "";
+        protected override void Update()
+        {
+            if (Caught != null) return;
+            try { Engine.Current.LoadNow(Target); }
+            catch (Exception ex) { Caught = ex; }
+        }
+    }
+
+    [Fact]
+    public void LoadNow_InsideAFrame_Throws_ButLoadScene_FromAHandler_LoadsAtTheEndOfTheFrame()
+    {
+        using var host = new HeadlessHost(engine =>
+        {
+            engine.RegisterScene("A", () => new GameObject("InA").AddComponent<Loader>().Target = "B");
+            engine.RegisterScene("B", () => new GameObject("InB"));
+        });
+        host.LoadScene("A");
+        host.Step(1);
+        var loader = host.Get<Loader>("InA");
+        var ex = Assert.IsType<InvalidOperationException>(loader.Caught);
+        Assert.Contains("LoadNow(\"B\")", ex.Message);
+        Assert.Contains("SceneManager.LoadScene", ex.Message);
+        Assert.NotNull(GameObject.Find("InA"));
+
+        // What a button's handler does: ask during the frame, get the scene after it.
+        SceneManager.LoadScene("B");
+        host.Step(1);
+        Assert.Null(GameObject.Find("InA"));
+        Assert.NotNull(GameObject.Find("InB"));
+    }
+
+    [Fact]
+    public void DestroyedObject_RefusesEnableInvokeRoutinesAndNewComponents_NamingTheObjectAndTheCall()
+    {
+        using var host = new HeadlessHost();
+        var p = Make(host, "Gone");
+        var go = p.gameObject;
+        GameObject.Destroy(go);
+        // Until the end of the frame it is still there, as in any frame of the game.
+        p.Invoke(nameof(Probe.Ping), 1f);
+        host.Step(1);
+        Assert.True(p.IsDestroyed);
+        var cases = new (string call, Action act)[]
+        {
+            ("enabled", () => p.enabled = false),
+            ("Invoke(\"Ping\")", () => p.Invoke(nameof(Probe.Ping), 0.1f)),
+            ("StartCoroutine", () => p.StartCoroutine(p.Waits())),
+            ("AddComponent<Other>", () => go.AddComponent<Other>()),
+        };
+        foreach (var (call, act) in cases)
+        {
+            var ex = Assert.Throws<InvalidOperationException>(act);
+            Assert.Contains(call, ex.Message);
+            Assert.Contains("'Gone'", ex.Message);
+        }
     }
 
     sealed class Counter : Component
@@ -224,6 +390,7 @@ public class EngineContractTests
 }
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class AudioSourceTests
 {
     [Fact]

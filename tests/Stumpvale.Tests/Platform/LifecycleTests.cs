@@ -4,6 +4,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class LifecycleTests
 {
     sealed class Recorder : Component

@@ -6,6 +6,7 @@ using static Stumpvale.Tests.Platform.PhysicsFixture;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class PhysicsContactTests
 {
     [Fact]
@@ -167,6 +168,7 @@ public class PhysicsContactTests
 }
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class PhysicsRaycastTests
 {
     static Camera MakeCamera()

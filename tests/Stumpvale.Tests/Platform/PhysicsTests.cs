@@ -6,6 +6,7 @@ using static Stumpvale.Tests.Platform.PhysicsFixture;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class PhysicsBodyTests
 {
     static Rigidbody FreeBody(HeadlessHost host, float mass)

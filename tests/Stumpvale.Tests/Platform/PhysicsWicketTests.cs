@@ -7,6 +7,7 @@ namespace Stumpvale.Tests.Platform;
 
 /// <summary>The fast ball against the thin wicket: CCD, toppling and repeatable runs.</summary>
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class PhysicsWicketTests
 {
     /// <summary>Fires a 0.036 m ball at 40 m/s from 4 m at a standing stump; the contacts the ball was told about.</summary>
@@ -90,16 +91,22 @@ public class PhysicsWicketTests
         return host;
     }
 
+    // FNV-1a (32-bit) over the raw bits of every position and rotation: the same on every run and machine,
+    // unlike System.HashCode, which is seeded per process.
     static string PositionsHash(Rigidbody[] bodies)
     {
-        var h = new HashCode();
+        uint h = 2166136261;
         foreach (var rb in bodies)
         {
             var p = rb.transform.position;
             var q = rb.transform.rotation;
-            foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) h.Add(BitConverter.SingleToInt32Bits(f));
+            foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+            {
+                uint bits = BitConverter.SingleToUInt32Bits(f);
+                for (int i = 0; i < 4; i++) { h ^= (bits >> (8 * i)) & 0xFF; h *= 16777619; }
+            }
         }
-        return h.ToHashCode().ToString("x8");
+        return h.ToString("x8");
     }
 
     [Fact]
@@ -149,6 +156,8 @@ public class PhysicsWicketTests
         }
     }
 
+    const string PinnedThrowHash = "086c2853";
+
     [Fact]
     public void SameThrow_GivesTheSamePositions()
     {
@@ -160,6 +169,9 @@ public class PhysicsWicketTests
         }
         var first = Run();
         Assert.Equal(first, Run());
+        // Pinned: a change to the solver set-up, the step or the order bodies are added shows up here
+        // (and would in another process, which a per-process hash could not tell).
+        Assert.Equal(PinnedThrowHash, first);
 
         // The hash reads the motion: a different throw moves the wicket differently.
         using var other = Wicket(out var b2, out var p2);

@@ -17,6 +17,7 @@ public sealed class TempDir : IDisposable
 }
 
 [Collection("Engine")]
+[Trait("Tier", "Unit")]
 public class PrefsTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -146,7 +147,7 @@ public class PrefsTests : IDisposable
     public void Write_SurvivesTheProcessBeingKilledRightAfterItReturns()
     {
         // The child writes, prints "written", then keeps writing another key until SIGKILL lands mid-write.
-        using var child = AppProcess.Start("--prefs-write-test", DbPath, "durable", "4242");
+        using var child = AppProcess.StartDll(Path.Combine(AppContext.BaseDirectory, "Stumpvale.PrefsChild.dll"), DbPath, "durable", "4242");
         string? line = child.StandardOutput.ReadLine();
         child.Kill();                                    // SIGKILL on Linux: no flush, no close, no finalizers
         Assert.True(child.WaitForExit(10_000), "the child did not die");
@@ -221,7 +222,7 @@ public class PrefsTests : IDisposable
     }
 }
 
-/// <summary>Starts the built game as a child process.</summary>
+/// <summary>Starts the built game (or another program built beside the tests) as a child process.</summary>
 static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Stumpvale.dll");
@@ -235,7 +236,10 @@ static class AppProcess
         return "dotnet";
     }
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => StartDll(AppDll, args);
+
+    /// <summary>Starts a program built beside the tests.</summary>
+    public static Process StartDll(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -243,9 +247,9 @@ static class AppProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        return Process.Start(psi) ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start");
     }
 
     /// <summary>Runs the game to its end and returns its exit code and output.</summary>

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
+[Trait("Tier", "Unit")]
 public class RichTextTests
 {
     [Fact]

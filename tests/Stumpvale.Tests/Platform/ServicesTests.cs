@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 [Collection("Engine")]
+[Trait("Tier", "Unit")]
 public class ServicesTests : IDisposable
 {
     readonly TempDir _dir = new();

@@ -29,7 +29,8 @@ public class SettingsLimitsTests : IDisposable
         File.WriteAllText(SettingsPath, big);
         var s = SettingsFile.LoadOrCreate(_dir.Path);
         Assert.Equal(new GameSettings().AllowedLinkSchemes, s.AllowedLinkSchemes);
-        Assert.Equal(new GameSettings() with { AllowedLinkSchemes = s.AllowedLinkSchemes }, s);
+        Assert.Equal(new GameSettings().ShareTargets, s.ShareTargets);
+        Assert.Equal(new GameSettings() with { AllowedLinkSchemes = s.AllowedLinkSchemes, ShareTargets = s.ShareTargets }, s);
         var e = Assert.Single(_log.Entries);
         Assert.Equal(LogLevel.Error, e.Level);
         Assert.Contains("too large", e.Message);

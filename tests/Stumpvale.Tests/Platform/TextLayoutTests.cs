@@ -5,6 +5,7 @@ using Xunit;
 namespace Stumpvale.Tests.Platform;
 
 /// <summary>Label layout with a fake monospaced font: every glyph is half a size wide (bold: 0.6) and one size tall.</summary>
+[Trait("Tier", "Unit")]
 public class TextLayoutTests
 {
     sealed class MonoFont(float advance) : IGlyphMetrics

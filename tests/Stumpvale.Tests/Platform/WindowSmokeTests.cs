@@ -1,12 +1,23 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
-/// <summary>A fact that needs a screen: the DISPLAY, or Xvfb to make one. Skipped (with the reason) without either.</summary>
+/// <summary>A theory that needs a screen: the DISPLAY, or Xvfb to make one. Skipped (with the reason) without either.</summary>
+public sealed class NeedsScreenTheoryAttribute : TheoryAttribute
+{
+    public NeedsScreenTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualScreen.FindXvfb() == null)
+            Skip = "No DISPLAY and no Xvfb on PATH: install xvfb (tools/setup.sh does) to run the window test";
+    }
+}
+
+/// <summary>A fact that needs a screen, skipped like <see cref="NeedsScreenTheoryAttribute"/> without one.</summary>
 public sealed class NeedsScreenFactAttribute : FactAttribute
 {
     public NeedsScreenFactAttribute()
@@ -40,50 +51,77 @@ public sealed class VirtualScreen : IDisposable
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new VirtualScreen(existing, null);
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display number itself and writes it once it listens, so two test runs on one
+        // machine cannot take the same number between a check and the start. Without -noreset it resets when its
+        // last client leaves, and the window host's own probe of the display is such a client.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 720x1280x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 720x1280x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualScreen($":{n}", p);
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-            p.Dispose();
-        }
-        throw new InvalidOperationException("No free X display number for Xvfb");
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && !p.HasExited)
+            return new VirtualScreen($":{n}", p);
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        p.Dispose();
+        throw new InvalidOperationException("Xvfb did not start");
     }
 
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
+    const int SigTerm = 15;
+
+    // Asked to stop (SIGTERM) so Xvfb takes its lock file and socket away; killed only if it will not go.
     public void Dispose()
     {
         if (_xvfb == null) return;
-        if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        if (!_xvfb.HasExited)
+        {
+            kill(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
         _xvfb.Dispose();
     }
 }
 
 /// <summary>
-/// Opens the real window in a child process (raylib's window is process-wide) on the placeholder scene, saves the
-/// last frame and checks the picture has the many colours of a drawn scene rather than one flat fill.
+/// Opens the real window in a child process (raylib's window is process-wide) on each of the game's scenes, saves
+/// the last frame and checks the picture: the portrait size, the many colours of a drawn scene rather than one
+/// flat fill, and the colours expected where the scene puts its big pieces.
 /// </summary>
-[Collection("Engine")]
-public class WindowSmokeTests
+/// <summary>One virtual screen for all the window tests of a run, opened when the first one needs it.</summary>
+public sealed class ScreenFixture : IDisposable
 {
-    [NeedsScreenFact]
-    public async Task Window_DrawsThePlaceholderScene()
+    readonly Lazy<VirtualScreen> _screen = new(VirtualScreen.Open);
+    public string Display => _screen.Value.Display;
+    public void Dispose() { if (_screen.IsValueCreated) _screen.Value.Dispose(); }
+}
+
+[Collection("Engine")]
+[Trait("Tier", "Window")]
+public class WindowSmokeTests(ScreenFixture screen) : IClassFixture<ScreenFixture>
+{
+    // Each place: a patch centre (x, y from the top, in pixels of the 540x960 window) and what its mean colour must be.
+    public static TheoryData<string, int, (int x, int y, string what)[]> Scenes => new()
     {
-        using var screen = VirtualScreen.Open();
+        // Night sky over the title, grass either side of the pitch.
+        { "01_SplashScreen", 2000, [(270, 60, "dark"), (30, 760, "green")] },
+        // Green backdrop, the amber PLAY button.
+        { "02_MainMenuScreen", 500, [(10, 400, "green"), (150, 600, "amber")] },
+        // Grass in the field, the red ball at the foot of the screen.
+        { "03_GameScreen", 2000, [(270, 650, "green"), (270, 815, "red")] },
+    };
+
+    [NeedsScreenTheory]
+    [MemberData(nameof(Scenes))]
+    public async Task Window_DrawsTheScene(string scene, int minColours, (int x, int y, string what)[] places)
+    {
         var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-smoke-{Guid.NewGuid():N}.png");
         var probe = Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll");
         Assert.True(File.Exists(probe), $"window probe not built next to the tests: {probe}");
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { probe, "--frames", "30", "--screenshot", shot }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { probe, "--scene", scene, "--frames", "40", "--screenshot", shot }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
             using var child = Process.Start(psi)!;
             var stderr = child.StandardError.ReadToEndAsync();
@@ -91,22 +129,70 @@ public class WindowSmokeTests
             if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
             string output = await stdout, errors = await stderr;
             Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{output}\n{errors}");
+            Assert.DoesNotContain("[Error]", errors);
 
             var m = Regex.Match(output, @"frames=(\d+) .*colours=(\d+)");
             Assert.True(m.Success, $"probe printed no result line:\n{output}\n{errors}");
-            Assert.Equal(30, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            // Sky, lit faces, textures, text edges: a drawn frame has thousands of colours, a blank one a single one.
-            Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 200, $"picture looks blank:\n{output}");
+            Assert.Equal(40, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
             var png = Png.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));   // the portrait window
-            Assert.True(png.DistinctColours() > 200);
-            // Where things are: sky above the field, the dark panel low on the screen, the orange button in its
-            // lower left. An interface drawn upside down or a missing clear shows up here.
-            AssertNear((115, 168, 235), png.At(270, 250), "sky");
-            var panel = png.At(35, 760);
-            Assert.True(panel.r < 90 && panel.g < 90 && panel.b < 90, $"panel should be dark, got {panel}");
-            AssertNear((242, 140, 26), png.At(60, 870), "button");
+            Assert.True(png.DistinctColours() > minColours, $"{scene}: {png.DistinctColours()} colours, the picture looks blank");
+            // An interface drawn upside down, a missing clear or a scene that did not build shows up here.
+            foreach (var (x, y, what) in places)
+            {
+                var (r, g, b) = png.MeanAround(x, y, 4);
+                bool ok = what switch
+                {
+                    "dark" => r + g + b < 3 * 90,
+                    "green" => g > r + 15 && g > b + 15,
+                    "amber" => r > 160 && g > 100 && b < 110 && r > b + 80,
+                    "red" => r > 100 && r > 2 * g && r > 2 * b,
+                    _ => throw new ArgumentException(what),
+                };
+                Assert.True(ok, $"{scene} at ({x}, {y}) should be {what}, got ({r}, {g}, {b})");
+            }
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [NeedsScreenFact]
+    public async Task Window_WiderThanPortrait_KeepsThePlayAreaWhole_BetweenPlainBars()
+    {
+        using var screen = VirtualScreen.Open();
+        var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-wide-{Guid.NewGuid():N}.png");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"), "--frames", "20", "--size", "720x480", "--screenshot", shot })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
+            using var child = Process.Start(psi)!;
+            var stderr = child.StandardError.ReadToEndAsync();
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
+            Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{await stdout}\n{await stderr}");
+
+            var png = Png.Read(shot);
+            Assert.Equal((720, 480), (png.Width, png.Height));
+            // 480 high makes a 270-wide portrait area from x 225 to 495; the bars beside it are one plain colour.
+            var bar = png.At(5, 5);
+            for (int y = 0; y < 480; y += 7)
+                for (int x = 0; x < 220; x += 5)
+                {
+                    Assert.Equal(bar, png.At(x, y));
+                    Assert.Equal(bar, png.At(719 - x, y));
+                }
+            // The scene is drawn in the middle: many colours there, none of them the bars'.
+            var seen = new HashSet<(int, int, int)>();
+            for (int y = 0; y < 480; y += 4)
+                for (int x = 240; x < 480; x += 4)
+                    seen.Add(png.At(x, y));
+            Assert.DoesNotContain(bar, seen);
+            Assert.True(seen.Count > 20, $"the play area shows only {seen.Count} colours");
         }
         finally
         {
@@ -130,9 +216,6 @@ public class WindowSmokeTests
         Assert.DoesNotContain("frames=", await stdout);
     }
 
-    static void AssertNear((int r, int g, int b) want, (int r, int g, int b) got, string what) =>
-        Assert.True(Math.Abs(want.r - got.r) <= 6 && Math.Abs(want.g - got.g) <= 6 && Math.Abs(want.b - got.b) <= 6,
-            $"{what}: expected about {want}, got {got}");
 }
 
 /// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
@@ -146,6 +229,19 @@ internal sealed class Png
     {
         int i = (y * Width + x) * 3;
         return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
+    /// <summary>The mean colour of the square of pixels within <paramref name="radius"/> of (x, y).</summary>
+    public (int r, int g, int b) MeanAround(int x, int y, int radius)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int yy = Math.Max(0, y - radius); yy <= Math.Min(Height - 1, y + radius); yy++)
+            for (int xx = Math.Max(0, x - radius); xx <= Math.Min(Width - 1, x + radius); xx++)
+            {
+                var c = At(xx, yy);
+                r += c.r; g += c.g; b += c.b; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
     public int DistinctColours()

@@ -10,6 +10,7 @@ namespace Stumpvale.Tests.Profile;
 /// The public fields of the profile, audio and front-end records and components come first, by these names and
 /// in this order (scene data and saved assets are laid out by it); a class may add fields of its own after them.
 /// </summary>
+[Trait("Tier", "Unit")]
 public class FieldOrderTests
 {
     public static TheoryData<Type, bool, string[]> Classes => new()

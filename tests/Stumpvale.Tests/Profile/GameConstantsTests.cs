@@ -5,6 +5,7 @@ using Xunit;
 namespace Stumpvale.Tests.Profile;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class GameConstantsTests : IDisposable
 {
     /// <summary>Records every store call in order, so a test can see that a write was flushed before it returned.</summary>

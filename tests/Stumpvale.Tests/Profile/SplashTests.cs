@@ -6,6 +6,7 @@ using Xunit;
 namespace Stumpvale.Tests.Profile;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class SplashTests : IDisposable
 {
     const string Menu = "02_MainMenuScreen";

@@ -7,6 +7,7 @@ using Xunit;
 namespace Stumpvale.Tests.Profile;
 
 [Collection("Engine")]
+[Trait("Tier", "Scene")]
 public class TrophyAwardTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -16,7 +16,8 @@ public static class MenuHome
     // From the top of the first card to the bottom of the fourth.
     const float CardBand = 3 * CardPitch + CardHeight;
 
-    public static GameObject Build(Transform canvas, MainMenuScript menu)
+    /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
+    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
     {
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
@@ -31,20 +32,29 @@ public static class MenuHome
         var cards = new List<GameModeRules>();
         foreach (var rules in GameModes.All)
             if (rules.Card != null) cards.Add(rules);
-        // Four cards fill the band between the tagline and PLAY; more are drawn smaller to fit the same band.
-        float k = cards.Count <= 4 ? 1f : CardBand / ((cards.Count - 1) * CardPitch + CardHeight);
+        // Four cards fill the band between the tagline and PLAY; more are made lower (not smaller, so their lettering
+        // stays as large) to fit the same band, down to a card of 120; past that they are drawn smaller.
+        float height = CardHeight, pitch = CardPitch;
+        if (cards.Count > 4)
+        {
+            height = Math.Max(120f, CardHeight - 9f * (cards.Count - 4) * 4f);
+            pitch = (CardBand - height) / (cards.Count - 1);
+        }
+        float k = pitch >= height + 10f ? 1f : CardBand / ((cards.Count - 1) * (height + 18f) + height);
+        if (k < 1f) pitch = height + 18f;
         menu.TxtScores = new Text?[cards.Count];
         for (int i = 0; i < cards.Count; i++)
         {
             int mode = cards[i].Mode;
             var (caption, about) = cards[i].Card!;
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, CardHeight), new Vector2(0, -410 - i * CardPitch * k),
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, height), new Vector2(0, -410 + (CardHeight - height) / 2 - i * pitch * k),
                 SharedPieces.Tapped(() => menu.StartGame(mode)), UiTheme.Panel);
             if (k < 1f) card.GetComponent<RectTransform>()!.scale = new Vector2(k, k);
             var ct = card.transform;
-            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 54, UiTheme.Accent,
+            float lift = height / CardHeight;
+            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70 * lift), new Vector2(40, 30 * lift), (int)(54 * Math.Min(1f, lift + 0.1f)), UiTheme.Accent,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
-            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56), new Vector2(40, -36), 38, align: TextAnchor.MiddleLeft);
+            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56 * lift), new Vector2(40, -36 * lift), 38, align: TextAnchor.MiddleLeft);
             menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", new Vector2(1f, 0.5f), new Vector2(330, 70), new Vector2(-30, 0), 40,
                 align: TextAnchor.MiddleRight);
         }
@@ -79,13 +89,25 @@ public static class MenuHome
         UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), SharedPieces.Tap, fontSize: 35);
         UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), SharedPieces.Tap, fontSize: 35);
 
-        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1690)).transform;
-        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
-            UiTheme.Panel, 40, UiTheme.Cream);
-        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
-            UiTheme.Panel, 40, UiTheme.Cream);
+        // Share, rate and feedback under the menu buttons, in the same three columns; the site links below them.
+        if (share != null)
+        {
+            var outward = UiKit.Rect("ShareRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1680)).transform;
+            UiKit.Button("BtnShareScore", outward, "SHARE", Mid, new Vector2(290, 90), new Vector2(-305, 0), SharedPieces.Tapped(share.ShareText),
+                UiTheme.Sky, 35);
+            UiKit.Button("BtnRateUs", outward, "RATE US", Mid, new Vector2(290, 90), new Vector2(0, 0), SharedPieces.Tapped(share.RateUs), UiTheme.Sky, 35);
+            UiKit.Button("BtnFeedback", outward, "FEEDBACK", Mid, new Vector2(290, 90), new Vector2(305, 0), SharedPieces.Tapped(share.FeedBack),
+                UiTheme.Sky, 35);
+        }
 
-        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 60), new Vector2(0, 60), 36,
+        float linksAt = share != null ? -1782 : -1690;
+        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 80), new Vector2(0, linksAt)).transform;
+        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+
+        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 56), new Vector2(0, share != null ? 22 : 60), 34,
             UiTheme.Cream.WithAlpha(0.7f));
         return panel;
     }

@@ -1,0 +1,25 @@
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Options;
+
+namespace Stumpvale.BoardBench;
+
+/// <summary>Stands for the sign-in provider in the benchmark: "Bearer player:ID" is player ID.</summary>
+sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder)
+    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string SchemeName = "Bench";
+
+    public static void Register(WebApplicationBuilder builder) =>
+        builder.Services.AddAuthentication(o => o.DefaultScheme = SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, BenchAuthHandler>(SchemeName, null);
+
+    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        var header = Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer player:", StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.NoResult());
+        var identity = new ClaimsIdentity([new Claim("sub", header["Bearer player:".Length..])], SchemeName);
+        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
+    }
+}

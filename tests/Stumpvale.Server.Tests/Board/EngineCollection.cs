@@ -1,0 +1,7 @@
+using Xunit;
+
+namespace Stumpvale.Server.Tests.Board;
+
+// Tests that add sinks to the platform's static log run apart from each other.
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public class EngineCollection;

@@ -1,0 +1,47 @@
+using System.Net;
+using Stumpvale.Platform;
+using Xunit;
+
+namespace Stumpvale.Server.Tests.SignIn;
+
+/// <summary>Two provider instances on one PostgreSQL database, as when several servers run: one account, seen by both.</summary>
+[Trait("Tier", "Server")]
+public class PostgresAccountStoreTests
+{
+    [Fact]
+    public async Task AnAccountMadeOnOneInstance_SignsInThroughTheOther()
+    {
+        Assert.True(PostgresInstance.Installed, "PostgreSQL 15 is missing: run tools/setup.sh");
+        await using var pg = await PostgresInstance.StartAsync();
+        var shared = Directory.CreateTempSubdirectory("stumpvale-signin-keys-").FullName;
+        try
+        {
+            int portA = ProviderServer.FreePort();
+            string[] settings =
+            [
+                "--SignIn:Database=postgres", "--SignIn:ConnectionString=" + pg.ConnectionString("stumpvale_signin"),
+                "--SignIn:KeysPath=" + shared, $"--SignIn:Issuer=http://127.0.0.1:{portA}/",
+            ];
+            // Both start at once on an empty database: the tables and the client are made once.
+            var startA = ProviderServer.StartAsync(null, portA, settings);
+            var startB = ProviderServer.StartAsync(null, 0, settings);
+            await using var a = await startA;
+            await using var b = await startB;
+
+            using (var game = new GameClient(a, GameClient.SignsUp(a, "Fern Ω", "fern@example.org", "pg password 1")))
+                Assert.Equal(LoginStatus.Success, (await game.LogInAsync()).Status);
+
+            using var other = new GameClient(b, GameClient.SignsIn(b, "fern@example.org", "pg password 1"));
+            Assert.Equal(LoginStatus.Success, (await other.LogInAsync()).Status);
+            var me = await other.GraphAsync();
+            Assert.Equal("Fern Ω", me.ResultDictionary!["name"]);
+
+            // The unique address holds across instances.
+            using var browser = new ScriptedBrowser(b.BaseUri);
+            var (page, _) = await browser.OpenAsync(b.At("/account/signup"));
+            var (dup, _) = await browser.SubmitAsync(page!, "/account/signup", ("name", "Fern 2"), ("email", "FERN@example.org"), ("password", "pg password 2"), ("action", "signup"));
+            Assert.Equal(HttpStatusCode.Conflict, dup!.Status);
+        }
+        finally { ProviderServer.TryDelete(shared); }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using Stumpvale.Platform;
+using Xunit;
+
+namespace Stumpvale.Tests.Platform;
+
+/// <summary>
+/// The desktop sign-in client where no provider answers: its failures come back on the main loop, and it sends
+/// nothing to a provider that is neither HTTPS nor on this machine. (The whole flow is tested against the server.)
+/// </summary>
+[Collection("Engine"), Trait("Tier", "Scene")]
+public class OidcSocialLoginTests
+{
+    static int ClosedPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    // The network work runs on real time, so the frames are stepped against the clock.
+    static bool StepUntil(HeadlessHost host, Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+            host.Step();
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData("http://example.org/", "neither HTTPS nor on this machine")]
+    [InlineData("http://127.0.0.1:{port}/", "")]
+    public void ALoginThatCannotReachTheProvider_FailsOnTheMainLoop_WithoutOpeningTheBrowser(string authority, string reason)
+    {
+        using var host = new HeadlessHost();
+        var opened = new List<string>();
+        using var login = new OidcSocialLogin(
+            new OidcSignInOptions { Authority = new Uri(authority.Replace("{port}", ClosedPort().ToString())), DataFolder = host.DataDir },
+            url => { opened.Add(url); return true; });
+        var visibility = new List<bool>();
+        login.Init(() => { }, visibility.Add);
+        host.Step();
+
+        LoginResult? result = null;
+        int mainThread = Environment.CurrentManagedThreadId, calledOn = -1;
+        login.LogInWithReadPermissions(["public_profile", "email"], r => { result = r; calledOn = Environment.CurrentManagedThreadId; });
+        Assert.True(StepUntil(host, () => result != null, 20));
+        Assert.Equal(LoginStatus.Error, result!.Status);
+        Assert.Contains(reason, result.Error);
+        Assert.Equal(mainThread, calledOn);
+        Assert.Empty(opened);
+        Assert.Empty(visibility);
+        Assert.False(login.IsLoggedIn);
+
+        GraphResult? graph = null;
+        login.GraphRequest("me?fields=id,name,email", HttpMethod.Get, g => graph = g);
+        Assert.True(StepUntil(host, () => graph != null, 5));
+        Assert.Equal("not logged in", graph!.Error);
+    }
+
+    /// <summary>A provider that only tells where its endpoints are.</summary>
+    sealed class DiscoveryOnly : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.FromResult(request.RequestUri!.AbsolutePath == "/.well-known/openid-configuration"
+                ? new HttpResponseMessage(HttpStatusCode.OK)
+                {
+                    Content = new StringContent("""{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token"}"""),
+                }
+                : new HttpResponseMessage(HttpStatusCode.NotFound));
+    }
+
+    [Fact]
+    public void TheBrowserOpensThroughTheApplicationServices_AskingForACodeWithPkce_AndNoAnswerIsACancel()
+    {
+        using var host = new HeadlessHost();
+        using var login = new OidcSocialLogin(
+            new OidcSignInOptions { Authority = new Uri("https://id.example.org/"), LoginTimeout = TimeSpan.FromSeconds(0.5), DataFolder = host.DataDir },
+            http: new HttpClient(new DiscoveryOnly()));
+        var visibility = new List<bool>();
+        login.Init(() => { }, visibility.Add);
+        LoginResult? result = null;
+        login.LogInWithReadPermissions(["public_profile", "email"], r => result = r);
+        Assert.True(StepUntil(host, () => result != null, 20));
+
+        Assert.Equal(LoginStatus.Cancelled, result!.Status);
+        Assert.Equal([false, true], visibility);
+        var url = new Uri(Assert.Single(host.App.OpenedUrls));
+        Assert.Equal("https://id.example.org/connect/authorize", url.GetLeftPart(UriPartial.Path));
+        var q = System.Web.HttpUtility.ParseQueryString(url.Query);
+        Assert.Equal(("code", "stumpvale-desktop", "S256"), (q["response_type"], q["client_id"], q["code_challenge_method"]));
+        Assert.Equal("openid profile email offline_access", q["scope"]);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", q["redirect_uri"]);
+        Assert.Equal(43, q["code_challenge"]!.Length);
+        Assert.True(q["state"]!.Length >= 43);
+    }
+}
