@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
@@ -118,7 +119,10 @@ public sealed partial class SwipeScript
         float x = GameRandom.Range(-15f, 15f);
         float y = GameRandom.Range(5f, 15f);
         float z = GameRandom.Range(-15f, 15f);
-        TargetPosition = Cam.transform.localPosition + new Vector3(x, y, z);
+        var drift = new Vector3(x, y, z);
+        // Reduced motion: the same drift, a third as far.
+        if (PlayerSettings.ReducedMotion) drift /= 3f;
+        TargetPosition = Cam.transform.localPosition + drift;
         IsBallThrown = true;
     }
 

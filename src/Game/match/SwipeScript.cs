@@ -112,6 +112,9 @@ public sealed partial class SwipeScript : Component
     /// <summary>The wind practice plays with; the schedule unless the player picked another.</summary>
     public WindChoice PracticeWind = WindChoice.Schedule;
 
+    /// <summary>The target stump's colour with the high-contrast setting.</summary>
+    public static readonly Color HighContrastTargetColor = Color.FromBytes(255, 0, 200);
+
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
 
@@ -193,6 +196,13 @@ public sealed partial class SwipeScript : Component
             if (rules.LosesBalls && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
         }
         normalStumpsMat = Stumps.Length > 0 ? RendererOf(Stumps[0])?.material : null;
+        if (PlayerSettings.HighContrastTarget && targetStumpMat != null)
+        {
+            // One flat colour that no stump design, the ground or the light can match.
+            targetStumpMat.mainTexture = null;
+            targetStumpMat.color = HighContrastTargetColor;
+            targetStumpMat.lit = false;
+        }
 
         if (rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
         if (rules.HasClock)

@@ -71,6 +71,8 @@ public static class SettingsPanel
         UiKit.Label("TxtCaption", row, caption, Left, new Vector2(300, 80), new Vector2(20, 0), 42, align: TextAnchor.MiddleLeft);
         var track = UiKit.Rect("Slider" + caption, row).At(Right, new Vector2(540, 70), new Vector2(-300, 0));
         track.pivot = Mid;
+        // A clear picture gives the touch something to land on; the slider draws itself over it.
+        track.gameObject.AddComponent<Image>().color = Color.clear;
         var slider = track.gameObject.AddComponent<Slider>();
         slider.minValue = 0;
         slider.maxValue = 1;
