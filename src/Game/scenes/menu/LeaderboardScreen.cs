@@ -59,7 +59,7 @@ public static class LeaderboardScreen
         lb.TabFaces = [allTime.GetComponent<Image>(), today.GetComponent<Image>()];
         lb.TabChosen = UiTheme.Accent;
         lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.55f);
-        lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -312), 30, UiTheme.Cream, style: FontStyle.Italic);
+        lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -312), 32, UiTheme.Cream, style: FontStyle.Italic);
         UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB));
 
         string[] heads = ["RANK", "NAME", "POINTS"];
