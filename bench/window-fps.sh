@@ -1,13 +1,32 @@
 #!/usr/bin/env bash
-# Window frame rate of a game scene (--scene NAME, the splash by default): frames per second, CPU ms per frame (whole process, software GL
-# included), main-thread work per frame and steady-state bytes allocated per frame.
-# Uses the DISPLAY if set, else starts Xvfb on a free display. Usage: bench/window-fps.sh [FRAMES] [extra probe options]
+# Window frame rate of the real match while the autoplay bot plays it, at the game's 60 fps cap, under a
+# virtual screen: fps, frame-time p50/p95/p99/max and the split of a frame between input, logic, draw calls
+# and present (from the game's --frame-log). Each run writes its own files in a fresh folder.
+# Usage: bench/window-fps.sh [SECONDS] [--busy] [--game DIR]
+#   --busy      load every core with busy loops (bounded by the run's time) while measuring
+#   --game DIR  the build folder of the game to run (default: this tree's Release build)
+#   --msaa M    the Antialiasing setting for the run: auto (default), on or off
 set -eu
 cd "$(dirname "$0")/.."
-frames="${1:-300}"; shift || true
-dotnet build tests/Stumpvale.WindowProbe -c Release -v q -nologo >/dev/null
-probe=tests/Stumpvale.WindowProbe/bin/Release/net10.0/Stumpvale.WindowProbe.dll
+secs=20; busy=0; game=""; msaa=auto
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --busy) busy=1 ;;
+    --game) game="$2"; shift ;;
+    --msaa) msaa="$2"; shift ;;
+    *) secs="$1" ;;
+  esac
+  shift
+done
+if [ -z "$game" ]; then
+  dotnet build src/App -c Release -v q -nologo >/dev/null
+  game=src/App/bin/Release/net10.0
+fi
+out=$(mktemp -d "${TMPDIR:-/tmp}/stumpvale-fps.XXXXXX")
+pids=()
 xpid=""
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; [ -n "$xpid" ] && kill "$xpid" 2>/dev/null || true; }
+trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
   n=$((150 + $$ % 50))
   while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
@@ -16,6 +35,27 @@ if [ -z "${DISPLAY:-}" ]; then
   for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
   export DISPLAY=":$n"
 fi
-trap '[ -n "$xpid" ] && kill "$xpid"' EXIT
-# Unlimited frame rate: how fast the frame can be made, not the 60 fps cap.
-dotnet "$probe" --frames "$frames" --fps 0 --screenshot "${TMPDIR:-/tmp}/stumpvale-window-bench.png" "$@" 2>/dev/null | grep '^frames='
+if [ "$busy" = 1 ]; then
+  for _ in $(seq "$(nproc)"); do
+    timeout "$((secs + 10))" sh -c 'while :; do :; done' &
+    pids+=($!)
+  done
+fi
+mkdir -p "$out/data"
+echo "{ \"Antialiasing\": \"$msaa\" }" > "$out/data/settings.json"
+dotnet "$game/Stumpvale.dll" --autoplay --mode 4 --seconds "$secs" --data-dir "$out/data" --frame-log "$out/frames.csv" \
+  > "$out/game.log" 2>&1 &
+gpid=$!
+pids+=($gpid)
+# The process's CPU time (all its threads: software GL rasterises on its own), sampled until it exits.
+ticks=0
+while kill -0 "$gpid" 2>/dev/null; do
+  t=$(awk '{print $14 + $15}' "/proc/$gpid/stat" 2>/dev/null || true)
+  [ -n "$t" ] && ticks=$t
+  sleep 0.25
+done
+wait $gpid || { echo "the game failed; see $out/game.log" >&2; exit 1; }
+grep -h "GL renderer" "$out/data/stumpvale.log" | sed 's/^.*\] //' || true
+python3 bench/frame-log-summary.py "$out/frames.csv"
+echo "process CPU: $(awk -v t="$ticks" -v hz="$(getconf CLK_TCK)" -v s="$secs" 'BEGIN { printf "%.1f s for %s s of play", t / hz, s }')"
+echo "files: $out"

@@ -20,6 +20,7 @@ public sealed record AppOptions
     public int? Matches { get; init; }
     /// <summary>The day of the daily challenge (UTC), for tests and for replaying a day.</summary>
     public DateOnly? Date { get; init; }
+    public string? FrameLog { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
     public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
@@ -51,6 +52,7 @@ public static class CommandLine
           --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
           --frames N          stop after N frames
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
+          --frame-log FILE    window only: write per-frame timings (input, logic, draw, present) and the ball's place to FILE
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
@@ -148,6 +150,10 @@ public static class CommandLine
                     if (!TryInt(value, out int seed)) return Fail($"--seed needs a whole number, not '{Printable(value)}'");
                     o = o with { Seed = seed };
                     break;
+                case "--frame-log":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--frame-log needs a file name");
+                    o = o with { FrameLog = value };
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
                         return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
@@ -177,12 +183,13 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
+        if (o.Headless && o.FrameLog != null) return Fail("--frame-log needs the window; it cannot be used with --headless");
         if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--date";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -28,7 +28,9 @@ public sealed class OnlineSetup
         if (server == null)
         {
             Login = new LocalSocialLogin(dataDir, LocalSignInPanel.Prompt);
-            Database = Open(() => RealtimeDatabase.OpenEmbedded(dataDir), "the board in " + dataDir);
+            // Opened on a worker: the file's checks must not hold up the first frame.
+            string board = Path.Combine(dataDir, SqliteRealtimeStore.FileName);
+            Database = new RealtimeDatabase(new OpeningRealtimeStore(() => new SqliteRealtimeStore(board), "the board in " + dataDir));
             return;
         }
         var oidc = new OidcSocialLogin(new OidcSignInOptions

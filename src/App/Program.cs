@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Art;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Online;
@@ -43,6 +44,8 @@ public static class Program
 
     static int Run(AppOptions o)
     {
+        // The splash picture is drawn while the log, the settings and the window are being opened.
+        if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
         if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
         {
             Console.Error.WriteLine($"stumpvale: {problem} (see --help)");
@@ -59,6 +62,7 @@ public static class Program
         try
         {
             services.Install();
+            _antialiasing = settings.Antialiasing;
             if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
             if (services.Application is DesktopApplicationServices desktop)
             {
@@ -131,6 +135,21 @@ public static class Program
         };
     }
 
+    static string _antialiasing = "auto";
+
+    static MsaaMode Antialiasing(string setting)
+    {
+        switch (setting.Trim().ToLowerInvariant())
+        {
+            case "on": return MsaaMode.On;
+            case "off": return MsaaMode.Off;
+            case "auto": return MsaaMode.Auto;
+            default:
+                Log.Warning($"Setting Antialiasing \"{setting}\" is not auto, on or off; using auto");
+                return MsaaMode.Auto;
+        }
+    }
+
     static int RunWindow(AppOptions o, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
@@ -142,6 +161,9 @@ public static class Program
             ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
             MaxFrames = o.Frames ?? 0,
             MaxSeconds = o.Seconds ?? 0,
+            Msaa = Antialiasing(_antialiasing),
+            FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
+            FrameLogWatch = o.FrameLog == null ? null : "Ball",
         });
         // A second start on this folder was refused: show this window to the player who tried it.
         instance.ShowRequested += () => MainThread.Post(host.BringToFront);

@@ -43,6 +43,9 @@ public sealed record GameSettings
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
 
+    /// <summary>4× multisampling of the window: "auto" (off on a software GL renderer), "on" or "off".</summary>
+    public string Antialiasing { get; init; } = "auto";
+
     /// <summary>The settings of this run; the defaults until the app has read the file.</summary>
     public static GameSettings Current { get; set; } = new();
 }

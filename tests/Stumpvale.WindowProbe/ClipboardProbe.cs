@@ -17,7 +17,7 @@ static class ClipboardProbe
         Directory.CreateDirectory(data);
         Application.SetServices(new HeadlessApplicationServices(data));
         var engine = new Engine();
-        var host = new WindowHost(new WindowHostOptions { MaxSeconds = 60, Msaa = false }) { ScriptedTouch = true };
+        var host = new WindowHost(new WindowHostOptions { MaxSeconds = 60, Msaa = MsaaMode.Off }) { ScriptedTouch = true };
         engine.RegisterScene(Scene, () =>
         {
             new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

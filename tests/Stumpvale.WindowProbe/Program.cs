@@ -9,7 +9,8 @@ namespace Stumpvale.WindowProbe;
 /// <summary>
 /// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
 /// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
-/// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa] [--size WxH]
+/// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
+/// (multisampling off or on; else off on a software renderer)
 /// </summary>
 public static class Program
 {
@@ -27,7 +28,7 @@ public static class Program
             return ClipboardProbe.Run(args[1]);
         }
         int frames = 30, fps = 60, width = 540, height = 960;
-        bool msaa = true;
+        var msaa = MsaaMode.Auto;
         string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -39,7 +40,8 @@ public static class Program
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": shot = Next(); break;
-                case "--no-msaa": msaa = false; break;
+                case "--no-msaa": msaa = MsaaMode.Off; break;
+                case "--msaa": msaa = MsaaMode.On; break;
                 case "--size":
                     var wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);

@@ -24,6 +24,26 @@ public static class SplashArt
         }
     }
 
+    /// <summary>
+    /// Starts drawing the splash picture and the trophy cups (which the splash hands on) on a worker, so they are
+    /// ready, or nearly, when the first scene is built after the window has opened. Later calls do nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Interlocked.Exchange(ref _prepared, 1) == 1) return;
+        Task.Run(() =>
+        {
+            // A failure stays in the Lazy and is reported by the scene that asks for the picture.
+            try { _ = _bg.Value; } catch (Exception) { }
+            for (int type = 1; type <= 3; type++)
+            {
+                try { TrophyArt.Cup(type); } catch (Exception) { }
+            }
+        });
+    }
+
+    static int _prepared;
+
     const float Horizon = 540;
     static readonly Vector2 Vanish = new(256, 500);
 

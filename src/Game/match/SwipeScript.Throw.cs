@@ -17,6 +17,8 @@ public sealed partial class SwipeScript
     /// <summary>Impulse of the wind per frame for one unit of wind.</summary>
     public const float WindImpulsePerUnit = 0.0015f;
 
+    string? _touchedLine;
+
     void HandleTouch()
     {
         if (Input.touchCount < 1) return;
@@ -31,7 +33,7 @@ public sealed partial class SwipeScript
                 Log.Info(body.name);
                 if (body == Ball)
                 {
-                    Log.Info("Touched " + Ball.name);
+                    Log.Info(_touchedLine ??= "Touched " + Ball.name);
                     touchTimeStart = Time.time;
                     startPos = touch.position;
                     IsBallTouched = true;
@@ -56,7 +58,7 @@ public sealed partial class SwipeScript
         endPos = at;
         direction = startPos - endPos;
         float rise = endPos.Y - startPos.Y;
-        SetText(TxtDirection, rise.ToString(CultureInfo.InvariantCulture));
+        SetText(TxtDirection, NumberText.Of(rise));
         if (!(rise > MinRise))
         {
             CanThrowBall = true;
@@ -143,7 +145,7 @@ public sealed partial class SwipeScript
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
         int value = WindValues[windIndex];
-        Log.Info(value.ToString(CultureInfo.InvariantCulture));
+        Log.Info(NumberText.Of(value));
         return value;
     }
 

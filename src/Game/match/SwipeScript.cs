@@ -225,11 +225,13 @@ public sealed partial class SwipeScript : Component
         IsGameStarted = true;
     }
 
-    /// <summary>Every frame: the runner first, then the touch, then the wind.</summary>
+    /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
+    protected override void EarlyUpdate() => HandleTouch();
+
+    /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
         if (IsGameStarted) HandleRunner();
-        HandleTouch();
         WindPush();
     }
 

@@ -129,7 +129,10 @@ public sealed class ShowLB : Component
         PanelLB?.SetBool("MovePanel", flag);
         PanelBG?.SetActive(flag);
         PanelMainMenu?.SetActive(!flag);
-        if (flag) GetScoreLB();
+        if (!flag) return;
+        GetScoreLB();
+        // The arrows and Page keys scroll the board at once, without a click on it first.
+        if (HS_LB != null) Engine.Current.Ui.Focus(HS_LB);
     }
 
     public void HandleLogin_OnUserLoggedIn()

@@ -23,6 +23,12 @@ public sealed class TrophyPopup : Component
 
     public int Pending => _count;
 
+    // The cups are drawn here, while the scene loads: drawn at the first award they cost a 1.3 MB, 15-70 ms frame.
+    protected override void Awake()
+    {
+        for (int type = 1; type <= TrophyCatalog.Types; type++) TrophyCatalog.Shared(type);
+    }
+
     protected override void OnEnable() => GameConstants.TrophyUnlocked += Enqueue;
     protected override void OnDisable() => GameConstants.TrophyUnlocked -= Enqueue;
 
@@ -62,10 +68,14 @@ public sealed class TrophyPopup : Component
         return e;
     }
 
+    static readonly string[] KindLines = [.. Enumerable.Range(0, TrophyCatalog.Types + 1).Select(Kind)];
+    static string Kind(int type) => TrophyCatalog.TypeName(type) + " trophy unlocked!";
+    static string KindLine(int type) => type >= 1 && type <= TrophyCatalog.Types ? KindLines[type] : Kind(type);
+
     void Name((int type, int number) t)
     {
         if (TxtTrophyName != null) TxtTrophyName.text = TrophyCatalog.TitleOf(t.type, t.number);
-        if (TxtTrophyKind != null) TxtTrophyKind.text = TrophyCatalog.TypeName(t.type) + " trophy unlocked!";
+        if (TxtTrophyKind != null) TxtTrophyKind.text = KindLine(t.type);
         if (ImgCup != null && t.type is >= 1 and <= TrophyCatalog.Types && t.number is >= 0 and < TrophyCatalog.PerType)
             ImgCup.sprite = TrophyCatalog.Shared(t.type).trophies[t.number].img;
     }

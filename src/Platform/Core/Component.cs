@@ -52,6 +52,9 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
+    /// <summary>Every frame after input is read and before the frame's physics steps: input that should move a body
+    /// in this frame's steps (a release read in Update would land one frame later).</summary>
+    protected virtual void EarlyUpdate() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void OnCollisionEnter(Collision collision) { }
@@ -62,6 +65,7 @@ public abstract class Component
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();
+    internal void CallEarlyUpdate() => EarlyUpdate();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnCollisionEnter(Collision c) => OnCollisionEnter(c);
@@ -102,7 +106,7 @@ public abstract class Component
     /// <summary>Calls the named operation of this component after a delay in game seconds.</summary>
     public void Invoke(string methodName, float delaySeconds)
     {
-        ThrowIfDestroyed($"{nameof(Invoke)}(\"{methodName}\")");
+        if (IsDestroyed) ThrowIfDestroyed($"{nameof(Invoke)}(\"{methodName}\")"); // the text only when it is thrown
         Engine.Current.Scheduler.Delay(this, methodName, delaySeconds);
     }
 

@@ -18,10 +18,12 @@ public sealed class Engine
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose type overrides each per-frame hook, in the order they were added: the loops skip the rest.
+    readonly List<Component> _earlyUpdaters = new(), _updaters = new(), _fixedUpdaters = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _pendingAwake = new();
     readonly Dictionary<string, Action> _sceneBuilders = new();
-    readonly List<Component> _hookScratch = new();
+    readonly Stack<List<Component>> _hookLists = new();
     double _accumulator;
     string? _pendingLoad;
     bool _building;
@@ -41,6 +43,9 @@ public sealed class Engine
 
     /// <summary>How many full-screen covers (an ad, the share sheet) are up.</summary>
     public int CoverCount => _covers;
+
+    /// <summary>Stopwatch ticks the renderer took to issue the last frame's drawing (benchmarks split it from the logic).</summary>
+    public long DrawTicks { get; private set; }
 
     /// <summary>Draws the frame; absent in the headless host.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -88,6 +93,13 @@ public sealed class Engine
             if (c is T t && !c.IsDestroyed) yield return t;
     }
 
+    /// <summary>Adds every live component of a kind to the list: <see cref="FindAll{T}"/> without its allocations.</summary>
+    internal void CollectAll<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+    }
+
     /// <summary>Every live component, for loops on the per-frame path that must not allocate.</summary>
     internal List<Component> AllComponents => _components;
 
@@ -96,6 +108,10 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var hooks = FrameHooks.Of(c);
+        if ((hooks & FrameHook.EarlyUpdate) != 0) _earlyUpdaters.Add(c);
+        if ((hooks & FrameHook.Update) != 0) _updaters.Add(c);
+        if ((hooks & FrameHook.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.Track(pc);
         if (_building) { _pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
@@ -131,9 +147,9 @@ public sealed class Engine
     internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
         if (_building) return;
-        _hookScratch.Clear();
-        go.GetComponentsInChildren(_hookScratch, includeInactive: true);
-        var list = _hookScratch.ToArray();
+        // A hook may switch objects itself, so each pass takes its own list; spent lists are kept for reuse.
+        var list = _hookLists.Count > 0 ? _hookLists.Pop() : new List<Component>();
+        go.GetComponentsInChildren(list, includeInactive: true);
         foreach (var c in list)
         {
             if (c.IsDestroyed) continue;
@@ -142,9 +158,19 @@ public sealed class Engine
             {
                 Sleep(c);
                 // Deactivating an object ends its routines.
-                foreach (var r in c.Routines.ToArray()) r.Stop();
+                StopRoutines(c);
             }
         }
+        list.Clear();
+        _hookLists.Push(list);
+    }
+
+    /// <summary>Stops every routine of a component; each stop takes itself out of the list.</summary>
+    internal static void StopRoutines(Component c)
+    {
+        var routines = c.Routines;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 
     static void Guard(Component c, string hook, Action<Component> call)
@@ -158,6 +184,7 @@ public sealed class Engine
         if (go.IsMarkedDestroyed) return;
         foreach (var child in go.transform.Children) MarkDestroyed(child.gameObject);
         go.IsMarkedDestroyed = true;
+        GameObject.HierarchyChanged();
         _destroyPending = true;
     }
 
@@ -197,6 +224,7 @@ public sealed class Engine
         Ui.Process();
 
         RunStarts();
+        RunHook(_earlyUpdaters, FrameHook.EarlyUpdate);
 
         _accumulator += Time.FrameDelta;
         int steps = 0;
@@ -208,23 +236,39 @@ public sealed class Engine
         }
         if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
 
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-            try { c.CallUpdate(); }
-            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.Update on '{c.gameObject.name}' failed"); }
-        }
+        RunHook(_updaters, FrameHook.Update);
 
         Scheduler.Tick();
 
-        Renderer?.Draw(this);
+        if (Renderer != null)
+        {
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Renderer.Draw(this);
+            DrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - d0;
+        }
 
         Scheduler.TickEndOfFrame();
         Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
+    }
+
+    // Components added by a hook wait for the next pass: the count is taken first.
+    static void RunHook(List<Component> list, FrameHook hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.Stage != LifeStage.Started || !c.isActiveAndEnabled) continue;
+            try
+            {
+                if (hook == FrameHook.Update) c.CallUpdate();
+                else if (hook == FrameHook.FixedUpdate) c.CallFixedUpdate();
+                else c.CallEarlyUpdate();
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed"); }
+        }
     }
 
     void RunStarts()
@@ -245,14 +289,7 @@ public sealed class Engine
         Time.InFixedStep = true;
         try
         {
-            int n = _components.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _components[i];
-                if (c.Stage != LifeStage.Started || !c.WantsUpdate || !c.isActiveAndEnabled) continue;
-                try { c.CallFixedUpdate(); }
-                catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.FixedUpdate on '{c.gameObject.name}' failed"); }
-            }
+            RunHook(_fixedUpdaters, FrameHook.FixedUpdate);
             Physics.Step(Time.FixedStep);
         }
         finally { Time.InFixedStep = false; }
@@ -312,6 +349,9 @@ public sealed class Engine
             _objects.RemoveAt(i--);
         }
         _components.RemoveAll(static c => c.IsDestroyed);
+        _earlyUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     void DestroyComponent(Component c)

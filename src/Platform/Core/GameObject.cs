@@ -28,14 +28,27 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
     public bool activeSelf => _activeSelf;
 
+    // The frame loops ask this of every component every frame; walking the parents each time cost more than
+    // the hooks themselves. Any change of activity, parent or destruction anywhere bumps one version, and each
+    // object recomputes once when it next is asked.
+    static int _hierarchyVersion = 1;
+    int _activeVersion;
+    bool _activeCached;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
     public bool activeInHierarchy
     {
         get
         {
-            if (IsMarkedDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+            int v = Volatile.Read(ref _hierarchyVersion);
+            if (_activeVersion == v) return _activeCached;
+            bool active = !IsMarkedDestroyed;
+            for (var t = transform; active && t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) active = false;
+            _activeCached = active;
+            _activeVersion = v;
+            return active;
         }
     }
 
@@ -44,6 +57,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Engine.Current.OnHierarchyActiveChanged(this, nowActive);
     }
@@ -78,9 +92,10 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -91,8 +106,9 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in transform.Children)
-            child.gameObject.GetComponentsInChildren(into, includeInactive);
+        var children = transform.Children; // by index: a foreach over the list interface allocates
+        for (int i = 0; i < children.Count; i++)
+            children[i].gameObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public bool CompareTag(string t) => tag == t;

@@ -4,7 +4,7 @@ namespace Stumpvale.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12 }
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12, PageUp, PageDown }
 
 /// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
@@ -21,12 +21,15 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     /// <summary>The player pressed the pointer this frame, even while a program drives touch 0 (a demonstration).</summary>
     public bool DevicePressed;
+    /// <summary>Notches the mouse wheel turned this frame; positive away from the player (scroll up).</summary>
+    public float WheelDelta;
 
     public void ClearTransient()
     {
         KeysDown.Clear();
         TypedText = "";
         DevicePressed = false;
+        WheelDelta = 0;
     }
 }
 

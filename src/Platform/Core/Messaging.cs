@@ -9,10 +9,13 @@ internal static class Messaging
 {
     readonly record struct Key(Type Type, string Method);
 
-    // Null when the type has no such operation.
-    static readonly ConcurrentDictionary<Key, MethodInfo?> Cache = new();
+    /// <summary>An operation found once: the invoker takes its argument without an array, so a call allocates nothing.</summary>
+    sealed record Operation(MethodInfo Method, MethodInvoker Invoker, bool TakesText);
 
-    static MethodInfo? Lookup(Type type, string method) => Cache.GetOrAdd(new Key(type, method), static k =>
+    // Null when the type has no such operation.
+    static readonly ConcurrentDictionary<Key, Operation?> Cache = new();
+
+    static Operation? Lookup(Type type, string method) => Cache.GetOrAdd(new Key(type, method), static k =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? best = null;
@@ -29,7 +32,7 @@ internal static class Messaging
             }
             if (best != null) break;
         }
-        return best;
+        return best == null ? null : new Operation(best, MethodInvoker.Create(best), best.GetParameters().Length == 1);
     });
 
     /// <summary>Invokes the operation on one component. Returns false when it has none.</summary>
@@ -43,11 +46,16 @@ internal static class Messaging
         }
         try
         {
-            m.Invoke(c, m.GetParameters().Length == 1 ? [arg] : null);
+            if (m.TakesText) m.Invoker.Invoke(c, arg);
+            else m.Invoker.Invoke(c);
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
             Log.Exception(ex.InnerException, $"'{method}' on '{c.gameObject.name}' failed");
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"'{method}' on '{c.gameObject.name}' failed");
         }
         return true;
     }
@@ -68,11 +76,11 @@ internal static class Messaging
     public static IEnumerator? InvokeRoutine(Component c, string method)
     {
         var m = Lookup(c.GetType(), method);
-        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.Method.ReturnType))
         {
             Log.Warning($"{c.GetType().Name} on '{c.gameObject.name}' has no routine '{method}'");
             return null;
         }
-        return (IEnumerator?)m.Invoke(c, m.GetParameters().Length == 1 ? [null] : null);
+        return (IEnumerator?)(m.TakesText ? m.Invoker.Invoke(c, (object?)null) : m.Invoker.Invoke(c));
     }
 }

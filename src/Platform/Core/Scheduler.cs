@@ -8,6 +8,8 @@ internal sealed class Scheduler
     readonly List<Routine> _ready = new();
     readonly List<Delayed> _delayed = new();
     readonly List<Delayed> _dueCalls = new();
+    // Spent entries are reused: a delayed call a throw allocates nothing.
+    readonly Stack<Delayed> _spare = new();
     readonly Engine _engine;
 
     sealed class Delayed
@@ -98,13 +100,21 @@ internal sealed class Scheduler
         for (int i = 0; i < _delayed.Count; i++)
         {
             var d = _delayed[i];
-            if (d.Cancelled || d.Target.IsDestroyed) { _delayed.RemoveAt(i--); continue; }
+            if (d.Cancelled || d.Target.IsDestroyed) { _delayed.RemoveAt(i--); Recycle(d); continue; }
             if (now >= d.Due - 1e-5) { _delayed.RemoveAt(i--); _dueCalls.Add(d); }
         }
         if (_dueCalls.Count > 1) _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var d in _dueCalls)
             Messaging.InvokeOn(d.Target, d.Method, null, logMissing: true);
+        foreach (var d in _dueCalls) Recycle(d);
         _dueCalls.Clear();
+    }
+
+    void Recycle(Delayed d)
+    {
+        d.Target = null!;
+        d.Cancelled = false;
+        _spare.Push(d);
     }
 
     bool SafeTest(Routine r)
@@ -129,7 +139,12 @@ internal sealed class Scheduler
 
     public void Delay(Component target, string method, float seconds)
     {
-        _delayed.Add(new Delayed { Target = target, Method = method, Due = Time.timeAsDouble + Math.Max(0f, seconds), Order = _order++ });
+        var d = _spare.Count > 0 ? _spare.Pop() : new Delayed();
+        d.Target = target;
+        d.Method = method;
+        d.Due = Time.timeAsDouble + Math.Max(0f, seconds);
+        d.Order = _order++;
+        _delayed.Add(d);
     }
 
     public void CancelDelay(Component target, string method)

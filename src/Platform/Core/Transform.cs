@@ -58,6 +58,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        GameObject.HierarchyChanged();
         if (newParent != null) gameObject.scene = newParent.gameObject.scene;
         if (worldPositionStays) { position = wp; rotation = wr; }
         Touch();
@@ -133,5 +134,6 @@ public sealed class Transform
     {
         parent?._children.Remove(this);
         parent = null;
+        GameObject.HierarchyChanged();
     }
 }

@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
     readonly bool _ownsServices;
     readonly List<KeyCode> _keys = new();
     string _typed = "";
+    float _wheel;
 
     public Engine Engine { get; }
     public GameServices Services { get; }
@@ -105,6 +106,8 @@ public sealed class HeadlessHost : IDisposable
         _keys.Clear();
         if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
+        Input.Frame.WheelDelta = _wheel;
+        _wheel = 0;
         Engine.RunFrame(FrameTime);
         if (Engine.Renderer == null)
             foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
@@ -149,6 +152,13 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(KeyCode key) => _keys.Add(key);
+
+    /// <summary>The mouse wheel turns so many notches at <paramref name="screen"/> in the next frame (positive: up).</summary>
+    public void Wheel(float notches, Vector2 screen)
+    {
+        _wheel += notches;
+        Input.Frame.PointerPosition = screen;
+    }
 
     /// <summary>The text is typed in the next frame.</summary>
     public void TypeText(string text) => _typed += text;

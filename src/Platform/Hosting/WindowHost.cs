@@ -25,13 +25,20 @@ public sealed record WindowHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Stop after this many seconds of wall time (0: run until closed).</summary>
     public float MaxSeconds { get; init; }
-    /// <summary>Ask for 4× multisampling (smoother edges).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling (smoother edges). Auto leaves it off on a software GL renderer, where it doubled the
+    /// process's CPU time and pushed frames past their 16.7 ms.</summary>
+    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+    /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
+    public string? FrameLogWatch { get; init; }
     /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
     public string? FontPath { get; init; }
     /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
     public string? BoldFontPath { get; init; }
 }
+
+public enum MsaaMode { Auto, On, Off }
 
 /// <summary>Timing of a finished window run, for benchmarks.</summary>
 public readonly record struct WindowRunStats(int Frames, double WallSeconds, double ProcessCpuSeconds, double MainThreadFrameSeconds,
@@ -67,6 +74,8 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
         (Rl.KeyboardKey.F11, KeyCode.F11, false),
+        (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
+        (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
     ];
 
@@ -99,19 +108,26 @@ public sealed class WindowHost(WindowHostOptions options)
             Log.Error($"The window could not be opened: {why}");
             return 1;
         }
-        // Opened hidden at a provisional size: the desktop's size is only known once raylib is up.
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
-        if (Options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         RaylibTraceLog.Install();
-        Raylib.InitWindow(Options.Width > 0 ? Math.Max(64, Options.Width) : 540, Options.Height > 0 ? Math.Max(64, Options.Height) : 960, Options.Title);
-        if (!Raylib.IsWindowReady())
+        // The fonts are rasterised on workers while the window opens.
+        var baseDir = AppContext.BaseDirectory;
+        string regular = Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf");
+        string bold = Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(regular)) RaylibFont.Prepare(regular);
+        if (File.Exists(bold)) RaylibFont.Prepare(bold);
+        // The renderer is only known once a context exists: auto opens without multisampling and, on a
+        // hardware renderer, opens again with it.
+        if (!OpenWindow(Options.Msaa == MsaaMode.On)) return 1;
+        string gl = GlRenderer();
+        bool software = IsSoftwareRenderer(gl);
+        bool msaa = Options.Msaa == MsaaMode.On;
+        if (Options.Msaa == MsaaMode.Auto && !software)
         {
-            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
-            _x11?.Dispose();
-            _x11 = null;
-            return 1;
+            Raylib.CloseWindow();
+            if (!OpenWindow(true)) return 1;
+            msaa = true;
         }
+        Log.Info($"GL renderer {gl}; multisampling {(msaa ? "on" : "off")} ({Options.Msaa.ToString().ToLowerInvariant()}{(software ? ", software renderer" : "")})");
         var placementFile = Options.RememberPlacement ? new WindowPlacementFile(Options.PlacementPath ?? DefaultPlacementPath()) : null;
         Place(placementFile);
         Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
@@ -129,13 +145,14 @@ public sealed class WindowHost(WindowHostOptions options)
         int code = 0;
         try
         {
-            var baseDir = AppContext.BaseDirectory;
-            renderer = new RaylibRenderer(
-                Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf"),
-                Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf"));
+            long r0 = Stopwatch.GetTimestamp();
+            renderer = new RaylibRenderer(regular, bold);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
+            long r1 = Stopwatch.GetTimestamp();
             engine.LoadNow(firstScene);
+            long r2 = Stopwatch.GetTimestamp();
+            Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
             code = Loop(engine, audio);
         }
         catch (Exception ex)
@@ -154,6 +171,16 @@ public sealed class WindowHost(WindowHostOptions options)
             _x11 = null;
         }
         return code;
+    }
+
+    FrameLog? _frameLog;
+
+    /// <summary>Process start to the first presented frame: the launch time a player sees.</summary>
+    static void LogFirstFrame(long presentedAt)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var wait = Stopwatch.GetElapsedTime(presentedAt);
+        Log.Info($"First frame presented {(since - wait).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Restores the window if minimised and asks the window manager to focus it; main thread only.</summary>
@@ -207,6 +234,7 @@ public sealed class WindowHost(WindowHostOptions options)
 
     int Loop(Engine engine, IAudioDevice audio)
     {
+        if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long workTicks = 0, allocAtWarm = 0, allocBeforeLast = 0, warmAt = 0, lastAt = 0;
@@ -245,10 +273,15 @@ public sealed class WindowHost(WindowHostOptions options)
             }
 
             Raylib.BeginDrawing();
+            long t1 = Stopwatch.GetTimestamp();
             engine.RunFrame(dt);
             if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
             audio.Update();
+            if (frames == 0) LogFirstFrame(t3);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
@@ -263,6 +296,7 @@ public sealed class WindowHost(WindowHostOptions options)
                 else WaitUntil(deadline);
             }
         }
+        if (_frameLog != null && Options.FrameLogPath != null) _frameLog.Write(Options.FrameLogPath);
         int steady = Math.Max(0, frames - 1 - WarmUpFrames);
         long steadyBytes = steady > 0 ? allocBeforeLast - allocAtWarm : 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
@@ -270,6 +304,36 @@ public sealed class WindowHost(WindowHostOptions options)
             steady > 0 ? (lastAt - warmAt) / (double)Stopwatch.Frequency : 0);
         // A screenshot that was asked for and not written is a failed run, not a quiet success.
         return savedOk ? 0 : 1;
+    }
+
+    // Opened hidden at a provisional size: the desktop's size is only known once raylib is up.
+    bool OpenWindow(bool msaa)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HiddenWindow;
+        if (msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width > 0 ? Math.Max(64, Options.Width) : 540, Options.Height > 0 ? Math.Max(64, Options.Height) : 960, Options.Title);
+        if (Raylib.IsWindowReady()) return true;
+        Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+        _x11?.Dispose();
+        _x11 = null;
+        return false;
+    }
+
+    /// <summary>Mesa's software rasterisers: every sample is computed on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string glRenderer) =>
+        glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    const uint GL_RENDERER = 0x1F01;
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern nint GlGetString(uint name);
+
+    static string GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "unknown";
+        try { return Marshal.PtrToStringAnsi(GlGetString(GL_RENDERER)) ?? "unknown"; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return "unknown"; }
     }
 
     /// <summary>
@@ -375,6 +439,7 @@ public sealed class WindowHost(WindowHostOptions options)
                 _touch.TapBetweenFrames(pos);
         }
         frame.Touch0 = _touch.Next();
+        frame.WheelDelta = Raylib.GetMouseWheelMove();
 
         // Presses come from raylib's key queue, which keeps a tap that was down and up again between two frames.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())

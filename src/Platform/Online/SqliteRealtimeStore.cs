@@ -142,28 +142,9 @@ public sealed class SqliteRealtimeStore : IRealtimeStore
         }
     }
 
-    void CheckIntegrity()
-    {
-        using var cmd = _db!.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check";
-        using var r = cmd.ExecuteReader();
-        var problems = new List<string>();
-        while (r.Read())
-        {
-            var line = r.GetString(0);
-            if (line != "ok") problems.Add(line);
-        }
-        if (problems.Count > 0)
-            throw new SqliteException("integrity check failed: " + string.Join("; ", problems.Take(3)), SqliteCorrupt);
-    }
+    void CheckIntegrity() => SqliteChecks.CheckIntegrity(_db!);
 
-    void Exec(string sql)
-    {
-        using var cmd = _db!.CreateCommand();
-        cmd.CommandText = sql;
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) { }
-    }
+    void Exec(string sql) => SqliteChecks.Exec(_db!, sql);
 
     long DataVersion()
     {

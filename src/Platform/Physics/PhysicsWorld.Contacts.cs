@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<PairKey, int> _bodyPairs = new();
     readonly List<BeginRecord> _begins = new();
     readonly List<PairKey> _scratchPairs = new();
+    // One contact object for every delivery: a contact allocates nothing.
+    readonly Collision _delivered = new(null!, null, default, default);
 
     void OnBeginCollide(JBody? self, Arbiter a)
     {
@@ -171,8 +173,8 @@ public sealed partial class PhysicsWorld
             var goB = r.B.C.gameObject;
             var toA = r.A.Owner?.Rb.gameObject ?? goA;
             var toB = r.B.Owner?.Rb.gameObject ?? goB;
-            Engine.DeliverCollision(toA, new Collision(goB, r.B.C, r.Point, r.VelocityA - r.VelocityB));
-            Engine.DeliverCollision(toB, new Collision(goA, r.A.C, r.Point, r.VelocityB - r.VelocityA));
+            Engine.DeliverCollision(toA, _delivered.Set(goB, r.B.C, r.Point, r.VelocityA - r.VelocityB));
+            Engine.DeliverCollision(toB, _delivered.Set(goA, r.A.C, r.Point, r.VelocityB - r.VelocityA));
         }
         _begins.RemoveRange(0, n);
     }

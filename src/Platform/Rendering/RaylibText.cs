@@ -31,8 +31,17 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
     {
         if (path != null && File.Exists(path))
         {
-            var cps = Codepoints();
-            Font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
+            var atlas = Prepare(path).Result;
+            if (atlas.Glyphs != null)
+            {
+                // Only the upload needs the GL context; the glyphs and their atlas were made on a worker.
+                Font = new Rl.Font
+                {
+                    BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = Padding,
+                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Raylib.LoadTextureFromImage(atlas.Image),
+                };
+                Raylib.UnloadImage(atlas.Image);
+            }
             _owned = Font.Texture.Id != 0 && Font.GlyphCount > 0;
         }
         if (!_owned)
@@ -42,13 +51,58 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         }
         else
         {
-            // Mipmaps keep the large atlas readable when labels are drawn small.
-            Raylib.GenTextureMipmaps(ref Font.Texture);
+            if (Font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref Font.Texture);
             Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
         }
         for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
         // A glyph the font lacks shows as a box, never as a question mark that reads like part of a name.
         _fallback = _index.TryGetValue(MissingGlyph, out var box) ? box : _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    const int Padding = 4; // raylib's own for TTF atlases
+
+    /// <summary>A font's glyphs rasterised and packed into one picture, not yet on the GPU.</summary>
+    internal readonly struct Atlas(Rl.GlyphInfo* glyphs, Rl.Rectangle* recs, Rl.Image image, int count)
+    {
+        public readonly Rl.GlyphInfo* Glyphs = glyphs;
+        public readonly Rl.Rectangle* Recs = recs;
+        public readonly Rl.Image Image = image;
+        public readonly int Count = count;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<Atlas>> Prepared = new();
+
+    /// <summary>
+    /// Starts rasterising a font on a worker (the CPU half of raylib's LoadFontEx), so the host can do it while the
+    /// window opens. The constructor takes the result, or makes it there and then when nobody asked earlier.
+    /// </summary>
+    public static Task<Atlas> Prepare(string path) => Prepared.GetOrAdd(path, p => Task.Run(() => Rasterise(p)));
+
+    static Atlas Rasterise(string path)
+    {
+        var cps = Codepoints();
+        int size = 0;
+        byte* data = Raylib.LoadFileData(path, ref size);
+        if (data == null) return default;
+        try
+        {
+            Rl.GlyphInfo* glyphs;
+            fixed (int* c = cps) glyphs = Raylib.LoadFontData(data, size, AtlasSize, c, cps.Length, Rl.FontType.Default);
+            if (glyphs == null) return default;
+            Rl.Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 0);
+            // As raylib does: each glyph keeps its own piece of the atlas.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            }
+            // Mipmaps keep the large atlas readable when labels are drawn small. Made here on the CPU: the GPU's
+            // first mipmap generation cost 140 ms on a software renderer, on the main thread before the first frame.
+            Raylib.ImageMipmaps(&image);
+            return new Atlas(glyphs, recs, image, cps.Length);
+        }
+        finally { Raylib.UnloadFileData(data); }
     }
 
     /// <summary>Drawn for a character the font lacks: a white square.</summary>

@@ -32,6 +32,9 @@ public sealed class UiEvents
                 case TouchPhase.Ended: case TouchPhase.Canceled: End(t.position, t.phase == TouchPhase.Ended); break;
             }
         }
+        if (Input.Frame.WheelDelta != 0 && TopmostAt(Input.Frame.PointerPosition) is { } under
+            && NearestClaiming(under.gameObject, UiRoles.Wheel) is { } wheeled)
+            Handler(wheeled).OnWheel(Input.Frame.WheelDelta);
         if (_focused == null) return;
         if (!Live(_focused))
         {
@@ -93,6 +96,17 @@ public sealed class UiEvents
         if (dragging != null && dragging != pressed) Handler(dragging).OnRelease(p, lifted);
     }
 
+    /// <summary>Gives the keyboard focus to a widget that takes it (a list that opens, so its keys work at once).</summary>
+    public void Focus(Component widget)
+    {
+        if (_focused == widget || widget is not IUiHandler h || (h.Roles & UiRoles.Focus) == 0 || !Live(widget)) return;
+        var old = _focused;
+        _focused = null;
+        if (old != null) Handler(old).OnBlur(Live(old));
+        _focused = widget;
+        h.OnFocus();
+    }
+
     /// <summary>Takes the focus off a widget that has it (an input field on Return).</summary>
     public void Blur(Component widget)
     {
@@ -116,8 +130,8 @@ public sealed class UiEvents
     public Graphic? TopmostAt(Vector2 p)
     {
         _canvases.Clear();
-        foreach (var c in _engine.FindAll<Canvas>())
-            if (c.isActiveAndEnabled) _canvases.Add(c);
+        _engine.CollectAll(_canvases);
+        _canvases.RemoveAll(static c => !c.isActiveAndEnabled);
         _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         _hits.Clear();
         foreach (var c in _canvases) Collect(c.transform, p, _hits);
@@ -138,6 +152,7 @@ public sealed class UiEvents
             var view = (scroll.viewport ?? rt)?.ScreenRect;
             if (view != null && !view.Value.Contains(p)) return;
         }
-        foreach (var child in t.Children) Collect(child, p, into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into);
     }
 }

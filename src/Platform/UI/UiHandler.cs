@@ -13,6 +13,8 @@ public enum UiRoles
     Drag = 2,
     /// <summary>Keyboard focus, kept until a touch lands elsewhere (an input field, a slider).</summary>
     Focus = 4,
+    /// <summary>The mouse wheel turned over it (a scroll view).</summary>
+    Wheel = 8,
 }
 
 /// <summary>
@@ -39,4 +41,6 @@ public interface IUiHandler
     void OnBlur(bool stillShown) { }
     /// <summary>Each frame while focused: keys and typed text are in <see cref="Input"/>.</summary>
     void OnKeys() { }
+    /// <summary>The wheel turned <paramref name="notches"/> over it (positive: away from the player).</summary>
+    void OnWheel(float notches) { }
 }

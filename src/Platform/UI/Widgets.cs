@@ -182,9 +182,32 @@ public sealed class ScrollRect : Component, IUiHandler
     /// <summary>0 at the bottom (or left), 1 at the top (or right).</summary>
     public Vector2 normalizedPosition = new(0, 1);
 
-    UiRoles IUiHandler.Roles => UiRoles.Drag;
+    /// <summary>How far one notch of the wheel or one arrow key moves the content, in canvas units.</summary>
+    public float lineStep = 64f;
+
+    UiRoles IUiHandler.Roles => UiRoles.Drag | UiRoles.Wheel | UiRoles.Focus;
 
     void IUiHandler.OnDrag(Vector2 screen, Vector2 delta) => Scroll(delta);
+
+    void IUiHandler.OnWheel(float notches) => ScrollUnits(-notches * lineStep);
+
+    // Arrows by a line, Page keys by most of the view, Home and End to the ends.
+    void IUiHandler.OnKeys()
+    {
+        if (!vertical) return;
+        float page = Math.Max(lineStep, ((viewport ?? GetComponent<RectTransform>())?.ScreenRect.height ?? 0) * UnitsPerPixel() * 0.9f);
+        if (Input.GetKeyDown(KeyCode.Down)) ScrollUnits(lineStep);
+        if (Input.GetKeyDown(KeyCode.Up)) ScrollUnits(-lineStep);
+        if (Input.GetKeyDown(KeyCode.PageDown)) ScrollUnits(page);
+        if (Input.GetKeyDown(KeyCode.PageUp)) ScrollUnits(-page);
+        if (Input.GetKeyDown(KeyCode.Home)) ScrollUnits(-1e7f);
+        if (Input.GetKeyDown(KeyCode.End)) ScrollUnits(1e7f);
+    }
+
+    float UnitsPerPixel() => 1f / (UiLayout.CanvasOf(gameObject)?.ScaleFactor ?? 1f);
+
+    /// <summary>Moves the content down the list (positive) or up it, in canvas units, kept covering the viewport.</summary>
+    public void ScrollUnits(float units) => Scroll(new Vector2(0, units / UnitsPerPixel()));
 
     /// <summary>Moves the content by a drag of so many pixels, kept covering the viewport.</summary>
     public void Scroll(Vector2 deltaPixels)

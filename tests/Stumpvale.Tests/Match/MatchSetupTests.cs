@@ -35,7 +35,9 @@ public class MatchSetupTests
         Assert.Equal(5, pieces.Length);
         Assert.Equal(5, pieces.Select(p => p.name).Distinct().Count());
         Assert.All(pieces, p => Assert.Equal("Stumps", p.tag));
-        Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.continuousCollision));
+        // Continuous collision on the ball alone catches every hit (StumpHitTests) at the least cost.
+        Assert.All(pieces, p => Assert.False(p.GetComponent<Rigidbody>()!.continuousCollision));
+        Assert.True(f.Ball.continuousCollision);
         Assert.Equal(0f, pieces[1].transform.position.X, 3);
         Assert.Equal(0f, pieces[1].transform.position.Z, 3);
         // Standing: for as long as the tutorial is up, the stumps do not move and the bails stay on top.

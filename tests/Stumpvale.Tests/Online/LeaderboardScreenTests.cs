@@ -222,4 +222,34 @@ public class LeaderboardScreenTests
         f.Host.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void OpenBoard_OfAHundredRows_ScrollsByWheelDragAndKeys()
+    {
+        using var f = new OnlineFixture(profile: () => { GameConstants.IsFBLinked = true; GameConstants.UserID = "me"; });
+        f.Store(Enumerable.Range(0, 100).Select(i => ((long)(1000 - i), "P" + i, "p" + i)).ToArray());
+        f.Host.Click(f.Obj("BtnLeaderboard"));
+        Assert.True(f.Until(() => f.Screen.LB_Rank!.text.EndsWith("100\n")));
+        f.Host.RunSeconds(0.5f);
+        var content = f.Screen.HS_LB!.content!;
+        Assert.Equal(100 * f.Screen.RowHeight, content.sizeDelta.Y);
+        float Y() => content.anchoredPosition.Y;
+
+        f.Host.PressKey(KeyCode.PageDown); // focused as it slid in
+        f.Host.Step(1);
+        float paged = Y();
+        Assert.True(paged > 5 * f.Screen.RowHeight, $"Page Down moved the board to {paged}");
+        f.Host.Wheel(2, UiLayout.Center(f.Screen.HS_LB.gameObject));
+        f.Host.Step(1);
+        Assert.Equal(paged - 2 * f.Screen.HS_LB.lineStep, Y(), 0.5f);
+        var mid = UiLayout.Center(f.Screen.HS_LB.gameObject);
+        f.Host.Swipe(mid, mid + new System.Numerics.Vector2(0, 200), 0.3f);
+        Assert.True(Y() > paged, "a drag up the screen moves further down the board");
+        f.Host.PressKey(KeyCode.End);
+        f.Host.Step(1);
+        float end = Y();
+        f.Host.PressKey(KeyCode.PageDown);
+        f.Host.Step(1);
+        Assert.Equal(end, Y(), 0.5f); // no further than the last row
+    }
 }

@@ -147,7 +147,7 @@ public class PrefsTests : IDisposable
     public void Write_SurvivesTheProcessBeingKilledRightAfterItReturns()
     {
         // The child writes, prints "written", then keeps writing another key until SIGKILL lands mid-write.
-        using var child = AppProcess.StartDll(Path.Combine(AppContext.BaseDirectory, "Stumpvale.PrefsChild.dll"), DbPath, "durable", "4242");
+        using var child = StoreProbe.Start("write", DbPath, "durable", "4242");
         string? line = child.StandardOutput.ReadLine();
         child.Kill();                                    // SIGKILL on Linux: no flush, no close, no finalizers
         Assert.True(child.WaitForExit(10_000), "the child did not die");

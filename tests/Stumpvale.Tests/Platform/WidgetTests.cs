@@ -224,4 +224,50 @@ public class WidgetTests
         music.Stop();
         Assert.Null(host.Audio.VolumeOf(music));
     }
+
+    [Fact]
+    public void ScrollView_AnswersTheWheelOverIt_AndArrowsPageHomeEndOnceFocused()
+    {
+        using var host = new HeadlessHost();
+        ScrollRect scroll = null!;
+        GameObject outside = null!;
+        host.Engine.Build(() =>
+        {
+            var c = Canvas();
+            var view = Box("View", c.transform, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
+            scroll = view.AddComponent<ScrollRect>();
+            scroll.viewport = view.GetComponent<RectTransform>();
+            var content = new GameObject("Content", view.transform);
+            scroll.content = content.AddComponent<RectTransform>().At(new Vector2(0.5f, 1f), new Vector2(400, 4000), default, new Vector2(0.5f, 1f));
+            outside = Box("Outside", c.transform, new Vector2(0.5f, 0.1f), new Vector2(200, 80));
+        });
+        host.Step(1);
+        float Y() => scroll.content!.anchoredPosition.Y;
+
+        host.Wheel(-3, Centre(outside));  // not over the list: nothing moves
+        host.Step(1);
+        Assert.Equal(0f, Y());
+        host.Wheel(-3, Centre(scroll.gameObject));  // towards the player: down the list
+        host.Step(1);
+        Assert.Equal(3 * scroll.lineStep, Y(), 0.01f);
+        host.Wheel(5, Centre(scroll.gameObject));  // back up, and no further than the top
+        host.Step(1);
+        Assert.Equal(0f, Y(), 0.01f);
+
+        host.Engine.Ui.Focus(scroll);
+        var keys = new (KeyCode key, Func<float, bool> moved)[]
+        {
+            (KeyCode.Down, y => Math.Abs(y - scroll.lineStep) < 0.01f),
+            (KeyCode.PageDown, y => y > scroll.lineStep + 300),
+            (KeyCode.Up, y => y > 300),
+            (KeyCode.End, y => Math.Abs(y - (4000 - 400)) < 0.5f),
+            (KeyCode.Home, y => Math.Abs(y) < 0.01f),
+        };
+        foreach (var (key, moved) in keys)
+        {
+            host.PressKey(key);
+            host.Step(1);
+            Assert.True(moved(Y()), $"after {key} the content is at {Y()}");
+        }
+    }
 }

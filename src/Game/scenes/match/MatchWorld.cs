@@ -45,7 +45,8 @@ public static class MatchWorld
             body.mass = 0.3f;
             body.angularDrag = 1f;
             body.useGravity = false; // stands as a free body until struck, as after every reset
-            body.continuousCollision = true;
+            // No continuous collision on the pieces: the ball's own catches every hit, and on the pieces too
+            // it made the step of an impact several times dearer.
             pieces[i] = s;
 
             var burst = new GameObject("PE_StumpHit_" + i, wicket.transform);
@@ -74,7 +75,6 @@ public static class MatchWorld
             rest.friction = 0.8f;
             var body = b.AddComponent<Rigidbody>();
             body.mass = 0.02f;
-            body.continuousCollision = true;
             pieces[3 + i] = b;
         }
         return (pieces, bursts);
