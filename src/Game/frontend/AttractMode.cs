@@ -75,6 +75,8 @@ public sealed class AttractMode : Component
         if (!IsDemo) return;
         Log.Info("Attract mode: back to the menu");
         IsDemo = false;
+        // The bot stops now, not when the menu replaces the match at the end of the frame.
+        GameObject.Find("AutoplayBot")?.SetActive(false);
         Touches?.End();
         AutoplayBot.Touches = null;
         AutoplayBot.Session = null;
