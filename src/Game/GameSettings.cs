@@ -29,6 +29,8 @@ public sealed record GameSettings
     public string SecondAdPlacement { get; init; } = "rewardedVideo";
     /// <summary>The push-messaging topic.</summary>
     public string PushTopic { get; init; } = "TestTopic";
+    /// <summary>After this many seconds without input on the main menu a demonstration match plays.</summary>
+    public float AttractIdleSeconds { get; init; } = 60f;
     /// <summary>Web pages the share sheet offers, each a name and a link with {text}, {subject} and {url} to fill in.</summary>
     public IReadOnlyList<Stumpvale.Platform.WebShareTarget> ShareTargets { get; init; } =
     [
@@ -40,13 +42,6 @@ public sealed record GameSettings
     public string PicturesFolder { get; init; } = "";
     /// <summary>The link schemes the game may hand to the system.</summary>
     public IReadOnlyList<string> AllowedLinkSchemes { get; init; } = ["http", "https", "mailto"];
-
-    /// <summary>After each run-out, a slow-motion replay of it from the side.</summary>
-    public bool ShowReplays { get; init; } = true;
-    /// <summary>No camera punch or score bounce at a hit, for players whom motion troubles.</summary>
-    public bool ReducedMotion { get; init; }
-    /// <summary>The target stump and its marker in black and yellow, the strongest contrast in any light.</summary>
-    public bool HighContrast { get; init; }
 
     /// <summary>4× multisampling of the window: "auto" (off on a software GL renderer), "on" or "off".</summary>
     public string Antialiasing { get; init; } = "auto";

@@ -41,7 +41,7 @@ public static class Program
         Directory.CreateDirectory(data);
         Application.SetServices(new HeadlessApplicationServices(data));
         PlayerPrefs.Use(new MemoryPreferenceStore());
-        GameSettings.Current = new GameSettings { HighContrast = contrast };
+        PlayerSettings.HighContrastTarget = contrast;
         GameRandom.Seed(7);
         GameConstants.GameMode = mode;
         GameConstants.IsSoundEnbled = false;

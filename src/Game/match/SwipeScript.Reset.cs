@@ -71,7 +71,7 @@ public sealed partial class SwipeScript
         if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
         IsHitStumps = false;
         Ball.transform.localRotation = Quaternion.Identity;
-        int p = GameRandom.Range(0, camPositions.Length);
+        int p = Draws.Range(0, camPositions.Length);
         if (p == curCamPos)
         {
             p += 1;
@@ -92,6 +92,10 @@ public sealed partial class SwipeScript
         RestoreWicket(rules);
         ChooseTarget();
         PutRunnerOnHisMark();
+        attemptNumber++;
+        if (rules.DrawsFromDate)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Daily attempt {attemptNumber}: camera {curCamPos}, target {targetStump}, wind {windSpeed}"));
         yield return Wait025;
 
         // Step 5, at 2.05 s: the next attempt is ready.

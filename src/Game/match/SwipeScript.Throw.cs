@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
@@ -140,7 +141,10 @@ public sealed partial class SwipeScript
         float x = GameRandom.Range(-15f, 15f);
         float y = GameRandom.Range(5f, 15f);
         float z = GameRandom.Range(-15f, 15f);
-        TargetPosition = Cam.transform.localPosition + new Vector3(x, y, z);
+        var drift = new Vector3(x, y, z);
+        // Reduced motion: the same drift, a third as far.
+        if (PlayerSettings.ReducedMotion) drift /= 3f;
+        TargetPosition = Cam.transform.localPosition + drift;
         // A slow frame runs the delayed call late: the wind owes the time since it was due.
         _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
         IsBallThrown = true;
@@ -159,7 +163,7 @@ public sealed partial class SwipeScript
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
     public int GetWind()
     {
-        windIndex = GameRandom.Range(0, 6);
+        windIndex = Draws.Range(0, 6);
         if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
@@ -172,11 +176,51 @@ public sealed partial class SwipeScript
     void ScheduleWind()
     {
         if (windCounter > 12) windCounter = 0;
+        if (GameModes.Current.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
+        {
+            ApplyChosenWind();
+            return;
+        }
         if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
         else
         {
             windSpeed = GetWind();
             swingCounter += 1;
         }
+    }
+
+    /// <summary>
+    /// The practice control's pick: stored for the next practice, and blowing at once when the ball waits at the spawn
+    /// point (otherwise from the next attempt on). A pick counts no windy attempt: nothing of practice is counted.
+    /// </summary>
+    public void ChooseWind(WindChoice choice)
+    {
+        bool changed = choice != PracticeWind;
+        PracticeWind = choice;
+        WindChoice.Stored = choice;
+        if (!changed || !CanThrowBall || IsResetCalled || IsBallThrown) return;
+        if (choice.Kind != WindKind.Schedule) ApplyChosenWind();
+        else
+        {
+            // Calm until the schedule takes over at the next reset.
+            Show(PanelWind, windIndex, false);
+            Show(PanelWindText, false);
+            windSpeed = 0;
+        }
+    }
+
+    void ApplyChosenWind()
+    {
+        Show(PanelWind, windIndex, false);
+        Show(PanelWindText, false);
+        if (PracticeWind.Kind == WindKind.None)
+        {
+            windSpeed = 0;
+            return;
+        }
+        windIndex = PracticeWind.Index;
+        windSpeed = WindValues[windIndex];
+        Show(PanelWind, windIndex, true);
+        Show(PanelWindText, true);
     }
 }

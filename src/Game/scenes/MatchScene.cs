@@ -3,6 +3,7 @@ using Stumpvale.Game.Art;
 using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -64,6 +65,7 @@ public static class MatchScene
         bg.clip = AudioLibrary.Music("match");
         bg.loop = true;
         bg.volume = 0.5f;
+        ChannelVolume.On(bg, SoundChannel.Music, 0.5f);
 
         var swipe = ball.AddComponent<SwipeScript>();
         swipe.PE_StumpHit = bursts;
@@ -95,7 +97,10 @@ public static class MatchScene
         RevivalPanel.Build(canvas.transform, swipe);
         GameOverPanel.Build(canvas.transform, swipe, capture);
         CoinBalance.Build(canvas.transform, swipe);
-        PausePanel.Build(canvas.transform, swipe);
+        if (GameModes.Current.ChoosesWind) PracticeWindControl.Build(canvas.transform, swipe);
+        SettingsScreen? settings = null;
+        PausePanel.Build(canvas.transform, swipe, () => settings?.Show());
+        settings = SettingsPanel.Build(canvas.transform, swipe.HandleMusic, swipe.HandleCommentary, swipe.RefreshSwitchFaces);
         var bodies = new GameObject[1 + stumps.Length];
         bodies[0] = ball;
         for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
@@ -106,12 +111,17 @@ public static class MatchScene
         for (int i = 0; i < bursts.Length; i++) swipe.Replay.PutAway[i] = bursts[i].gameObject;
         var punch = cam.gameObject.AddComponent<HitPunch>();
         punch.Cam = cam;
-        punch.Enabled = !GameSettings.Current.ReducedMotion;
+        punch.Enabled = !PlayerSettings.ReducedMotion;
         punch.Replay = swipe.Replay;
         swipe.CamPunch = punch;
         SharedPieces.Build(canvas.transform);
+        var keys = new GameObject("MatchKeys");
+        keys.AddComponent<MatchKeys>().Swipe = swipe;
+        keys.GetComponent<MatchKeys>()!.Settings = settings;
+        keys.AddComponent<FullScreenKey>();
 
-        if (LaunchOptions.Autoplay || AutoplayBot.Session != null)
+        if (AttractMode.IsDemo) DemoOverlay.Build(canvas.transform);
+        if (LaunchOptions.Autoplay || AutoplayBot.Session != null || AttractMode.IsDemo)
             new GameObject("AutoplayBot").AddComponent<AutoplayBot>().Swipe = swipe;
     }
 }

@@ -16,11 +16,8 @@ public class HitMomentTests
     [InlineData(true)]
     public void RunOut_PunchesTheCameraIn_AndBack_UnlessMotionIsReduced(bool reduced)
     {
-        var before = GameSettings.Current;
-        GameSettings.Current = before with { ReducedMotion = reduced, ShowReplays = false };
-        try
         {
-            using var f = new MatchFixture(mode: 1);
+            using var f = new MatchFixture(mode: 1, profile: () => { PlayerSettings.ReducedMotion = reduced; PlayerSettings.RunOutReplay = false; });
             float fov = f.Cam.fieldOfView;
             f.Flick(300, 0.2f);
             Assert.True(f.Host.RunUntil(() => f.Swipe.Stats.RunOuts == 1, 1f));
@@ -38,7 +35,6 @@ public class HitMomentTests
             else Assert.InRange(least, fov * 0.8f, fov * 0.95f);
             Assert.True(spin > 5f, "the bails do not spin");
         }
-        finally { GameSettings.Current = before; }
     }
 
     [Fact]

@@ -17,18 +17,15 @@ public class ReplayTests(ITestOutputHelper output)
 {
     static AutoplaySession Play(bool replays, int mode, int matches)
     {
-        var before = GameSettings.Current;
-        GameSettings.Current = before with { ShowReplays = replays };
-        try
         {
             GameConstants.ResetStatics();
             using var host = new HeadlessHost(GameScenes.Register, seed: 31);
+            PlayerSettings.RunOutReplay = replays;
             host.Audio.KeepRecords = false;
             var (code, session) = AutoplayBot.Play(host, matches, mode, null);
             Assert.Equal(0, code);
             return session;
         }
-        finally { GameSettings.Current = before; }
     }
 
     // The frame count grows by the frames the replays take; everything else must be the same.

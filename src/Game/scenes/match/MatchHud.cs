@@ -2,6 +2,7 @@ using System.Numerics;
 using Stumpvale.Game.Art;
 using Stumpvale.Game;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -25,7 +26,7 @@ public static class MatchHud
         bump.Swipe = swipe;
         bump.Panel = scorePanel.GetComponent<RectTransform>();
         bump.Gain = gain;
-        bump.Swell = !GameSettings.Current.ReducedMotion;
+        bump.Swell = !PlayerSettings.ReducedMotion;
 
         // The three balls still to lose, top left.
         // Clear of the score panel, which starts 370 units in.
@@ -61,7 +62,7 @@ public static class MatchHud
         var clock = timerPanel.AddComponent<ClockLook>();
         clock.Swipe = swipe;
         clock.Bar = barImg;
-        clock.Pulse = !GameSettings.Current.ReducedMotion;
+        clock.Pulse = !PlayerSettings.ReducedMotion;
         timerPanel.SetActive(false);
         swipe.PanelTimer = timerPanel;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -38,7 +39,7 @@ public static class ReplayPanel
         replay.PanelReplay = overlay;
         replay.PanelPause = swipe.PanelPause;
         replay.BallTrail = swipe.BallTrail;
-        replay.IsReplayEnabled = GameSettings.Current.ShowReplays;
+        replay.IsReplayEnabled = PlayerSettings.RunOutReplay;
         swipe.Replay = replay;
     }
 

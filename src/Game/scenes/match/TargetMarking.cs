@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -9,7 +10,7 @@ namespace Stumpvale.Game.Scenes;
 public static class TargetMarking
 {
     /// <summary>The target's colour: orange, or in high contrast a yellow that stands off any grass, sky or crowd.</summary>
-    public static Color TargetColor => GameSettings.Current.HighContrast ? Color.FromBytes(255, 230, 0) : Color.FromBytes(255, 110, 40);
+    public static Color TargetColor => PlayerSettings.HighContrastTarget ? SwipeScript.HighContrastTargetColor : Color.FromBytes(255, 110, 40);
 
     /// <summary>Built before the heads-up display, so every panel and pop-up lies over the chevron.</summary>
     public static void Build(Transform canvas, SwipeScript swipe, GameObject runner)
@@ -32,7 +33,7 @@ public static class TargetMarking
         marker.Canvas = canvas.gameObject.GetComponent<Canvas>()!;
         marker.Halo = halo.transform;
         marker.StumpHalfHeight = MatchScene.StumpHeight / 2;
-        marker.Bob = !GameSettings.Current.ReducedMotion;
+        marker.Bob = !PlayerSettings.ReducedMotion;
 
         runner.AddComponent<RunnerFade>().Swipe = swipe;
     }
