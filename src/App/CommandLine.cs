@@ -18,6 +18,8 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int? Matches { get; init; }
+    /// <summary>The day of the daily challenge (UTC), for tests and for replaying a day.</summary>
+    public DateOnly? Date { get; init; }
     public string? FrameLog { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
@@ -43,7 +45,9 @@ public static class CommandLine
 
           --data-dir DIR      keep the profile, settings and log in DIR (default: the per-user data folder)
           --scene NAME        start in this scene: 01_SplashScreen, 02_MainMenuScreen or 03_GameScreen
-          --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice
+          --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice,
+                              5 the daily challenge
+          --date YYYY-MM-DD   the day of the daily challenge (default: today in UTC)
           --headless          no window; frames of a fixed 1/60 s
           --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
           --frames N          stop after N frames
@@ -155,6 +159,11 @@ public static class CommandLine
                         return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
                     o = o with { Server = value };
                     break;
+                case "--date":
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                        return Fail($"--date needs a day as YYYY-MM-DD, not '{Printable(value)}'");
+                    o = o with { Date = day };
+                    break;
                 case "--revive":
                     ReviveChoice? how = value switch { "coins" => ReviveChoice.Coins, "video" => ReviveChoice.Video, "none" => ReviveChoice.None, _ => null };
                     if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
@@ -180,7 +189,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stumpvale.Game;
 using Stumpvale.Game.Art;
+using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
@@ -80,6 +81,7 @@ public static class Program
             if (o.Mode is int mode) GameConstants.GameMode = mode;
             LaunchOptions.Scene = o.Scene;
             LaunchOptions.Seed = o.Seed;
+            LaunchOptions.Date = o.Date;
             LaunchOptions.Autoplay = o.Autoplay;
             // The bot plays one match unless told otherwise, in the window as headless.
             LaunchOptions.Matches = o.Matches ?? (o.Autoplay ? 1 : null);
@@ -88,6 +90,7 @@ public static class Program
             // The bot plays in the match scene; without a scene asked for, it goes straight there.
             string firstScene = o.Scene ?? (o.Autoplay ? GameScenes.Match : GameScenes.Splash);
             StartupProfile.BeforeFirstScene(firstScene);
+            PlayerSettings.ApplyAtStart();
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
@@ -169,6 +172,7 @@ public static class Program
             host.ScriptedTouch = true;
             AutoplayBot.Touches = new TrackerTouchInput(host.Touch);
         }
+        else AttractMode.Touches = new WindowDemoTouches(host);
         return host.Run(engine, firstScene);
     }
 
@@ -177,6 +181,7 @@ public static class Program
         using var host = new HeadlessHost(services, GameScenes.Register, frameTime: HeadlessFrameTime, seed: o.Seed ?? Random.Shared.Next());
         StartLongLived(host.Engine);
         long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
+        AttractMode.Touches = new HeadlessDemoTouches(host);
         host.LoadScene(firstScene);
         long frames = 0;
         while (frames < limit && !host.Engine.QuitRequested)

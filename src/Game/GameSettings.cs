@@ -29,6 +29,8 @@ public sealed record GameSettings
     public string SecondAdPlacement { get; init; } = "rewardedVideo";
     /// <summary>The push-messaging topic.</summary>
     public string PushTopic { get; init; } = "TestTopic";
+    /// <summary>After this many seconds without input on the main menu a demonstration match plays.</summary>
+    public float AttractIdleSeconds { get; init; } = 60f;
     /// <summary>Web pages the share sheet offers, each a name and a link with {text}, {subject} and {url} to fill in.</summary>
     public IReadOnlyList<Stumpvale.Platform.WebShareTarget> ShareTargets { get; init; } =
     [

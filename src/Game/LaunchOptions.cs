@@ -6,7 +6,7 @@ public enum ReviveChoice { Coins, Video, None }
 /// <summary>What the command line asked of this run; set by the app before the first scene starts.</summary>
 public static class LaunchOptions
 {
-    /// <summary>The game mode to play (1 to 4), or null when the command line gave none.</summary>
+    /// <summary>The game mode to play (a mode of the table), or null when the command line gave none.</summary>
     public static int? Mode { get; set; }
 
     /// <summary>The scene the run started in, or null for the usual first scene.</summary>
@@ -24,11 +24,14 @@ public static class LaunchOptions
     /// <summary>No window: the run is headless at a fixed frame time.</summary>
     public static bool Headless { get; set; }
 
+    /// <summary>The day of the daily challenge, or null for today in UTC.</summary>
+    public static DateOnly? Date { get; set; }
+
     /// <summary>How the autoplay bot takes a revival offer.</summary>
     public static ReviveChoice Revive { get; set; } = ReviveChoice.Coins;
 
     public static void Reset()
     {
-        Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
+        Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
     }
 }

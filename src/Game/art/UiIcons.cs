@@ -32,6 +32,23 @@ public static class UiIcons
     /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
     public static Sprite WindArrow => _wind.Value;
     static readonly Lazy<Sprite> _wind = new(() => Glyph("Wind", Arrow));
+    /// <summary>The wind arrow pointing left.</summary>
+    public static Sprite WindArrowLeft => _windLeft.Value;
+    static readonly Lazy<Sprite> _windLeft = new(() => Glyph("WindLeft", ArrowLeft));
+    /// <summary>A fingertip with a motion streak below it: the flick the tutorial shows.</summary>
+    public static Sprite Finger => _finger.Value;
+    static readonly Lazy<Sprite> _finger = new(() => Glyph("Finger", (c, col, o) =>
+    {
+        // The pointing finger, the folded fingers and the palm, the thumb along its side.
+        c.Box(48 + o.X, 6 + o.Y, 26, 70, 13, col);
+        c.Box(40 + o.X, 56 + o.Y, 62, 66, 18, col);
+        c.Box(76 + o.X, 48 + o.Y, 22, 30, 10, col);
+        c.Box(24 + o.X, 66 + o.Y, 24, 40, 12, col);
+    }));
+    /// <summary>A downward chevron over the target: white with a dark rim, so a tint colours the face and the rim
+    /// keeps its shape readable on sky, crowd or grass.</summary>
+    public static Sprite TargetChevron => _chevron.Value;
+    static readonly Lazy<Sprite> _chevron = new(() => DrawChevron());
     public static Sprite Lock => _lock.Value;
     static readonly Lazy<Sprite> _lock = new(() => DrawLock());
     public static Sprite Star => _star.Value;
@@ -116,6 +133,31 @@ public static class UiIcons
         // Two short gust lines behind the shaft.
         c.Line(14 + o.X, 34 + o.Y, 46 + o.X, 34 + o.Y, 7, col);
         c.Line(14 + o.X, 94 + o.Y, 46 + o.X, 94 + o.Y, 7, col);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ArrowLeft(PixelCanvas c, Color col, Vector2 o)
+    {
+        c.Box(128 - 12 - 70 + o.X, 54 + o.Y, 70, 20, 8, col);
+        c.Polygon([new(128 - 70 + o.X, 26 + o.Y), new(128 - 116 + o.X, 64 + o.Y), new(128 - 70 + o.X, 102 + o.Y)], col);
+        c.Line(128 - 14 + o.X, 34 + o.Y, 128 - 46 + o.X, 34 + o.Y, 7, col);
+        c.Line(128 - 14 + o.X, 94 + o.Y, 128 - 46 + o.X, 94 + o.Y, 7, col);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Sprite DrawChevron()
+    {
+        var c = new PixelCanvas(Size, Size);
+        var rim = Col.Rgb(20, 20, 24);
+        // The point at the bottom (y grows downwards on the canvas).
+        Vector2[] Arrow(float grow) =>
+        [
+            new(14 - grow, 18 - grow), new(64, 58 - grow * 1.4f), new(114 + grow, 18 - grow),
+            new(114 + grow, 52 + grow * 0.3f), new(64, 112 + grow), new(14 - grow, 52 + grow * 0.3f),
+        ];
+        c.Polygon(Arrow(9), rim);
+        c.Polygon(Arrow(0), Ink);
+        return c.ToSprite("TargetChevron");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -92,11 +92,26 @@ public sealed class MainMenuScript : Component
     public void HandleMusic()
     {
         GameConstants.IsSoundEnbled = !GameConstants.IsSoundEnbled;
+        PlayerSettings.Refresh();
         if (GameConstants.IsSoundEnbled) BGSound?.UnPause();
         else BGSound?.Pause();
     }
 
-    public void HandleCommentary() => GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+    public void HandleCommentary()
+    {
+        GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+        PlayerSettings.Refresh();
+    }
+
+    /// <summary>Shows the switch faces of the stored switches (after the settings screen changed them).</summary>
+    public void RefreshSwitchFaces()
+    {
+        bool sound = GameConstants.IsSoundEnbled, comm = GameConstants.IsCommentaryEnabled;
+        Show(BtnSounds, 0, sound);
+        Show(BtnSounds, 1, !sound);
+        Show(BtnCommSfx, 0, comm);
+        Show(BtnCommSfx, 1, !comm);
+    }
 
     /// <summary>Chooses the commentary language (1 or 2) and plays the intro in it.</summary>
     public void SelectCommentary(int com)

@@ -107,6 +107,9 @@ public sealed class AutoplayBot : Component
             _warned = true;
             return;
         }
+        // The match stands still under a replay; the bot waits it out rather than skip it, so that a match plays
+        // the same with replays on and off.
+        if (Swipe.Replay != null && Swipe.Replay.IsPlaying) return;
         switch (_phase)
         {
             case Phase.Flicking: Flick(); return;

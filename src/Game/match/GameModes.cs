@@ -68,6 +68,18 @@ public sealed record GameModeRules(int Mode, MatchEnd End, bool OnlyTargetStands
         init => _bestScoreKey = value;
     }
 
+    /// <summary>The attempts' draws come from a seed made from the day's date (<see cref="DailyChallenge"/>).</summary>
+    public bool DrawsFromDate { get; init; }
+
+    /// <summary>Only the first finished match of the day counts; later ones that day pay nothing and set no best.</summary>
+    public bool CountsFirstOfDay { get; init; }
+
+    /// <summary>The game over sets the mode's best score (and the leaderboard total with it).</summary>
+    public bool KeepsBest { get; init; } = true;
+
+    /// <summary>In the match a control picks the wind instead of the schedule.</summary>
+    public bool ChoosesWind { get; init; }
+
     public bool LosesBalls => End == MatchEnd.BallsLost;
     public bool HasClock => End == MatchEnd.Clock;
 }
@@ -90,11 +102,26 @@ public static class GameModes
         new ModeCard("SINGLE STUMP", "Only the target stands"));
 
     // Practice never ends, so its offer never comes up; a revival called anyway restarts a clock, as for any mode
-    // that does not lose balls.
-    public static readonly GameModeRules Practice = Other(4) with { Card = new ModeCard("PRACTICE", "Throw at your own pace") };
+    // that does not lose balls. Nothing of it is paid or counted for a best, even if a control closes it.
+    public static readonly GameModeRules Practice = Other(4) with
+    {
+        Card = new ModeCard("PRACTICE", "Throw at your own pace"),
+        GameOverPaysCoins = false,
+        KeepsBest = false,
+        ChoosesWind = true,
+    };
+
+    // The classic match on the day's draws: the same sequence of attempts for every player that day.
+    public static readonly GameModeRules Daily = Classic with
+    {
+        Mode = DailyChallenge.Mode,
+        Card = new ModeCard("DAILY CHALLENGE", "Same match for all"),
+        DrawsFromDate = true,
+        CountsFirstOfDay = true,
+    };
 
     // Replaced whole on a change, so a reader walking the table never sees it change under it.
-    static GameModeRules[] _rows = [Classic, TimeTrial, SingleStump, Practice];
+    static GameModeRules[] _rows = [Classic, TimeTrial, SingleStump, Practice, Daily];
     static readonly Lock Changing = new();
     static GameModeRules? _lastOther;
 

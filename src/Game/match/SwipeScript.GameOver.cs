@@ -137,9 +137,16 @@ public sealed partial class SwipeScript
             return;
         }
         IsGameOver = true;
+        var rules = GameModes.Current;
+        if (rules.CountsFirstOfDay && IsCounted)
+        {
+            // Settled at the game over, not the start: the first match of the day to finish is the one that counts.
+            if (DailyChallenge.IsCountedToday) IsCounted = false;
+            else DailyChallenge.MarkCounted();
+        }
 
         int best = GameConstants.ModeScores;
-        if (score > best)
+        if (IsCounted && rules.KeepsBest && score > best)
         {
             GameConstants.TotalScores -= best;
             GameConstants.ModeScores = score;
@@ -147,18 +154,20 @@ public sealed partial class SwipeScript
             Show(TxtHS, true);
         }
 
-        if (GameModes.Current.GameOverPaysCoins)
+        if (IsCounted && rules.GameOverPaysCoins)
         {
             GameConstants.AddTotalCoins(score);
             Stats.CoinsPaidIn += score;
         }
         SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
-        if (GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
+        if (IsCounted && GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
         {
             var persistent = GameObject.Find("PersistantObject");
             if (persistent != null) persistent.SendMessage("WM_SetLB");
             else Log.Warning("No \"PersistantObject\" to send the score to the leaderboard");
+            if (rules.CountsFirstOfDay)
+                _ = DailyBoard.Submit(DailyChallenge.Today, score, GameConstants.UserID, GameConstants.UserName, GameConstants.UserEmail);
         }
 
         Show(PanelTotalCoins, true);
@@ -229,10 +238,22 @@ public sealed partial class SwipeScript
     {
         bool on = !GameConstants.IsSoundEnbled;
         GameConstants.IsSoundEnbled = on;
+        PlayerSettings.Refresh();
         if (BGSound == null) return;
         if (on) BGSound.UnPause();
         else BGSound.Pause();
     }
 
-    public void HandleCommentary() => GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+    public void HandleCommentary()
+    {
+        GameConstants.IsCommentaryEnabled = !GameConstants.IsCommentaryEnabled;
+        PlayerSettings.Refresh();
+    }
+
+    /// <summary>Shows the switch faces of the stored switches (after the settings screen changed them).</summary>
+    public void RefreshSwitchFaces()
+    {
+        ShowFaces(BtnSounds, GameConstants.IsSoundEnbled);
+        ShowFaces(BtnCommSfx, GameConstants.IsCommentaryEnabled);
+    }
 }

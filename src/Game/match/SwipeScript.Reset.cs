@@ -48,12 +48,21 @@ public sealed partial class SwipeScript
         // Step 2, at 1.05 s: the flight is over; a ball that touched nothing is a miss.
         if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
         IsBallThrown = false;
+        Readout.End();
         windCounter += 1;
         // A ball that lands after the game over (a late hit included) is no miss.
         if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached && !IsGameOver)
         {
             Stats.Misses++;
             AttemptLost("Miss");
+            // Only a thrown ball can be explained; a "Safe" never reaches here.
+            if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
+        }
+        if (_isRunOutAttempt)
+        {
+            // Game time stands still while it plays, so the rest of the reset keeps its timing.
+            _isRunOutAttempt = false;
+            Replay?.Play();
         }
         yield return Wait05;
 
@@ -62,7 +71,7 @@ public sealed partial class SwipeScript
         if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
         IsHitStumps = false;
         Ball.transform.localRotation = Quaternion.Identity;
-        int p = GameRandom.Range(0, camPositions.Length);
+        int p = Draws.Range(0, camPositions.Length);
         if (p == curCamPos)
         {
             p += 1;
@@ -83,6 +92,10 @@ public sealed partial class SwipeScript
         RestoreWicket(rules);
         ChooseTarget();
         PutRunnerOnHisMark();
+        attemptNumber++;
+        if (rules.DrawsFromDate)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Daily attempt {attemptNumber}: camera {curCamPos}, target {targetStump}, wind {windSpeed}"));
         yield return Wait025;
 
         // Step 5, at 2.05 s: the next attempt is ready.

@@ -49,7 +49,7 @@ public sealed partial class SwipeScript
     /// <summary>Draws the next target stump and marks it: the only piece shown in mode 3, the marked material otherwise.</summary>
     void ChooseTarget()
     {
-        targetStump = GameRandom.Range(0, 3);
+        targetStump = Draws.Range(0, 3);
         if (GameModes.Current.OnlyTargetStands) Stumps[targetStump].SetActive(true);
         else
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -74,6 +75,8 @@ public sealed partial class SwipeScript
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
+        _isRunOutAttempt = true;
+        CamPunch?.Play();
         int total = GameConstants.AddTotalRunOuts(1);
         switch (total)
         {
@@ -97,6 +100,8 @@ public sealed partial class SwipeScript
                 body.useGravity = true;
             }
             if (i <= 2 && i < PE_StumpHit.Length) PE_StumpHit[i]?.Play();
+            // The bails spin away as they go.
+            else if (i >= 3 && body != null) body.angularVelocity = i == 3 ? new Vector3(14f, 5f, 26f) : new Vector3(-12f, -7f, -24f);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
@@ -13,8 +14,14 @@ public sealed partial class SwipeScript
     /// <summary>Wind values by <see cref="windIndex"/>.</summary>
     public static readonly int[] WindValues = [200, 300, 400, -200, -300, -400];
 
-    /// <summary>Impulse of the wind per frame for one unit of wind.</summary>
+    /// <summary>Impulse of the wind per wind tick for one unit of wind.</summary>
     public const float WindImpulsePerUnit = 0.0015f;
+
+    /// <summary>The wind pushes once per this many seconds of game time, whatever the frame rate.</summary>
+    public const float WindTick = 1f / 60f;
+
+    // Game time blown since the last push, and when the wind of the throw in flight was due to start.
+    float _windClock, _windFrom;
 
     string? _touchedLine;
 
@@ -75,22 +82,36 @@ public sealed partial class SwipeScript
     void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound)
     {
         rb.isKinematic = false;
+        // A force acts for one physics step: that gives the speed the ball leaves with.
+        float releaseSpeed = (forwardForce + sideForce).Length() * Time.fixedDeltaTime / rb.mass;
+        Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime,
+            straight: sideForce.LengthSquared() < 1e-6f);
+        Replay?.MarkRelease(Readout.Along, Readout.Side);
         rb.AddForce(forwardForce);
         rb.AddForce(sideForce);
         rb.useGravity = true;
         if (sound != null) SendToAudio("PlaySfx", sound);
         Stats.Throws++;
+        _windFrom = Time.time + 0.05f;
         Invoke(nameof(SetTargetPos), 0.05f);
         StartCoroutine(ResetAll());
     }
 
-    /// <summary>The wind, once a rendered frame while the ball flies: an impulse along the ball's own right axis.</summary>
+    /// <summary>The wind while the ball flies: an impulse along the ball's own right axis for every 1/60 s of game
+    /// time. Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one; at 60 frames a
+    /// second this is one push a frame, as before.</summary>
     void WindPush()
     {
-        // Frames keep being drawn during the pause; an impulse in each of them would pile up on the ball, which
-        // stands still, and fling it away on resume. The wind blows only in frames where game time passes.
+        // No game time passes in the pause, so nothing piles up on the still ball to fling it away on resume.
         if (!IsBallThrown || Time.deltaTime <= 0f) return;
-        rb.AddForce(Ball.transform.right * (windSpeed * WindImpulsePerUnit), ForceMode.Impulse);
+        _windClock += Time.deltaTime;
+        // A hair of slack, so that a 1/60 s frame summed in floats still counts as one whole tick.
+        int ticks = (int)((_windClock + 1e-5f) / WindTick);
+        if (ticks <= 0) return;
+        _windClock -= ticks * WindTick;
+        float impulse = windSpeed * WindImpulsePerUnit * ticks;
+        rb.AddForce(Ball.transform.right * impulse, ForceMode.Impulse);
+        Readout.AddWind(impulse / rb.mass);
     }
 
     /// <summary>A throw of fixed strength, for a control: no sound, no tutorial, no panel check.</summary>
@@ -120,13 +141,19 @@ public sealed partial class SwipeScript
         float x = GameRandom.Range(-15f, 15f);
         float y = GameRandom.Range(5f, 15f);
         float z = GameRandom.Range(-15f, 15f);
-        TargetPosition = Cam.transform.localPosition + new Vector3(x, y, z);
+        var drift = new Vector3(x, y, z);
+        // Reduced motion: the same drift, a third as far.
+        if (PlayerSettings.ReducedMotion) drift /= 3f;
+        TargetPosition = Cam.transform.localPosition + drift;
+        // A slow frame runs the delayed call late: the wind owes the time since it was due.
+        _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
         IsBallThrown = true;
     }
 
     /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
     protected override void FixedUpdate()
     {
+        if (Readout.Active) Readout.Step(Ball.transform.position, Time.fixedDeltaTime);
         if (!IsBallThrown) return;
         var t = Cam.transform;
         t.localPosition = MathUtil.Lerp(t.localPosition, TargetPosition, smoothSpeed * Time.fixedDeltaTime);
@@ -136,7 +163,7 @@ public sealed partial class SwipeScript
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
     public int GetWind()
     {
-        windIndex = GameRandom.Range(0, 6);
+        windIndex = Draws.Range(0, 6);
         if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
         Show(PanelWind, windIndex, true);
         Show(PanelWindText, true);
@@ -149,11 +176,51 @@ public sealed partial class SwipeScript
     void ScheduleWind()
     {
         if (windCounter > 12) windCounter = 0;
+        if (GameModes.Current.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
+        {
+            ApplyChosenWind();
+            return;
+        }
         if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
         else
         {
             windSpeed = GetWind();
             swingCounter += 1;
         }
+    }
+
+    /// <summary>
+    /// The practice control's pick: stored for the next practice, and blowing at once when the ball waits at the spawn
+    /// point (otherwise from the next attempt on). A pick counts no windy attempt: nothing of practice is counted.
+    /// </summary>
+    public void ChooseWind(WindChoice choice)
+    {
+        bool changed = choice != PracticeWind;
+        PracticeWind = choice;
+        WindChoice.Stored = choice;
+        if (!changed || !CanThrowBall || IsResetCalled || IsBallThrown) return;
+        if (choice.Kind != WindKind.Schedule) ApplyChosenWind();
+        else
+        {
+            // Calm until the schedule takes over at the next reset.
+            Show(PanelWind, windIndex, false);
+            Show(PanelWindText, false);
+            windSpeed = 0;
+        }
+    }
+
+    void ApplyChosenWind()
+    {
+        Show(PanelWind, windIndex, false);
+        Show(PanelWindText, false);
+        if (PracticeWind.Kind == WindKind.None)
+        {
+            windSpeed = 0;
+            return;
+        }
+        windIndex = PracticeWind.Index;
+        windSpeed = WindValues[windIndex];
+        Show(PanelWind, windIndex, true);
+        Show(PanelWindText, true);
     }
 }

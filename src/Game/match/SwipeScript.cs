@@ -103,6 +103,29 @@ public sealed partial class SwipeScript : Component
     public bool IsGameOver;
     /// <summary>What happened in this match, for the autoplay summary and the soak.</summary>
     public readonly MatchStats Stats = new();
+    /// <summary>What the throw in flight did: speed, where it crossed the wicket's line, the wind's part.</summary>
+    public readonly ThrowReadout Readout = new();
+    /// <summary>The camera's punch at a run-out.</summary>
+    public HitPunch? CamPunch;
+    /// <summary>The card that explains a miss.</summary>
+    public MissCard? PanelMissCard;
+    /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
+    public RunOutReplay? Replay;
+    // The attempt in flight has been a run-out: its replay is due when the flight is over.
+    bool _isRunOutAttempt;
+
+    bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
+    /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
+    public AttemptDraws Draws = AttemptDraws.Shared;
+    /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
+    public int attemptNumber = 1;
+    /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
+    public bool IsCounted = true;
+    /// <summary>The wind practice plays with; the schedule unless the player picked another.</summary>
+    public WindChoice PracticeWind = WindChoice.Schedule;
+
+    /// <summary>The target stump's colour with the high-contrast setting (its marker takes it too): a yellow that stands off any grass, sky or crowd.</summary>
+    public static readonly Color HighContrastTargetColor = Color.FromBytes(255, 230, 0);
 
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
@@ -118,6 +141,18 @@ public sealed partial class SwipeScript : Component
     {
         Log.Info(GameConstants.CurrentPlayerNumber + " = Current Player");
         Time.timeScale = 1f;
+
+        var mode = GameModes.Current;
+        if (mode.DrawsFromDate)
+        {
+            var day = DailyChallenge.Today;
+            Draws = AttemptDraws.Seeded(DailyChallenge.SeedOf(day));
+            IsCounted = !DailyChallenge.IsCountedToday;
+            Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
+        }
+        if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
+        // A demonstration pays and counts nothing (and its writes never reach the profile).
+        if (Frontend.AttractMode.IsDemo) IsCounted = false;
 
         int player = GameConstants.CurrentPlayerNumber;
         var batsmen = AllBatsMen.batsMens;
@@ -173,6 +208,13 @@ public sealed partial class SwipeScript : Component
             if (rules.LosesBalls && i <= 2 && i < UIBalls.Length) UIBalls[i].SetActive(true);
         }
         normalStumpsMat = Stumps.Length > 0 ? RendererOf(Stumps[0])?.material : null;
+        if (PlayerSettings.HighContrastTarget && targetStumpMat != null)
+        {
+            // One flat colour that no stump design, the ground or the light can match.
+            targetStumpMat.mainTexture = null;
+            targetStumpMat.color = HighContrastTargetColor;
+            targetStumpMat.lit = false;
+        }
 
         if (rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
         if (rules.HasClock)
@@ -196,11 +238,18 @@ public sealed partial class SwipeScript : Component
     }
 
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
-    protected override void EarlyUpdate() => HandleTouch();
+    protected override void EarlyUpdate()
+    {
+        // Under the replay a tap only skips it; nothing may be pressed or thrown.
+        if (IsReplayPlaying) return;
+        HandleTouch();
+    }
 
     /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
+        // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
+        if (IsReplayPlaying) return;
         if (IsGameStarted) HandleRunner();
         WindPush();
     }

@@ -38,6 +38,14 @@ public sealed class ShowLB : Component
     public float LoginWaitSeconds = 200f;
     /// <summary>Said on the login prompt when a wait was given up or cancelled.</summary>
     public Text? TxtLoginNote;
+    /// <summary>The day's challenge board, shown under the tab "Today".</summary>
+    public DailyBoardFeed? DailyData;
+    /// <summary>The tab "Today" is chosen: the columns show the day's board.</summary>
+    public bool IsTodayShown;
+    /// <summary>The two tabs' faces, lit when chosen: [0] all time, [1] today.</summary>
+    public Image?[] TabFaces = [];
+    public Color TabChosen = Color.white, TabNotChosen = Color.clear;
+    public Text? TxtLBNote;
 
     float _waited;
 
@@ -56,6 +64,7 @@ public sealed class ShowLB : Component
         // An open board follows the rows as they arrive.
         HandleLB.OnLBLoaded += RefreshIfShown;
         HandleLB.OnRankChanged += ShowGlobalRank;
+        if (DailyData != null) DailyData.Changed += RefreshIfShown;
     }
 
     protected override void OnDisable()
@@ -64,6 +73,7 @@ public sealed class ShowLB : Component
         HandleFBLogin.OnUserCancelledLogin -= HandleFBLogin_OnUserCancelledLogin;
         HandleLB.OnLBLoaded -= RefreshIfShown;
         HandleLB.OnRankChanged -= ShowGlobalRank;
+        if (DailyData != null) DailyData.Changed -= RefreshIfShown;
     }
 
     void RefreshIfShown()
@@ -133,9 +143,28 @@ public sealed class ShowLB : Component
 
     public void HandleFBLogin_OnUserCancelledLogin() => PanelFBLoading?.SetActive(false);
 
+    /// <summary>The tabs: false the top total scores, true the day's challenge board.</summary>
+    public void ShowToday(bool today)
+    {
+        if (today != IsTodayShown)
+        {
+            // The own row is filled again from the other tab's rows: a rank of this one must not stay.
+            if (LB_MyRank != null) LB_MyRank.text = "-";
+            if (LB_MyName != null) LB_MyName.text = "Not on the board yet";
+            if (LB_MyPoints != null) LB_MyPoints.text = "-";
+        }
+        IsTodayShown = today;
+        if (today) DailyData?.FollowToday();
+        for (int i = 0; i < TabFaces.Length; i++)
+            if (TabFaces[i] is { } face) face.color = (i == 1) == today ? TabChosen : TabNotChosen;
+        if (TxtLBNote != null)
+            TxtLBNote.text = today ? "Today's challenge, " + Match.DailyChallenge.DayText(Match.DailyChallenge.Today) + " (UTC)" : "Top 100 total scores";
+        GetScoreLB();
+    }
+
     public void GetScoreLB()
     {
-        var rows = LBData?.WM_GetLB() ?? [];
+        var rows = IsTodayShown ? DailyData?.Rows ?? [] : LBData?.WM_GetLB() ?? [];
         string me = GameConstants.UserID;
         Log.Info(rows.Count.ToString(CultureInfo.InvariantCulture) + " HS Count = " + me);
         var ranks = new StringBuilder();
@@ -189,7 +218,9 @@ public sealed class ShowLB : Component
     void ShowGlobalRank()
     {
         if (TxtGlobalRank == null || IsDestroyed) return;
-        TxtGlobalRank.text = GlobalRankText(LBData?.GlobalRank, LBData?.WM_GetLB(), GameConstants.UserID, GameConstants.IsFBLinked);
+        TxtGlobalRank.text = IsTodayShown
+            ? TodayRankText(DailyData?.Rows, GameConstants.UserID, GameConstants.IsFBLinked)
+            : GlobalRankText(LBData?.GlobalRank, LBData?.WM_GetLB(), GameConstants.UserID, GameConstants.IsFBLinked);
     }
 
     /// <summary>"#1,234 of 56,789" from the server; the board's own position without one.</summary>
@@ -203,6 +234,17 @@ public sealed class ShowLB : Component
                 if (rows[i].id == me)
                     return "#" + (rows.Count - i).ToString("N0", CultureInfo.InvariantCulture) + " of " + rows.Count.ToString("N0", CultureInfo.InvariantCulture);
         return "Not in the top " + HandleLB.LeaderBoardSize.ToString(CultureInfo.InvariantCulture) + " yet";
+    }
+
+    /// <summary>The player's rank of the day among the day's board ("#3 of 41 today").</summary>
+    public static string TodayRankText(IReadOnlyList<Scores>? rows, string me, bool linked)
+    {
+        if (!linked) return "Sign in to put your day's score on the board";
+        if (rows != null)
+            for (int i = 0; i < rows.Count; i++)
+                if (rows[i].id == me)
+                    return "#" + (rows.Count - i).ToString("N0", CultureInfo.InvariantCulture) + " of " + rows.Count.ToString("N0", CultureInfo.InvariantCulture) + " today";
+        return "Play today's challenge to join the day's board";
     }
 
     protected override void OnDestroy() => OnDisable();

@@ -112,8 +112,12 @@ public static class GameConstants
     /// Awards trophy (type, number): stores the flag first, then plays the pop-up, the sound and the confetti.
     /// Only the first call for a pair does more than log. A missing presentation piece is logged and skipped.
     /// </summary>
+    /// <summary>No trophy can be won (a demonstration match plays): the award does nothing at all.</summary>
+    public static bool AwardsSuspended;
+
     public static void CheckTrophyUnlocked(int type, int number)
     {
+        if (AwardsSuspended) return;
         TrophyType = type;
         TrophyNumber = number;
         bool won = IsTrophyUnlocked;

@@ -62,6 +62,7 @@ public sealed class SplashScript : Component
             GameConstants.UserID = "Blank";
             GameConstants.UserName = "Blank";
             GameConstants.UserEmail = "Blank";
+            PlayerSettings.WriteDefaults();
         }
     }
 

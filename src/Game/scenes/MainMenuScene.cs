@@ -1,3 +1,5 @@
+using System.Numerics;
+using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Platform;
 
@@ -23,7 +25,9 @@ public static class MainMenuScene
         music.clip = new AudioClip("MenuMusic", GameAssets.PathOf("audio", "music", "menu.ogg"));
         music.loop = true;
         music.volume = 0.6f;
+        ChannelVolume.On(music, SoundChannel.Music, 0.6f);
         var menu = cam.AddComponent<MainMenuScript>();
+        cam.AddComponent<AttractMode>();
         // The links are settings (the settings file in the data folder), read each time the menu is built.
         menu.WebsiteUrl = GameSettings.Current.WebsiteUrl;
         menu.PrivacyUrl = GameSettings.Current.PrivacyUrl;
@@ -46,6 +50,19 @@ public static class MainMenuScene
 
         var board = LeaderboardScreen.Build(canvas, mainPanel);
         mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
+
+        // The settings screen takes the menu's place while it is up, so the back key closes it and nothing else.
+        var choice = mainPanel.transform.FindDeep("LanguageRow")?.gameObject.GetComponent<CommentaryChoice>();
+        var settings = SettingsPanel.Build(canvas, menu.HandleMusic, menu.HandleCommentary, () =>
+        {
+            menu.RefreshSwitchFaces();
+            choice?.Refresh();
+            mainPanel.SetActive(true);
+        });
+        var open = UiKit.Button("BtnSettings", mainPanel.transform, "SETTINGS", new Vector2(0f, 1f), new Vector2(250, 90), new Vector2(30, -30),
+            SharedPieces.Tapped(() => { mainPanel.SetActive(false); settings.Show(); }), UiTheme.Cream, 38);
+        open.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
+        new GameObject("FullScreenKey").AddComponent<FullScreenKey>();
 
         ExitPopup.Build(canvas, mainPanel);
         SharedPieces.Build(canvas);

@@ -3,6 +3,7 @@ using Stumpvale.Game.Art;
 using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -13,25 +14,26 @@ namespace Stumpvale.Game.Scenes;
 /// </summary>
 /// <remarks>
 /// Ball tuning, in metres, kilograms and seconds. A force acts for one 0.02 s physics step, so a throw leaves at
-/// 350 × 0.02 / (swipe seconds × mass), and the wind adds windSpeed × 0.0015 / mass of sideways speed every
-/// rendered frame (60 a second) from 0.05 s after the release. Both pushes scale with 1 / mass, so the bend of a
-/// throw is set by its flight time alone: the strongest wind (400) bends a throw that flies 0.1 s by about 0.2 m
-/// and one that flies 0.13 s by 0.5 m, and a slower throw by metres. So the natural flick (300 px in 0.2 s) has
-/// to cross the 18.7 m from the spawn point to the wicket in about 0.12 s, and the mass follows: 0.18 kg gives
-/// 194 m/s, which arrives after 0.117 s at 133 m/s and is bent by 0.32 m (measured in the headless host; 0.2 m
-/// for a 0.15 s flick). Drag 3 a second keeps a gentle flick (300 px in 0.8 s, 49 m/s) from ever covering the
-/// distance: its reach in the air is 49 / 3 = 16 m, and it lands and stops at 14.9 m. The ball has a real ball's
-/// size (0.036 m radius), the ground is metres, and the camera places stand 20 to 36 m from the wicket.
+/// 350 × 0.02 / (swipe seconds × mass), and the wind adds windSpeed × 0.0015 / mass of sideways speed every 1/60 s
+/// of game time from 0.05 s after the release. Both pushes scale with 1 / mass, so the bend of a throw is set by
+/// its flight time alone. 0.47 kg sends the natural flick (300 px in 0.2 s) off at 74 m/s; with drag 1.1 a second
+/// it crosses the 18.7 m to the wicket in 0.30 s (18 frames, a throw the eye can follow), and the strongest wind
+/// (400, only at the four places nearest the wicket) bends it 1.7 m, 300 by 1.3 m, 200 by 0.85 m: a sideways swipe
+/// of 150, 120 and 80 px puts it back. A gentle flick (0.8 s) dies at 15 m. The stumps are heavy (1.8 kg) and
+/// damped (5 a second) so a struck one is knocked back a metre or three, not across the ground, and the light
+/// bails fly. Measured in the headless host: tests/Stumpvale.Tests/Match/ThrowTuningTests.cs.
 /// </remarks>
 public static class MatchScene
 {
-    public const float BallMass = 0.18f;
-    public const float BallDrag = 3f;
+    public const float BallMass = 0.47f;
+    public const float BallDrag = 1.1f;
     public const float BallRadius = 0.036f;
     /// <summary>The spawn point in the camera's frame: ahead of it and low, so the ball rests at the bottom centre.</summary>
     public static readonly Vector3 SpawnInCamera = new(0f, -0.38f, 1.5f);
     public const float StumpHeight = 0.71f;
     public const float StumpRadius = 0.019f;
+    public const float StumpMass = 1.8f;
+    public const float StumpDrag = 5f;
     public static readonly float[] StumpX = [-0.1143f, 0f, 0.1143f];
     public const float PoppingCrease = 1.22f;
 
@@ -63,6 +65,7 @@ public static class MatchScene
         bg.clip = AudioLibrary.Music("match");
         bg.loop = true;
         bg.volume = 0.5f;
+        ChannelVolume.On(bg, SoundChannel.Music, 0.5f);
 
         var swipe = ball.AddComponent<SwipeScript>();
         swipe.PE_StumpHit = bursts;
@@ -86,16 +89,39 @@ public static class MatchScene
         var capture = ScreenshotShare.Build();
 
         var canvas = UiKit.Canvas("Canvas");
+        TargetMarking.Build(canvas.transform, swipe, runner.Root);
         MatchHud.Build(canvas.transform, swipe);
-        OutPopups.Build(canvas.transform, swipe);
+        var popUps = OutPopups.Build(canvas.transform, swipe);
+        MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
         RevivalPanel.Build(canvas.transform, swipe);
         GameOverPanel.Build(canvas.transform, swipe, capture);
         CoinBalance.Build(canvas.transform, swipe);
-        PausePanel.Build(canvas.transform, swipe);
+        if (GameModes.Current.ChoosesWind) PracticeWindControl.Build(canvas.transform, swipe);
+        SettingsScreen? settings = null;
+        PausePanel.Build(canvas.transform, swipe, () => settings?.Show());
+        settings = SettingsPanel.Build(canvas.transform, swipe.HandleMusic, swipe.HandleCommentary, swipe.RefreshSwitchFaces);
+        var bodies = new GameObject[1 + stumps.Length];
+        bodies[0] = ball;
+        for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
+        ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
+        // The out call would cover the wicket in the replay's picture.
+        swipe.Replay!.Hidden = [popUps];
+        swipe.Replay.PutAway = new GameObject[bursts.Length];
+        for (int i = 0; i < bursts.Length; i++) swipe.Replay.PutAway[i] = bursts[i].gameObject;
+        var punch = cam.gameObject.AddComponent<HitPunch>();
+        punch.Cam = cam;
+        punch.Enabled = !PlayerSettings.ReducedMotion;
+        punch.Replay = swipe.Replay;
+        swipe.CamPunch = punch;
         SharedPieces.Build(canvas.transform);
+        var keys = new GameObject("MatchKeys");
+        keys.AddComponent<MatchKeys>().Swipe = swipe;
+        keys.GetComponent<MatchKeys>()!.Settings = settings;
+        keys.AddComponent<FullScreenKey>();
 
-        if (LaunchOptions.Autoplay || AutoplayBot.Session != null)
+        if (AttractMode.IsDemo) DemoOverlay.Build(canvas.transform);
+        if (LaunchOptions.Autoplay || AutoplayBot.Session != null || AttractMode.IsDemo)
             new GameObject("AutoplayBot").AddComponent<AutoplayBot>().Swipe = swipe;
     }
 }

@@ -93,11 +93,11 @@ public static class SharedPieces
     {
         var go = new GameObject("AudioManager");
         var am = go.AddComponent<AudioManager>();
-        am.Audio_Buttons = Source(go, "Audio_Buttons", AudioLibrary.Sfx("tap"), 0.8f);
-        am.Audio_Commentary = Source(go, "Audio_Commentary", null, 1f);
-        am.Audio_Sfx = Source(go, "Audio_Sfx", null, 1f);
-        am.Audio_HitCrowdCheer = Source(go, "Audio_HitCrowdCheer", AudioLibrary.Sfx("cheer"), 0.8f);
-        am.Audio_Trophy = Source(go, "Audio_Trophy", AudioLibrary.Sfx("trophy"), 1f);
+        am.Audio_Buttons = Source(go, "Audio_Buttons", AudioLibrary.Sfx("tap"), 0.8f, SoundChannel.Effects);
+        am.Audio_Commentary = Source(go, "Audio_Commentary", null, 1f, SoundChannel.Commentary);
+        am.Audio_Sfx = Source(go, "Audio_Sfx", null, 1f, SoundChannel.Effects);
+        am.Audio_HitCrowdCheer = Source(go, "Audio_HitCrowdCheer", AudioLibrary.Sfx("cheer"), 0.8f, SoundChannel.Effects);
+        am.Audio_Trophy = Source(go, "Audio_Trophy", AudioLibrary.Sfx("trophy"), 1f, SoundChannel.Effects);
 
         const string en = AudioLibrary.English, hi = AudioLibrary.Hindi;
         am.Intro_English = AudioLibrary.Commentary("intro", en);
@@ -126,11 +126,12 @@ public static class SharedPieces
     }
 
     // One child per source, so each plays on its own and shows up by name in recordings.
-    static AudioSource Source(GameObject owner, string name, AudioClip? clip, float volume)
+    static AudioSource Source(GameObject owner, string name, AudioClip? clip, float volume, SoundChannel channel)
     {
         var src = new GameObject(name, owner.transform).AddComponent<AudioSource>();
         src.clip = clip;
         src.volume = volume;
+        ChannelVolume.On(src, channel, volume);
         return src;
     }
 

@@ -4,7 +4,7 @@ namespace Stumpvale.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F12, PageUp, PageDown }
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12, PageUp, PageDown }
 
 /// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
@@ -19,6 +19,8 @@ public sealed class InputFrame
     public string TypedText = "";
     /// <summary>Pointer position (screen pixels, y up) even without a press; for hover.</summary>
     public Vector2 PointerPosition;
+    /// <summary>The player pressed the pointer this frame, even while a program drives touch 0 (a demonstration).</summary>
+    public bool DevicePressed;
     /// <summary>Notches the mouse wheel turned this frame; positive away from the player (scroll up).</summary>
     public float WheelDelta;
 
@@ -26,6 +28,7 @@ public sealed class InputFrame
     {
         KeysDown.Clear();
         TypedText = "";
+        DevicePressed = false;
         WheelDelta = 0;
     }
 }
@@ -47,6 +50,10 @@ public static class Input
     public static bool GetKey(KeyCode key) => Frame.KeysHeld.Contains(key);
     public static string inputString => Frame.TypedText;
     public static Vector2 pointerPosition => Frame.PointerPosition;
+    /// <summary>The player pressed the pointer this frame (a real press, not one a program made).</summary>
+    public static bool devicePressed => Frame.DevicePressed;
+    /// <summary>Any key went down this frame.</summary>
+    public static bool anyKeyDown => Frame.KeysDown.Count > 0;
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>
@@ -55,4 +62,7 @@ public static class Screen
     internal static int W = 540, H = 960;
     public static int width => W;
     public static int height => H;
+
+    /// <summary>Full screen (borderless, over the whole monitor) rather than a window; the window host follows it each frame.</summary>
+    public static bool fullScreen { get; set; }
 }

@@ -22,6 +22,7 @@ public sealed class HeadlessApplicationServices(string dataPath) : IApplicationS
 public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _touch = new();
+    bool _devicePressPending;
     readonly RecordingAudioDevice? _audio;
     readonly MemoryLogSink? _logs;
     readonly HeadlessApplicationServices? _app;
@@ -104,6 +105,7 @@ public sealed class HeadlessHost : IDisposable
         foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
         _keys.Clear();
         if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
+        if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Input.Frame.WheelDelta = _wheel;
         _wheel = 0;
         Engine.RunFrame(FrameTime);
@@ -160,6 +162,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The text is typed in the next frame.</summary>
     public void TypeText(string text) => _typed += text;
+
+    /// <summary>A press of the player's own pointer in the next frame, apart from touch 0 (which a program may be driving).</summary>
+    public void DevicePress() => _devicePressPending = true;
 
     public void SetFocus(bool focused) => Engine.SetFocus(focused);
 

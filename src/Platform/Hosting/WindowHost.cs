@@ -75,6 +75,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
+        (Rl.KeyboardKey.F11, KeyCode.F11, false),
         (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
         (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
@@ -97,6 +98,7 @@ public sealed class WindowHost(WindowHostOptions options)
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
     public bool ScriptedTouch { get; set; }
+    bool _deviceDown, _borderless;
     public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
@@ -261,6 +263,7 @@ public sealed class WindowHost(WindowHostOptions options)
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
+            FollowFullScreen();
             UpdateScreenSize(engine);
             ReadInput();
             // Minimised or hidden counts as focus lost, also when no other window takes the focus.
@@ -376,6 +379,16 @@ public sealed class WindowHost(WindowHostOptions options)
         }
     }
 
+    // Borderless over the monitor rather than raylib's exclusive full screen, which would change the monitor's mode to
+    // the window's size; the window's own size and place come back when it leaves.
+    void FollowFullScreen()
+    {
+        if (Screen.fullScreen == _borderless) return;
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = !_borderless;
+        Log.Info(_borderless ? "Full screen" : "Windowed");
+    }
+
     /// <summary>The game's screen is the play area: the whole window, or its portrait middle in a wide window.</summary>
     void UpdateScreenSize(Engine engine)
     {
@@ -385,7 +398,7 @@ public sealed class WindowHost(WindowHostOptions options)
         Screen.W = _area.Width;
         Screen.H = _area.Height;
         if (engine.Renderer is RaylibRenderer r) r.PlayArea = _area;
-        if (!Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowFullscreen())
+        if (!Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowFullscreen() && !_borderless)
         {
             var at = Raylib.GetWindowPosition();
             _normal = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
@@ -413,6 +426,8 @@ public sealed class WindowHost(WindowHostOptions options)
         // Game pixels: from the play area's lower left corner, y up.
         var pos = new Vector2(p.X - area.X, area.Height - (p.Y - area.Y));
         frame.PointerPosition = pos;
+        frame.DevicePressed = down && !_deviceDown;
+        _deviceDown = down;
         var (presses, releases) = _x11?.TakeLeftButton() ?? (0, 0);
         if (!ScriptedTouch)
         {

@@ -32,6 +32,9 @@ public sealed class BoardChanges
         return channel.Reader;
     }
 
+    /// <summary>The locations some listener of this instance follows now.</summary>
+    public string[] ListenedKeys() { lock (_gate) return [.. _listeners.Keys]; }
+
     /// <summary>Called by the store for each change, one at a time and in version order.</summary>
     public void Publish(string key, BoardValue value)
     {

@@ -84,10 +84,10 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(401, "only a signed-in player may write the board; sign in again").ExecuteAsync(ctx);
             return;
         }
-        if (key != BoardRules.LeaderboardKey)
+        if (!BoardRules.IsWritableBoard(key, DateTimeOffset.UtcNow))
         {
             log.LogWarning("Board write to {Key} refused for {Player}: not a writable location", key, player);
-            await Error(403, $"only \"{BoardRules.LeaderboardKey}\" may be written").ExecuteAsync(ctx);
+            await Error(403, $"only \"{BoardRules.LeaderboardKey}\" and the daily board of today may be written").ExecuteAsync(ctx);
             return;
         }
         if (!TryExpected(ctx.Request.Headers.IfMatch.ToString(), out long expected))

@@ -19,11 +19,28 @@ public sealed record RuleResult(bool Accepted, int Status, string Reason, string
 public static class BoardRules
 {
     public const string LeaderboardKey = "FBLeaders";
+    /// <summary>The daily challenge's board of one UTC day is "DailyLeaders_yyyy-MM-dd".</summary>
+    public const string DailyPrefix = "DailyLeaders_";
     public const int MaxRecords = 100;
     public const int MaxNameLength = 40;
     public const int MaxEmailLength = 254;
     public const int MaxIdLength = 128;
     public const long MaxScore = 1L << 53;
+
+    /// <summary>
+    /// The locations a player may write, each under these same rules: the leaderboard, and the daily board of a day
+    /// within one day of <paramref name="utcNow"/> (time zones and a match played across midnight), so an old or a
+    /// future day's board cannot be written.
+    /// </summary>
+    public static bool IsWritableBoard(string key, DateTimeOffset utcNow)
+    {
+        if (key == LeaderboardKey) return true;
+        if (!key.StartsWith(DailyPrefix, StringComparison.Ordinal)) return false;
+        if (!DateOnly.TryParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            return false;
+        var today = DateOnly.FromDateTime(utcNow.UtcDateTime);
+        return Math.Abs(day.DayNumber - today.DayNumber) <= 1;
+    }
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 8 };
 

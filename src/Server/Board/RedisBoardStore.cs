@@ -163,9 +163,13 @@ public sealed class RedisBoardStore : IBoardStore
     {
         try
         {
-            var value = await ReadAsync(BoardRules.LeaderboardKey, CancellationToken.None).ConfigureAwait(false);
-            _changes.Publish(BoardRules.LeaderboardKey, value);
-            _log.LogInformation("Board subscription restored at version {Version}", value.Version);
+            // Every board a listener here follows: the leaderboard and the days' boards.
+            foreach (var key in _changes.ListenedKeys().Append(BoardRules.LeaderboardKey).Distinct())
+            {
+                var value = await ReadAsync(key, CancellationToken.None).ConfigureAwait(false);
+                _changes.Publish(key, value);
+                _log.LogInformation("Board subscription restored for {Key} at version {Version}", key, value.Version);
+            }
         }
         catch (BoardStoreUnavailableException ex) { _log.LogWarning("Board catch-up after a reconnect failed: {Reason}", ex.Message); }
     }

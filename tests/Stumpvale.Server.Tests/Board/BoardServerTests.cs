@@ -80,6 +80,38 @@ public sealed class BoardServerTests : IAsyncLifetime
         Assert.Equal(before, await Get("player:a"));
     }
 
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(-1, 200)]
+    [InlineData(-10, 403)]
+    [InlineData(5, 403)]
+    public async Task DailyBoard_OfTodayTakesWritesUnderTheSameRules_OldAndFutureDaysDoNot(int daysFromToday, int status)
+    {
+        string key = "DailyLeaders_" + DateTime.UtcNow.AddDays(daysFromToday).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        async Task<HttpResponseMessage> PutDaily(string body, string token, long version)
+        {
+            var req = new HttpRequestMessage(HttpMethod.Put, new Uri(_server.Url, key + ".json")) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            req.Headers.TryAddWithoutValidation("If-Match", $"\"{version}\"");
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            return await _http.SendAsync(req);
+        }
+        Assert.Equal(status, (int)(await PutDaily(List(Rec(40, "p")), "player:p", 0)).StatusCode);
+        if (status != 200) return;
+        // The board's rules hold there too: no record for another player.
+        var other = await PutDaily(List(Rec(40, "p"), Rec(900, "c")), "player:p", 1);
+        Assert.Equal(HttpStatusCode.Forbidden, other.StatusCode);
+        Assert.Contains("another player", await other.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task AnyOtherLocation_IsRefused()
+    {
+        var req = new HttpRequestMessage(HttpMethod.Put, new Uri(_server.Url, "Settings.json")) { Content = new StringContent(List(Rec(5, "p"))) };
+        req.Headers.TryAddWithoutValidation("If-Match", "\"0\"");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "player:p");
+        Assert.Equal(403, (int)(await _http.SendAsync(req)).StatusCode);
+    }
+
     [Fact]
     public async Task HugeBody_Is413_AndChangesNothing()
     {

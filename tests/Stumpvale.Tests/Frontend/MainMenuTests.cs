@@ -32,11 +32,11 @@ public class MainMenuTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(4)]
-    public void BestScores_ShowAllFourModes_AndLeaveGameModeAsItWas(int modeBefore)
+    public void BestScores_ShowAllFiveModes_AndLeaveGameModeAsItWas(int modeBefore)
     {
         using var f = new MenuFixture().FirstRunProfile();
-        int[] bests = [120, 0, 12345, 7];
-        for (int m = 1; m <= 4; m++)
+        int[] bests = [120, 0, 12345, 7, 33];
+        for (int m = 1; m <= 5; m++)
         {
             GameConstants.GameMode = m;
             if (bests[m - 1] != 0) GameConstants.ModeScores = bests[m - 1]; // mode 2 has no stored best at all
@@ -45,10 +45,10 @@ public class MainMenuTests
         f.Open();
 
         var labels = f.Menu.TxtScores;
-        Assert.Equal(["Best Scores : 120", "Best Scores : 0", "Best Scores : 12345", "Best Scores : 7"], labels.Select(l => l!.text));
+        Assert.Equal(["Best Scores : 120", "Best Scores : 0", "Best Scores : 12345", "Best Scores : 7", "Best Scores : 33"], labels.Select(l => l!.text));
         Assert.Equal(modeBefore, GameConstants.GameMode);
         // Each label sits on the button of its own mode.
-        for (int m = 1; m <= 4; m++) Assert.Same(labels[m - 1]!.transform.parent, f.Obj("BtnMode" + m).transform);
+        for (int m = 1; m <= 5; m++) Assert.Same(labels[m - 1]!.transform.parent, f.Obj("BtnMode" + m).transform);
 
         f.Menu.StartGamePlayBtn();
         f.Host.Step(1);

@@ -103,17 +103,21 @@ public class AutoplaySoakTests(ITestOutputHelper output)
         Assert.Empty(errors);
         // From the summary lines alone: every finished match (modes 1 to 3) pays its score in; the endless
         // matches are left without a game over; the k-th coin revival of a match costs 50, then 100.
+        // Of the daily challenges only the day's first pays.
         long paidIn = 0, spent = 0;
+        bool dailyPaid = false;
         foreach (var line in session.Lines)
         {
             int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(line, $@"\b{name}=(\d+)").Groups[1].Value);
-            if (Field("mode") != 4) paidIn += Field("score");
+            int mode = Field("mode");
+            if (mode == 5) { if (!dailyPaid) paidIn += Field("score"); dailyPaid = true; }
+            else if (mode != 4) paidIn += Field("score");
             spent += Field("revivals") switch { 0 => 0, 1 => 50, _ => 150 };
         }
         Assert.True(paidIn > 0);
         Assert.Equal(paidIn - spent, GameConstants.TotalCoins);
         Assert.Equal(paidIn - spent, session.CoinsPaidIn - session.CoinsSpent);
         Assert.Contains(session.Lines, l => !l.Contains("revivals=0"));
-        foreach (int m in new[] { 1, 2, 3, 4 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
+        foreach (int m in new[] { 1, 2, 3, 4, 5 }) Assert.Contains(session.Lines, l => l.Contains($"mode={m}"));
     }
 }

@@ -14,14 +14,14 @@ sealed class MatchFixture : IDisposable
     public SwipeScript Swipe = null!;
 
     public MatchFixture(int mode = 1, bool sound = true, bool commentary = true, Action? profile = null, int seed = 12345,
-        int width = 540, int height = 960)
+        int width = 540, int height = 960, float frameTime = 1f / 60f)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e =>
         {
             e.RegisterScene(GameScenes.Match, MatchScene.Build);
             e.RegisterScene(GameScenes.MainMenu, () => new GameObject(MenuMarker));
-        }, seed: seed, width: width, height: height);
+        }, seed: seed, width: width, height: height, frameTime: frameTime);
         GameConstants.IsSoundEnbled = sound;
         GameConstants.IsCommentaryEnabled = commentary;
         GameConstants.CommentaryType = 1;

@@ -46,10 +46,10 @@ public class CliTests
     [InlineData("unexpected argument 'extra'", "extra")]
     [InlineData("unexpected argument '-m'", "-m", "1")]
     [InlineData("--mode needs a value", "--mode")]
-    [InlineData("--mode needs a whole number from 1 to 4, not '0'", "--mode", "0")]
-    [InlineData("--mode needs a whole number from 1 to 4, not '5'", "--mode", "5")]
-    [InlineData("--mode needs a whole number from 1 to 4, not '2.5'", "--mode", "2.5")]
-    [InlineData("--mode needs a whole number from 1 to 4, not 'two'", "--mode", "two")]
+    [InlineData("--mode needs a whole number from 1 to 5, not '0'", "--mode", "0")]
+    [InlineData("--mode needs a whole number from 1 to 5, not '6'", "--mode", "6")]
+    [InlineData("--mode needs a whole number from 1 to 5, not '2.5'", "--mode", "2.5")]
+    [InlineData("--mode needs a whole number from 1 to 5, not 'two'", "--mode", "two")]
     [InlineData("--scene 'Nowhere' is not a scene", "--scene", "Nowhere")]
     [InlineData("--scene '02_mainmenuscreen' is not a scene", "--scene", "02_mainmenuscreen")]
     [InlineData("--seconds needs a number of seconds above 0, not '0'", "--headless", "--seconds", "0")]
@@ -77,7 +77,7 @@ public class CliTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir", "")]
     [InlineData("unknown option '--prefs-write-test'", "--prefs-write-test", "p.db", "k", "v")]   // no test hook in the shipped game
-    [InlineData("--mode needs a whole number from 1 to 4, not '1?rm'", "--mode", "1\nrm")]
+    [InlineData("--mode needs a whole number from 1 to 5, not '1?rm'", "--mode", "1\nrm")]
     public void BadOptions_GiveOneLineError(string expected, params string[] args)
     {
         var r = CommandLine.Parse(args);

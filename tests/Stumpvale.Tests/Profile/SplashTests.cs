@@ -42,6 +42,14 @@ public class SplashTests : IDisposable
         ["KWB_PlayerFBID"] = "Blank",
         ["KWB_PlayerName"] = "Blank",
         ["KWB_PlayerEmail"] = "Blank",
+        // The settings screen's values.
+        ["KWB_MusicVolume"] = "100",
+        ["KWB_EffectsVolume"] = "100",
+        ["KWB_CommVolume"] = "100",
+        ["KWB_FullScreen"] = "0",
+        ["KWB_ReducedMotion"] = "0",
+        ["KWB_HighContrastTarget"] = "0",
+        ["KWB_RunOutReplay"] = "1",
     };
 
     Dictionary<string, string> Store => _host.Prefs.Snapshot().ToDictionary();

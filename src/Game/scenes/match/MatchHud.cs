@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
+using Stumpvale.Game;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -17,13 +19,28 @@ public static class MatchHud
         UiKit.NoTouch(scorePanel);
         UiKit.Label("TxtScoreCaption", scorePanel.transform, "SCORE", new Vector2(0.5f, 0.78f), new Vector2(320, 40), fontSize: 32, color: UiTheme.Accent, style: FontStyle.Bold);
         swipe.TxtScore = UiKit.Label("TxtScore", scorePanel.transform, "0", new Vector2(0.5f, 0.36f), new Vector2(320, 90), fontSize: 78, style: FontStyle.Bold);
+        // The runs just scored, counted up under the panel.
+        var gain = UiKit.Label("TxtScoreGain", canvas, "", Top, new Vector2(240, 70), new Vector2(0, -215), fontSize: 56, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        gain.outlineColor = UiTheme.Ink;
+        var bump = scorePanel.AddComponent<ScoreBump>();
+        bump.Swipe = swipe;
+        bump.Panel = scorePanel.GetComponent<RectTransform>();
+        bump.Gain = gain;
+        bump.Swell = !PlayerSettings.ReducedMotion;
 
         // The three balls still to lose, top left.
         // Clear of the score panel, which starts 370 units in.
         var balls = UiKit.Rect("PanelBalls", canvas).At(TopLeft, new Vector2(300, 100), new Vector2(30, -55));
         swipe.UIBalls = new GameObject[3];
+        bool losesBalls = GameModes.Current.LosesBalls;
         for (int i = 0; i < 3; i++)
         {
+            // A lost ball leaves its slot behind, greyed, so the balls left read as "two of three".
+            var slot = UiKit.Picture("UIBallSlot_" + i, balls.transform, UiIcons.Ball, new Vector2(0, 0.5f), new Vector2(78, 78), new Vector2(14 + i * 92, 0),
+                color: new Color(0.25f, 0.25f, 0.25f, 0.55f));
+            slot.cornerRadius = 39;
+            slot.raycastTarget = false;
+            slot.gameObject.SetActive(losesBalls);
             var img = UiKit.Picture("UIBall_" + i, balls.transform, UiIcons.Ball, new Vector2(0, 0.5f), new Vector2(78, 78), new Vector2(14 + i * 92, 0));
             img.cornerRadius = 39;
             img.raycastTarget = false;
@@ -31,34 +48,54 @@ public static class MatchHud
             swipe.UIBalls[i] = img.gameObject;
         }
 
-        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(290, 110), new Vector2(30, -200), UiTheme.PanelLight);
+        // Caption above, seconds below, a bar under them that drains; red and pulsing for the last ten seconds.
+        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, -200), UiTheme.PanelLight);
         timerPanel.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         UiKit.NoTouch(timerPanel);
-        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME", new Vector2(0.26f, 0.5f), new Vector2(120, 50), fontSize: 30, color: UiTheme.Accent, style: FontStyle.Bold);
-        swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.71f, 0.5f), new Vector2(130, 90), fontSize: 64, style: FontStyle.Bold);
+        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME LEFT", new Vector2(0.5f, 0.83f), new Vector2(210, 40), fontSize: 28, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.5f, 0.47f), new Vector2(210, 80), fontSize: 72, style: FontStyle.Bold).Centred();
+        UiKit.NoTouch(UiKit.Panel("TimerTrack", timerPanel.transform, new Vector2(0.5f, 0.13f), new Vector2(190, 16), default, UiTheme.Shade, 8).Centred());
+        var bar = UiKit.Panel("TimerBar", timerPanel.transform, new Vector2(0.5f, 0.13f), new Vector2(190, 16), default, UiTheme.Accent, 8).Centred();
+        UiKit.NoTouch(bar);
+        var barImg = bar.GetComponent<Image>()!;
+        barImg.type = ImageType.Filled;
+        var clock = timerPanel.AddComponent<ClockLook>();
+        clock.Swipe = swipe;
+        clock.Bar = barImg;
+        clock.Pulse = !PlayerSettings.ReducedMotion;
         timerPanel.SetActive(false);
         swipe.PanelTimer = timerPanel;
 
-        // One wind indicator per wind value, under a shared caption.
+        // One wind indicator per wind value, under a shared caption: the arrow gives the way it blows, one to three
+        // bars and a word its strength, on a dark face that stands off the grass whatever the strength.
         var windBox = UiKit.Rect("PanelWindBox", canvas).At(new Vector2(0.5f, 0.78f), new Vector2(520, 210));
-        // Caption above, value below, with a gap between them.
+        windBox.gameObject.AddComponent<WindBoxLook>().Swipe = swipe;
         var caption = UiKit.Panel("PanelWindText", windBox.transform, new Vector2(0.5f, 0.83f), new Vector2(240, 64), default, UiTheme.Panel, 32).Centred();
         UiKit.NoTouch(caption);
         UiKit.Label("TxtWind", caption.transform, "WIND", Centre, new Vector2(240, 56), fontSize: 36, color: UiTheme.Accent, style: FontStyle.Bold);
         caption.SetActive(false);
         swipe.PanelWindText = caption;
         swipe.PanelWind = new GameObject[6];
+        string[] words = ["LIGHT", "FRESH", "STRONG"];
         for (int i = 0; i < 6; i++)
         {
             int value = SwipeScript.WindValues[i];
-            int strength = Math.Abs(value) / 100 - 1; // 1 to 3 arrows
-            string arrows = value > 0 ? new string('>', strength) : new string('<', strength);
-            string text = value > 0 ? $"{Math.Abs(value)} {arrows}" : $"{arrows} {Math.Abs(value)}";
-            var color = strength == 3 ? UiTheme.Red : strength == 2 ? UiTheme.AccentDark : UiTheme.PanelLight;
-            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.38f), new Vector2(420, 80), default, color, 40).Centred();
+            int strength = Math.Abs(value) / 100 - 1; // 1 to 3 bars
+            bool right = value > 0;
+            var ind = UiKit.Panel("PanelWind_" + i, windBox.transform, new Vector2(0.5f, 0.38f), new Vector2(420, 96), default, UiTheme.Panel, 40).Centred();
             UiKit.NoTouch(ind);
-            // Outlined: cream alone is faint on the amber and red of the stronger winds.
-            UiKit.Label("TxtWindValue", ind.transform, text, Centre, new Vector2(400, 70), fontSize: 46, style: FontStyle.Bold).outlineColor = UiTheme.Ink;
+            // The arrow on the side it blows to, the bars and the word on the other.
+            float arrowAt = right ? 0.8f : 0.2f, barsAt = right ? 0.3f : 0.52f;
+            UiKit.Picture("ImgWindArrow", ind.transform, right ? UiIcons.WindArrow : UiIcons.WindArrowLeft, new Vector2(arrowAt, 0.5f), new Vector2(86, 86),
+                color: UiTheme.Cream).Centred().raycastTarget = false;
+            for (int b = 0; b < 3; b++)
+            {
+                var barColor = b < strength ? (strength == 3 ? UiTheme.Red : UiTheme.Accent) : UiTheme.Cream.WithAlpha(0.18f);
+                float h = 26 + 14 * b;
+                UiKit.NoTouch(UiKit.Panel("Bar_" + b, ind.transform, new Vector2(barsAt - 0.16f + b * 0.06f, 0.5f), new Vector2(16, h), new Vector2(0, (h - 54) / 2), barColor, 4).Centred());
+            }
+            UiKit.Label("TxtWindStrength", ind.transform, words[strength - 1], new Vector2(barsAt + 0.15f, 0.5f), new Vector2(150, 60), fontSize: 34,
+                color: UiTheme.Cream, style: FontStyle.Bold).Centred();
             ind.SetActive(false);
             swipe.PanelWind[i] = ind;
         }

@@ -23,7 +23,8 @@ public static class MatchWorld
     {
         var wicket = new GameObject("Wicket");
         var stumpMat = SceneKit.Mat("StumpMat", Color.white);
-        var targetMat = SceneKit.Mat("TargetStumpMat", Color.FromBytes(255, 120, 60));
+        // Unlit: a lit target went dark brown when the light came from behind it.
+        var targetMat = SceneKit.Mat("TargetStumpMat", TargetMarking.TargetColor, lit: false);
         string[] names = ["Stump_Off", "Stump_Middle", "Stump_Leg"];
         var pieces = new GameObject[5];
         var bursts = new ParticleSystem[3];
@@ -34,7 +35,9 @@ public static class MatchWorld
             var s = SceneKit.Shape(names[i], SceneKit.CylinderMesh, mat, new Vector3(MatchScene.StumpX[i], MatchScene.StumpHeight / 2, 0),
                 new Vector3(MatchScene.StumpRadius * 2, MatchScene.StumpHeight, MatchScene.StumpRadius * 2), wicket.transform);
             s.tag = SwipeScript.StumpsTag;
-            s.GetComponent<MeshRenderer>()!.castBlobShadow = true;
+            var stumpLook = s.GetComponent<MeshRenderer>()!;
+            stumpLook.castBlobShadow = true;
+            stumpLook.blobShadowSize = 0.14f;
             // A square post rather than a round one: the bails then rest on flat tops and push straight down.
             // On round rims the contacts lean outwards and, with no gravity on the stumps, slowly prise them apart.
             var post = s.AddComponent<BoxCollider>();
@@ -42,7 +45,8 @@ public static class MatchWorld
             post.bounciness = 0f;
             post.friction = 0.8f;
             var body = s.AddComponent<Rigidbody>();
-            body.mass = 0.3f;
+            body.mass = MatchScene.StumpMass;
+            body.drag = MatchScene.StumpDrag;
             body.angularDrag = 1f;
             body.useGravity = false; // stands as a free body until struck, as after every reset
             // No continuous collision on the pieces: the ball's own catches every hit, and on the pieces too
@@ -52,11 +56,12 @@ public static class MatchWorld
             var burst = new GameObject("PE_StumpHit_" + i, wicket.transform);
             burst.transform.localPosition = new Vector3(MatchScene.StumpX[i], MatchScene.StumpHeight, 0);
             var ps = burst.AddComponent<ParticleSystem>();
-            ps.burstCount = 24;
-            ps.startSpeedMin = 1.5f;
-            ps.startSpeedMax = 4f;
-            ps.lifetime = 0.8f;
-            ps.startSize = 0.04f;
+            // A shower of chips and dust that reads from 30 m.
+            ps.burstCount = 70;
+            ps.startSpeedMin = 2f;
+            ps.startSpeedMax = 6.5f;
+            ps.lifetime = 1.1f;
+            ps.startSize = 0.055f;
             ps.palette = [Color.FromBytes(230, 200, 150), Color.FromBytes(250, 240, 220), Color.FromBytes(180, 140, 90)];
             bursts[i] = ps;
         }
@@ -124,12 +129,16 @@ public static class MatchWorld
 
         var mesh = SceneKit.Shape("BallMesh", SceneKit.SphereMesh, SceneKit.Mat("BallMat", Color.white, BallDesigns.Texture(0)),
             Vector3.Zero, new Vector3(MatchScene.BallRadius * 2), ball.transform);
-        mesh.GetComponent<MeshRenderer>()!.castBlobShadow = true;
+        var look = mesh.GetComponent<MeshRenderer>()!;
+        look.castBlobShadow = true;
+        // The shadow as wide as the ball, a little soft at the rim.
+        look.blobShadowSize = MatchScene.BallRadius * 2.6f;
         mesh.AddComponent<BallScript>();
 
         var trail = ball.AddComponent<TrailRenderer>();
-        trail.time = 0.3f;
-        trail.startWidth = 0.05f;
+        // As wide as the ball where it leaves it, tapering to nothing.
+        trail.time = 0.25f;
+        trail.startWidth = MatchScene.BallRadius * 2f;
         trail.endWidth = 0f;
         trail.startColor = Color.FromBytes(255, 230, 120);
         trail.endColor = Color.white;

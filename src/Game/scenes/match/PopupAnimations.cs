@@ -23,14 +23,14 @@ public static class PopupAnimations
         .WhenBool("ShowHitPopUp", true, "Shown")
         .WhenBool("ShowHitPopUp", false, "Hiding", from: "Shown");
 
-    /// <summary>On "ShowHitScore": a pop, a rise and a fade.</summary>
+    /// <summary>On "ShowHitScore": a pop, a small drop and a fade; it settles below the out call, never over it.</summary>
     public static AnimatorController StreakPopup => _streakPopup ??= new AnimatorController("HitScore")
         .State("Idle", new ProceduralClip(0.01f, false, static (go, _) => Pose(go, 0f, 0f)))
         .State("Show", new ProceduralClip(1f, false, static (go, t) =>
         {
             Pose(go, Overshoot(Math.Min(1f, t / 0.25f)), t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f);
             var rt = go.GetComponent<RectTransform>();
-            if (rt != null) rt.anchoredPosition = new Vector2(0, 120f * t);
+            if (rt != null) rt.anchoredPosition = new Vector2(0, -30f * t);
         }), "Idle")
         .OnTrigger("ShowHitScore", "Show");
 

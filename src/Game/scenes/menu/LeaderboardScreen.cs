@@ -21,7 +21,10 @@ public static class LeaderboardScreen
     public static ShowLB Build(Transform canvas, GameObject mainPanel)
     {
         var holder = UiKit.Rect("LeaderboardScreen", canvas).Stretch();
+        // The day's board is followed from before the screen's own set-up, so the tab has rows when it opens.
+        var daily = holder.gameObject.AddComponent<DailyBoardFeed>();
         var lb = holder.gameObject.AddComponent<ShowLB>();
+        lb.DailyData = daily;
         lb.PanelMainMenu = mainPanel;
         lb.RowHeight = RowHeight;
 
@@ -46,13 +49,23 @@ public static class LeaderboardScreen
         lb.PanelLB = animator;
         var t = board.transform;
 
-        UiKit.Label("TxtLBTitle", t, "LEADERBOARD", Top, new Vector2(760, 110), new Vector2(0, -170), 80, UiTheme.Accent, style: FontStyle.Bold).Display();
-        UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(760, 60), new Vector2(0, -260), 38, UiTheme.Cream, style: FontStyle.Italic);
+        UiKit.Label("TxtLBTitle", t, "LEADERBOARD", Top, new Vector2(760, 100), new Vector2(0, -150), 76, UiTheme.Accent, style: FontStyle.Bold).Display();
+        // Two tabs under the title: the top totals of all time, and the day's challenge.
+        var tabs = UiKit.Rect("LBTabs", t).At(Top, new Vector2(640, 80), new Vector2(0, -248)).transform;
+        var allTime = UiKit.Button("BtnTabAllTime", tabs, "All time", new Vector2(0.5f, 0.5f), new Vector2(310, 76), new Vector2(-160, 0),
+            SharedPieces.Tapped(() => lb.ShowToday(false)), UiTheme.Cream, 38, UiTheme.Ink);
+        var today = UiKit.Button("BtnTabToday", tabs, "Today", new Vector2(0.5f, 0.5f), new Vector2(310, 76), new Vector2(160, 0),
+            SharedPieces.Tapped(() => lb.ShowToday(true)), UiTheme.Cream.WithAlpha(0.35f), 38, UiTheme.Ink);
+        lb.TabFaces = [allTime.GetComponent<Image>(), today.GetComponent<Image>()];
+        // Tabs as in the shop: quieter than the board's actions, the open one cream.
+        lb.TabChosen = UiTheme.Cream;
+        lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.35f);
+        lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -312), 32, UiTheme.Cream, style: FontStyle.Italic);
         UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB));
 
         string[] heads = ["RANK", "NAME", "POINTS"];
         for (int i = 0; i < 3; i++)
-            UiKit.Label("TxtHead" + heads[i], t, heads[i], Top, new Vector2(Columns[i].w, 60), new Vector2(Columns[i].x, -350), 36, UiTheme.Accent, style: FontStyle.Bold);
+            UiKit.Label("TxtHead" + heads[i], t, heads[i], Top, new Vector2(Columns[i].w, 44), new Vector2(Columns[i].x, -372), 32, UiTheme.Accent, style: FontStyle.Bold);
 
         // The scroll view: a clipped window over content as tall as the rows.
         // It fills the height between the column heads and the player's own row, whatever the window's shape.

@@ -32,8 +32,16 @@ public static class MenuHome
         var cards = new List<GameModeRules>();
         foreach (var rules in GameModes.All)
             if (rules.Card != null) cards.Add(rules);
-        // Four cards fill the band between the tagline and PLAY; more are drawn smaller to fit the same band.
-        float k = cards.Count <= 4 ? 1f : CardBand / ((cards.Count - 1) * CardPitch + CardHeight);
+        // Four cards fill the band between the tagline and PLAY; more are made lower (not smaller, so their lettering
+        // stays as large) to fit the same band, down to a card of 120; past that they are drawn smaller.
+        float height = CardHeight, pitch = CardPitch;
+        if (cards.Count > 4)
+        {
+            height = Math.Max(120f, CardHeight - 9f * (cards.Count - 4) * 4f);
+            pitch = (CardBand - height) / (cards.Count - 1);
+        }
+        float k = pitch >= height + 10f ? 1f : CardBand / ((cards.Count - 1) * (height + 18f) + height);
+        if (k < 1f) pitch = height + 18f;
         menu.TxtScores = new Text?[cards.Count];
         var choice = panel.AddComponent<ModeChoice>();
         choice.Menu = menu;
@@ -46,16 +54,17 @@ public static class MenuHome
             int mode = cards[i].Mode;
             var (caption, about) = cards[i].Card!;
             // The card's own picture is its rim, lit amber when its mode is the one PLAY starts; the face lies inside it.
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, CardHeight), new Vector2(0, -410 - i * CardPitch * k),
+            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, height), new Vector2(0, -410 + (CardHeight - height) / 2 - i * pitch * k),
                 SharedPieces.Tapped(() => choice.Tap(mode)), UiTheme.Panel);
             if (k < 1f) card.GetComponent<RectTransform>()!.scale = new Vector2(k, k);
             var ct = card.transform;
             var face = UiKit.Rect("Face", ct).Stretch(7, 7, 7, 7).gameObject.AddComponent<Image>();
             face.cornerRadius = UiTheme.Radius - 5;
             face.raycastTarget = false;
-            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70), new Vector2(40, 30), 58, UiTheme.Accent,
+            float lift = height / CardHeight;
+            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70 * lift), new Vector2(40, 30 * lift), (int)(58 * Math.Min(1f, lift + 0.1f)), UiTheme.Accent,
                 TextAnchor.MiddleLeft, FontStyle.Bold).Display();
-            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56), new Vector2(40, -36), 38, align: TextAnchor.MiddleLeft);
+            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56 * lift), new Vector2(40, -36 * lift), 38, align: TextAnchor.MiddleLeft);
             menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", new Vector2(1f, 0.5f), new Vector2(330, 70), new Vector2(-30, 0), 40,
                 align: TextAnchor.MiddleRight);
             choice.Modes[i] = mode;

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Stumpvale.Game.Match;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Online;
+
+/// <summary>
+/// The board of one day's challenge, "DailyLeaders_yyyy-MM-dd" at the root of the realtime database: the same
+/// records ("score", "name", "email", "id") and the same transaction rules as the main board "FBLeaders" (top 100,
+/// a player's own record replaced only by a higher score, a newcomer below a full board's lowest not written).
+/// A new day is a new key, so it starts empty.
+/// </summary>
+public static class DailyBoard
+{
+    /// <summary>Writes the day's counted score of the player with the board's transaction. Off the main loop.</summary>
+    public static Task<bool> Submit(DateOnly day, long score, string id, string name, string email)
+    {
+        var db = Platform.Online.Database;
+        if (db == null)
+        {
+            Log.Warning("No leaderboard database is set up; the day's score is not sent");
+            return Task.FromResult(false);
+        }
+        var entry = new JsonObject { ["score"] = score, ["name"] = name, ["email"] = email, ["id"] = id };
+        string key = DailyChallenge.BoardKeyOf(day);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Attempting to add the day's score {0} {1} to {2}", name, score, key));
+        Task<TransactionOutcome> task;
+        try { task = db.Child(key).RunTransaction(current => Place(current, entry)); }
+        catch (Exception ex) when (ex is ObjectDisposedException or DatabaseException)
+        {
+            Log.Info(ex.ToString());
+            return Task.FromResult(false);
+        }
+        return task.ContinueWith(t =>
+        {
+            if (t.Exception != null)
+            {
+                Log.Info(t.Exception.InnerException?.ToString() ?? t.Exception.ToString());
+                return false;
+            }
+            return t.Result.Committed;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>One run of the transaction on the freshest value of the day's board.</summary>
+    public static TransactionResult Place(JsonNode? current, JsonObject entry)
+    {
+        JsonArray list;
+        switch (current)
+        {
+            case null: list = new JsonArray(); break;
+            case JsonArray a: list = a; break;
+            default:
+                Log.Warning("A day's board holds something other than a list; the score is not written");
+                return TransactionResult.Abort();
+        }
+        string id = (string)entry["id"]!;
+        long score = (long)entry["score"]!;
+        JsonObject? own = null, lowestEntry = null;
+        long lowest = long.MaxValue, stored = 0;
+        foreach (var element in list)
+        {
+            if (element is not JsonObject record) continue;
+            if (record["score"] is not JsonValue sv || !sv.TryGetValue<long>(out long s))
+            {
+                Log.Warning($"A day's board record has no whole-number \"score\"; the score is not written: {record.ToJsonString()}");
+                return TransactionResult.Abort();
+            }
+            if (s < lowest) { lowest = s; lowestEntry = record; }
+            if (record["id"] is JsonValue iv && iv.TryGetValue<string>(out var rid) && rid == id) { own = record; stored = s; }
+        }
+        var fresh = (JsonObject)entry.DeepClone();
+        if (own != null)
+        {
+            // A higher score of the same day from another machine stays.
+            if (score <= stored) return TransactionResult.Abort();
+            list.Remove(own);
+            list.Add(fresh);
+            return TransactionResult.Success(list);
+        }
+        if (list.Count < HandleLB.LeaderBoardSize)
+        {
+            list.Add(fresh);
+            return TransactionResult.Success(list);
+        }
+        if (score < lowest) return TransactionResult.Abort();
+        list.Remove(lowestEntry);
+        list.Add(fresh);
+        return TransactionResult.Success(list);
+    }
+}

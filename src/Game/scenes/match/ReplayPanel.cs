@@ -1,0 +1,75 @@
+using System.Numerics;
+using Stumpvale.Game.Match;
+using Stumpvale.Game.Profile;
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Scenes;
+
+/// <summary>The run-out replay: the recorder on its own object and its overlay, a badge at the top and a skip hint.</summary>
+public static class ReplayPanel
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>Built after the other panels, so its tap catcher lies over every button while the match stands still.</summary>
+    public static void Build(Transform canvas, SwipeScript swipe, GameObject[] bodies, Transform runner)
+    {
+        // A see-through catcher over the whole screen: a tap skips the replay and reaches no button under it.
+        var overlay = UiKit.Fill("PanelReplay", canvas, new Color(0, 0, 0, 0.01f));
+        // Letterbox bars say "this is not live" at a glance.
+        UiKit.NoTouch(UiKit.Panel("BarTop", overlay.transform, new Vector2(0.5f, 1), new Vector2(1080, 150), new Vector2(0, -75), new Color(0, 0, 0, 0.7f), 0).Centred());
+        UiKit.NoTouch(UiKit.Panel("BarBottom", overlay.transform, new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 75), new Color(0, 0, 0, 0.7f), 0).Centred());
+        var badge = UiKit.Panel("ReplayBadge", overlay.transform, new Vector2(0.5f, 1), new Vector2(330, 90), new Vector2(0, -75), UiTheme.Red, 45).Centred();
+        UiKit.NoTouch(badge);
+        UiKit.NoTouch(UiKit.Panel("Dot", badge.transform, new Vector2(0.16f, 0.5f), new Vector2(28, 28), default, UiTheme.Cream, 14).Centred());
+        UiKit.Label("TxtReplay", badge.transform, "REPLAY", new Vector2(0.58f, 0.5f), new Vector2(240, 80), fontSize: 48, style: FontStyle.Bold).Centred();
+        UiKit.Label("TxtReplaySkip", overlay.transform, "Tap to skip", new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 75), fontSize: 40, color: UiTheme.Cream).Centred();
+        overlay.SetActive(false);
+
+        var go = new GameObject("RunOutReplay");
+        var replay = go.AddComponent<RunOutReplay>();
+        replay.Bodies = new Transform[bodies.Length];
+        replay.Ghosts = new Transform[bodies.Length];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            replay.Bodies[i] = bodies[i].transform;
+            replay.Ghosts[i] = Ghost(bodies[i]);
+        }
+        replay.Runner = runner;
+        replay.Cam = swipe.Cam;
+        replay.PanelReplay = overlay;
+        replay.PanelPause = swipe.PanelPause;
+        replay.BallTrail = swipe.BallTrail;
+        replay.IsReplayEnabled = PlayerSettings.RunOutReplay;
+        swipe.Replay = replay;
+    }
+
+    /// <summary>A hidden copy of a body's looks (its meshes, at their places under it), with no body or collider.</summary>
+    static Transform Ghost(GameObject body)
+    {
+        var ghost = new GameObject("Replay" + body.name);
+        ghost.transform.localScale = body.transform.localScale;
+        CopyLook(body, ghost);
+        foreach (var child in body.transform.Children)
+        {
+            if (child.gameObject.GetComponent<MeshFilter>() == null) continue;
+            var part = new GameObject(child.gameObject.name, ghost.transform);
+            part.transform.localPosition = child.localPosition;
+            part.transform.localRotation = child.localRotation;
+            part.transform.localScale = child.localScale;
+            CopyLook(child.gameObject, part);
+        }
+        ghost.SetActive(false);
+        return ghost.transform;
+    }
+
+    static void CopyLook(GameObject from, GameObject to)
+    {
+        var mesh = from.GetComponent<MeshFilter>();
+        var look = from.GetComponent<MeshRenderer>();
+        if (mesh == null || look == null) return;
+        to.AddComponent<MeshFilter>().mesh = mesh.mesh;
+        var r = to.AddComponent<MeshRenderer>();
+        r.material = look.material;
+        r.castBlobShadow = look.castBlobShadow;
+    }
+}
