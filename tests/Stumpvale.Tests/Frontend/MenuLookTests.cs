@@ -3,6 +3,7 @@ using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
+using Stumpvale.Tests.Match;
 using Xunit;
 
 namespace Stumpvale.Tests.Frontend;
@@ -136,5 +137,24 @@ public class MenuLookTests
             Assert.Equal(TextFace.Display, f.Host.Engine.FindAll<Text>().First(t => t.gameObject.name == name).face);
         Assert.Equal(TextFace.Display, f.Obj("BtnPlay").transform.Find("Text")!.gameObject.GetComponent<Text>()!.face);
         Assert.Equal(TextFace.Body, f.Host.Engine.FindAll<Text>().First(t => t.gameObject.name == "TxtAbout").face);
+    }
+
+    /// <summary>The sound and commentary switches go by one pair of names on the menu, in the settings and in the match.</summary>
+    [Fact]
+    public void Switches_CarryTheSameNames_OnTheMenuAndInTheMatch()
+    {
+        string[] menuWords, matchWords;
+        using (var f = new MenuFixture().FirstRunProfile().Open())
+        {
+            var menu = f.Menu;
+            menuWords = [Caption(menu.BtnSounds[0]!), Caption(menu.BtnCommSfx[0]!)];
+            Assert.Equal("Voice in", f.Get<Text>("TxtLanguage").text);
+        }
+        using (var m = new MatchFixture())
+            matchWords = [Caption(m.Swipe.BtnSounds[0]!), Caption(m.Swipe.BtnCommSfx[0]!)];
+        Assert.Equal(["Sound", "Voice"], menuWords.Select(w => w.Split(':')[0]));
+        Assert.Equal(["Sound", "Voice"], matchWords);
+
+        static string Caption(GameObject face) => face.transform.FindDeep("Text")!.gameObject.GetComponent<Text>()!.text;
     }
 }
