@@ -60,17 +60,17 @@ public static class LeaderboardScreen
         // Tabs as in the shop: quieter than the board's actions, the open one cream.
         lb.TabChosen = UiTheme.Cream;
         lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.35f);
-        lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -312), 32, UiTheme.Cream, style: FontStyle.Italic);
+        lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -334), 32, UiTheme.Cream, style: FontStyle.Italic);
         UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB));
 
         string[] heads = ["RANK", "NAME", "POINTS"];
         for (int i = 0; i < 3; i++)
-            UiKit.Label("TxtHead" + heads[i], t, heads[i], Top, new Vector2(Columns[i].w, 44), new Vector2(Columns[i].x, -372), 32, UiTheme.Accent, style: FontStyle.Bold);
+            UiKit.Label("TxtHead" + heads[i], t, heads[i], Top, new Vector2(Columns[i].w, 44), new Vector2(Columns[i].x, -378), 32, UiTheme.Accent, style: FontStyle.Bold);
 
         // The scroll view: a clipped window over content as tall as the rows.
         // It fills the height between the column heads and the player's own row, whatever the window's shape.
         var frame = UiKit.Panel("HS_LB", t, Top, new Vector2(1000, 1060), new Vector2(0, -400), UiTheme.Panel);
-        var view = frame.GetComponent<RectTransform>()!.Stretch(40, 430, 40, 400);
+        var view = frame.GetComponent<RectTransform>()!.Stretch(40, 430, 40, 430);
         var scroll = frame.AddComponent<ScrollRect>();
         scroll.viewport = view;
         var content = UiKit.Rect("Content", frame.transform);
