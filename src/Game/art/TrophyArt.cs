@@ -97,6 +97,13 @@ public static class TrophyArt
         c.Box(cx - 48, 200, 96, 42, 6, (x, y) => Polished(gold, (x - cx) / 48));
         c.Box(cx - 49, 208, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
         c.Box(cx - 49, 226, 98, 9, 2, (x, y) => Col.Scale(Polished(green, (x - cx) / 49), 1.1f));
+        // Two handles from the bowl's rim down to the stem: even as a dark silhouette it reads as a cup, not a pawn.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float hx = cx + side * 66;
+            c.Shape(hx - 32, 92, hx + 32, 176, (x, y) => MathF.Abs(Sdf.Ellipse(x - hx, y - 130, 20, 32)) - 6,
+                (x, y) => Polished(gold, (x - hx) / 26f * side * 0.5f + (y - 130) / 50f));
+        }
         // A waisted stem that opens into a cradle under the globe, with spiral bands turned into it.
         float Half(float y) => y > 150 ? 20 + (y - 150) / 50f * 24 : 20 + MathF.Pow((150 - y) / 40f, 1.6f) * 30;
         var stem = new List<Vector2>();
@@ -136,6 +143,10 @@ public static class TrophyArt
             return col;
         });
         c.Ring(cx, gy, gr, 2, Col.Scale(gold, 0.5f));
+        // A broad bowl that holds the globe's lower half, under a rim.
+        c.Shape(cx - 74, 96, cx + 74, 152, (x, y) => MathF.Max(Sdf.Ellipse(x - cx, y - 98, 72, 52), 98 - y),
+            (x, y) => Polished(gold, (x - cx) / 72f));
+        c.Ellipse(cx, 98, 72, 8, (x, y) => Polished(gold, -(x - cx) / 72f * 0.6f));
         c.Polygon([new(cx - 26, 26), new(cx - 23, 35), new(cx - 15, 38), new(cx - 23, 41), new(cx - 26, 50), new(cx - 29, 41), new(cx - 37, 38), new(cx - 29, 35)], new Color(1, 1, 1, 0.9f));
         return c.ToSprite("WorldCup");
     }

@@ -34,10 +34,11 @@ public static class SettingsPanel
         float y = -170;
         screen.SliderMusic = SliderRow(b, "Music", ref y);
         screen.SliderEffects = SliderRow(b, "Effects", ref y);
-        screen.SliderCommentary = SliderRow(b, "Commentary", ref y);
+        // "Sound" and "Voice" as on the menu's and the match's switches.
+        screen.SliderCommentary = SliderRow(b, "Voice", ref y, "Commentary");
         y -= 10;
         screen.TxtSound = SwitchRow(b, "BtnSettingsSound", "Sound (music and effects)", screen.HandleSound, ref y);
-        screen.TxtCommentary = SwitchRow(b, "BtnSettingsCommentary", "Commentary", screen.HandleCommentary, ref y);
+        screen.TxtCommentary = SwitchRow(b, "BtnSettingsCommentary", "Voice (commentary)", screen.HandleCommentary, ref y);
         screen.TxtFullScreen = SwitchRow(b, "BtnSettingsFullScreen", "Full screen", screen.HandleFullScreen, ref y);
         screen.TxtReducedMotion = SwitchRow(b, "BtnSettingsReducedMotion", "Reduced motion", screen.HandleReducedMotion, ref y);
         screen.TxtHighContrast = SwitchRow(b, "BtnSettingsHighContrast", "High-contrast target", screen.HandleHighContrast, ref y);
@@ -45,7 +46,7 @@ public static class SettingsPanel
 
         // The language, as on the menu: two choices on one track.
         var lang = UiKit.Rect("SettingsLanguageRow", b).At(Top, new Vector2(Width - 40, RowHeight), new Vector2(0, y)).transform;
-        UiKit.Label("TxtSettingsLanguage", lang, "Commentary in", Left, new Vector2(360, 80), new Vector2(20, 0), 40, align: TextAnchor.MiddleLeft);
+        UiKit.Label("TxtSettingsLanguage", lang, "Voice in", Left, new Vector2(360, 80), new Vector2(20, 0), 40, align: TextAnchor.MiddleLeft);
         var english = UiKit.Button("BtnSettingsEnglish", lang, "English", Right, new Vector2(230, 84), new Vector2(-380, 0),
             SharedPieces.Tapped(() => screen.SelectCommentary(1)), UiTheme.Accent, 40, UiTheme.Ink).Centred();
         var hindi = UiKit.Button("BtnSettingsHindi", lang, "Hindi", Right, new Vector2(230, 84), new Vector2(-135, 0),
@@ -65,11 +66,13 @@ public static class SettingsPanel
         return screen;
     }
 
-    static Slider SliderRow(Transform parent, string caption, ref float y)
+    /// <param name="name">What the row's objects are named after; the caption when not given.</param>
+    static Slider SliderRow(Transform parent, string caption, ref float y, string? name = null)
     {
-        var row = UiKit.Rect("SettingsRow" + caption, parent).At(Top, new Vector2(Width - 40, RowHeight), new Vector2(0, y)).transform;
+        name ??= caption;
+        var row = UiKit.Rect("SettingsRow" + name, parent).At(Top, new Vector2(Width - 40, RowHeight), new Vector2(0, y)).transform;
         UiKit.Label("TxtCaption", row, caption, Left, new Vector2(300, 80), new Vector2(20, 0), 42, align: TextAnchor.MiddleLeft);
-        var track = UiKit.Rect("Slider" + caption, row).At(Right, new Vector2(540, 70), new Vector2(-300, 0));
+        var track = UiKit.Rect("Slider" + name, row).At(Right, new Vector2(540, 70), new Vector2(-300, 0));
         track.pivot = Mid;
         // A clear picture gives the touch something to land on; the slider draws itself over it.
         track.gameObject.AddComponent<Image>().color = Color.clear;

@@ -174,6 +174,8 @@ public static class SharedPieces
             ps.startSize = 0.06f;
             ps.gravityModifier = 0.25f;
             ps.coneAngle = 55f;
+            // A celebration: in front of whatever panel is up (the menu fills the screen), not behind it.
+            ps.drawOverInterface = true;
         }
     }
 }

@@ -26,11 +26,14 @@ public static class TrophyRoom
 
         // Laid out from the top in canvas units and at most 960 wide, so a narrower window than 9:16 keeps it whole.
         var top = new Vector2(0.5f, 1f);
-        UiKit.Label("TxtRoomTitle", root.transform, "Trophy Room", top, new Vector2(900, 120), new Vector2(0, -50),
-            fontSize: 84, color: UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtRoomTitle", root.transform, "Trophy Room", top, new Vector2(900, 120), new Vector2(0, -40),
+            fontSize: 88, color: UiTheme.Accent, style: FontStyle.Bold).Display();
+        var tally = root.AddComponent<TrophyTally>();
+        tally.TxtCount = UiKit.Label("TxtTrophyCount", root.transform, "", top, new Vector2(900, 50), new Vector2(0, -158), 38, UiTheme.Cream,
+            style: FontStyle.Bold).Display();
 
         // The World-Cup trophy: dark until won.
-        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, top, new Vector2(240, 240), new Vector2(0, -180), color: Color.black);
+        var wc = UiKit.Picture("TrophyRack_WC", root.transform, TrophyArt.WorldCup, top, new Vector2(220, 220), new Vector2(0, -208), color: Color.black);
         wc.raycastTarget = false;
         room.TrophyRack_WC = wc.gameObject;
         UiKit.Label("TxtWorldCup", root.transform, "World Cup: reach a total score of 25000", top, new Vector2(920, 60), new Vector2(0, -430),
@@ -62,7 +65,10 @@ public static class TrophyRoom
         UiKit.Button("BtnCloseTrophies", root.transform, "Back", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 60),
             onClick: () => { SharedPieces.Tap(); root.SetActive(false); });
 
-        BuildDetailPanel(root.transform, room);
+        var status = BuildDetailPanel(root.transform, room);
+        foreach (var slots in new[] { room.TrophyRack_Bronze, room.TrophyRack_Silver, room.TrophyRack_Gold })
+            foreach (var slot in slots)
+                slot.GetComponent<Button>()!.onClick.AddListener(() => status.text = StatusOf()); // after ShowTrophy
         root.SetActive(false);
         return room;
     }
@@ -105,11 +111,11 @@ public static class TrophyRoom
             {
                 float x = (k + 0.5f) / perRow[row];
                 int number = n;
-                var img = UiKit.Picture("Trophy_" + number, rack.transform, cup, new Vector2(x, 0f), new Vector2(170, 200), new Vector2(0, shelfY + 4), color: Color.black);
+                var img = UiKit.Picture("Trophy_" + number, rack.transform, cup, new Vector2(x, 0f), new Vector2(170, 200), new Vector2(0, shelfY + 4), color: Locked);
                 img.rectTransform.pivot = new Vector2(0.5f, 0f);
                 var btn = img.gameObject.AddComponent<Button>();
                 btn.targetGraphic = img;
-                btn.interactable = false;
+                // A cup not yet won still opens its card, dark, with what it takes to win it.
                 btn.onClick.AddListener(() => { SharedPieces.Tap(); room.ShowTrophy(number); });
                 slots[number] = img.gameObject;
             }
@@ -117,14 +123,23 @@ public static class TrophyRoom
         return (rack, slots);
     }
 
-    static void BuildDetailPanel(Transform parent, HandleTrophies room)
+    /// <summary>A cup not won: a half-dark silhouette on the rack.</summary>
+    public static readonly Color Locked = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>The detail card's line for the trophy <c>ShowTrophy</c> has just put in the index fields.</summary>
+    static string StatusOf() => GameConstants.IsTrophyUnlocked ? "Won!" : "Not won yet. To win it:";
+
+    /// <summary>The detail panel; returns its status line, which says whether the trophy is won.</summary>
+    static Text BuildDetailPanel(Transform parent, HandleTrophies room)
     {
         var (shade, box) = UiKit.Modal("Panel_SelectedTrophy", parent, new Vector2(900, 1050));
         var img = UiKit.Picture("ImgTrophy", box.transform, null, new Vector2(0.5f, 0.78f), new Vector2(360, 380));
         img.raycastTarget = false;
         var title = UiKit.Label("TxtTitle", box.transform, "", new Vector2(0.5f, 0.43f), new Vector2(820, 100),
-            fontSize: 64, color: UiTheme.Accent, style: FontStyle.Bold);
-        var desc = UiKit.Label("TxtDesc", box.transform, "", new Vector2(0.5f, 0.25f), new Vector2(800, 200), fontSize: 44);
+            fontSize: 64, color: UiTheme.Accent, style: FontStyle.Bold).Display();
+        var status = UiKit.Label("TxtTrophyStatus", box.transform, "", new Vector2(0.5f, 0.345f), new Vector2(800, 60), fontSize: 40,
+            color: UiTheme.Cream.WithAlpha(0.8f), style: FontStyle.Italic);
+        var desc = UiKit.Label("TxtDesc", box.transform, "", new Vector2(0.5f, 0.22f), new Vector2(800, 180), fontSize: 44);
         UiKit.Button("BtnCloseSelected", box.transform, "Close", new Vector2(0.5f, 0.07f), new Vector2(360, 110),
             onClick: () => { SharedPieces.Tap(); shade.SetActive(false); });
         room.Panel_SelectedTrophy = shade;
@@ -132,5 +147,6 @@ public static class TrophyRoom
         room.TxtTitle = title;
         room.TxtDesc = desc;
         shade.SetActive(false);
+        return status;
     }
 }

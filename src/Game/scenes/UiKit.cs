@@ -14,6 +14,8 @@ public static class UiTheme
     public static readonly Color AccentDark = Color.FromBytes(0xC9, 0x82, 0x12);
     public static readonly Color Red = Color.FromBytes(0xC8, 0x3B, 0x2C);
     public static readonly Color Sky = Color.FromBytes(0x8E, 0xC5, 0xEA);
+    /// <summary>The choice in use (a mode, a language, a switch that is on): a lit green that does not compete with the amber action.</summary>
+    public static readonly Color Chosen = Color.FromBytes(0x2E, 0x8B, 0x57);
     public static readonly Color Shade = new(0, 0, 0, 0.55f);
     /// <summary>An opaque backdrop for full-screen rooms, so the screen under them does not show through.</summary>
     public static readonly Color Room = Color.FromBytes(0x12, 0x3B, 0x2A);
@@ -94,6 +96,13 @@ public static class UiKit
         t.color = color ?? UiTheme.Cream;
         t.alignment = align;
         t.fontStyle = style;
+        return t;
+    }
+
+    /// <summary>Sets the label in the display face, for titles and numbers.</summary>
+    public static Text Display(this Text t)
+    {
+        t.face = TextFace.Display;
         return t;
     }
 

@@ -36,6 +36,8 @@ public sealed record WindowHostOptions
     public string? FontPath { get; init; }
     /// <summary>The bold label font; assets/fonts/DejaVuSans-Bold.ttf beside the program when null.</summary>
     public string? BoldFontPath { get; init; }
+    /// <summary>The display face for titles and numbers; assets/fonts/Lato-Black.ttf beside the program when null.</summary>
+    public string? DisplayFontPath { get; init; }
 }
 
 public enum MsaaMode { Auto, On, Off }
@@ -115,6 +117,8 @@ public sealed class WindowHost(WindowHostOptions options)
         string bold = Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf");
         if (File.Exists(regular)) RaylibFont.Prepare(regular);
         if (File.Exists(bold)) RaylibFont.Prepare(bold);
+        string display = Options.DisplayFontPath ?? Path.Combine(baseDir, "assets", "fonts", "Lato-Black.ttf");
+        if (File.Exists(display)) RaylibFont.Prepare(display);
         // The renderer is only known once a context exists: auto opens without multisampling and, on a
         // hardware renderer, opens again with it.
         if (!OpenWindow(Options.Msaa == MsaaMode.On)) return 1;
@@ -146,7 +150,7 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(regular, bold);
+            renderer = new RaylibRenderer(regular, bold, display);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();

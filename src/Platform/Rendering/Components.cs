@@ -141,6 +141,8 @@ public sealed class ParticleSystem : Component
     public float coneAngle = 35f;
     public Color[] palette = [Color.white];
     public bool playOnAwake;
+    /// <summary>Drawn after every canvas, in front of the interface (a celebration over a full-screen menu), not in the world.</summary>
+    public bool drawOverInterface;
 
     internal readonly Vector3[] Pos = new Vector3[Capacity];
     internal readonly Vector3[] Vel = new Vector3[Capacity];

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     readonly List<Renderer> _shadowCasters = new();
     readonly List<TrailRenderer> _trails = new();
     readonly List<ParticleSystem> _particles = new();
+    readonly List<ParticleSystem> _overlayParticles = new();
 
     /// <summary>Draw calls of the last frame (meshes, shadows, trails, particle systems); for benchmarks.</summary>
     public int LastMeshDraws { get; private set; }
@@ -34,10 +35,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     /// <summary>The colour beside the play area when the window is wider than it.</summary>
     public Rl.Color Backdrop { get; set; } = new(14, 22, 20, 255);
 
-    public RaylibRenderer(string? fontPath, string? boldFontPath)
+    public RaylibRenderer(string? fontPath, string? boldFontPath, string? displayFontPath = null)
     {
         if (!_shader.IsValid) Log.Error("The lit shader did not compile; meshes are drawn with raylib's default shader");
-        _ui = new RaylibUiPainter(_assets, new RaylibFont(fontPath, "regular"), new RaylibFont(boldFontPath, "bold"));
+        _ui = new RaylibUiPainter(_assets, new RaylibFont(fontPath, "regular"), new RaylibFont(boldFontPath, "bold"),
+            new RaylibFont(displayFontPath ?? boldFontPath, "display"));
         _blob = RaylibAssetCache.MakeTexture(BlobPixels(64), 64, 64);
     }
 
@@ -80,6 +82,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         UseViewport(area, winH);
         if (cam != null) Draw3D(cam, engine, area);
         _ui.Draw(engine, area.X, area.Y);
+        if (cam != null && _overlayParticles.Count > 0) DrawOverlayParticles(cam, area);
         Rlgl.DrawRenderBatchActive();
         UseViewport(new PixelRect(0, 0, winW, winH), winH);
     }
@@ -98,7 +101,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
 
     void Collect(Engine engine)
     {
-        _opaque.Clear(); _transparent.Clear(); _shadowCasters.Clear(); _trails.Clear(); _particles.Clear();
+        _opaque.Clear(); _transparent.Clear(); _shadowCasters.Clear(); _trails.Clear(); _particles.Clear(); _overlayParticles.Clear();
         var all = engine.AllComponents;
         for (int i = 0; i < all.Count; i++)
         {
@@ -116,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
                     _trails.Add(tr);
                     break;
                 case ParticleSystem ps when ps.isActiveAndEnabled && ps.Alive > 0:
-                    _particles.Add(ps);
+                    (ps.drawOverInterface ? _overlayParticles : _particles).Add(ps);
                     break;
             }
         }
@@ -132,22 +135,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
 
     void Draw3D(Camera cam, Engine engine, PixelRect area)
     {
+        BeginWorld(cam, area);
         var tr = cam.transform;
         var pos = tr.position;
         var fwd = tr.forward;
         var up = tr.up;
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        // As BeginMode3D, but with the play area's shape: raylib would take the whole window's.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0);
-        double right = top * area.Width / Math.Max(1, area.Height);
-        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
-        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Rl.Raymath.MatrixLookAt(pos, pos + fwd, up));
         Rlgl.EnableDepthTest();
 
         var light = FindLight(engine);
@@ -169,12 +161,44 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         DrawTransparent(pos, fwd);
         Rlgl.DisableBackfaceCulling();
         DrawTrails(pos);
-        DrawParticles(tr.right, up);
+        DrawParticles(_particles, tr.right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The camera's view again after the interface, with no depth test, so these bursts lie over every canvas.</summary>
+    void DrawOverlayParticles(Camera cam, PixelRect area)
+    {
+        BeginWorld(cam, area);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        DrawParticles(_overlayParticles, cam.transform.right, cam.transform.up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    void BeginWorld(Camera cam, PixelRect area)
+    {
+        var tr = cam.transform;
+        var pos = tr.position;
+        var fwd = tr.forward;
+        var up = tr.up;
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        // As BeginMode3D, but with the play area's shape: raylib would take the whole window's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.nearClipPlane * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * area.Width / Math.Max(1, area.Height);
+        Rlgl.Frustum(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Rl.Raymath.MatrixLookAt(pos, pos + fwd, up));
     }
 
     void DrawRenderer(MeshRenderer mr)
@@ -282,13 +306,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         Rlgl.SetTexture(0);
     }
 
-    void DrawParticles(Vector3 camRight, Vector3 camUp)
+    void DrawParticles(List<ParticleSystem> systems, Vector3 camRight, Vector3 camUp)
     {
-        if (_particles.Count == 0) return;
+        if (systems.Count == 0) return;
         Rlgl.SetTexture(_assets.WhiteTexture.Id);
-        for (int s = 0; s < _particles.Count; s++)
+        for (int s = 0; s < systems.Count; s++)
         {
-            var ps = _particles[s];
+            var ps = systems[s];
             var palette = ps.palette;
             float life = Math.Max(1e-3f, ps.lifetime);
             for (int i = 0; i < ps.Alive; i++)

@@ -13,6 +13,8 @@ internal interface IGlyphMetrics
     float Advance(int glyph);
     /// <summary>The glyph's quad relative to its pen position at the line-box top, at a size of 1, and its atlas rectangle (normalised).</summary>
     void Quad(int glyph, out Vector4 quad, out Vector4 uv);
+    /// <summary>Share of the line box above the baseline.</summary>
+    float AscentShare => RaylibFont.Ascent;
 }
 
 /// <summary>A TTF loaded once at a large size; glyphs are scaled down when drawn.</summary>
@@ -23,6 +25,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
     public const float Ascent = 0.8f;
 
     public Rl.Font Font;
+    /// <summary>Where this font's baseline lies in its line box: measured on the foot of its "H", since faces differ.</summary>
+    public float AscentShare { get; } = Ascent;
     readonly Dictionary<int, int> _index = new();
     readonly int _fallback;
     readonly bool _owned;
@@ -57,6 +61,11 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
         // A glyph the font lacks shows as a box, never as a question mark that reads like part of a name.
         _fallback = _index.TryGetValue(MissingGlyph, out var box) ? box : _index.TryGetValue('?', out var q) ? q : 0;
+        if (_owned && _index.TryGetValue('H', out var h) && Font.BaseSize > 0)
+        {
+            float foot = (Font.Glyphs[h].OffsetY + Font.Recs[h].Height) / Font.BaseSize;
+            if (foot is > 0.5f and < 1f) AscentShare = foot;
+        }
     }
 
     const int Padding = 4; // raylib's own for TTF atlases
@@ -157,6 +166,8 @@ internal struct GlyphQuad
     public float Baseline;
     public float U0, V0, U1, V1;
     public bool Bold, Italic, HasColor;
+    /// <summary>Drawn from the display face's atlas.</summary>
+    public bool Display;
     public Color Color;
 }
 
@@ -169,6 +180,7 @@ internal sealed class TextLayout
     public float W, H;
     public int FontSize;
     public FontStyle Style;
+    public TextFace Face;
     public TextAnchor Align;
     public bool BestFit;
 
@@ -186,7 +198,7 @@ internal sealed class TextLayout
 
     internal struct Item
     {
-        public int Glyph; public char Ch; public float Size; public float Advance; public short Run; public bool Bold;
+        public int Glyph; public char Ch; public float Size; public float Advance; public short Run; public bool Bold, Display;
     }
 
     internal struct Line
@@ -196,13 +208,15 @@ internal sealed class TextLayout
     }
 
     public bool Matches(Text t, float w, float h) =>
-        string.Equals(Source, t.text) && Rich == t.richText && FontSize == t.fontSize && Style == t.fontStyle &&
+        string.Equals(Source, t.text) && Rich == t.richText && FontSize == t.fontSize && Style == t.fontStyle && Face == t.face &&
         Align == t.alignment && BestFit == t.bestFit && MathF.Abs(W - w) < 0.01f && MathF.Abs(H - h) < 0.01f;
 }
 
-/// <summary>Lays out rich-text labels: runs, word wrap, alignment, best fit.</summary>
-internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
+/// <summary>Lays out rich-text labels: runs, word wrap, alignment, best fit. Without a display face, display labels use the bold one.</summary>
+internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold, IGlyphMetrics? display = null)
 {
+    readonly IGlyphMetrics _display = display ?? bold;
+
     public const float LineSpacing = 1.15f;
     /// <summary>Best fit never shrinks below this share of the label's size.</summary>
     const float MinFit = 0.2f;
@@ -216,11 +230,12 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
             if (t.richText) lay.Runs.AddRange(RichText.Parse(t.text));
             else lay.Runs.Add(new RichRun(t.text, false, false, null, null));
         }
-        lay.Source = t.text; lay.Rich = t.richText; lay.FontSize = t.fontSize; lay.Style = t.fontStyle;
+        lay.Source = t.text; lay.Rich = t.richText; lay.FontSize = t.fontSize; lay.Style = t.fontStyle; lay.Face = t.face;
         lay.Align = t.alignment; lay.BestFit = t.bestFit; lay.W = w; lay.H = h;
 
         bool baseBold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        Flatten(lay, t.fontSize, baseBold);
+        bool showy = t.face == TextFace.Display;
+        Flatten(lay, t.fontSize, baseBold, showy);
 
         float fit = 1f;
         int lines = Wrap(lay, w, fit, out bool overflow, out float height);
@@ -232,17 +247,18 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
                 lines = Wrap(lay, w, fit, out overflow, out height);
             }
         }
-        Place(lay, lines, w, h, fit, height, t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic);
+        Place(lay, lines, w, h, fit, height, t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
+            (showy ? _display : regular).AscentShare);
     }
 
-    void Flatten(TextLayout lay, int fontSize, bool baseBold)
+    void Flatten(TextLayout lay, int fontSize, bool baseBold, bool showy)
     {
         lay.ItemCount = 0;
         for (short r = 0; r < lay.Runs.Count; r++)
         {
             var run = lay.Runs[r];
             bool b = baseBold || run.Bold;
-            var font = b ? bold : regular;
+            var font = showy ? _display : b ? bold : regular;
             float size = run.Size ?? fontSize;
             var s = run.Text;
             for (int i = 0; i < s.Length; i++)
@@ -256,7 +272,7 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
                 if (lay.ItemCount == lay.Items.Length) Array.Resize(ref lay.Items, lay.Items.Length * 2);
                 lay.Items[lay.ItemCount++] = new TextLayout.Item
                 {
-                    Glyph = glyph, Ch = ch, Size = size, Run = r, Bold = b,
+                    Glyph = glyph, Ch = ch, Size = size, Run = r, Bold = b && !showy, Display = showy,
                     Advance = glyph < 0 ? 0 : font.Advance(glyph) * size,
                 };
             }
@@ -329,7 +345,7 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
         return n;
     }
 
-    void Place(TextLayout lay, int lineCount, float w, float h, float fit, float height, bool baseItalic)
+    void Place(TextLayout lay, int lineCount, float w, float h, float fit, float height, bool baseItalic, float ascent)
     {
         lay.Count = 0;
         int col = (int)lay.Align % 3, row = (int)lay.Align / 3;
@@ -341,7 +357,7 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
         {
             var line = lay.Lines[l];
             float lineH = line.MaxSize * LineSpacing;
-            float baseline = y + (lineH - line.MaxSize) / 2f + line.MaxSize * RaylibFont.Ascent;
+            float baseline = y + (lineH - line.MaxSize) / 2f + line.MaxSize * ascent;
             float x = col switch { 0 => 0, 1 => (w - line.Width) / 2f, _ => w - line.Width };
             for (int i = line.Start; i < line.End; i++)
             {
@@ -350,16 +366,16 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold)
                 float size = it.Size * fit;
                 if (it.Ch != ' ')
                 {
-                    var font = it.Bold ? bold : regular;
+                    var font = it.Display ? _display : it.Bold ? bold : regular;
                     font.Quad(it.Glyph, out var q, out var uv);
                     var run = lay.Runs[it.Run];
                     if (lay.Count == lay.Quads.Length) Array.Resize(ref lay.Quads, lay.Quads.Length * 2);
-                    float top = baseline - size * RaylibFont.Ascent;
+                    float top = baseline - size * ascent;
                     lay.Quads[lay.Count++] = new GlyphQuad
                     {
                         X = x + q.X * size, Y = top + q.Y * size, W = q.Z * size, H = q.W * size, Baseline = baseline,
                         U0 = uv.X, V0 = uv.Y, U1 = uv.Z, V1 = uv.W,
-                        Bold = it.Bold, Italic = baseItalic || run.Italic,
+                        Bold = it.Bold, Display = it.Display, Italic = baseItalic || run.Italic,
                         HasColor = run.Color.HasValue, Color = run.Color ?? Color.white,
                     };
                 }

@@ -17,7 +17,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     readonly RaylibAssetCache _assets;
-    readonly RaylibFont _regular, _bold;
+    readonly RaylibFont _regular, _bold, _display;
     readonly TextLayouter _layouter;
     readonly List<Canvas> _canvases = new();
     readonly Dictionary<Text, TextLayout> _layouts = new();
@@ -31,12 +31,13 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     int _originX, _originY;
     long _frame;
 
-    public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold)
+    public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold, RaylibFont display)
     {
         _assets = assets;
         _regular = regular;
         _bold = bold;
-        _layouter = new TextLayouter(regular, bold);
+        _display = display;
+        _layouter = new TextLayouter(regular, bold, display);
     }
 
     public int LayoutCount => _layouts.Count;
@@ -237,7 +238,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         for (int i = 0; i < lay.Count; i++)
         {
             ref var q = ref lay.Quads[i];
-            uint texId = q.Bold ? _bold.Font.Texture.Id : _regular.Font.Texture.Id;
+            uint texId = q.Display ? _display.Font.Texture.Id : q.Bold ? _bold.Font.Texture.Id : _regular.Font.Texture.Id;
             if (texId != current)
             {
                 if (current != 0) Rlgl.SetTexture(0);
@@ -309,5 +310,6 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     {
         _regular.Dispose();
         _bold.Dispose();
+        _display.Dispose();
     }
 }

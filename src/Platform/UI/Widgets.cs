@@ -93,6 +93,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
+/// <summary>The typeface of a label: the body face (regular or bold by its style), or the heavy display face for titles and numbers.</summary>
+public enum TextFace { Body, Display }
+
 /// <summary>A rich-text label: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt;, &lt;size=n&gt;. Put untrusted text through <see cref="RichText.Escape"/>.</summary>
 public sealed class Text : Graphic
 {
@@ -100,6 +103,8 @@ public sealed class Text : Graphic
     public int fontSize = 40;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public FontStyle fontStyle = FontStyle.Normal;
+    /// <summary>The display face draws every run in its one heavy weight; italics still lean.</summary>
+    public TextFace face = TextFace.Body;
     public bool richText = true;
     /// <summary>Shrinks the text to fit its rectangle.</summary>
     public bool bestFit = true;

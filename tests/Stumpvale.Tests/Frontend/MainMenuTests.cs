@@ -1,3 +1,4 @@
+using Stumpvale.Game.Match;
 using Stumpvale.Game;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Profile;
@@ -58,12 +59,33 @@ public class MainMenuTests
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
-    public void ModeButton_StartsItsMode(int mode)
+    public void ModeCard_ChoosesItsMode_MarksIt_AndASecondTapStartsIt(int mode)
     {
         using var f = new MenuFixture().FirstRunProfile().Open();
+        var choice = f.Get<ModeChoice>("PanelMainMenu");
+        var caption = f.Obj("TxtPlayMode").GetComponent<Text>()!;
+        Assert.Equal("CLASSIC MATCH", caption.text); // mode 1 when the application starts
         f.Host.Click(f.Obj("BtnMode" + mode));
         Assert.Equal(mode, GameConstants.GameMode);
+        Assert.Null(f.Host.Find("MatchMarker"));
+        Assert.Equal(GameModes.All.First(r => r.Mode == mode).Card!.Title, caption.text);
+        // Only the chosen card's rim is lit.
+        var lit = Enumerable.Range(1, 4).Where(m => f.Obj("BtnMode" + m).GetComponent<Image>()!.color == choice.RimChosen).ToArray();
+        Assert.Equal([mode], lit);
+
+        f.Host.Click(f.Obj("BtnMode" + mode));
         Assert.NotNull(f.Host.Find("MatchMarker"));
+        Assert.Equal(mode, GameConstants.GameMode);
+    }
+
+    [Fact]
+    public void Play_StartsTheChosenMode()
+    {
+        using var f = new MenuFixture().FirstRunProfile().Open();
+        f.Host.Click(f.Obj("BtnMode3"));
+        f.Host.Click(f.Obj("BtnPlay"));
+        Assert.NotNull(f.Host.Find("MatchMarker"));
+        Assert.Equal(3, GameConstants.GameMode);
     }
 
     [Theory]
@@ -144,12 +166,12 @@ public class MainMenuTests
         using var f = new MenuFixture().FirstRunProfile().Open();
         var english = f.Get<Image>("BtnEnglish");
         var hindi = f.Get<Image>("BtnHindi");
-        Assert.Equal(UiTheme.Accent, hindi.color); // the first visit chose language 2
+        Assert.Equal(UiTheme.Chosen, hindi.color); // the first visit chose language 2
         f.Host.Click(english.gameObject);
         Assert.Equal(1, GameConstants.CommentaryType);
         Assert.Equal(("Intro", 1), f.Audio.Commentary[^1]);
-        Assert.Equal(UiTheme.Accent, english.color);
-        Assert.NotEqual(UiTheme.Accent, hindi.color);
+        Assert.Equal(UiTheme.Chosen, english.color);
+        Assert.NotEqual(UiTheme.Chosen, hindi.color);
     }
 
     [Fact]

@@ -220,7 +220,7 @@ public class SettingsTests : IDisposable
         Assert.False(PlayerSettings.RunOutReplay);
         Assert.Equal(1, GameConstants.CommentaryType);
         // The menu's language row shows the language chosen on the settings screen.
-        Assert.Equal(UiTheme.Accent, h.Find("BtnEnglish")!.GetComponent<Image>()!.color);
+        Assert.Equal(UiTheme.Chosen, h.Find("BtnEnglish")!.GetComponent<Image>()!.color);
     }
 
     [Theory]

@@ -60,7 +60,8 @@ public class GameModeTableTests
             int coins = GameConstants.TotalCoins;
             var session = AutoplayBot.Session = new AutoplaySession(1, null);
             AutoplayBot.Touches = new HeadlessTouchInput(host);
-            host.Click(card);
+            host.Click(card); // chooses the mode
+            host.Click("BtnPlay");
             Assert.True(host.RunUntil(() => host.Engine.ActiveScene!.name == GameScenes.Match, 2f));
             Assert.Equal(6, GameConstants.GameMode);
             var swipe = host.Engine.FindAll<SwipeScript>().Single();

@@ -91,6 +91,32 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void DisplayFace_DrawsEveryRunWithItsOwnMetrics_AndBaseline()
+    {
+        var layouter = new TextLayouter(new MonoFont(0.5f), new MonoFont(0.6f), new TallFont(0.7f));
+        var t = new Text { text = "a<b>b</b>", fontSize = 10, alignment = TextAnchor.UpperLeft, bestFit = false, face = TextFace.Display };
+        var lay = new TextLayout();
+        layouter.Build(t, 500, 100, lay);
+        var g = Glyphs(lay);
+        Assert.All(g, q => Assert.True(q.Display && !q.Bold));  // bold runs stay in the one display weight
+        Assert.Equal(7f, g[1].W, 3);
+        // Its glyphs sit on its own baseline: the foot at 0.9 of the line box, not the body face's 0.8.
+        Assert.Equal(9f, g[0].Baseline - g[0].Y, 3);
+
+        // A change of face alone is a new layout.
+        t.face = TextFace.Body;
+        Assert.False(lay.Matches(t, 500, 100));
+    }
+
+    sealed class TallFont(float advance) : IGlyphMetrics
+    {
+        public int GlyphIndex(int codepoint) => codepoint;
+        public float Advance(int glyph) => advance;
+        public void Quad(int glyph, out Vector4 quad, out Vector4 uv) { quad = new Vector4(0, 0, advance, 1); uv = Vector4.Zero; }
+        public float AscentShare => 0.9f;
+    }
+
+    [Fact]
     public void EscapedText_ShowsItsTagsAndNoGuardGlyph()
     {
         var lay = Lay(RichText.Escape("<b>x</b>"), 500, 100);

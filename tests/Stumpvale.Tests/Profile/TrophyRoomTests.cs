@@ -53,8 +53,9 @@ public class TrophyRoomTests : IDisposable
             {
                 bool isWon = won.Contains((type, n));
                 var slot = Rack(type)[n];
-                Assert.Equal(isWon ? Color.white : Color.black, slot.GetComponent<Image>()!.color);
-                Assert.Equal(isWon, slot.GetComponentInChildren<Button>(true)!.interactable);
+                // A cup not won keeps the scene's look: a half-dark silhouette that still opens its card.
+                Assert.Equal(isWon ? Color.white : TrophyRoom.Locked, slot.GetComponent<Image>()!.color);
+                Assert.True(slot.GetComponentInChildren<Button>(true)!.interactable);
                 Assert.Equal(isWon, TrophyCatalog.Shared(type).trophies[n].IsUnLocked);
             }
         }
@@ -72,7 +73,7 @@ public class TrophyRoomTests : IDisposable
         Show();
         Assert.Equal(Color.white, _room.TrophyRack_Silver[7].GetComponent<Image>()!.color);
         Assert.Equal(Color.white, _room.TrophyRack_WC!.GetComponent<Image>()!.color);
-        Assert.Equal(Color.black, _room.TrophyRack_Gold[7].GetComponent<Image>()!.color);
+        Assert.Equal(TrophyRoom.Locked, _room.TrophyRack_Gold[7].GetComponent<Image>()!.color);
     }
 
     [Theory]
@@ -134,8 +135,11 @@ public class TrophyRoomTests : IDisposable
         Assert.True(_host.Find("TrophyRack_Gold")!.activeSelf);
         Assert.False(_host.Find("TrophyRack_Bronze")!.activeSelf);
 
-        _host.Click(_room.TrophyRack_Gold[4]); // not won: the button does not press
-        Assert.False(_room.Panel_SelectedTrophy!.activeSelf);
+        _host.Click(_room.TrophyRack_Gold[4]); // not won: its card opens dark, with how to win it
+        Assert.True(_room.Panel_SelectedTrophy!.activeSelf);
+        Assert.Equal(TrophyCatalog.Gold.trophies[4].trophyDesc, _room.TxtDesc!.text);
+        Assert.Equal(Color.black, _room.ImgTrophy!.color);
+        _host.Click("BtnCloseSelected");
 
         _host.Click(_room.TrophyRack_Gold[5]);
         Assert.True(_room.Panel_SelectedTrophy.activeSelf);

@@ -111,7 +111,7 @@ public static class MatchHud
         UiKit.Picture("Icon", pause.transform, UiIcons.Pause, Centre, new Vector2(64, 64), color: UiTheme.Cream).raycastTarget = false;
 
         // The switches stand in a column under the pause button, clear of the score.
-        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Music", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -170), swipe.HandleMusic);
+        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Sound", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -170), swipe.HandleMusic);
         swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", UiIcons.MicOn, UiIcons.MicOff, new Vector2(-30, -300), swipe.HandleCommentary);
 
         var reward = UiKit.Label("TxtReward", canvas, "", new Vector2(0.5f, 0.66f), new Vector2(700, 80), fontSize: 50, color: UiTheme.Accent, style: FontStyle.Bold);

@@ -26,7 +26,7 @@ public static class BatsmanShopPage
         UiKit.Button("BtnRight", t, ">", Top, new Vector2(90, 160), new Vector2(412, -200), () => bats.HandleLeftRight(1), fontSize: 72);
 
         bats.TxtCenterPlayerName = UiKit.Label("TxtCenterPlayerName", t, "", Top, new Vector2(800, 100), new Vector2(0, -520), 70, UiTheme.Accent,
-            style: FontStyle.Bold);
+            style: FontStyle.Bold).Display();
         string[] stats = ["Matches", "Runs", "Fifties", "Centuries"];
         var values = new Text[4];
         for (int i = 0; i < 4; i++)
@@ -44,7 +44,7 @@ public static class BatsmanShopPage
         var price = UiKit.Rect("PriceRow", t).At(Top, new Vector2(400, 90), new Vector2(0, -980)).transform;
         UiKit.Picture("ImgCoin", price, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(60, 0));
         bats.TxtPlayerCost = UiKit.Label("TxtPlayerCost", price, "", new Vector2(0f, 0.5f), new Vector2(260, 80), new Vector2(140, 0), 56, UiTheme.Accent,
-            TextAnchor.MiddleLeft, FontStyle.Bold);
+            TextAnchor.MiddleLeft, FontStyle.Bold).Display();
 
         var buttonAt = new Vector2(0, -1110);
         var buttonSize = new Vector2(440, 120);
@@ -53,6 +53,11 @@ public static class BatsmanShopPage
         var selected = UiKit.Button("BtnSelected", t, "SELECTED", Top, buttonSize, buttonAt, null, UiTheme.PanelLight, 56, UiTheme.Cream);
         selected.interactable = false;
         bats.BtnSelected = selected.gameObject;
+        // The in-use check on the portrait's corner, as on the ball and stump cards: a child of the marker, so it shows
+        // exactly when the marker does (1070 units up from the marker's top is the portrait box's; the square picture in it starts 50 lower).
+        var check = UiKit.Panel("ImgCheck", selected.transform, new Vector2(0.5f, 1f), new Vector2(80, 80), new Vector2(150, 1025), UiTheme.Accent, 40);
+        check.GetComponent<Image>()!.raycastTarget = false;
+        UiKit.Label("TxtCheck", check.transform, "\u2713", new Vector2(0.5f, 0.5f), new Vector2(76, 76), default, 58, UiTheme.Ink, style: FontStyle.Bold);
         // SelectPlayer leaves the buttons alone; the scene swaps the face itself so the player sees the choice at once.
         var btnSelect = bats.BtnSelect;
         btnSelect.GetComponent<Button>()!.onClick.AddListener(() =>
@@ -75,7 +80,12 @@ public static class BatsmanShopPage
         anim.runtimeAnimatorController = ctl;
         bats.PanelMainBats = anim;
 
-        bats.PanelBuyPlayer = ShopCards.ConfirmPanel(shop, "PanelBuyPlayer", "Sign this batsman?", () => bats.BuyPlayer());
+        bats.PanelBuyPlayer = ShopCards.ConfirmPanel(shop, "PanelBuyPlayer", "Sign this batsman?", () => bats.BuyPlayer(), () =>
+        {
+            var list = bats.ALLBatsMen!.batsMens;
+            var who = bats.playerIndex >= 0 && bats.playerIndex < list.Count ? list[bats.playerIndex] : null;
+            return (who?.img, who?.playerName ?? "", bats.playerCost);
+        });
         return bats;
     }
 }

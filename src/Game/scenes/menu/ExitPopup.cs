@@ -12,7 +12,7 @@ public static class ExitPopup
     public static void Build(Transform canvas, GameObject mainPanel)
     {
         var (exitPopUp, exitBox) = UiKit.Modal("PanelExitPopUp", canvas, new Vector2(860, 460));
-        UiKit.Label("TxtExitTitle", exitBox.transform, "Leave Stumpvale?", Top, new Vector2(780, 120), new Vector2(0, -60), 64, style: FontStyle.Bold);
+        UiKit.Label("TxtExitTitle", exitBox.transform, "Leave Stumpvale?", Top, new Vector2(780, 120), new Vector2(0, -60), 64, style: FontStyle.Bold).Display();
         UiKit.Label("TxtExitNote", exitBox.transform, "Your coins and trophies are saved.", Top, new Vector2(780, 80), new Vector2(0, -170), 40);
         var exitHandler = new GameObject("ExitHandler");
         var exit = exitHandler.AddComponent<ExitScript>();

@@ -49,16 +49,17 @@ public static class LeaderboardScreen
         lb.PanelLB = animator;
         var t = board.transform;
 
-        UiKit.Label("TxtLBTitle", t, "LEADERBOARD", Top, new Vector2(760, 100), new Vector2(0, -150), 76, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtLBTitle", t, "LEADERBOARD", Top, new Vector2(760, 100), new Vector2(0, -150), 76, UiTheme.Accent, style: FontStyle.Bold).Display();
         // Two tabs under the title: the top totals of all time, and the day's challenge.
         var tabs = UiKit.Rect("LBTabs", t).At(Top, new Vector2(640, 80), new Vector2(0, -248)).transform;
         var allTime = UiKit.Button("BtnTabAllTime", tabs, "All time", new Vector2(0.5f, 0.5f), new Vector2(310, 76), new Vector2(-160, 0),
-            SharedPieces.Tapped(() => lb.ShowToday(false)), UiTheme.Accent, 38, UiTheme.Ink);
+            SharedPieces.Tapped(() => lb.ShowToday(false)), UiTheme.Cream, 38, UiTheme.Ink);
         var today = UiKit.Button("BtnTabToday", tabs, "Today", new Vector2(0.5f, 0.5f), new Vector2(310, 76), new Vector2(160, 0),
-            SharedPieces.Tapped(() => lb.ShowToday(true)), UiTheme.Cream.WithAlpha(0.55f), 38, UiTheme.Ink);
+            SharedPieces.Tapped(() => lb.ShowToday(true)), UiTheme.Cream.WithAlpha(0.35f), 38, UiTheme.Ink);
         lb.TabFaces = [allTime.GetComponent<Image>(), today.GetComponent<Image>()];
-        lb.TabChosen = UiTheme.Accent;
-        lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.55f);
+        // Tabs as in the shop: quieter than the board's actions, the open one cream.
+        lb.TabChosen = UiTheme.Cream;
+        lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.35f);
         lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -334), 32, UiTheme.Cream, style: FontStyle.Italic);
         UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB));
 
@@ -120,7 +121,7 @@ public static class LeaderboardScreen
     static GameObject LoginPrompt(Transform parent, ShowLB lb)
     {
         var (shade, box) = UiKit.Modal("PanelFBLogin", parent, new Vector2(880, 560));
-        UiKit.Label("TxtLoginTitle", box.transform, "Join the leaderboard", Top, new Vector2(800, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtLoginTitle", box.transform, "Join the leaderboard", Top, new Vector2(800, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total on the board.", Top, new Vector2(780, 130), new Vector2(0, -190), 40);
         lb.TxtLoginNote = UiKit.Label("TxtLoginNote", box.transform, "", Top, new Vector2(780, 60), new Vector2(0, -290), 34, UiTheme.Sky, style: FontStyle.Italic);
         UiKit.Button("BtnLogin", box.transform, "SIGN IN", Bottom, new Vector2(340, 110), new Vector2(-190, 50), SharedPieces.Tapped(lb.LoginToFB));
@@ -133,7 +134,7 @@ public static class LeaderboardScreen
     static GameObject WaitPanel(Transform parent, ShowLB lb)
     {
         var (shade, box) = UiKit.Modal("PanelFBLoading", parent, new Vector2(820, 460));
-        UiKit.Label("TxtWaitTitle", box.transform, "Signing in...", Top, new Vector2(760, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtWaitTitle", box.transform, "Signing in...", Top, new Vector2(760, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtWaitBody", box.transform, "Finish signing in, then come back.", Top, new Vector2(760, 110), new Vector2(0, -180), 40);
         UiKit.Button("BtnCancelLogin", box.transform, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(0, 50), SharedPieces.Tapped(lb.CancelLoginWait), UiTheme.Cream);
         shade.SetActive(false);
@@ -143,7 +144,7 @@ public static class LeaderboardScreen
     static GameObject NoInternet(Transform parent)
     {
         var (shade, box) = UiKit.Modal("PanelNoInternet", parent, new Vector2(820, 340));
-        UiKit.Label("TxtNoInternet", box.transform, "No connection", Mid, new Vector2(740, 120), new Vector2(0, 50), 56, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtNoInternet", box.transform, "No connection", Mid, new Vector2(740, 120), new Vector2(0, 50), 56, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtNoInternetNote", box.transform, "The leaderboard needs the internet.", Mid, new Vector2(740, 70), new Vector2(0, -60), 38);
         shade.AddComponent<Button>().onClick.AddListener(() => shade.SetActive(false));
         shade.AddComponent<TimedNotice>().Seconds = 2.5f;
@@ -157,7 +158,7 @@ public static class LeaderboardScreen
         var (shade, box) = UiKit.Modal(LocalSignInPanel.PanelName, parent, new Vector2(900, 760));
         panel.Panel = shade;
         var b = box.transform;
-        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 110), new Vector2(0, -55), 64, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 110), new Vector2(0, -55), 64, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtNameCaption", b, "Name on the board", Top, new Vector2(780, 56), new Vector2(0, -160), 36, align: TextAnchor.MiddleLeft);
         panel.FieldName = Field("FieldName", b, new Vector2(0, -240), "Your name", LocalSocialLogin.MaxNameLength, InputContentType.Standard);
         UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 56), new Vector2(0, -330), 36, align: TextAnchor.MiddleLeft);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stumpvale.Game.Art;
+using Stumpvale.Game.Frontend;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -41,15 +42,69 @@ public static class ShopCards
         return (img, label);
     }
 
-    /// <summary>A purchase confirmation; its confirm button buys and closes it, so one confirmation buys once.</summary>
-    public static GameObject ConfirmPanel(Transform shop, string name, string question, Action buy)
+    /// <summary>
+    /// The in-use mark of a card: an amber rim round it and a check badge in its top left corner, hidden until the
+    /// page's <see cref="ShopEquipped"/> shows it.
+    /// </summary>
+    public static GameObject EquippedMark(Transform card, Vector2 cell)
     {
-        var (shade, box) = UiKit.Modal(name, shop, new Vector2(820, 420));
-        UiKit.Label("TxtQuestion", box.transform, question, Top, new Vector2(760, 120), new Vector2(0, -70), 60, style: FontStyle.Bold);
-        UiKit.Label("TxtNote", box.transform, "The coins are spent at once.", Top, new Vector2(760, 70), new Vector2(0, -170), 40);
-        UiKit.Button("BtnConfirm", box.transform, "BUY", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(-170, 50),
+        var mark = UiKit.Rect("Equipped", card).Stretch().gameObject;
+        const float w = 8;
+        Bar(mark.transform, new Vector2(0.5f, 1f), new Vector2(cell.X, w));
+        Bar(mark.transform, new Vector2(0.5f, 0f), new Vector2(cell.X, w));
+        Bar(mark.transform, new Vector2(0f, 0.5f), new Vector2(w, cell.Y));
+        Bar(mark.transform, new Vector2(1f, 0.5f), new Vector2(w, cell.Y));
+        var badge = UiKit.Panel("ImgCheck", mark.transform, new Vector2(0f, 1f), new Vector2(64, 64), new Vector2(8, -8), UiTheme.Accent, 32);
+        badge.GetComponent<Image>()!.raycastTarget = false;
+        UiKit.Label("TxtCheck", badge.transform, "\u2713", Mid, new Vector2(60, 60), default, 46, UiTheme.Ink, style: FontStyle.Bold);
+        mark.SetActive(false);
+        return mark;
+
+        static void Bar(Transform parent, Vector2 anchor, Vector2 size) =>
+            UiKit.Panel("Rim", parent, anchor, size, default, UiTheme.Accent, 0).Centred().GetComponent<Image>()!.raycastTarget = false;
+    }
+
+    /// <summary>The page's lower part: the design in use, large, with its name.</summary>
+    public static (Image picture, Text name) Preview(Transform page, float top, float height)
+    {
+        var box = UiKit.Panel("PanelPreview", page, Top, new Vector2(900, height), new Vector2(0, top), UiTheme.Panel);
+        box.GetComponent<Image>()!.raycastTarget = false;
+        float side = Math.Min(height - 60, 380);
+        var img = UiKit.Picture("ImgPreview", box.transform, null, new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(40, 0));
+        img.rectTransform.pivot = new Vector2(0f, 0.5f);
+        img.raycastTarget = false;
+        float textX = 40 + side + 30, textW = 900 - textX - 30;
+        UiKit.Label("TxtPreviewCaption", box.transform, "IN USE", new Vector2(0f, 0.5f), new Vector2(textW, 60), new Vector2(textX, 50), 40,
+            UiTheme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var name = UiKit.Label("TxtPreviewName", box.transform, "", new Vector2(0f, 0.5f), new Vector2(textW, 100), new Vector2(textX, -30), 64,
+            UiTheme.Cream, TextAnchor.MiddleLeft, FontStyle.Bold).Display();
+        return (img, name);
+    }
+
+    /// <summary>
+    /// A purchase confirmation: the question, the item's picture and name, its price and the coins left after it; its
+    /// confirm button buys and closes it, so one confirmation buys once.
+    /// </summary>
+    public static GameObject ConfirmPanel(Transform shop, string name, string question, Action buy,
+        Func<(Sprite? picture, string name, int price)> item)
+    {
+        var (shade, box) = UiKit.Modal(name, shop, new Vector2(860, 800));
+        var b = box.transform;
+        UiKit.Label("TxtQuestion", b, question, Top, new Vector2(780, 100), new Vector2(0, -40), 60, style: FontStyle.Bold).Display();
+        var summary = shade.AddComponent<PurchaseSummary>();
+        summary.Item = item;
+        summary.ImgItem = UiKit.Picture("ImgItem", b, null, Top, new Vector2(220, 220), new Vector2(0, -150));
+        summary.ImgItem.raycastTarget = false;
+        summary.TxtItem = UiKit.Label("TxtItem", b, "", Top, new Vector2(780, 80), new Vector2(0, -380), 56, UiTheme.Accent, style: FontStyle.Bold)
+            .Display();
+        var price = UiKit.Rect("PriceRow", b).At(Top, new Vector2(400, 80), new Vector2(0, -462)).transform;
+        UiKit.Picture("ImgCoin", price, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(70, 0)).raycastTarget = false;
+        summary.TxtPrice = UiKit.Label("TxtPrice", price, "", new Vector2(0f, 0.5f), new Vector2(240, 80), new Vector2(150, 0), 60, UiTheme.Cream,
+            TextAnchor.MiddleLeft, FontStyle.Bold).Display();
+        summary.TxtAfter = UiKit.Label("TxtNote", b, "", Top, new Vector2(780, 60), new Vector2(0, -548), 38, UiTheme.Cream.WithAlpha(0.8f));
+        UiKit.Button("BtnConfirm", b, "BUY", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(-170, 40),
             () => { SharedPieces.Tap(); shade.SetActive(false); buy(); });
-        UiKit.Button("BtnCancel", box.transform, "CANCEL", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(170, 50),
+        UiKit.Button("BtnCancel", b, "CANCEL", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(170, 40),
             SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream);
         shade.SetActive(false);
         return shade;

@@ -18,7 +18,7 @@ public static class ShopPanel
         var animator = shop.AddComponent<Animator>();
         animator.runtimeAnimatorController = SlideController(rt);
 
-        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold);
+        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Button("BtnCloseShop", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(() => menu.HandleShop(false)));
 
         var pages = new GameObject[3];
@@ -40,7 +40,8 @@ public static class ShopPanel
         pages[1] = stumps.gameObject;
         pages[2] = bats.gameObject;
         // Built last so it draws over every page and pop-up; one panel serves the three pages.
-        balls.PanelBuyCoins = stumps.PanelBuyCoins = bats.PanelBuyCoins = BuyCoinsPanel(t);
+        balls.PanelBuyCoins = stumps.PanelBuyCoins = bats.PanelBuyCoins = BuyCoinsPanel(t, () =>
+            balls.gameObject.activeInHierarchy ? balls.ballCost : stumps.gameObject.activeInHierarchy ? stumps.stumpCost : bats.playerCost);
         ShowPage(pages, tabs, 0);
         return animator;
     }
@@ -50,7 +51,8 @@ public static class ShopPanel
         for (int i = 0; i < pages.Length; i++)
         {
             pages[i].SetActive(i == page);
-            if (tabs[i].targetGraphic is { } g) g.color = i == page ? UiTheme.Accent : UiTheme.Cream.WithAlpha(0.55f);
+            // Tabs pick a page; they stay quieter than the shop's actions: the open one cream, the others dimmed.
+            if (tabs[i].targetGraphic is { } g) g.color = i == page ? UiTheme.Cream : UiTheme.Cream.WithAlpha(0.35f);
         }
     }
 
@@ -77,11 +79,16 @@ public static class ShopPanel
         return c;
     }
 
-    static GameObject BuyCoinsPanel(Transform shop)
+    /// <summary>The too-few-coins notice; it says how many more the chosen item needs (<paramref name="price"/> is read as it opens).</summary>
+    static GameObject BuyCoinsPanel(Transform shop, Func<int> price)
     {
-        var (shade, box) = UiKit.Modal("PanelBuyCoins", shop, new Vector2(820, 420));
-        UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 120), new Vector2(0, -70), 60, UiTheme.Accent, style: FontStyle.Bold);
-        UiKit.Label("TxtNoCoinsNote", box.transform, "Score points in a match to earn coins.", Top, new Vector2(760, 70), new Vector2(0, -170), 40);
+        var (shade, box) = UiKit.Modal("PanelBuyCoins", shop, new Vector2(820, 460));
+        UiKit.Label("TxtNoCoins", box.transform, "Not enough coins", Top, new Vector2(760, 110), new Vector2(0, -50), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
+        var shortfall = shade.AddComponent<CoinShortfall>();
+        shortfall.Price = price;
+        shortfall.TxtShortfall = UiKit.Label("TxtShortfall", box.transform, "", Top, new Vector2(760, 60), new Vector2(0, -160), 44, UiTheme.Cream,
+            style: FontStyle.Bold);
+        UiKit.Label("TxtNoCoinsNote", box.transform, "Score points in a match to earn coins.", Top, new Vector2(760, 60), new Vector2(0, -225), 40);
         UiKit.Button("BtnOk", box.transform, "OK", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(0, 50), SharedPieces.Tapped(() => shade.SetActive(false)));
         shade.SetActive(false);
         return shade;
