@@ -39,17 +39,23 @@ public sealed class OpeningRealtimeStore : IRealtimeStore
     public async Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default) =>
         await (await Store().ConfigureAwait(false)).CompareAndSetAsync(key, expectedVersion, json, cancel).ConfigureAwait(false);
 
-    // Called by the database on a worker thread, never on the main loop, so waiting for the opening blocks no frame.
+    // The watch starts once the store is open; the call itself never waits, so a listener added on the main loop
+    // (a screen that opens) holds up no frame.
     public IDisposable Watch(string key, Action<StoredValue> onValue, Action<DatabaseException> onError)
     {
-        IRealtimeStore store;
-        try { store = Store().GetAwaiter().GetResult(); }
-        catch (DatabaseException ex)
+        var pending = new PendingWatch();
+        _opening.ContinueWith(_ =>
         {
-            onError(ex);
-            return NoWatch.Instance;
-        }
-        return store.Watch(key, onValue, onError);
+            IRealtimeStore store;
+            try { store = Store().GetAwaiter().GetResult(); }
+            catch (DatabaseException ex)
+            {
+                if (!pending.IsStopped) onError(ex);
+                return;
+            }
+            pending.Attach(() => store.Watch(key, onValue, onError));
+        }, TaskScheduler.Default);
+        return pending;
     }
 
     public void Dispose()
@@ -58,9 +64,34 @@ public sealed class OpeningRealtimeStore : IRealtimeStore
         catch (Exception) { /* it never opened: nothing to close */ }
     }
 
-    sealed class NoWatch : IDisposable
+    /// <summary>A watch that may begin after it was asked for, or be stopped before it began.</summary>
+    sealed class PendingWatch : IDisposable
     {
-        public static readonly NoWatch Instance = new();
-        public void Dispose() { }
+        readonly object _gate = new();
+        IDisposable? _inner;
+        bool _stopped;
+
+        public bool IsStopped { get { lock (_gate) return _stopped; } }
+
+        public void Attach(Func<IDisposable> start)
+        {
+            lock (_gate)
+            {
+                if (_stopped) return;
+                _inner = start();
+            }
+        }
+
+        public void Dispose()
+        {
+            IDisposable? inner;
+            lock (_gate)
+            {
+                _stopped = true;
+                inner = _inner;
+                _inner = null;
+            }
+            inner?.Dispose();
+        }
     }
 }
