@@ -108,14 +108,7 @@ public sealed class SqliteRealtimeStore : IRealtimeStore
 
     void Connect()
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
-        }.ToString();
-        _db = new SqliteConnection(cs);
+        _db = new SqliteConnection(SqliteChecks.ConnectionString(Path, BusyTimeoutMs));
         try
         {
             _db.Open();

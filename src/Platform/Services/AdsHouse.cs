@@ -138,12 +138,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!_network.CanLoad(AdUnitId, out var why))
-        {
-            AdCallbacks.Raise("interstitial failed to load", () => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(why)));
-            return;
-        }
-        _slot.Load(() => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+        _network.Load(_slot, AdUnitId, "interstitial", () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
             error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
     }
 
@@ -195,12 +190,7 @@ public sealed class HouseRewardedVideoAd : IRewardBasedVideoAd
     {
         ArgumentNullException.ThrowIfNull(request);
         AdUnitId = adUnitId ?? "";
-        if (!_network.CanLoad(AdUnitId, out var why))
-        {
-            AdCallbacks.Raise("rewarded video failed to load", () => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(why)));
-            return;
-        }
-        _slot.Load(() => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+        _network.Load(_slot, AdUnitId, "rewarded video", () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
             error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
     }
 
@@ -256,12 +246,13 @@ public sealed class HouseFirstAdNetwork(HouseAdOptions options) : IFirstAdNetwor
 
     public IRewardBasedVideoAd RewardBasedVideo => _video ??= new HouseRewardedVideoAd(this);
 
-    internal bool CanLoad(string adUnitId, out string why)
+    /// <summary>Loads an ad of this network into its slot, or says at once (on a worker) why it cannot.</summary>
+    internal void Load(HouseAdSlot slot, string adUnitId, string what, Action loaded, Action<string> failed)
     {
-        why = "";
-        if (_appId == null) { why = "the network is not initialised with an application identifier"; return false; }
-        if (string.IsNullOrWhiteSpace(adUnitId)) { why = "no ad unit identifier"; return false; }
-        return true;
+        string? why = _appId == null ? "the network is not initialised with an application identifier"
+            : string.IsNullOrWhiteSpace(adUnitId) ? "no ad unit identifier" : null;
+        if (why != null) AdCallbacks.Raise(what + " failed to load", () => failed(why));
+        else slot.Load(loaded, failed);
     }
 }
 

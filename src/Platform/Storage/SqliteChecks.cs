@@ -7,6 +7,18 @@ internal static class SqliteChecks
 {
     public const int SqliteCorrupt = 11;
 
+    /// <summary>
+    /// A connection to the file, created if missing, without pooling: the file is really closed on dispose, so it can
+    /// be moved aside or deleted.
+    /// </summary>
+    public static string ConnectionString(string path, int busyTimeoutMs) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = false,
+        DefaultTimeout = busyTimeoutMs / 1000,
+    }.ToString();
+
     /// <summary>Throws a corruption error naming the first problems when SQLite's quick check finds any.</summary>
     public static void CheckIntegrity(SqliteConnection db)
     {

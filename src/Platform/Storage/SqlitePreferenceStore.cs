@@ -403,17 +403,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     void Connect()
     {
         Close();
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Without pooling the file is really closed on Dispose, so it can be moved aside or deleted.
-            Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
-        }.ToString();
         try
         {
-            _db = new SqliteConnection(cs);
+            _db = new SqliteConnection(SqliteChecks.ConnectionString(Path, BusyTimeoutMs));
             _db.Open();
             if (_connectSql?.Invoke() is { } sql) Exec(sql);
             Exec($"PRAGMA busy_timeout = {BusyTimeoutMs}");
