@@ -13,7 +13,9 @@ using Stumpvale.Platform;
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- autoplay    (the bot throwing in the endless mode)
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- idle        (the match with its tutorial up)
 //   dotnet run -c Release --project bench/Stumpvale.FrameBench -- synthetic   (300 objects, 20 bodies, 100 widgets)
-// Options: --seconds S (measured wall time, default 5), --max-warmup S (default 30), --memory-store, --alloc-types.
+// Options: --seconds S (measured wall time, default 5), --max-warmup S (default 30), --memory-store, --alloc-types
+// (the runtime's allocation samples by type, on every thread and in loads too: pair it with --no-reload and a
+// longer --seconds to see what play itself makes), --no-reload (one match throughout, no scene loads).
 string what = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "play";
 double measureSeconds = Opt("--seconds", 5), maxWarm = Opt("--max-warmup", 30);
 
@@ -50,7 +52,8 @@ try
     sampler?.Print();
     Console.WriteLine($"{what}: {host.Engine.Objects.Count} objects, {r.Steady.Count} steady frames over {measureSeconds:0} s{driver.Describe()}");
     Console.WriteLine($"steady: median {r.Median(r.Steady) * 1000:0.0} us, p99 {r.P99(r.Steady) * 1000:0.0} us, max {r.Max(r.Steady) * 1000:0.0} us, " +
-        $"{r.SteadyBytes / (double)Math.Max(1, r.Steady.Count):0.00} bytes/frame, frames that allocated {r.AllocatingFrames}");
+        $"{r.SteadyBytes / (double)Math.Max(1, r.Steady.Count):0.00} bytes/frame, frames that allocated {r.AllocatingFrames}" +
+        (r.Loads.Count > 0 ? $" ({r.AfterLoadBytes} of the {r.SteadyBytes} bytes in the {FrameMeter.AfterLoadFrames} frames after a scene load)" : ""));
     if (r.Loads.Count > 0)
         Console.WriteLine($"scene-load frames: {r.Loads.Count}, median {r.Median(r.Loads):0.00} ms, max {r.Max(r.Loads):0.00} ms, {r.LoadBytes / r.Loads.Count / 1024.0:0} KB each");
     foreach (var a in meter.Awards)
@@ -96,7 +99,7 @@ namespace Stumpvale.FrameBench
         public void Print()
         {
             lock (_types)
-                foreach (var (t, n) in _types.OrderByDescending(kv => kv.Value).Take(15))
+                foreach (var (t, n) in _types.OrderByDescending(kv => kv.Value).Take(25))
                     Console.WriteLine($"  allocation samples: {n,4} {t}");
         }
     }
@@ -151,16 +154,20 @@ namespace Stumpvale.FrameBench
             while (sw.Elapsed.TotalSeconds < seconds)
             {
                 double ms = Frame(out long bytes, out bool load);
-                if (load) { r.Loads.Add(ms); r.LoadBytes += bytes; continue; }
+                if (load) { r.Loads.Add(ms); r.LoadBytes += bytes; _sinceLoad = 0; continue; }
                 r.Steady.Add(ms);
                 r.SteadyBytes += bytes;
                 if (bytes > 0) r.AllocatingFrames++;
+                if (++_sinceLoad <= AfterLoadFrames) r.AfterLoadBytes += bytes;
             }
             r.Gc0 = GC.CollectionCount(0) - g0; r.Gc1 = GC.CollectionCount(1) - g1; r.Gc2 = GC.CollectionCount(2) - g2;
             return r;
         }
 
         readonly Stopwatch _sw = new();
+        /// <summary>Frames after a scene load counted apart in the allocation figure: a scene's first attempt.</summary>
+        public const int AfterLoadFrames = 150;
+        int _sinceLoad = int.MaxValue / 2;
 
         double Frame(out long bytes, out bool load)
         {
@@ -195,7 +202,7 @@ namespace Stumpvale.FrameBench
     sealed class Result
     {
         public readonly List<double> Steady = new(), Loads = new();
-        public long SteadyBytes, LoadBytes;
+        public long SteadyBytes, LoadBytes, AfterLoadBytes;
         public int AllocatingFrames, Gc0, Gc1, Gc2;
         public double Median(List<double> xs) => FrameMeter.Percentile(xs, 0.5);
         public double P99(List<double> xs) => FrameMeter.Percentile(xs, 0.99);

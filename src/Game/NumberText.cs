@@ -20,6 +20,15 @@ public static class NumberText
         : value < 0 && value > -Negatives.Length ? Negatives[-value]
         : value.ToString(CultureInfo.InvariantCulture);
 
+    static readonly string?[] Gains = new string?[1000];
+
+    /// <summary>"+N", as a gain is shown; made once per number.</summary>
+    public static string Plus(int value)
+    {
+        if (value < 0 || value >= Gains.Length) return "+" + Of(value);
+        return Gains[value] ??= "+" + Of(value);
+    }
+
     /// <summary>A real number as the invariant culture writes it; whole ones come from the cache.</summary>
     public static string Of(float value) =>
         value == MathF.Floor(value) && MathF.Abs(value) < Cache.Length && !(value == 0 && float.IsNegative(value)) ? Of((int)value) : value.ToString(CultureInfo.InvariantCulture);

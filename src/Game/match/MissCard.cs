@@ -32,21 +32,27 @@ public sealed class MissCard : Component
         if (Time.time >= _hideAt) gameObject.SetActive(false);
     }
 
+    // Each line is made once per value it shows (to the tenth of a metre, the whole m/s): a miss allocates nothing
+    // once its figures have been seen.
+    static readonly RoundedTexts SpeedLine = new("Release {0:0} m/s", 1f);
+    static readonly RoundedTexts ShortLine = new("Fell {0:0.0} m short", 0.1f);
+    static readonly RoundedTexts PassedRight = new("Passed {0:0.0} m right of the middle stump", 0.1f);
+    static readonly RoundedTexts PassedLeft = new("Passed {0:0.0} m left of the middle stump", 0.1f);
+    static readonly RoundedTexts WindRight = new("Wind moved it {0:0.0} m right", 0.1f);
+    static readonly RoundedTexts WindLeft = new("Wind moved it {0:0.0} m left", 0.1f);
+
     /// <summary>The card's three lines for a throw.</summary>
     public static (string speed, string passed, string wind) Lines(ThrowReadout r, float wind)
     {
-        var inv = CultureInfo.InvariantCulture;
-        string speed = string.Format(inv, "Release {0:0} m/s", r.ReleaseSpeed);
+        string speed = SpeedLine.Of(r.ReleaseSpeed);
         string passed;
-        if (!r.Crossed) passed = string.Format(inv, "Fell {0:0.0} m short", Math.Max(0f, r.Distance - r.Furthest));
+        if (!r.Crossed) passed = ShortLine.Of(Math.Max(0f, r.Distance - r.Furthest));
         else if (MathF.Abs(r.CrossSide) < 0.05f) passed = "Passed through the middle";
-        else passed = string.Format(inv, "Passed {0:0.0} m {1} of the middle stump", MathF.Abs(r.CrossSide), Side(r.CrossSide));
+        else passed = (r.CrossSide > 0 ? PassedRight : PassedLeft).Of(MathF.Abs(r.CrossSide));
         string windLine;
         if (wind == 0f) windLine = "No wind";
-        else if (!r.Crossed || MathF.Abs(r.WindSide) < 0.05f) windLine = string.Format(inv, "Wind blowing {0}", Side(wind));
-        else windLine = string.Format(inv, "Wind moved it {0:0.0} m {1}", MathF.Abs(r.WindSide), Side(r.WindSide));
+        else if (!r.Crossed || MathF.Abs(r.WindSide) < 0.05f) windLine = wind > 0 ? "Wind blowing right" : "Wind blowing left";
+        else windLine = (r.WindSide > 0 ? WindRight : WindLeft).Of(MathF.Abs(r.WindSide));
         return (speed, passed, windLine);
     }
-
-    static string Side(float v) => v > 0 ? "right" : "left";
 }

@@ -25,7 +25,7 @@ public sealed class ScoreBump : Component
 
     protected override void Start()
     {
-        for (int i = 0; i <= MaxCounted; i++) _gains[i] = "+" + NumberText.Of(i);
+        for (int i = 0; i <= MaxCounted; i++) _gains[i] = NumberText.Plus(i);
         _seen = Swipe.score;
         if (Gain != null) Gain.gameObject.SetActive(false);
     }

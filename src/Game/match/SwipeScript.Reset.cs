@@ -12,107 +12,126 @@ public sealed partial class SwipeScript
     /// <summary>How long the camera takes to reach its next place.</summary>
     public const float CamMoveSeconds = 0.25f;
 
-    public IEnumerator ResetAll()
+    // The match's routines are kept from attempt to attempt: a reset allocates nothing.
+    StepRoutine? _resetSteps, _camGlide;
+
+    public IEnumerator ResetAll() => (_resetSteps ??= new StepRoutine(ResetStep)).Restart();
+
+    object? ResetStep(ref int step)
     {
-        // Step 0, at once.
-        if (IsResetCalled)
+        switch (step)
         {
-            // The runner was declared safe while a throw's reset runs: that throw still counts.
-            IsRunnerSafe = false;
-            yield break;
-        }
-        IsResetCalled = true;
-        Show(PanelWind, windIndex, false);
-        Show(PanelWindText, false);
-        // After the game over nothing counts and nothing is announced: the score is already paid.
-        if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
-        {
-            int missed = GameConstants.AddMisRunOuts(1);
-            if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
-        }
-        if (IsRunnerSafe)
-        {
-            IsRunnerReached = true;
-            if (!IsGameOver)
+            case 0: // at once
+                if (IsResetCalled)
+                {
+                    // The runner was declared safe while a throw's reset runs: that throw still counts.
+                    IsRunnerSafe = false;
+                    return StepRoutine.Done;
+                }
+                IsResetCalled = true;
+                Show(PanelWind, windIndex, false);
+                Show(PanelWindText, false);
+                // After the game over nothing counts and nothing is announced: the score is already paid.
+                if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
+                {
+                    int missed = GameConstants.AddMisRunOuts(1);
+                    if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
+                }
+                if (IsRunnerSafe)
+                {
+                    IsRunnerReached = true;
+                    if (!IsGameOver)
+                    {
+                        Stats.Safes++;
+                        AttemptLost("Safe");
+                    }
+                }
+                step = 1;
+                return Wait005;
+
+            case 1: // at 0.05 s: the ball may fall again
+                rb.constraints = RigidbodyConstraints.None;
+                step = 2;
+                return Wait1;
+
+            case 2: // at 1.05 s: the flight is over; a ball that touched nothing is a miss
+                if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
+                IsBallThrown = false;
+                Readout.End();
+                windCounter += 1;
+                // A ball that lands after the game over (a late hit included) is no miss.
+                if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached && !IsGameOver)
+                {
+                    Stats.Misses++;
+                    AttemptLost("Miss");
+                    // Only a thrown ball can be explained; a "Safe" never reaches here.
+                    if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
+                }
+                if (_isRunOutAttempt)
+                {
+                    // Game time stands still while it plays, so the rest of the reset keeps its timing.
+                    _isRunOutAttempt = false;
+                    Replay?.Play();
+                }
+                step = 3;
+                return Wait05;
+
+            case 3: // at 1.55 s: lost balls, then the ball and the camera go to the next place
             {
-                Stats.Safes++;
-                AttemptLost("Safe");
+                var rules = GameModes.Current;
+                if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
+                IsHitStumps = false;
+                Ball.transform.localRotation = Quaternion.Identity;
+                int p = Draws.Range(0, camPositions.Length);
+                if (p == curCamPos)
+                {
+                    p += 1;
+                    if (p == camPositions.Length) p = 0;
+                }
+                curCamPos = p;
+                rb.useGravity = false;
+                rb.isKinematic = true;
+                rb.velocity = Vector3.Zero;
+                rb.constraints = RigidbodyConstraints.FreezePositionY;
+                StartCoroutine(ResetBallAndCam(Cam.transform.localPosition, camPositions[curCamPos], CamMoveSeconds));
+                step = 4;
+                return Wait025;
             }
-        }
-        yield return Wait005;
 
-        // Step 1, at 0.05 s: the ball may fall again.
-        rb.constraints = RigidbodyConstraints.None;
-        yield return Wait1;
+            case 4: // at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back
+            {
+                var rules = GameModes.Current;
+                SetPopUp(PopUpMiss, false);
+                if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
+                ScheduleWind();
+                RestoreWicket(rules);
+                ChooseTarget();
+                PutRunnerOnHisMark();
+                attemptNumber++;
+                if (rules.DrawsFromDate)
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Daily attempt {attemptNumber}: camera {curCamPos}, target {targetStump}, wind {windSpeed}"));
+                step = 5;
+                return Wait025;
+            }
 
-        // Step 2, at 1.05 s: the flight is over; a ball that touched nothing is a miss.
-        if (PanelHitScore != null) PanelHitScore.gameObject.SetActive(false);
-        IsBallThrown = false;
-        Readout.End();
-        windCounter += 1;
-        // A ball that lands after the game over (a late hit included) is no miss.
-        if (!IsHitStumps && !IsRunnerSafe && !IsRunnerReached && !IsGameOver)
-        {
-            Stats.Misses++;
-            AttemptLost("Miss");
-            // Only a thrown ball can be explained; a "Safe" never reaches here.
-            if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
+            default: // at 2.05 s: the next attempt is ready
+                if (BallTrail != null)
+                {
+                    float r = GameRandom.Range(0f, 1f);
+                    float g = GameRandom.Range(0f, 1f);
+                    float b = GameRandom.Range(0f, 1f);
+                    BallTrail.startColor = new Color(r, g, b, 1f);
+                    BallTrail.endColor = Color.white;
+                }
+                CanThrowBall = true;
+                IsRunComplete = false;
+                IsRunning = false;
+                IsResetCalled = false;
+                IsRunnerReached = false;
+                IsRunnerSafe = false;
+                return StepRoutine.Done;
         }
-        if (_isRunOutAttempt)
-        {
-            // Game time stands still while it plays, so the rest of the reset keeps its timing.
-            _isRunOutAttempt = false;
-            Replay?.Play();
-        }
-        yield return Wait05;
-
-        // Step 3, at 1.55 s: lost balls, then the ball and the camera go to the next place.
-        var rules = GameModes.Current;
-        if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
-        IsHitStumps = false;
-        Ball.transform.localRotation = Quaternion.Identity;
-        int p = Draws.Range(0, camPositions.Length);
-        if (p == curCamPos)
-        {
-            p += 1;
-            if (p == camPositions.Length) p = 0;
-        }
-        curCamPos = p;
-        rb.useGravity = false;
-        rb.isKinematic = true;
-        rb.velocity = Vector3.Zero;
-        rb.constraints = RigidbodyConstraints.FreezePositionY;
-        StartCoroutine(ResetBallAndCam(Cam.transform.localPosition, camPositions[curCamPos], CamMoveSeconds));
-        yield return Wait025;
-
-        // Step 4, at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back.
-        SetPopUp(PopUpMiss, false);
-        if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
-        ScheduleWind();
-        RestoreWicket(rules);
-        ChooseTarget();
-        PutRunnerOnHisMark();
-        attemptNumber++;
-        if (rules.DrawsFromDate)
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Daily attempt {attemptNumber}: camera {curCamPos}, target {targetStump}, wind {windSpeed}"));
-        yield return Wait025;
-
-        // Step 5, at 2.05 s: the next attempt is ready.
-        if (BallTrail != null)
-        {
-            float r = GameRandom.Range(0f, 1f);
-            float g = GameRandom.Range(0f, 1f);
-            float b = GameRandom.Range(0f, 1f);
-            BallTrail.startColor = new Color(r, g, b, 1f);
-            BallTrail.endColor = Color.white;
-        }
-        CanThrowBall = true;
-        IsRunComplete = false;
-        IsRunning = false;
-        IsResetCalled = false;
-        IsRunnerReached = false;
-        IsRunnerSafe = false;
     }
 
     /// <summary>A miss or a safe outcome: the streak ends, and so does the run of windy attempts.</summary>
@@ -159,19 +178,34 @@ public sealed partial class SwipeScript
         }
     }
 
+    Vector3 _glideFrom, _glideTo;
+    float _glideStart, _glideSeconds;
+
     /// <summary>Moves the camera to its next place over <paramref name="overTime"/> seconds, then puts the ball on the spawn point.</summary>
     public IEnumerator ResetBallAndCam(Vector3 startCamPos, Vector3 endCamPos, float overTime)
     {
-        if (_ballSphere != null) _ballSphere.enabled = false;
-        float start = Time.time;
+        _glideFrom = startCamPos;
+        _glideTo = endCamPos;
+        _glideSeconds = overTime;
+        return (_camGlide ??= new StepRoutine(CamGlideStep)).Restart();
+    }
+
+    object? CamGlideStep(ref int step)
+    {
         var cam = Cam.transform;
-        while (Time.time < start + overTime)
+        if (step == 0)
         {
-            cam.localPosition = Vector3.Lerp(startCamPos, endCamPos, (Time.time - start) / overTime);
-            cam.LookAt(WorldOrigin);
-            yield return null;
+            if (_ballSphere != null) _ballSphere.enabled = false;
+            _glideStart = Time.time;
+            step = 1;
         }
-        cam.localPosition = endCamPos;
+        if (Time.time < _glideStart + _glideSeconds)
+        {
+            cam.localPosition = Vector3.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
+            cam.LookAt(WorldOrigin);
+            return null;
+        }
+        cam.localPosition = _glideTo;
         cam.LookAt(WorldOrigin);
 
         var ball = Ball.transform;
@@ -182,5 +216,6 @@ public sealed partial class SwipeScript
         ball.LookAt(WorldOrigin);
         // The trail would otherwise draw a streak from where the ball stopped back to the spawn point.
         BallTrail?.Clear();
+        return StepRoutine.Done;
     }
 }

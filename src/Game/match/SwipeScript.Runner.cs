@@ -39,11 +39,20 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>Half a second after the slide he is safe, and a reset starts (which ends at once if a throw's reset runs).</summary>
-    public IEnumerator RunnerReached()
+    public IEnumerator RunnerReached() => (_runnerHome ??= new StepRoutine(RunnerHomeStep)).Restart();
+
+    StepRoutine? _runnerHome;
+
+    object? RunnerHomeStep(ref int step)
     {
-        yield return Wait05;
+        if (step == 0)
+        {
+            step = 1;
+            return Wait05;
+        }
         IsRunnerSafe = true;
         StartCoroutine(ResetAll());
+        return StepRoutine.Done;
     }
 
     /// <summary>Draws the next target stump and marks it: the only piece shown in mode 3, the marked material otherwise.</summary>

@@ -44,7 +44,7 @@ public sealed partial class SwipeScript
             continuousHitCounter += 1;
             if (scoring.ShowsStreak)
             {
-                SetText(TxtHitScore, "+" + NumberText.Of(continuousHitCounter));
+                SetText(TxtHitScore, NumberText.Plus(continuousHitCounter));
                 if (PanelHitScore != null)
                 {
                     PanelHitScore.gameObject.SetActive(true);

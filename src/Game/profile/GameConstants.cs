@@ -37,7 +37,15 @@ public static class GameConstants
     // Composite keys carry plain decimal digits whatever the machine's culture.
     static string Key(string prefix, int index) => prefix + index.ToString(CultureInfo.InvariantCulture);
 
-    static string TrophyKey => "KWB_Trophy_UL" + TrophyType.ToString(CultureInfo.InvariantCulture) + "_" + TrophyNumber.ToString(CultureInfo.InvariantCulture);
+    static string TrophyKey => TrophyKeyOf(TrophyType, TrophyNumber);
+
+    // A trophy is checked on every reset once its count is reached: its key is made once, not at each check.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> TrophyKeys = new();
+
+    static string TrophyKeyOf(int type, int number) =>
+        TrophyKeys.TryGetValue((type, number), out var key) ? key
+        : TrophyKeys.GetOrAdd((type, number), static k =>
+            "KWB_Trophy_UL" + k.Item1.ToString(CultureInfo.InvariantCulture) + "_" + k.Item2.ToString(CultureInfo.InvariantCulture));
 
     static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
 
@@ -121,7 +129,7 @@ public static class GameConstants
         TrophyType = type;
         TrophyNumber = number;
         bool won = IsTrophyUnlocked;
-        Log.Info("Is Trophy Unlocked = " + (won ? "True" : "False"));
+        Log.Info(won ? "Is Trophy Unlocked = True" : "Is Trophy Unlocked = False");
         if (won) return;
         IsTrophyUnlocked = true;
         try { TrophyUnlocked?.Invoke(type, number); }

@@ -21,7 +21,7 @@ public abstract class Component
     bool _enabled = true;
     internal bool IsEnabledHooked; // OnEnable has run without a matching OnDisable
     internal bool StartQueued;
-    internal readonly List<Routine> Routines = new();
+    internal readonly List<RoutineState> Routines = new();
 
     public GameObject gameObject { get; private set; } = null!;
     public Transform transform => gameObject.transform;
@@ -83,10 +83,12 @@ public abstract class Component
     public Routine StartCoroutine(IEnumerator routine)
     {
         ThrowIfDestroyed(nameof(StartCoroutine));
-        var r = new Routine(this, routine);
+        var scheduler = Engine.Current.Scheduler;
+        var r = scheduler.Take(this, routine);
+        var handle = new Routine(r);
         Routines.Add(r);
-        Engine.Current.Scheduler.Start(r);
-        return r;
+        scheduler.Start(r);
+        return handle;
     }
 
     /// <summary>Starts the routine returned by the named operation of this component.</summary>
@@ -100,7 +102,7 @@ public abstract class Component
 
     public void StopAllCoroutines()
     {
-        foreach (var r in Routines.ToArray()) r.Stop();
+        Engine.StopRoutines(this);
     }
 
     /// <summary>Calls the named operation of this component after a delay in game seconds.</summary>

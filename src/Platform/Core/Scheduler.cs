@@ -1,11 +1,15 @@
+using System.Collections;
+
 namespace Stumpvale.Platform;
 
 /// <summary>Runs routines and delayed calls against game time.</summary>
 internal sealed class Scheduler
 {
-    readonly List<Routine> _waiting = new();
-    readonly List<Routine> _endOfFrame = new();
-    readonly List<Routine> _ready = new();
+    readonly List<RoutineState> _waiting = new();
+    readonly List<RoutineState> _endOfFrame = new();
+    readonly List<RoutineState> _ready = new();
+    // A routine's state goes back here when it has left every list above, and carries the next routine started.
+    readonly Stack<RoutineState> _spareRoutines = new();
     readonly List<Delayed> _delayed = new();
     readonly List<Delayed> _dueCalls = new();
     // Spent entries are reused: a delayed call a throw allocates nothing.
@@ -25,12 +29,30 @@ internal sealed class Scheduler
 
     public Scheduler(Engine engine) => _engine = engine;
 
-    public void Start(Routine r) => Advance(r);
+    internal RoutineState Take(Component owner, IEnumerator body)
+    {
+        var r = _spareRoutines.Count > 0 ? _spareRoutines.Pop() : new RoutineState();
+        r.Begin(owner, body);
+        return r;
+    }
+
+    // Only a state that is in none of the lists may be reused.
+    void Retire(RoutineState r)
+    {
+        if (r.IsRunning || r.IsSpare) return;
+        r.IsSpare = true;
+        r.Body = null!;
+        r.Owner = null!;
+        r.Until = null;
+        _spareRoutines.Push(r);
+    }
+
+    public void Start(RoutineState r) => Advance(r);
 
     // Runs the routine to its next wait and files it under that wait.
-    void Advance(Routine r)
+    void Advance(RoutineState r)
     {
-        if (!r.IsRunning) return;
+        if (!r.IsRunning) { Retire(r); return; }
         bool more;
         try
         {
@@ -38,36 +60,38 @@ internal sealed class Scheduler
         }
         catch (Exception ex)
         {
+            var owner = r.Owner;
             r.Stop();
-            Log.Exception(ex, $"Routine of {r.Owner.GetType().Name} on '{r.Owner.gameObject.name}' failed");
+            Retire(r);
+            Log.Exception(ex, $"Routine of {owner.GetType().Name} on '{owner.gameObject.name}' failed");
             return;
         }
-        if (!more || !r.IsRunning) { r.Stop(); return; }
+        if (!more || !r.IsRunning) { r.Stop(); Retire(r); return; }
         switch (r.Body.Current)
         {
             case null:
-                r.Kind = Routine.WaitKind.Frame;
+                r.Kind = RoutineState.WaitKind.Frame;
                 r.ResumeFrame = _engine.FrameCount + 1;
                 _waiting.Add(r);
                 break;
             case WaitForSeconds w:
-                r.Kind = Routine.WaitKind.Seconds;
+                r.Kind = RoutineState.WaitKind.Seconds;
                 r.WakeTime = Time.timeAsDouble + w.Seconds;
                 _waiting.Add(r);
                 break;
             case WaitUntil u:
-                r.Kind = Routine.WaitKind.Until;
+                r.Kind = RoutineState.WaitKind.Until;
                 r.Until = u.Condition;
                 r.ResumeFrame = _engine.FrameCount + 1;
                 _waiting.Add(r);
                 break;
             case WaitForEndOfFrame:
-                r.Kind = Routine.WaitKind.EndOfFrame;
+                r.Kind = RoutineState.WaitKind.EndOfFrame;
                 _endOfFrame.Add(r);
                 break;
             default:
                 // Anything else waits one frame, as a bare yield does.
-                r.Kind = Routine.WaitKind.Frame;
+                r.Kind = RoutineState.WaitKind.Frame;
                 r.ResumeFrame = _engine.FrameCount + 1;
                 _waiting.Add(r);
                 break;
@@ -82,12 +106,12 @@ internal sealed class Scheduler
         for (int i = 0; i < _waiting.Count; i++)
         {
             var r = _waiting[i];
-            if (!r.IsRunning) { _waiting.RemoveAt(i--); continue; }
+            if (!r.IsRunning) { _waiting.RemoveAt(i--); Retire(r); continue; }
             bool due = r.Kind switch
             {
-                Routine.WaitKind.Seconds => now >= r.WakeTime - 1e-5,
-                Routine.WaitKind.Frame => _engine.FrameCount >= r.ResumeFrame,
-                Routine.WaitKind.Until => _engine.FrameCount >= r.ResumeFrame && SafeTest(r),
+                RoutineState.WaitKind.Seconds => now >= r.WakeTime - 1e-5,
+                RoutineState.WaitKind.Frame => _engine.FrameCount >= r.ResumeFrame,
+                RoutineState.WaitKind.Until => _engine.FrameCount >= r.ResumeFrame && SafeTest(r),
                 _ => false,
             };
             if (due) { _waiting.RemoveAt(i--); _ready.Add(r); }
@@ -117,7 +141,7 @@ internal sealed class Scheduler
         _spare.Push(d);
     }
 
-    bool SafeTest(Routine r)
+    bool SafeTest(RoutineState r)
     {
         try { return r.Until!(); }
         catch (Exception ex) { Log.Exception(ex, "Routine condition failed"); r.Stop(); return false; }
@@ -129,11 +153,7 @@ internal sealed class Scheduler
         _ready.Clear();
         _ready.AddRange(_endOfFrame);
         _endOfFrame.Clear();
-        foreach (var r in _ready)
-        {
-            if (!r.IsRunning) continue;
-            Advance(r);
-        }
+        foreach (var r in _ready) Advance(r);
         _ready.Clear();
     }
 
@@ -163,7 +183,7 @@ internal sealed class Scheduler
     /// <summary>Drops everything owned by the given component (it was destroyed).</summary>
     public void Forget(Component c)
     {
-        foreach (var r in c.Routines.ToArray()) r.Stop();
+        Engine.StopRoutines(c);
         foreach (var d in _delayed) if (d.Target == c) d.Cancelled = true;
     }
 }

@@ -62,7 +62,14 @@ public sealed partial class PhysicsWorld : IDisposable
         public int PoseVersion = int.MinValue;
         public Vector3 BuiltScale;
         public Action<Arbiter>? OnBegin, OnEnd;
+        /// <summary>The last shape made for this collider and what it was made from: switching the collider off and
+        /// on again (the ball between throws) puts the same shape back instead of making a new one.</summary>
+        public RigidBodyShape? Made;
+        public ShapeSpec MadeSpec;
     }
+
+    /// <summary>What a Jitter2 shape is made from: the collider's kind, its scaled sizes and its place on the host.</summary>
+    internal readonly record struct ShapeSpec(Type Kind, Vector3 Size, Vector3 Offset, Quaternion Rel);
 
     internal PhysicsWorld(Engine engine)
     {
@@ -193,8 +200,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var b = world.CreateRigidBody();
             b.Tag = s;
-            s.OnBegin ??= a => OnBeginCollide(s.Body, a);
-            s.OnEnd ??= a => OnEndCollide(s.Body, a);
+            s.OnBegin ??= BeginHandler(s);
+            s.OnEnd ??= EndHandler(s);
             b.BeginCollide += s.OnBegin;
             b.EndCollide += s.OnEnd;
             s.Body = b;
@@ -289,7 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var owner = rb.State;
             if (owner?.Body == null) return;
             var bt = rb.transform;
-            shape = BuildShape(c, bt.position, bt.rotation, out s.BuiltScale);
+            shape = BuildShape(s, bt.position, bt.rotation);
             if (shape == null) return;
             owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Body.SetMassInertia(rb.mass);
@@ -301,7 +308,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             var t = c.transform;
-            shape = BuildShape(c, t.position, t.rotation, out s.BuiltScale);
+            shape = BuildShape(s, t.position, t.rotation);
             if (shape == null) return;
             var b = world.CreateRigidBody();
             b.Tag = s;
@@ -310,8 +317,8 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             b.MotionType = MotionType.Static;
             ApplyMaterial(b, c);
-            s.OnBegin ??= a => OnBeginCollide(s.Host, a);
-            s.OnEnd ??= a => OnEndCollide(s.Host, a);
+            s.OnBegin ??= BeginHandler(s);
+            s.OnEnd ??= EndHandler(s);
             b.BeginCollide += s.OnBegin;
             b.EndCollide += s.OnEnd;
             s.Shape = shape;
@@ -324,6 +331,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _byShapeId[shape.ShapeId] = s;
         if (_triggerCount > 0) world.BroadPhaseFilter ??= new TriggerFilter(this);
     }
+
+    // The handlers are made in methods of their own: a lambda in SyncBody or SyncCollider would make the compiler
+    // allocate its captured state on every call of those, handler needed or not.
+    Action<Arbiter> BeginHandler(BodyState s) => a => OnBeginCollide(s.Body, a);
+    Action<Arbiter> EndHandler(BodyState s) => a => OnEndCollide(s.Body, a);
+    Action<Arbiter> BeginHandler(ColliderState s) => a => OnBeginCollide(s.Host, a);
+    Action<Arbiter> EndHandler(ColliderState s) => a => OnEndCollide(s.Host, a);
 
     static void ApplyMaterial(JBody b, Collider c)
     {
@@ -364,53 +378,61 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The collider as a Jitter2 shape in the frame of its host (position and rotation, no scale). Sizes take the
-    /// object's scale (the product of local scales up the tree, so a scaled parent scales its colliders).
+    /// object's scale (the product of local scales up the tree, so a scaled parent scales its colliders). The shape
+    /// made last time is reused while nothing it was made from has changed.
     /// </summary>
-    static RigidBodyShape? BuildShape(Collider c, Vector3 hostPos, Quaternion hostRot, out Vector3 scale)
+    static RigidBodyShape? BuildShape(ColliderState state, Vector3 hostPos, Quaternion hostRot)
     {
+        var c = state.C;
         var t = c.transform;
-        scale = LossyScale(t);
+        var scale = LossyScale(t);
+        state.BuiltScale = scale;
         var s = Vector3.Abs(scale);
-        RigidBodyShape shape;
+        Vector3 size;
         switch (c)
         {
             case SphereCollider sc:
-                float r = sc.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-                if (!(r > 0)) return Invalid(c);
-                shape = new SphereShape(r);
+                size = new Vector3(sc.radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 0, 0);
+                if (!(size.X > 0)) return Invalid(c);
                 break;
             case BoxCollider bc:
-                var size = Vector3.Abs(bc.size) * s;
+                size = Vector3.Abs(bc.size) * s;
                 if (!(size.X > 0 && size.Y > 0 && size.Z > 0)) return Invalid(c);
-                shape = new BoxShape(size.X, size.Y, size.Z);
                 break;
             case CapsuleCollider cc:
-            {
-                float cr = cc.radius * MathF.Max(s.X, s.Z);
-                float h = cc.height * s.Y;
-                if (!(cr > 0)) return Invalid(c);
-                shape = new CapsuleShape(cr, MathF.Max(0f, h - 2f * cr));
+                size = new Vector3(cc.radius * MathF.Max(s.X, s.Z), cc.height * s.Y, 0);
+                if (!(size.X > 0)) return Invalid(c);
                 break;
-            }
             case CylinderCollider cy:
-            {
-                float cr = cy.radius * MathF.Max(s.X, s.Z);
-                float h = cy.height * s.Y;
-                if (!(cr > 0 && h > 0)) return Invalid(c);
-                shape = new CylinderShape(h, cr);
+                size = new Vector3(cy.radius * MathF.Max(s.X, s.Z), cy.height * s.Y, 0);
+                if (!(size.X > 0 && size.Y > 0)) return Invalid(c);
                 break;
-            }
             default:
                 return Invalid(c);
         }
         var inv = Quaternion.Inverse(hostRot);
         var offset = Vector3.Transform(t.TransformPoint(c.center) - hostPos, inv);
         var rel = Quaternion.Normalize(inv * t.rotation);
+        // A collider centred on its host and turned with it sits on it as it is; rounding noise in the two must not
+        // count as a change, or the shape would be made again each time.
         bool moved = offset.LengthSquared() > 1e-12f;
         bool turned = MathF.Abs(MathF.Abs(rel.W) - 1f) > 1e-6f;
-        if (!moved && !turned) return shape;
-        var m = rel.ToJMatrix();
-        return new TransformedShape(shape, offset.ToJ(), m);
+        if (!moved) offset = Vector3.Zero;
+        if (!turned) rel = Quaternion.Identity;
+        var spec = new ShapeSpec(c.GetType(), size, offset, rel);
+        if (state.Made != null && state.Made.RigidBody == null && state.MadeSpec == spec) return state.Made;
+
+        RigidBodyShape shape = c switch
+        {
+            SphereCollider => new SphereShape(size.X),
+            BoxCollider => new BoxShape(size.X, size.Y, size.Z),
+            CapsuleCollider => new CapsuleShape(size.X, MathF.Max(0f, size.Y - 2f * size.X)),
+            _ => new CylinderShape(size.Y, size.X),
+        };
+        if (moved || turned) shape = new TransformedShape(shape, offset.ToJ(), rel.ToJMatrix());
+        state.Made = shape;
+        state.MadeSpec = spec;
+        return shape;
     }
 
     static RigidBodyShape? Invalid(Collider c)

@@ -69,7 +69,8 @@ public sealed class Animator : Component
 {
     readonly HashSet<string> _triggers = new();
     readonly Dictionary<string, bool> _bools = new();
-    readonly List<string> _triggerLog = new();
+    public const int TriggerLogLength = 32;
+    readonly List<string> _triggerLog = new(TriggerLogLength);
     AnimatorController? _controller;
     AnimatorState? _state;
     float _stateTime;
@@ -80,13 +81,15 @@ public sealed class Animator : Component
         set { _controller = value; EnterDefault(); }
     }
 
-    /// <summary>Every trigger set, in order (tests and diagnostics).</summary>
+    /// <summary>The last triggers set, oldest first (tests and diagnostics); it keeps <see cref="TriggerLogLength"/>,
+    /// so a runner's three triggers an attempt don't pile up for the whole session.</summary>
     public IReadOnlyList<string> TriggerLog => _triggerLog;
     public string? CurrentState => _state?.Name;
 
     public void SetTrigger(string name)
     {
         _triggers.Add(name);
+        if (_triggerLog.Count == TriggerLogLength) _triggerLog.RemoveAt(0);
         _triggerLog.Add(name);
     }
 

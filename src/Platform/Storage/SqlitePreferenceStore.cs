@@ -43,8 +43,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     bool _unsavedDeleteAll;
     readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
     SqliteConnection? _db;
-    SqliteCommand? _upsert, _delete, _deleteAll, _add, _begin, _commit, _rollback;
-    SqliteParameter? _upsertKey, _upsertValue, _deleteKey, _addKey, _addDelta;
+    // Every write runs through these; none allocates.
+    RawStatement? _upsert, _delete, _deleteAll, _add, _begin, _commit, _rollback;
     sqlite3_stmt? _dataVersion;
     long _seenVersion = long.MinValue;
     bool _disposed;
@@ -222,9 +222,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 try
                 {
-                    _addKey!.Value = key;
-                    _addDelta!.Value = delta;
-                    int now = (int)(long)_add!.ExecuteScalar()!;
+                    _add!.Bind(1, key);
+                    _add.Bind(2, delta);
+                    int now = (int)_add.RunScalar();
                     Committed();
                     _cache[key] = new Entry(now);
                     return now;
@@ -286,11 +286,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             else
             {
-                _begin!.ExecuteNonQuery();
+                _begin!.Run();
                 inTransaction = true;
-                if (_unsavedDeleteAll) _deleteAll!.ExecuteNonQuery();
+                if (_unsavedDeleteAll) _deleteAll!.Run();
                 foreach (var (key, value) in _unsaved) WriteOne(key, value);
-                _commit!.ExecuteNonQuery();
+                _commit!.Run();
                 inTransaction = false;
             }
             int written = _unsaved.Count;
@@ -322,19 +322,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         if (value is not { } v)
         {
-            _deleteKey!.Value = key;
-            _delete!.ExecuteNonQuery();
+            _delete!.Bind(1, key);
+            _delete.Run();
             return;
         }
-        _upsertKey!.Value = key;
-        if (v.IsInt) { _upsertValue!.SqliteType = SqliteType.Integer; _upsertValue.Value = v.Int; }
-        else { _upsertValue!.SqliteType = SqliteType.Text; _upsertValue.Value = v.Text; }
-        _upsert!.ExecuteNonQuery();
+        _upsert!.Bind(1, key);
+        if (v.IsInt) _upsert.Bind(2, v.Int);
+        else _upsert.Bind(2, v.Text);
+        _upsert.Run();
     }
 
     void TryRollback()
     {
-        try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
+        try { _rollback!.Run(); } catch (SqliteException) { }
     }
 
     // Tries the disk again after a refusal; the cache is what holds the truth until the write-back succeeds.
@@ -421,37 +421,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
                 throw new SqliteException("the file can only be read (attempt to write a readonly database)", raw.SQLITE_READONLY);
 
-            _upsert = _db.CreateCommand();
-            _upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-            _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Integer);
-            _upsert.Prepare();
-
-            _delete = _db.CreateCommand();
-            _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-            _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-            _delete.Prepare();
-
-            _deleteAll = _db.CreateCommand();
-            _deleteAll.CommandText = "DELETE FROM prefs";
-            _deleteAll.Prepare();
-
+            var h = _db.Handle!;
+            _upsert = new RawStatement(h, "INSERT INTO prefs (key, value) VALUES (?1, ?2) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            _delete = new RawStatement(h, "DELETE FROM prefs WHERE key = ?1");
+            _deleteAll = new RawStatement(h, "DELETE FROM prefs");
             // A value that is not a 32-bit integer counts as 0, as it reads; the sum stops at the 32-bit limits.
-            _add = _db.CreateCommand();
-            _add.CommandText = """
-                INSERT INTO prefs (key, value) VALUES ($key, max(-2147483648, min(2147483647, $delta)))
+            _add = new RawStatement(h, """
+                INSERT INTO prefs (key, value) VALUES (?1, max(-2147483648, min(2147483647, ?2)))
                 ON CONFLICT (key) DO UPDATE SET value = max(-2147483648, min(2147483647,
-                    CASE WHEN typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 THEN value ELSE 0 END + $delta))
+                    CASE WHEN typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 THEN value ELSE 0 END + ?2))
                 RETURNING value
-                """;
-            _addKey = _add.Parameters.Add("$key", SqliteType.Text);
-            _addDelta = _add.Parameters.Add("$delta", SqliteType.Integer);
-            _add.Prepare();
-
+                """);
             // Plain statements: the connection's own transaction object would have to be handed to every command.
-            _begin = Prepared("BEGIN IMMEDIATE");
-            _commit = Prepared("COMMIT");
-            _rollback = Prepared("ROLLBACK");
+            _begin = new RawStatement(h, "BEGIN IMMEDIATE");
+            _commit = new RawStatement(h, "COMMIT");
+            _rollback = new RawStatement(h, "ROLLBACK");
 
             // data_version changes when another connection commits; checked with a raw statement so a read allocates nothing.
             int rc = raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out var stmt);
@@ -472,13 +456,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (++_commitsSinceCheckpoint < CheckpointEvery) return;
         _commitsSinceCheckpoint = 0;
         (_checkpointer ??= new WalCheckpointer(Path)).Request();
-    }
-
-    SqliteCommand Prepared(string sql)
-    {
-        var cmd = _db!.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd;
     }
 
     // A copy of what the file holds when it cannot be written: read-only, or as an immutable file when even the
