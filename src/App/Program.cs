@@ -111,7 +111,8 @@ public static class Program
     /// </summary>
     static GameServices BuildServices(AppOptions o, string dataDir, out GameSettings settings)
     {
-        ILogSink[] sinks = [FileLogSinks.Console(o.Verbose), FileLogSinks.File(dataDir)];
+        // Lines go out on the log thread: a frame never waits for the log file.
+        ILogSink[] sinks = [new QueuedLogSink(FileLogSinks.Console(o.Verbose), FileLogSinks.File(dataDir))];
         Log.UseSinks(sinks);
         var desktop = new DesktopApplicationServices(dataDir);
         Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");

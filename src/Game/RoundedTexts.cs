@@ -15,6 +15,13 @@ public sealed class RoundedTexts(string format, float step)
     const float Kept = 100_000f;
     readonly ConcurrentDictionary<int, string> _made = new();
 
+    /// <summary>Makes the texts of every step from <paramref name="from"/> to <paramref name="to"/> now (at a scene's
+    /// load), so that showing any of them later allocates nothing.</summary>
+    public void Prepare(float from, float to)
+    {
+        for (int k = (int)MathF.Round(from / _step); k <= (int)MathF.Round(to / _step); k++) Of(k * _step);
+    }
+
     public string Of(float value)
     {
         float steps = value / _step;

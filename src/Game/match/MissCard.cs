@@ -41,6 +41,19 @@ public sealed class MissCard : Component
     static readonly RoundedTexts WindRight = new("Wind moved it {0:0.0} m right", 0.1f);
     static readonly RoundedTexts WindLeft = new("Wind moved it {0:0.0} m left", 0.1f);
 
+    static bool _prepared;
+
+    // The figures a throw can show are made while the scene loads: the first miss with a new figure would
+    // otherwise allocate in play.
+    protected override void Awake()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        SpeedLine.Prepare(0f, 120f);
+        ShortLine.Prepare(0f, 40f);
+        foreach (var side in (RoundedTexts[])[PassedRight, PassedLeft, WindRight, WindLeft]) side.Prepare(0f, 20f);
+    }
+
     /// <summary>The card's three lines for a throw.</summary>
     public static (string speed, string passed, string wind) Lines(ThrowReadout r, float wind)
     {

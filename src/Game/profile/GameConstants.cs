@@ -39,8 +39,17 @@ public static class GameConstants
 
     static string TrophyKey => TrophyKeyOf(TrophyType, TrophyNumber);
 
-    // A trophy is checked on every reset once its count is reached: its key is made once, not at each check.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> TrophyKeys = new();
+    // A trophy is checked on every reset once its count is reached: the keys are made once, before play.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> TrophyKeys = MakeTrophyKeys();
+
+    static System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> MakeTrophyKeys()
+    {
+        var keys = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), string>();
+        for (int type = 1; type <= 3; type++)
+            for (int number = 1; number <= 13; number++)
+                keys[(type, number)] = "KWB_Trophy_UL" + type.ToString(CultureInfo.InvariantCulture) + "_" + number.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
 
     static string TrophyKeyOf(int type, int number) =>
         TrophyKeys.TryGetValue((type, number), out var key) ? key

@@ -43,12 +43,14 @@ public sealed partial class PhysicsWorld
         public bool Ended;
     }
 
+    // Room for more contacts at once than a wicket knocked over makes, so none of these grows in play.
+    const int PairRoom = 128;
     /// <summary>Touching shape pairs, each with the body pair it belongs to.</summary>
-    readonly Dictionary<PairKey, ShapePair> _shapePairs = new();
+    readonly Dictionary<PairKey, ShapePair> _shapePairs = new(PairRoom);
     /// <summary>Touching body pairs and how many of their shape pairs touch.</summary>
-    readonly Dictionary<PairKey, int> _bodyPairs = new();
-    readonly List<BeginRecord> _begins = new();
-    readonly List<PairKey> _scratchPairs = new();
+    readonly Dictionary<PairKey, int> _bodyPairs = new(PairRoom);
+    readonly List<BeginRecord> _begins = new(PairRoom);
+    readonly List<PairKey> _scratchPairs = new(PairRoom);
     // One contact object for every delivery: a contact allocates nothing.
     readonly Collision _delivered = new(null!, null, default, default);
 

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld : IDisposable
         /// on again (the ball between throws) puts the same shape back instead of making a new one.</summary>
         public RigidBodyShape? Made;
         public ShapeSpec MadeSpec;
+        /// <summary>The shape in the world now, as an opaque object: whether it was made again can be seen without Jitter2.</summary>
+        public object? ShapeInUse => Shape;
     }
 
     /// <summary>What a Jitter2 shape is made from: the collider's kind, its scaled sizes and its place on the host.</summary>

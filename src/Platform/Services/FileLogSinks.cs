@@ -58,6 +58,17 @@ public sealed class SerilogLogSink : ILogSink, IDisposable
             _logger.Write(ToSerilog(level), exception, "{Line:l}", message);
     }
 
+    /// <summary>A line logged earlier (on another thread) with the time it was logged at.</summary>
+    internal void WriteAt(LogLevel level, string message, Exception? exception, DateTimeOffset at)
+    {
+        if (_failed) return;
+        bool brief = exception != null && !_stackTraces;
+        string template = brief ? "{Line:l}: {Error:l}" : "{Line:l}";
+        object[] values = brief ? [message, $"{exception!.GetType().Name}: {exception.Message}"] : [message];
+        if (!_logger.BindMessageTemplate(template, values, out var parsed, out var properties)) return;
+        _logger.Write(new LogEvent(at.ToLocalTime(), ToSerilog(level), brief ? null : exception, parsed, properties));
+    }
+
     static LogEventLevel ToSerilog(LogLevel level) => level switch
     {
         LogLevel.Warning => LogEventLevel.Warning,

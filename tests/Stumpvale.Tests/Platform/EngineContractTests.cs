@@ -387,6 +387,62 @@ public class EngineContractTests
         host.Click(btn.gameObject);
         Assert.Equal(1, clicks);
     }
+    sealed class Steps : Component
+    {
+        public readonly List<string> Log = new();
+        StepRoutine? _twoFrames;
+        // Two frames, noting each step with the run it belongs to.
+        public IEnumerator TwoFrames(string run) { _run = run; return (_twoFrames ??= new StepRoutine(Step)).Restart(); }
+        string _run = "";
+        object? Step(ref int step)
+        {
+            Log.Add(_run + step);
+            if (step == 2) return StepRoutine.Done;
+            step++;
+            return null;
+        }
+        public IEnumerator OneFrame() { yield return null; Log.Add("one"); }
+    }
+
+    [Fact]
+    public void AnEndedRoutinesHandle_StopsNothing_WhenItsStateCarriesTheNextRoutine()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        Steps s = null!;
+        host.Engine.Build(() => s = new GameObject("steps").AddComponent<Steps>());
+        var first = s.StartCoroutine(s.OneFrame());
+        host.Step(2);
+        Assert.False(first.IsRunning);
+        // The next routine reuses the ended one's state; the old handle must neither see it nor stop it.
+        var second = s.StartCoroutine(s.TwoFrames("a"));
+        first.Stop();
+        Assert.True(second.IsRunning);
+        host.Step(3);
+        Assert.Equal(["one", "a0", "a1", "a2"], s.Log);
+        Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public void AStepRoutineStartedWhileItRuns_RunsAsACopy_AndBothKeepTheirOwnSteps()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        Steps s = null!;
+        host.Engine.Build(() => s = new GameObject("steps").AddComponent<Steps>());
+        var a = s.StartCoroutine(s.TwoFrames(""));
+        host.Step(1);
+        var b = s.StartCoroutine(s.TwoFrames(""));
+        host.Step(3);
+        // Sharing one counter, the two runs would skip or repeat steps: each makes its three.
+        Assert.Equal(["0", "1", "0", "2", "1", "2"], s.Log);
+        Assert.False(a.IsRunning || b.IsRunning);
+        // Stopped half-way, it starts again from its first step.
+        s.Log.Clear();
+        var c = s.StartCoroutine(s.TwoFrames("c"));
+        c.Stop();
+        s.StartCoroutine(s.TwoFrames("d"));
+        host.Step(3);
+        Assert.Equal(["c0", "d0", "d1", "d2"], s.Log);
+    }
 }
 
 [Collection("Engine")]
@@ -410,4 +466,5 @@ public class AudioSourceTests
         music.UnPause();
         Assert.Equal([AudioEvent.Pause, AudioEvent.Resume], host.Audio.Records.Skip(2).Select(r => r.Event));
     }
+
 }

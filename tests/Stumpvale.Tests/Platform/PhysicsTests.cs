@@ -22,6 +22,35 @@ public class PhysicsBodyTests
         return rb;
     }
 
+    [Fact]
+    public void AColliderSwitchedOffAndOn_GetsItsShapeBack_AndARealChangeMakesANewOne()
+    {
+        using var host = Host();
+        Rigidbody ball = null!;
+        host.Engine.Build(() =>
+        {
+            Ground();
+            ball = Ball("Ball", new Vector3(0, 1, 0), radius: 0.1f);
+        });
+        host.Step(1);
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        var shape = sphere.ShapeState!.ShapeInUse;
+        Assert.NotNull(shape);
+        // As the ball between throws: off while it is carried, back on at the spawn point, a turned transform.
+        sphere.enabled = false;
+        host.Step(1);
+        Assert.Null(sphere.ShapeState.ShapeInUse);
+        ball.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
+        sphere.enabled = true;
+        host.Step(1);
+        Assert.Same(shape, sphere.ShapeState.ShapeInUse);
+        // It still collides: it falls onto the ground and is told so.
+        Assert.True(host.RunUntil(() => ball.GetComponent<ContactLog>()!.Others.Count > 0, 2f), "the ball never touched the ground");
+        sphere.radius = 0.2f;
+        host.Step(1);
+        Assert.NotSame(shape, sphere.ShapeState.ShapeInUse);
+    }
+
     [Theory]
     // mode, mass, push along x, velocity change at once, velocity change after the next step
     [InlineData(ForceMode.Force, 2f, 10f, 0f, 0.1f)]
