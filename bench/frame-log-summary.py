@@ -18,3 +18,7 @@ print(f"frames {len(frame)} over {secs:.1f} s: {len(frame) / secs:.1f} fps; fram
 print("per frame (ms)      median    p99    mean")
 for k, v in cols.items():
     print(f"  {k[:-3]:<16}{pct(v, .5):8.2f}{pct(v, .99):8.2f}{sum(v) / len(v):8.2f}")
+if rows and "alloc_bytes" in rows[0]:
+    alloc = [int(r["alloc_bytes"]) for r in rows]
+    print(f"allocated on the main thread: {sum(alloc) / len(alloc):.1f} bytes/frame, median {pct(alloc, .5)}, "
+          f"max {max(alloc)}; frames that allocated {sum(a > 0 for a in alloc)} of {len(alloc)}")

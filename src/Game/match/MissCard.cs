@@ -43,9 +43,9 @@ public sealed class MissCard : Component
 
     static bool _prepared;
 
-    // The figures a throw can show are made while the scene loads: the first miss with a new figure would
-    // otherwise allocate in play.
-    protected override void Awake()
+    /// <summary>Makes the texts of the figures a throw can show; the scene calls it while it loads (the card
+    /// itself wakes only at its first miss), so a miss with a new figure allocates nothing in play.</summary>
+    public static void PrepareLines()
     {
         if (_prepared) return;
         _prepared = true;

@@ -189,7 +189,6 @@ internal sealed class TextLayout
     public int Count;
     /// <summary>Where a caret after the last character goes: x, line top, line height (units).</summary>
     public float CaretX, CaretY, CaretH;
-    public long LastUsedFrame;
 
     // Scratch for line breaking.
     internal Item[] Items = new Item[32];
@@ -227,8 +226,9 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold, IG
         if (!string.Equals(lay.Source, t.text) || lay.Rich != t.richText)
         {
             lay.Runs.Clear();
-            if (t.richText) lay.Runs.AddRange(RichText.Parse(t.text));
-            else lay.Runs.Add(new RichRun(t.text, false, false, null, null));
+            // A text without a tag is one plain run: parsing it would allocate on every change of a score or a clock.
+            if (t.richText && t.text.Contains('<')) lay.Runs.AddRange(RichText.Parse(t.text));
+            else if (!t.richText || t.text.Length > 0) lay.Runs.Add(new RichRun(t.text, false, false, null, null));
         }
         lay.Source = t.text; lay.Rich = t.richText; lay.FontSize = t.fontSize; lay.Style = t.fontStyle; lay.Face = t.face;
         lay.Align = t.alignment; lay.BestFit = t.bestFit; lay.W = w; lay.H = h;

@@ -84,7 +84,9 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f);
         }
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        if ((_frame & 255) == 0) DropStaleLayouts();
+        // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
+        // back (the miss card, the pop-ups) would allocate in play.
+        if ((_frame & 255) == 0) ForgetUnused();
     }
 
     void DrawNode(Transform t, float pxPerUnit, float alpha)
@@ -207,7 +209,6 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             _layouts[txt] = lay;
         }
         if (!lay.Matches(txt, w, h)) _layouter.Build(txt, w, h, lay);
-        lay.LastUsedFrame = _frame;
 
         float left = rect.x, top = _screenH - (rect.y + rect.height);
         if (txt.outlineColor is { } oc)
@@ -287,15 +288,6 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     void Apply(Rl.Rectangle r) =>
         Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-
-    void DropStaleLayouts()
-    {
-        _stale.Clear();
-        foreach (var kv in _layouts)
-            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsedFrame > 600) _stale.Add(kv.Key);
-        foreach (var t in _stale) _layouts.Remove(t);
-        _stale.Clear();
-    }
 
     /// <summary>Forgets cached label layouts of labels that are gone.</summary>
     public void ForgetUnused()
