@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Launch time: process start to the first presented frame of the game (the splash), beside a bare Raylib-cs
 # program that opens a window and presents one frame. RUNS runs of each, interleaved, on one virtual screen.
-# Usage: bench/launch.sh [RUNS] [--game DIR]   (default 5 runs of this tree's Release build; DIR: another build
-#        folder of the game, e.g. a ReadyToRun publish: dotnet publish src/App -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o DIR)
+# Usage: bench/launch.sh [RUNS] [--game DIR]   (default 5 runs of the build tools/run.sh starts: this tree published
+#        ReadyToRun into out/game; DIR: another build folder of the game, e.g. src/App/bin/Release/net10.0, the plain build)
 set -eu
 cd "$(dirname "$0")/.."
 runs=5; gamedir=""
@@ -13,9 +13,13 @@ while [ $# -gt 0 ]; do
   esac
   shift
 done
-[ -z "$gamedir" ] && dotnet build src/App -c Release -v q -nologo >/dev/null
+if [ -z "$gamedir" ]; then
+  case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+  dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/game -v q -nologo >/dev/null
+  gamedir=out/game
+fi
 dotnet build bench/Stumpvale.BareWindow -c Release -v q -nologo >/dev/null
-game=${gamedir:-src/App/bin/Release/net10.0}/Stumpvale.dll
+game=$gamedir/Stumpvale.dll
 bare=bench/Stumpvale.BareWindow/bin/Release/net10.0/Stumpvale.BareWindow.dll
 work=$(mktemp -d)
 xpid=""

@@ -58,7 +58,16 @@ public static class Program
             Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
             return InstanceLock.InUseExitCode;
         }
-        using var services = BuildServices(o, dataDir, out var settings);
+        // The log first (its outputs are set up on its own thread), then the services are built on a worker while
+        // this thread opens the window: the settings, the profile file and the audio device each take tens of
+        // milliseconds at start-up, the window a good part of a second on a software renderer.
+        ILogSink[] sinks = [QueuedLogSink.Making(() => FileLogSinks.Console(o.Verbose), () => FileLogSinks.File(dataDir))];
+        Log.UseSinks(sinks);
+        var building = Task.Run(() => BuildServices(o, dataDir, sinks));
+        var window = o.Headless ? null : MakeWindow(o);
+        window?.Open();
+        var (services, settings) = building.GetAwaiter().GetResult();
+        using var _ = services;
         try
         {
             services.Install();
@@ -94,7 +103,7 @@ public static class Program
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
-            return o.Headless ? RunHeadless(o, services, firstScene) : RunWindow(o, firstScene, instance);
+            return window == null ? RunHeadless(o, services, firstScene) : RunWindow(o, window, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -109,31 +118,31 @@ public static class Program
     /// the settings, then the store, the application services, the audio device (real or headless) and the online
     /// services (the board, the sign-in and the ranks: embedded, or the server the settings name).
     /// </summary>
-    static GameServices BuildServices(AppOptions o, string dataDir, out GameSettings settings)
+    static (GameServices services, GameSettings settings) BuildServices(AppOptions o, string dataDir, ILogSink[] sinks)
     {
-        // Lines go out on the log thread: a frame never waits for the log file.
-        ILogSink[] sinks = [new QueuedLogSink(FileLogSinks.Console(o.Verbose), FileLogSinks.File(dataDir))];
-        Log.UseSinks(sinks);
+        // The profile file opens on a worker while the settings are read: each takes tens of milliseconds the
+        // first time (the SQLite library and the JSON reader are loaded then), and neither needs the other.
+        var prefs = Task.Run(() => OpenPrefs(dataDir));
         var desktop = new DesktopApplicationServices(dataDir);
         Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");
-        settings = SettingsFile.LoadOrCreate(dataDir);
+        var settings = SettingsFile.LoadOrCreate(dataDir);
         GameSettings.Current = settings;
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
         IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
         var online = new OnlineSetup(dataDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
-        return new GameServices
+        return (new GameServices
         {
             DataDir = dataDir,
             LogSinks = sinks,
-            Preferences = OpenPrefs(dataDir),
+            Preferences = prefs.GetAwaiter().GetResult(),
             Application = app,
-            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
+            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCardAside(),
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
             Analytics = online.Analytics,
             Messaging = online.Analytics,
-        };
+        }, settings);
     }
 
     static string _antialiasing = "auto";
@@ -151,21 +160,23 @@ public static class Program
         }
     }
 
-    static int RunWindow(AppOptions o, string firstScene, InstanceLock instance)
+    static WindowHost MakeWindow(AppOptions o) => new(new WindowHostOptions
+    {
+        ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
+        MaxFrames = o.Frames ?? 0,
+        MaxSeconds = o.Seconds ?? 0,
+        FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
+        FrameLogWatch = o.FrameLog == null ? null : "Ball",
+    });
+
+    static int RunWindow(AppOptions o, WindowHost host, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
         StartLongLived(engine);
-        var host = new WindowHost(new WindowHostOptions
-        {
-            ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
-            MaxFrames = o.Frames ?? 0,
-            MaxSeconds = o.Seconds ?? 0,
-            Msaa = Antialiasing(_antialiasing),
-            FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
-            FrameLogWatch = o.FrameLog == null ? null : "Ball",
-        });
+        // The window opened before the settings were read; multisampling, if they ask for it, opens it again.
+        host.Options.Msaa = Antialiasing(_antialiasing);
         // A second start on this folder was refused: show this window to the player who tried it.
         instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)

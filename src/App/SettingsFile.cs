@@ -87,7 +87,9 @@ public static class SettingsFile
             return new GameSettings();
         }
 
-        var kept = new JsonObject();
+        // Each good value goes straight into its property: having the serializer build the whole record's
+        // metadata by reflection cost most of the game's start-up before the window could open.
+        var settings = new GameSettings();
         foreach (var (name, value) in obj)
         {
             if (!Fields.TryGetValue(name, out var field))
@@ -95,22 +97,22 @@ public static class SettingsFile
                 Log.Warning($"The settings file {source} has an unknown field '{OneLine(name)}'; it is ignored");
                 continue;
             }
-            string? problem = Check(field, value);
+            string? problem = Check(field, value, out object? read);
             if (problem != null)
             {
                 Log.Error($"The settings file {source}: '{field.Name}' {problem}; using its default");
                 continue;
             }
-            kept[field.Name] = value!.DeepClone();
+            field.SetValue(settings, read);
         }
-        return kept.Deserialize<GameSettings>(ReadOptions) ?? new GameSettings();
+        return settings;
     }
 
     // Why a field's value cannot be used, or null when it can.
-    static string? Check(PropertyInfo field, JsonNode? value)
+    static string? Check(PropertyInfo field, JsonNode? value, out object? v)
     {
+        v = null;
         if (value == null) return "is null";
-        object? v;
         try { v = value.Deserialize(field.PropertyType, ReadOptions); }
         catch (JsonException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
         catch (InvalidOperationException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
@@ -154,7 +156,11 @@ public static class SettingsFile
         var tmp = path + ".tmp";
         try
         {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(settings, WriteOptions) + Environment.NewLine);
+            // Field by field, in declaration order, for the same reason as reading.
+            var obj = new JsonObject();
+            foreach (var p in typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (p.CanWrite) obj[p.Name] = JsonSerializer.SerializeToNode(p.GetValue(settings), p.PropertyType, WriteOptions);
+            File.WriteAllText(tmp, obj.ToJsonString(WriteOptions) + Environment.NewLine);
             File.Move(tmp, path, overwrite: false);
         }
         finally

@@ -104,6 +104,14 @@ public static class AudioOutput
 
     /// <summary>The sound card through raylib; a silent device (logged once) where none opens.</summary>
     public static IAudioDevice OpenSoundCard() => RaylibAudioDevice.Open();
+
+    /// <summary>The sound card, opening on a worker; calls made before it is open wait for it.</summary>
+    public static IAudioDevice OpenSoundCardAside()
+    {
+        // The device's messages go through the log; the callback is set here, once, not from the worker.
+        RaylibTraceLog.Install();
+        return new OpeningAudioDevice(RaylibAudioDevice.Open);
+    }
 }
 
 /// <summary>Plays one clip at a time: play from the start, pause, resume, stop.</summary>

@@ -27,7 +27,7 @@ public sealed record WindowHostOptions
     public float MaxSeconds { get; init; }
     /// <summary>4× multisampling (smoother edges). Auto leaves it off on a software GL renderer, where it doubled the
     /// process's CPU time and pushed frames past their 16.7 ms.</summary>
-    public MsaaMode Msaa { get; init; } = MsaaMode.Auto;
+    public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
     public string? FrameLogPath { get; init; }
     /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
@@ -103,29 +103,47 @@ public sealed class WindowHost(WindowHostOptions options)
 
     /// <summary>Runs until the window closes, the game quits or a limit is reached; returns the exit code
     /// (0, or 1 when the window could not open, the run stopped on an error or the asked-for screenshot was not saved).</summary>
-    public int Run(Engine engine, string firstScene)
+    string _regular = "", _bold = "", _display = "";
+    bool? _opened;
+    bool _openedWithMsaa;
+
+    /// <summary>
+    /// Opens the window (hidden until the run shows it) and starts the fonts on workers. The program calls it early,
+    /// while its services are still being built elsewhere; <see cref="Run"/> calls it otherwise. The renderer is only
+    /// known once a context exists: without multisampling asked for it opens without, and <see cref="Run"/> opens it
+    /// again with it on a hardware renderer. False (logged) when no window can open.
+    /// </summary>
+    public bool Open()
     {
+        if (_opened is bool done) return done;
+        _opened = false;
         if (!DisplayReachable(out _x11, out var why))
         {
             Log.Error($"The window could not be opened: {why}");
-            return 1;
+            return false;
         }
         RaylibTraceLog.Install();
         // The fonts are rasterised on workers while the window opens.
         var baseDir = AppContext.BaseDirectory;
-        string regular = Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf");
-        string bold = Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf");
-        if (File.Exists(regular)) RaylibFont.Prepare(regular);
-        if (File.Exists(bold)) RaylibFont.Prepare(bold);
-        string display = Options.DisplayFontPath ?? Path.Combine(baseDir, "assets", "fonts", "Lato-Black.ttf");
-        if (File.Exists(display)) RaylibFont.Prepare(display);
-        // The renderer is only known once a context exists: auto opens without multisampling and, on a
-        // hardware renderer, opens again with it.
-        if (!OpenWindow(Options.Msaa == MsaaMode.On)) return 1;
+        _regular = Options.FontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans.ttf");
+        _bold = Options.BoldFontPath ?? Path.Combine(baseDir, "assets", "fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(_regular)) RaylibFont.Prepare(_regular);
+        if (File.Exists(_bold)) RaylibFont.Prepare(_bold);
+        _display = Options.DisplayFontPath ?? Path.Combine(baseDir, "assets", "fonts", "Lato-Black.ttf");
+        if (File.Exists(_display)) RaylibFont.Prepare(_display);
+        _openedWithMsaa = Options.Msaa == MsaaMode.On;
+        if (!OpenWindow(_openedWithMsaa)) return false;
+        _opened = true;
+        return true;
+    }
+
+    public int Run(Engine engine, string firstScene)
+    {
+        if (!Open()) return 1;
         string gl = GlRenderer();
         bool software = IsSoftwareRenderer(gl);
-        bool msaa = Options.Msaa == MsaaMode.On;
-        if (Options.Msaa == MsaaMode.Auto && !software)
+        bool msaa = _openedWithMsaa;
+        if (!msaa && (Options.Msaa == MsaaMode.On || (Options.Msaa == MsaaMode.Auto && !software)))
         {
             Raylib.CloseWindow();
             if (!OpenWindow(true)) return 1;
@@ -150,7 +168,7 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(regular, bold, display);
+            renderer = new RaylibRenderer(_regular, _bold, _display);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();

@@ -21,7 +21,10 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
         public readonly DateTimeOffset At = at;
     }
 
-    readonly ILogSink[] _outputs;
+    ILogSink[] _outputs;
+    readonly Func<ILogSink>[]? _makers;
+    // Set once the outputs exist: the ones made on the log thread are made there first.
+    readonly ManualResetEventSlim _ready = new(false);
     readonly Line[] _ring = new Line[Capacity];
     int _head, _count;
     readonly object _gate = new();
@@ -31,9 +34,17 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
     readonly Thread _thread;
     bool _stopping, _disposed;
 
-    public QueuedLogSink(params ILogSink[] outputs)
+    public QueuedLogSink(params ILogSink[] outputs) : this(outputs, null) { }
+
+    /// <summary>Outputs made on the log thread itself (setting up a logging library takes a while at start-up);
+    /// lines logged meanwhile wait in the ring.</summary>
+    public static QueuedLogSink Making(params Func<ILogSink>[] makers) => new([], makers);
+
+    QueuedLogSink(ILogSink[] outputs, Func<ILogSink>[]? makers)
     {
         _outputs = outputs;
+        _makers = makers;
+        if (makers == null) _ready.Set();
         _thread = new Thread(Run) { IsBackground = true, Name = "log" };
         _thread.Start();
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
@@ -54,6 +65,7 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
             }
         }
         // Full (the disk is slow) or closed: the caller writes it, after what is queued.
+        _ready.Wait();
         lock (_writing)
         {
             Drain();
@@ -64,11 +76,28 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
     /// <summary>Writes out every queued line before returning.</summary>
     public void Flush()
     {
+        _ready.Wait();
         lock (_writing) Drain();
+    }
+
+    static void TryStderr(string line)
+    {
+        try { Console.Error.WriteLine(line); } catch (Exception) { }
     }
 
     void Run()
     {
+        if (_makers != null)
+        {
+            var made = new List<ILogSink>();
+            foreach (var make in _makers)
+            {
+                try { made.Add(make()); }
+                catch (Exception ex) { TryStderr($"stumpvale: a log output could not be opened ({ex.Message}); the game goes on without it"); }
+            }
+            _outputs = [.. made];
+            _ready.Set();
+        }
         while (true)
         {
             lock (_gate)
