@@ -81,7 +81,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             var canvas = _canvases[i];
             float scale = canvas.ScaleFactor;
             var t = canvas.transform;
-            for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f);
+            var frame = UiLayout.CanvasFrame(canvas);
+            for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f, frame);
         }
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
@@ -89,7 +90,9 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         if ((_frame & 255) == 0) ForgetUnused();
     }
 
-    void DrawNode(Transform t, float pxPerUnit, float alpha)
+    // Rectangles are worked out on the way down, each from its parent's: asking each object for its screen
+    // rectangle climbed to the canvas for every one of them, several milliseconds a frame on the match's HUD.
+    void DrawNode(Transform t, float pxPerUnit, float alpha, in UiLayout.Frame frame)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsMarkedDestroyed) return;
@@ -104,9 +107,10 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         if (alpha <= 0.002f) return;
 
         UiRect rect = default;
+        var inside = frame;
         if (rt != null)
         {
-            rect = rt.ScreenRect;
+            rect = UiLayout.Enter(rt, frame, out inside);
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -125,7 +129,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             PushClip(view.ScreenRect);
             clipped = true;
         }
-        for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), pxPerUnit, alpha);
+        for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), pxPerUnit, alpha, inside);
         if (clipped) PopClip();
     }
 

@@ -20,6 +20,12 @@ public static class UiLayout
             parent = ScreenRect(parentRt);
             scale = (canvas?.ScaleFactor ?? 1f) * AccumulatedScale(parentRt);
         }
+        return Place(rt, parent, scale);
+    }
+
+    /// <summary>The rectangle of <paramref name="rt"/> inside its parent's rectangle, sizes and offsets times <paramref name="scale"/>.</summary>
+    public static UiRect Place(RectTransform rt, UiRect parent, float scale)
+    {
         float ax0 = parent.x + parent.width * rt.anchorMin.X, ax1 = parent.x + parent.width * rt.anchorMax.X;
         float ay0 = parent.y + parent.height * rt.anchorMin.Y, ay1 = parent.y + parent.height * rt.anchorMax.Y;
         float w = (ax1 - ax0) + rt.sizeDelta.X * scale;
@@ -29,6 +35,33 @@ public static class UiLayout
         float py = ay0 + (ay1 - ay0) * rt.pivot.Y + rt.anchoredPosition.Y * scale;
         w *= rt.scale.X; h *= rt.scale.Y;
         return new UiRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
+    }
+
+    /// <summary>
+    /// Where a walk down a canvas stands: the rectangle children are placed in and the scale their sizes take.
+    /// Walking down with <see cref="Enter"/> gives each object the rectangle <see cref="ScreenRect"/> would, in one
+    /// step per object instead of a climb to the canvas for each (the renderer does it every frame).
+    /// </summary>
+    public readonly record struct Frame(UiRect Rect, float Scale, float Accumulated, float CanvasScale);
+
+    /// <summary>The frame a canvas's own children are placed in.</summary>
+    public static Frame CanvasFrame(Canvas canvas)
+    {
+        float sf = canvas.ScaleFactor;
+        // The scales of the interface objects at and above the canvas count for objects further down.
+        float above = 1f;
+        for (var t = canvas.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<RectTransform>() is { } r) above *= r.scale.X;
+        return new Frame(new UiRect(0, 0, Screen.width, Screen.height), sf, above, sf);
+    }
+
+    /// <summary>The rectangle of an object whose parent's frame is <paramref name="parent"/>, and the frame for its children.</summary>
+    public static UiRect Enter(RectTransform rt, in Frame parent, out Frame children)
+    {
+        var rect = Place(rt, parent.Rect, parent.Scale);
+        float acc = parent.Accumulated * rt.scale.X;
+        children = new Frame(rect, parent.CanvasScale * acc, acc, parent.CanvasScale);
+        return rect;
     }
 
     static float AccumulatedScale(RectTransform rt)

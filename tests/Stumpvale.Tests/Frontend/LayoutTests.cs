@@ -111,4 +111,44 @@ public class LayoutTests
     }
 
     static string Path(Transform t) => t.parent == null ? t.gameObject.name : Path(t.parent) + "/" + t.gameObject.name;
+
+    // The renderer places every interface object on the way down from its canvas; it must put each exactly where
+    // an object asked on its own says it is (input is hit-tested with the latter).
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void RectanglesWorkedOutOnTheWayDown_AreTheScreenRectangles(int width, int height)
+    {
+        var placed = new List<(string name, UiRect down, UiRect alone)>();
+        using (var f = new MenuFixture(width, height).FirstRunProfile())
+        {
+            f.Open();
+            Walk(f.Host, placed);
+        }
+        using (var m = new MatchFixture(mode: 2, width: width, height: height))
+            Walk(m.Host, placed);
+        Assert.True(placed.Count > 100, $"only {placed.Count} objects placed");
+        var off = placed.Where(p => !Near(p.down, p.alone)).Select(p => $"{p.name}: {p.down} against {p.alone}").ToList();
+        Assert.Empty(off);
+    }
+
+    static void Walk(HeadlessHost host, List<(string, UiRect, UiRect)> placed)
+    {
+        foreach (var canvas in host.Engine.FindAll<Canvas>())
+        {
+            var frame = UiLayout.CanvasFrame(canvas);
+            for (int k = 0; k < canvas.transform.childCount; k++) Down(canvas.transform.GetChild(k), frame, placed);
+        }
+    }
+
+    static void Down(Transform t, UiLayout.Frame frame, List<(string, UiRect, UiRect)> placed)
+    {
+        if (t.gameObject.GetComponent<Canvas>() != null) return;
+        var inside = frame;
+        if (t.gameObject.GetComponent<RectTransform>() is { } rt)
+            placed.Add((t.gameObject.name, UiLayout.Enter(rt, frame, out inside), rt.ScreenRect));
+        for (int k = 0; k < t.childCount; k++) Down(t.GetChild(k), inside, placed);
+    }
+
+    static bool Near(UiRect a, UiRect b) =>
+        MathF.Abs(a.x - b.x) < 0.01f && MathF.Abs(a.y - b.y) < 0.01f && MathF.Abs(a.width - b.width) < 0.01f && MathF.Abs(a.height - b.height) < 0.01f;
 }
