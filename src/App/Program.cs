@@ -66,7 +66,15 @@ public static class Program
         var building = Task.Run(() => BuildServices(o, dataDir, sinks));
         var window = o.Headless ? null : MakeWindow(o);
         window?.Open();
-        var (services, settings) = building.GetAwaiter().GetResult();
+        GameServices services;
+        GameSettings settings;
+        try { (services, settings) = building.GetAwaiter().GetResult(); }
+        catch
+        {
+            // The services own the log once built; without them, what was logged is written out here.
+            foreach (var s in sinks) (s as IDisposable)?.Dispose();
+            throw;
+        }
         using var _ = services;
         try
         {

@@ -65,13 +65,13 @@ public sealed partial class PhysicsWorld : IDisposable
         /// <summary>The last shape made for this collider and what it was made from: switching the collider off and
         /// on again (the ball between throws) puts the same shape back instead of making a new one.</summary>
         public RigidBodyShape? Made;
-        public ShapeSpec MadeSpec;
+        public ShapeRecipe MadeFrom;
         /// <summary>The shape in the world now, as an opaque object: whether it was made again can be seen without Jitter2.</summary>
         public object? ShapeInUse => Shape;
     }
 
     /// <summary>What a Jitter2 shape is made from: the collider's kind, its scaled sizes and its place on the host.</summary>
-    internal readonly record struct ShapeSpec(Type Kind, Vector3 Size, Vector3 Offset, Quaternion Rel);
+    internal readonly record struct ShapeRecipe(Type Kind, Vector3 Size, Vector3 Offset, Quaternion Rel);
 
     internal PhysicsWorld(Engine engine)
     {
@@ -421,8 +421,8 @@ public sealed partial class PhysicsWorld : IDisposable
         bool turned = MathF.Abs(MathF.Abs(rel.W) - 1f) > 1e-6f;
         if (!moved) offset = Vector3.Zero;
         if (!turned) rel = Quaternion.Identity;
-        var spec = new ShapeSpec(c.GetType(), size, offset, rel);
-        if (state.Made != null && state.Made.RigidBody == null && state.MadeSpec == spec) return state.Made;
+        var recipe = new ShapeRecipe(c.GetType(), size, offset, rel);
+        if (state.Made != null && state.Made.RigidBody == null && state.MadeFrom == recipe) return state.Made;
 
         RigidBodyShape shape = c switch
         {
@@ -433,7 +433,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         if (moved || turned) shape = new TransformedShape(shape, offset.ToJ(), rel.ToJMatrix());
         state.Made = shape;
-        state.MadeSpec = spec;
+        state.MadeFrom = recipe;
         return shape;
     }
 
