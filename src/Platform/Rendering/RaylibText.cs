@@ -184,7 +184,8 @@ internal sealed class TextLayout
     public TextAnchor Align;
     public bool BestFit;
 
-    public List<RichRun> Runs = new();
+    // Room for a few runs from the start: the first layout of a label (at its first showing) allocates nothing.
+    public List<RichRun> Runs = new(4);
     public GlyphQuad[] Quads = new GlyphQuad[32];
     public int Count;
     /// <summary>Where a caret after the last character goes: x, line top, line height (units).</summary>

@@ -48,6 +48,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         _originY = originY;
         _frame = engine.FrameCount;
         _screenH = Screen.height;
+        if (!ReferenceEquals(engine.ActiveScene, _layoutsMadeFor)) MakeLayouts(engine);
         _canvases.Clear();
         _tints.Clear();
         _carets.Clear();
@@ -292,6 +293,19 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     void Apply(Rl.Rectangle r) =>
         Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    Scene? _layoutsMadeFor;
+
+    // Every label of a scene gets its layout when the scene comes up, shown or not: made at a card's first
+    // showing, in play, it allocated.
+    void MakeLayouts(Engine engine)
+    {
+        _layoutsMadeFor = engine.ActiveScene;
+        ForgetUnused();
+        var all = engine.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Text t && !t.IsDestroyed && !_layouts.ContainsKey(t)) _layouts[t] = new TextLayout();
+    }
 
     /// <summary>Forgets cached label layouts of labels that are gone.</summary>
     public void ForgetUnused()
