@@ -79,7 +79,6 @@ public static class Program
         try
         {
             services.Install();
-            _antialiasing = settings.Antialiasing;
             if (instance.Unguarded) Log.Warning($"The data folder {dataDir} cannot hold the lock file {InstanceLock.FileName}; a second game on it would not be refused");
             if (services.Application is DesktopApplicationServices desktop)
             {
@@ -111,7 +110,7 @@ public static class Program
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
-            return window == null ? RunHeadless(o, services, firstScene) : RunWindow(o, window, firstScene, instance);
+            return window == null ? RunHeadless(o, services, firstScene) : RunWindow(o, window, settings, firstScene, instance);
         }
         catch (Exception ex)
         {
@@ -144,7 +143,7 @@ public static class Program
             LogSinks = sinks,
             Preferences = prefs.GetAwaiter().GetResult(),
             Application = app,
-            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCardAside(),
+            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
@@ -152,8 +151,6 @@ public static class Program
             Messaging = online.Analytics,
         }, settings);
     }
-
-    static string _antialiasing = "auto";
 
     static MsaaMode Antialiasing(string setting)
     {
@@ -177,14 +174,14 @@ public static class Program
         FrameLogWatch = o.FrameLog == null ? null : "Ball",
     });
 
-    static int RunWindow(AppOptions o, WindowHost host, string firstScene, InstanceLock instance)
+    static int RunWindow(AppOptions o, WindowHost host, GameSettings settings, string firstScene, InstanceLock instance)
     {
         var engine = new Engine();
         GameScenes.Register(engine);
         if (o.Seed is int seed) GameRandom.Seed(seed);
         StartLongLived(engine);
         // The window opened before the settings were read; multisampling, if they ask for it, opens it again.
-        host.Options.Msaa = Antialiasing(_antialiasing);
+        host.Options.Msaa = Antialiasing(settings.Antialiasing);
         // A second start on this folder was refused: show this window to the player who tried it.
         instance.ShowRequested += () => MainThread.Post(host.BringToFront);
         if (o.Autoplay)

@@ -27,7 +27,6 @@ public sealed class RoundedTexts(string format, float step)
         float steps = value / _step;
         if (!float.IsFinite(steps) || MathF.Abs(steps) > Kept) return string.Format(CultureInfo.InvariantCulture, _format, value);
         int k = (int)MathF.Round(steps, MidpointRounding.AwayFromZero);
-        return _made.TryGetValue(k, out var text) ? text
-            : _made.GetOrAdd(k, static (n, self) => string.Format(CultureInfo.InvariantCulture, self._format, n * (double)self._step), this);
+        return _made.GetOrAdd(k, static (n, self) => string.Format(CultureInfo.InvariantCulture, self._format, n * (double)self._step), this);
     }
 }

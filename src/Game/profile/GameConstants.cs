@@ -39,22 +39,21 @@ public static class GameConstants
 
     static string TrophyKey => TrophyKeyOf(TrophyType, TrophyNumber);
 
-    // A trophy is checked on every reset once its count is reached: the keys are made once, before play.
+    // A trophy is checked on every reset once its count is reached: the keys of the 39 are made once, before play.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> TrophyKeys = MakeTrophyKeys();
 
     static System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> MakeTrophyKeys()
     {
         var keys = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), string>();
         for (int type = 1; type <= 3; type++)
-            for (int number = 1; number <= 13; number++)
-                keys[(type, number)] = "KWB_Trophy_UL" + type.ToString(CultureInfo.InvariantCulture) + "_" + number.ToString(CultureInfo.InvariantCulture);
+            for (int number = 1; number <= 13; number++) keys.GetOrAdd((type, number), MakeTrophyKey);
         return keys;
     }
 
-    static string TrophyKeyOf(int type, int number) =>
-        TrophyKeys.TryGetValue((type, number), out var key) ? key
-        : TrophyKeys.GetOrAdd((type, number), static k =>
-            "KWB_Trophy_UL" + k.Item1.ToString(CultureInfo.InvariantCulture) + "_" + k.Item2.ToString(CultureInfo.InvariantCulture));
+    static string MakeTrophyKey((int type, int number) k) =>
+        "KWB_Trophy_UL" + k.type.ToString(CultureInfo.InvariantCulture) + "_" + k.number.ToString(CultureInfo.InvariantCulture);
+
+    static string TrophyKeyOf(int type, int number) => TrophyKeys.GetOrAdd((type, number), MakeTrophyKey);
 
     static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
 

@@ -102,11 +102,9 @@ public static class AudioOutput
 
     internal static void ResetDuck() => DuckLevel = 1f;
 
-    /// <summary>The sound card through raylib; a silent device (logged once) where none opens.</summary>
-    public static IAudioDevice OpenSoundCard() => RaylibAudioDevice.Open();
-
-    /// <summary>The sound card, opening on a worker; calls made before it is open wait for it.</summary>
-    public static IAudioDevice OpenSoundCardAside()
+    /// <summary>The sound card through raylib, opening on a worker (calls made before it is open wait for it); a
+    /// silent device (logged once) where none opens.</summary>
+    public static IAudioDevice OpenSoundCard()
     {
         // The device's messages go through the log; the callback is set here, once, not from the worker.
         RaylibTraceLog.Install();

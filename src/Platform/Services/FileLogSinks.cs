@@ -48,20 +48,12 @@ public sealed class SerilogLogSink : ILogSink, IDisposable
         catch (Exception) { }
     }
 
-    public void Write(LogLevel level, string message, Exception? exception)
+    public void Write(LogLevel level, string message, Exception? exception) => Write(level, message, exception, DateTimeOffset.Now);
+
+    public void Write(LogLevel level, string message, Exception? exception, DateTimeOffset at)
     {
         if (_failed) return;
         // The message goes in as a property, never as the template, so braces in it are printed as they are.
-        if (exception != null && !_stackTraces)
-            _logger.Write(ToSerilog(level), "{Line:l}: {Error:l}", message, $"{exception.GetType().Name}: {exception.Message}");
-        else
-            _logger.Write(ToSerilog(level), exception, "{Line:l}", message);
-    }
-
-    /// <summary>A line logged earlier (on another thread) with the time it was logged at.</summary>
-    internal void WriteAt(LogLevel level, string message, Exception? exception, DateTimeOffset at)
-    {
-        if (_failed) return;
         bool brief = exception != null && !_stackTraces;
         string template = brief ? "{Line:l}: {Error:l}" : "{Line:l}";
         object[] values = brief ? [message, $"{exception!.GetType().Name}: {exception.Message}"] : [message];

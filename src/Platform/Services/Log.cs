@@ -8,6 +8,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public interface ILogSink
 {
     void Write(LogLevel level, string message, Exception? exception);
+
+    /// <summary>A line logged earlier (the log thread hands it on) with the time it was logged; an output that
+    /// stamps its own lines keeps that time.</summary>
+    void Write(LogLevel level, string message, Exception? exception, DateTimeOffset loggedAt) => Write(level, message, exception);
 }
 
 /// <summary>Keeps every line in memory, for tests and the autoplay summary.</summary>

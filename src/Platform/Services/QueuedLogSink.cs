@@ -131,11 +131,7 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
     {
         foreach (var o in _outputs)
         {
-            try
-            {
-                if (o is SerilogLogSink timed) timed.WriteAt(line.Level, line.Message, line.Exception, line.At);
-                else o.Write(line.Level, line.Message, line.Exception);
-            }
+            try { o.Write(line.Level, line.Message, line.Exception, line.At); }
             catch { /* a broken output must not take the log thread down */ }
         }
     }

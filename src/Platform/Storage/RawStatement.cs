@@ -41,6 +41,19 @@ internal sealed class RawStatement : IDisposable
         return first;
     }
 
+    /// <summary>The first column of the first row, or false when the step fails (a busy file): nothing is thrown.</summary>
+    public bool TryRunScalar(out long first)
+    {
+        first = 0;
+        try
+        {
+            if (raw.sqlite3_step(_stmt) != raw.SQLITE_ROW) return false;
+            first = raw.sqlite3_column_int64(_stmt, 0);
+            return true;
+        }
+        finally { raw.sqlite3_reset(_stmt); }
+    }
+
     bool Step(out long first)
     {
         first = 0;

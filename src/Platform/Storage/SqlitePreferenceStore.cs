@@ -45,7 +45,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     SqliteConnection? _db;
     // Every write runs through these; none allocates.
     RawStatement? _upsert, _delete, _deleteAll, _add, _begin, _commit, _rollback;
-    sqlite3_stmt? _dataVersion;
+    RawStatement? _dataVersion;
     long _seenVersion = long.MinValue;
     bool _disposed;
     WalCheckpointer? _checkpointer;
@@ -437,10 +437,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _commit = new RawStatement(h, "COMMIT");
             _rollback = new RawStatement(h, "ROLLBACK");
 
-            // data_version changes when another connection commits; checked with a raw statement so a read allocates nothing.
-            int rc = raw.sqlite3_prepare_v2(_db.Handle, "PRAGMA data_version", out var stmt);
-            if (rc != raw.SQLITE_OK) throw new SqliteException($"Cannot prepare the change check: {raw.sqlite3_errmsg(_db.Handle).utf8_to_string()}", rc);
-            _dataVersion = stmt;
+            // data_version changes when another connection commits; checked on every read, allocating nothing.
+            _dataVersion = new RawStatement(h, "PRAGMA data_version");
             _seenVersion = long.MinValue;
         }
         catch
@@ -522,17 +520,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _seenVersion = version;
     }
 
-    long ReadDataVersion()
-    {
-        var stmt = _dataVersion!;
-        try
-        {
-            int rc = raw.sqlite3_step(stmt);
-            // A failed check (the file is busy) keeps the cache; the next read asks again.
-            return rc == raw.SQLITE_ROW ? raw.sqlite3_column_int64(stmt, 0) : _seenVersion;
-        }
-        finally { raw.sqlite3_reset(stmt); }
-    }
+    // A failed check (the file is busy) keeps the cache; the next read asks again.
+    long ReadDataVersion() => _dataVersion!.TryRunScalar(out long version) ? version : _seenVersion;
 
     void ReadRows(SqliteConnection db)
     {

@@ -18,7 +18,7 @@ public static class UiLayout
         else
         {
             parent = ScreenRect(parentRt);
-            scale = (canvas?.ScaleFactor ?? 1f) * AccumulatedScale(parentRt);
+            scale = (canvas?.ScaleFactor ?? 1f) * AccumulatedScale(parentRt.transform);
         }
         return Place(rt, parent, scale);
     }
@@ -49,9 +49,7 @@ public static class UiLayout
     {
         float sf = canvas.ScaleFactor;
         // The scales of the interface objects at and above the canvas count for objects further down.
-        float above = 1f;
-        for (var t = canvas.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<RectTransform>() is { } r) above *= r.scale.X;
+        float above = AccumulatedScale(canvas.transform);
         return new Frame(new UiRect(0, 0, Screen.width, Screen.height), sf, above, sf);
     }
 
@@ -64,10 +62,10 @@ public static class UiLayout
         return rect;
     }
 
-    static float AccumulatedScale(RectTransform rt)
+    static float AccumulatedScale(Transform from)
     {
         float s = 1f;
-        for (var t = rt.transform; t != null; t = t.parent)
+        for (var t = from; t != null; t = t.parent)
         {
             var r = t.gameObject.GetComponent<RectTransform>();
             if (r != null) s *= r.scale.X;
