@@ -93,13 +93,12 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         int size = 0;
         byte* data = Raylib.LoadFileData(path, ref size);
         if (data == null) return default;
+        Rl.GlyphInfo* glyphs = null;
         try
         {
-            Rl.GlyphInfo* glyphs;
             fixed (int* c = cps) glyphs = Raylib.LoadFontData(data, size, AtlasSize, c, cps.Length, Rl.FontType.Default);
             if (glyphs == null) return default;
-            Rl.Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, Padding, 0);
+            var image = PackAtlas(glyphs, cps.Length, out var recs);
             // As raylib does: each glyph keeps its own piece of the atlas.
             for (int i = 0; i < cps.Length; i++)
             {
@@ -111,7 +110,43 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
             Raylib.ImageMipmaps(&image);
             return new Atlas(glyphs, recs, image, cps.Length);
         }
+        catch (ArgumentException ex)
+        {
+            Log.Warning($"The glyphs of {path} could not be laid out: {ex.Message}");
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return default;
+        }
         finally { Raylib.UnloadFileData(data); }
+    }
+
+    /// <summary>How wide the atlas is; its height is what the glyphs take.</summary>
+    public const int AtlasWidth = 2048;
+
+    /// <summary>
+    /// The glyphs laid out in rows, as raylib's own atlas does, but packed on a page only as tall as they fill: raylib sizes
+    /// its page by a guess (4096x2048 here, less than two fifths of it used), and on a software renderer each of the
+    /// three fonts' uploads cost 30-45 ms before the first frame, against a few for the page cut to the glyphs.
+    /// </summary>
+    static Rl.Image PackAtlas(Rl.GlyphInfo* glyphs, int count, out Rl.Rectangle* recs)
+    {
+        var sizes = new (int W, int H)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var places = AtlasRows.Place(sizes, Padding, AtlasWidth, out int height);
+        recs = (Rl.Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rl.Rectangle)));
+        // Gray and alpha: white everywhere, the coverage in the alpha (MemAlloc clears it).
+        byte* px = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height * 2));
+        for (int i = 0; i < AtlasWidth * height; i++) px[2 * i] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var (x0, y0) = places[i];
+            var img = glyphs[i].Image;
+            byte* src = (byte*)img.Data;
+            for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                px[((y0 + y) * AtlasWidth + x0 + x) * 2 + 1] = src[y * img.Width + x];
+            recs[i] = new Rl.Rectangle(x0, y0, img.Width, img.Height);
+        }
+        return new Rl.Image { Data = px, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Drawn for a character the font lacks: a white square.</summary>
@@ -155,6 +190,42 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
     public void Dispose()
     {
         if (_owned) Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>Where each glyph goes on a font's atlas page: in rows, tallest glyphs first, each row as high as its tallest.</summary>
+internal static class AtlasRows
+{
+    /// <summary>
+    /// Top-left corners of the glyphs (sizes in pixels), each with <paramref name="padding"/> clear on every side;
+    /// <paramref name="height"/> is the page height that holds them, rounded up to 16 so the first mipmap levels
+    /// halve exactly.
+    /// </summary>
+    public static (int X, int Y)[] Place(IReadOnlyList<(int W, int H)> sizes, int padding, int width, out int height)
+    {
+        var order = new int[sizes.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        // Stable: glyphs of one height keep their codepoint order.
+        order = [.. order.OrderByDescending(i => sizes[i].H)];
+        var places = new (int X, int Y)[sizes.Count];
+        int x = padding, y = padding, rowHeight = 0;
+        foreach (int i in order)
+        {
+            var (w, h) = sizes[i];
+            if (w + 2 * padding > width)
+                throw new ArgumentException($"A glyph {w} pixels wide does not fit a page {width} wide");
+            if (x + w + padding > width)
+            {
+                x = padding;
+                y += rowHeight + 2 * padding;
+                rowHeight = 0;
+            }
+            places[i] = (x, y);
+            x += w + 2 * padding;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        height = (y + rowHeight + padding + 15) / 16 * 16;
+        return places;
     }
 }
 
