@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 
@@ -42,7 +43,7 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
                 Font = new Rl.Font
                 {
                     BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = Padding,
-                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Raylib.LoadTextureFromImage(atlas.Image),
+                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Upload(atlas.Image),
                 };
                 Raylib.UnloadImage(atlas.Image);
             }
@@ -133,9 +134,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         for (int i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         var places = AtlasRows.Place(sizes, Padding, AtlasWidth, out int height);
         recs = (Rl.Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rl.Rectangle)));
-        // Gray and alpha: white everywhere, the coverage in the alpha (MemAlloc clears it).
-        byte* px = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height * 2));
-        for (int i = 0; i < AtlasWidth * height; i++) px[2 * i] = 255;
+        // One byte a pixel, the glyph's coverage (MemAlloc clears it); shown white with that alpha (see Upload).
+        byte* px = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height));
         for (int i = 0; i < count; i++)
         {
             var (x0, y0) = places[i];
@@ -143,10 +143,54 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
             byte* src = (byte*)img.Data;
             for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
-                px[((y0 + y) * AtlasWidth + x0 + x) * 2 + 1] = src[y * img.Width + x];
+                px[(y0 + y) * AtlasWidth + x0 + x] = src[y * img.Width + x];
             recs[i] = new Rl.Rectangle(x0, y0, img.Width, img.Height);
         }
-        return new Rl.Image { Data = px, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+        return new Rl.Image { Data = px, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale };
+    }
+
+    const uint GlTexture2D = 0x0DE1, GlSwizzleR = 0x8E42, GlRed = 0x1903, GlOne = 1;
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")] static extern void GlBindTexture(uint target, uint texture);
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void GlTexParameteri(uint target, uint name, int value);
+
+    /// <summary>
+    /// Puts a coverage atlas on the GPU as one channel read as white with that alpha: half the bytes of raylib's
+    /// gray-and-alpha form for the same picture (on a software renderer the upload is time before the first frame).
+    /// Where the swizzle cannot be set, the atlas goes up as gray and alpha.
+    /// </summary>
+    static Rl.Texture2D Upload(Rl.Image atlas)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var tex = Raylib.LoadTextureFromImage(atlas);
+            try
+            {
+                GlBindTexture(GlTexture2D, tex.Id);
+                for (uint c = 0; c < 3; c++) GlTexParameteri(GlTexture2D, GlSwizzleR + c, (int)GlOne);
+                GlTexParameteri(GlTexture2D, GlSwizzleR + 3, (int)GlRed);
+                GlBindTexture(GlTexture2D, 0);
+                return tex;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Raylib.UnloadTexture(tex);
+            }
+        }
+        return UploadGrayAlpha(atlas);
+    }
+
+    static Rl.Texture2D UploadGrayAlpha(Rl.Image atlas)
+    {
+        var ga = atlas;
+        int levelsBytes = 0;
+        for (int l = 0, w = atlas.Width, h = atlas.Height; l < atlas.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levelsBytes += w * h;
+        byte* src = (byte*)atlas.Data, dst = (byte*)Raylib.MemAlloc((uint)(2 * levelsBytes));
+        for (int i = 0; i < levelsBytes; i++) { dst[2 * i] = 255; dst[2 * i + 1] = src[i]; }
+        ga.Data = dst;
+        ga.Format = Rl.PixelFormat.UncompressedGrayAlpha;
+        var tex = Raylib.LoadTextureFromImage(ga);
+        Raylib.MemFree(dst);
+        return tex;
     }
 
     /// <summary>Drawn for a character the font lacks: a white square.</summary>
