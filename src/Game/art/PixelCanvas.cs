@@ -16,6 +16,22 @@ public sealed class PixelCanvas
     readonly float[] _px;
     int _cx0, _cy0, _cx1, _cy1;
 
+    /// <summary>
+    /// Fills, shapes and glows are worked out a row per worker: for a large picture wanted soon (the splash, drawn
+    /// while the window opens). Only for pictures whose colour and distance functions depend on the pixel alone.
+    /// </summary>
+    public bool RowsInParallel { get; init; }
+
+    /// <summary>Below this many pixels a shape is not worth handing out.</summary>
+    const int ParallelArea = 16384;
+
+    /// <summary>Runs <paramref name="row"/> for each row from y0 to y1, on workers where the canvas asks and the area is worth it.</summary>
+    void Rows(int y0, int y1, int width, Action<int> row)
+    {
+        if (RowsInParallel && (long)(y1 - y0) * width >= ParallelArea) Parallel.For(y0, y1, row);
+        else for (int y = y0; y < y1; y++) row(y);
+    }
+
     public PixelCanvas(int width, int height, Color? fill = null)
     {
         Width = width; Height = height;
@@ -43,8 +59,11 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<float, float, Color> f)
     {
-        for (int y = _cy0; y < _cy1; y++)
-            for (int x = _cx0; x < _cx1; x++) Set(x, y, f(x + 0.5f, y + 0.5f));
+        int x0 = _cx0, x1 = _cx1;
+        Rows(_cy0, _cy1, x1 - x0, y =>
+        {
+            for (int x = x0; x < x1; x++) Set(x, y, f(x + 0.5f, y + 0.5f));
+        });
     }
 
     /// <summary>Replaces every pixel inside the clip with a colour that depends on the row only.</summary>
@@ -104,13 +123,15 @@ public sealed class PixelCanvas
     {
         int ix0 = Math.Max(_cx0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(_cy0, (int)MathF.Floor(y0) - 1);
         int ix1 = Math.Min(_cx1, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(_cy1, (int)MathF.Ceiling(y1) + 1);
-        for (int y = iy0; y < iy1; y++)
+        Rows(iy0, iy1, ix1 - ix0, y =>
+        {
             for (int x = ix0; x < ix1; x++)
             {
                 float px = x + 0.5f, py = y + 0.5f;
                 float cov = Math.Clamp(0.5f - sdf(px, py), 0, 1);
                 if (cov > 0) Blend(x, y, color(px, py), cov);
             }
+        });
     }
 
     public void Shape(float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Color color) =>
@@ -169,12 +190,14 @@ public sealed class PixelCanvas
         float r = falloff * 4.5f;
         int x0 = Math.Max(_cx0, (int)(cx - r)), x1 = Math.Min(_cx1, (int)(cx + r) + 1);
         int y0 = Math.Max(_cy0, (int)(cy - r)), y1 = Math.Min(_cy1, (int)(cy + r) + 1);
-        for (int y = y0; y < y1; y++)
+        Rows(y0, y1, x1 - x0, y =>
+        {
             for (int x = x0; x < x1; x++)
             {
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 Blend(x, y, c, MathF.Exp(-MathF.Sqrt(dx * dx + dy * dy) / falloff));
             }
+        });
     }
 
     /// <summary>Text in the built-in block font; <paramref name="cell"/> is the size of one font pixel.</summary>

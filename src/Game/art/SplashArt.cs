@@ -48,9 +48,11 @@ public static class SplashArt
     static readonly Vector2 Vanish = new(256, 500);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static PixelCanvas Draw()
+    public static PixelCanvas Draw(bool rowsInParallel = true)
     {
-        var c = new PixelCanvas(Width, Height);
+        // The first frame waits for this picture: drawn on one thread at start-up it took 0.18-0.25 s, longer than the
+        // window takes to open; a row per worker, 0.13-0.16 s.
+        var c = new PixelCanvas(Width, Height) { RowsInParallel = rowsInParallel };
         // Dusk sky with a few stars and pink cloud bands, down to where the stands begin.
         c.SetClip(0, 0, Width, 520);
         c.Paint((x, y) =>
