@@ -46,26 +46,24 @@ public static class Program
     {
         // The splash picture is drawn while the log, the settings and the window are being opened.
         if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
-        if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
-        {
-            Console.Error.WriteLine($"stumpvale: {problem} (see --help)");
-            return 2;
-        }
-        using var instance = InstanceLock.TryTake(dataDir);
-        if (instance == null)
-        {
-            InstanceLock.AskHolderToShow(dataDir);
-            Console.Error.WriteLine($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir");
-            return InstanceLock.InUseExitCode;
-        }
-        // The log first (its outputs are set up on its own thread), then the services are built on a worker while
-        // this thread opens the window: the settings, the profile file and the audio device each take tens of
-        // milliseconds at start-up, the window a good part of a second on a software renderer.
-        ILogSink[] sinks = [QueuedLogSink.Making(() => FileLogSinks.Console(o.Verbose), () => FileLogSinks.File(dataDir))];
-        Log.UseSinks(sinks);
-        var building = Task.Run(() => BuildServices(o, dataDir, sinks));
+        // The window opens first, unseen until the first scene is drawn: it takes longer than anything else at
+        // start-up (a good part of a second on a software renderer). Meanwhile a worker checks the data folder, takes
+        // its lock, starts the log (what the window logs before is kept for it) and builds the services: the
+        // settings, the profile file and the audio device each take tens of milliseconds the first time.
+        Log.HoldUntilSinks();
+        var starting = Task.Run(() => Start(o));
         var window = o.Headless ? null : MakeWindow(o);
         window?.Open();
+        var start = starting.GetAwaiter().GetResult();
+        if (start.Problem != null)
+        {
+            Console.Error.WriteLine(start.Problem);
+            return start.ExitCode;
+        }
+        string dataDir = start.DataDir!;
+        ILogSink[] sinks = start.Sinks!;
+        using var instance = start.Instance!;
+        var building = start.Building!;
         GameServices services;
         GameSettings settings;
         try { (services, settings) = building.GetAwaiter().GetResult(); }
@@ -118,6 +116,27 @@ public static class Program
             Log.Exception(ex, "The game stopped on an error");
             return 1;
         }
+    }
+
+    sealed record Started(string? Problem, int ExitCode, string? DataDir = null, InstanceLock? Instance = null, ILogSink[]? Sinks = null,
+        Task<(GameServices, GameSettings)>? Building = null);
+
+    /// <summary>The data folder checked and locked, the log started on it, the services set building.</summary>
+    static Started Start(AppOptions o)
+    {
+        if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
+            return new Started($"stumpvale: {problem} (see --help)", 2);
+        var instance = InstanceLock.TryTake(dataDir);
+        if (instance == null)
+        {
+            InstanceLock.AskHolderToShow(dataDir);
+            return new Started($"stumpvale: another Stumpvale is already running on the data folder {dataDir}; close it first, or give another folder with --data-dir",
+                InstanceLock.InUseExitCode);
+        }
+        // The log's outputs are set up on its own thread.
+        ILogSink[] sinks = [QueuedLogSink.Making(() => FileLogSinks.Console(o.Verbose), () => FileLogSinks.File(dataDir))];
+        Log.UseSinks(sinks);
+        return new Started(null, 0, dataDir, instance, sinks, Task.Run(() => BuildServices(o, dataDir, sinks)));
     }
 
     /// <summary>

@@ -51,9 +51,11 @@ public sealed class QueuedLogSink : ILogSink, IDisposable
         AppDomain.CurrentDomain.ProcessExit += OnExit;
     }
 
-    public void Write(LogLevel level, string message, Exception? exception)
+    public void Write(LogLevel level, string message, Exception? exception) => Write(level, message, exception, DateTimeOffset.UtcNow);
+
+    public void Write(LogLevel level, string message, Exception? exception, DateTimeOffset loggedAt)
     {
-        var line = new Line(level, message, exception, DateTimeOffset.UtcNow);
+        var line = new Line(level, message, exception, loggedAt);
         lock (_gate)
         {
             if (!_disposed && _count < Capacity)
