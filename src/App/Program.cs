@@ -51,9 +51,11 @@ public static class Program
         // its lock, starts the log (what the window logs before is kept for it) and builds the services: the
         // settings, the profile file and the audio device each take tens of milliseconds the first time.
         Log.HoldUntilSinks();
-        var starting = Task.Run(() => Start(o));
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Run(() => Start(o, windowOpen.Task));
         var window = o.Headless ? null : MakeWindow(o);
-        window?.Open();
+        try { window?.Open(); }
+        finally { windowOpen.SetResult(); }
         var start = starting.GetAwaiter().GetResult();
         if (start.Problem != null)
         {
@@ -122,7 +124,7 @@ public static class Program
         Task<(GameServices, GameSettings)>? Building = null);
 
     /// <summary>The data folder checked and locked, the log started on it, the services set building.</summary>
-    static Started Start(AppOptions o)
+    static Started Start(AppOptions o, Task windowOpen)
     {
         if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
             return new Started($"stumpvale: {problem} (see --help)", 2);
@@ -136,15 +138,16 @@ public static class Program
         // The log's outputs are set up on its own thread.
         ILogSink[] sinks = [QueuedLogSink.Making(() => FileLogSinks.Console(o.Verbose), () => FileLogSinks.File(dataDir))];
         Log.UseSinks(sinks);
-        return new Started(null, 0, dataDir, instance, sinks, Task.Run(() => BuildServices(o, dataDir, sinks)));
+        return new Started(null, 0, dataDir, instance, sinks, Task.Run(() => BuildServices(o, dataDir, sinks, windowOpen)));
     }
 
     /// <summary>
     /// The one place the game's services are built from the options: the log first (so what follows can report),
-    /// the settings, then the store, the application services, the audio device (real or headless) and the online
-    /// services (the board, the sign-in and the ranks: embedded, or the server the settings name).
+    /// the settings, then the store, the application services, the audio device (real or headless; the sound card
+    /// opens once <paramref name="windowOpen"/> is done) and the online services (the board, the sign-in and the
+    /// ranks: embedded, or the server the settings name).
     /// </summary>
-    static (GameServices services, GameSettings settings) BuildServices(AppOptions o, string dataDir, ILogSink[] sinks)
+    static (GameServices services, GameSettings settings) BuildServices(AppOptions o, string dataDir, ILogSink[] sinks, Task windowOpen)
     {
         // The profile file opens on a worker while the settings are read: each takes tens of milliseconds the
         // first time (the SQLite library and the JSON reader are loaded then), and neither needs the other.
@@ -162,7 +165,7 @@ public static class Program
             LogSinks = sinks,
             Preferences = prefs.GetAwaiter().GetResult(),
             Application = app,
-            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(),
+            Audio = o.Headless ? new RecordingAudioDevice { KeepRecords = false } : AudioOutput.OpenSoundCard(after: windowOpen),
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,

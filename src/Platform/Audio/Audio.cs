@@ -102,13 +102,13 @@ public static class AudioOutput
 
     internal static void ResetDuck() => DuckLevel = 1f;
 
-    /// <summary>The sound card through raylib, opening on a worker (calls made before it is open wait for it); a
-    /// silent device (logged once) where none opens.</summary>
-    public static IAudioDevice OpenSoundCard()
+    /// <summary>The sound card through raylib, opening on a worker once <paramref name="after"/> is done, whether it
+    /// succeeded or not (calls made before it is open wait for it); a silent device (logged once) where none opens.</summary>
+    public static IAudioDevice OpenSoundCard(Task? after = null)
     {
         // The device's messages go through the log; the callback is set here, once, not from the worker.
         RaylibTraceLog.Install();
-        return new OpeningAudioDevice(RaylibAudioDevice.Open);
+        return new OpeningAudioDevice(RaylibAudioDevice.Open, after);
     }
 }
 
