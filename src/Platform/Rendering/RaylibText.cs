@@ -31,33 +31,33 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
     readonly Dictionary<int, int> _index = new();
     readonly int _fallback;
     readonly bool _owned;
+    readonly string _label;
+    // The atlas waiting to go to the GPU: it goes at the first draw in this face, so a face the first screen does not
+    // show costs the launch nothing (the layouts need only the glyphs and the atlas's size).
+    Rl.Image _waiting;
 
     public RaylibFont(string? path, string label)
     {
+        _label = label;
         if (path != null && File.Exists(path))
         {
             var atlas = Prepare(path).Result;
-            if (atlas.Glyphs != null)
+            if (atlas.Glyphs != null && atlas.Count > 0)
             {
-                // Only the upload needs the GL context; the glyphs and their atlas were made on a worker.
+                // The glyphs and their atlas were made on a worker; only the upload needs the GL context.
                 Font = new Rl.Font
                 {
-                    BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = Padding,
-                    Glyphs = atlas.Glyphs, Recs = atlas.Recs, Texture = Upload(atlas.Image),
+                    BaseSize = AtlasSize, GlyphCount = atlas.Count, GlyphPadding = Padding, Glyphs = atlas.Glyphs, Recs = atlas.Recs,
+                    Texture = new Rl.Texture2D { Width = atlas.Image.Width, Height = atlas.Image.Height, Mipmaps = atlas.Image.Mipmaps },
                 };
-                Raylib.UnloadImage(atlas.Image);
+                _waiting = atlas.Image;
+                _owned = true;
             }
-            _owned = Font.Texture.Id != 0 && Font.GlyphCount > 0;
         }
         if (!_owned)
         {
             Log.Warning($"Font '{label}' not found at {path ?? "(no path)"}; labels use raylib's built-in font");
             Font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            if (Font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref Font.Texture);
-            Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
         }
         for (int i = 0; i < Font.GlyphCount; i++) _index[Font.Glyphs[i].Value] = i;
         // A glyph the font lacks shows as a box, never as a question mark that reads like part of a name.
@@ -70,6 +70,27 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
     }
 
     const int Padding = 4; // raylib's own for TTF atlases
+
+    /// <summary>The atlas's texture, sent to the GPU the first time it is asked for (main thread, in a frame).</summary>
+    public uint TextureId
+    {
+        get
+        {
+            if (_waiting.Data != null) SendAtlas();
+            return Font.Texture.Id;
+        }
+    }
+
+    void SendAtlas()
+    {
+        var image = _waiting;
+        _waiting = default;
+        Font.Texture = Upload(image);
+        Raylib.UnloadImage(image);
+        // Nothing to draw with: its labels stay blank rather than showing the wrong glyphs.
+        if (Font.Texture.Id == 0) Log.Error($"Font '{_label}' could not be put on the GPU; its labels are not drawn");
+        else Raylib.SetTextureFilter(Font.Texture, Rl.TextureFilter.Trilinear);
+    }
 
     /// <summary>A font's glyphs rasterised and packed into one picture, not yet on the GPU.</summary>
     internal readonly struct Atlas(Rl.GlyphInfo* glyphs, Rl.Rectangle* recs, Rl.Image image, int count)
@@ -233,6 +254,11 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
+        if (_waiting.Data != null)
+        {
+            Raylib.UnloadImage(_waiting);
+            _waiting = default;
+        }
         if (_owned) Raylib.UnloadFont(Font);
     }
 }

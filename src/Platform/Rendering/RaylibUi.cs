@@ -244,7 +244,8 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         for (int i = 0; i < lay.Count; i++)
         {
             ref var q = ref lay.Quads[i];
-            uint texId = q.Display ? _display.Font.Texture.Id : q.Bold ? _bold.Font.Texture.Id : _regular.Font.Texture.Id;
+            uint texId = q.Display ? _display.TextureId : q.Bold ? _bold.TextureId : _regular.TextureId;
+            if (texId == 0) continue; // a face that could not go to the GPU
             if (texId != current)
             {
                 if (current != 0) Rlgl.SetTexture(0);
