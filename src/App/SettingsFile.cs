@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Stumpvale.Game;
 using Stumpvale.Platform;
 
@@ -18,13 +20,19 @@ public static class SettingsFile
     public const long MaxBytes = 1024 * 1024;
 
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
-    static readonly JsonSerializerOptions ReadOptions = new()
+    // The fields' types are read and written through code made at build time: the published game is compiled
+    // ahead of time, where the serializer cannot make its own.
+    static readonly SettingsJson ReadJson = new(new JsonSerializerOptions
     {
         PropertyNameCaseInsensitive = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         RespectNullableAnnotations = true,
-    };
+    });
+    static readonly SettingsJson WriteJson = new(new JsonSerializerOptions(WriteOptions));
+
+    static JsonTypeInfo TypeInfo(SettingsJson json, Type type) =>
+        json.GetTypeInfo(type) ?? throw new InvalidOperationException($"A setting of type {type.Name} has no JSON form; add it to {nameof(SettingsJson)}");
     static readonly Dictionary<string, PropertyInfo> Fields = typeof(GameSettings)
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite)
@@ -113,11 +121,14 @@ public static class SettingsFile
     {
         v = null;
         if (value == null) return "is null";
-        try { v = value.Deserialize(field.PropertyType, ReadOptions); }
+        try { v = value.Deserialize(TypeInfo(ReadJson, field.PropertyType)); }
         catch (JsonException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
         catch (InvalidOperationException) { return $"should be {Expected(field.PropertyType)}, not {Describe(value)}"; }
         if (v is IEnumerable<string> list && v is not string)
         {
+            foreach (var s in list)
+                // The reader lets a null entry through; it stopped the game at start-up.
+                if (s is null) return "holds an empty entry (null)";
             foreach (var s in list)
                 if (string.IsNullOrEmpty(s) || !IsScheme(s)) return $"holds '{OneLine(s)}', which is not a link scheme";
         }
@@ -133,7 +144,12 @@ public static class SettingsFile
         return true;
     }
 
-    static string Expected(Type t) => t == typeof(string) ? "a text" : "a list of texts";
+    static string Expected(Type t) =>
+        t == typeof(string) ? "a text" :
+        t == typeof(int) ? "a whole number" :
+        t == typeof(float) ? "a number" :
+        t == typeof(IReadOnlyList<string>) ? "a list of texts" :
+        "a list of share targets, each with a Name and a UrlTemplate";
 
     static string Describe(JsonNode? node) => node switch
     {
@@ -159,7 +175,7 @@ public static class SettingsFile
             // Field by field, in declaration order, for the same reason as reading.
             var obj = new JsonObject();
             foreach (var p in typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
-                if (p.CanWrite) obj[p.Name] = JsonSerializer.SerializeToNode(p.GetValue(settings), p.PropertyType, WriteOptions);
+                if (p.CanWrite) obj[p.Name] = JsonSerializer.SerializeToNode(p.GetValue(settings), TypeInfo(WriteJson, p.PropertyType));
             File.WriteAllText(tmp, obj.ToJsonString(WriteOptions) + Environment.NewLine);
             File.Move(tmp, path, overwrite: false);
         }
@@ -179,3 +195,11 @@ public static class SettingsFile
         return b.ToString();
     }
 }
+
+/// <summary>The JSON forms of the settings' field types.</summary>
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(IReadOnlyList<string>))]
+[JsonSerializable(typeof(IReadOnlyList<WebShareTarget>))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

@@ -88,6 +88,12 @@ public class CliSettingsTests : IDisposable
     [InlineData("\"AllowedLinkSchemes\": \"https\"", "'AllowedLinkSchemes' should be a list of texts, not a text")]
     [InlineData("\"AllowedLinkSchemes\": [\"https\", \"not a scheme\"]", "'AllowedLinkSchemes' holds 'not a scheme'")]
     [InlineData("\"AllowedLinkSchemes\": [\"https\", \"\"]", "'AllowedLinkSchemes' holds ''")]
+    // An empty entry stopped the game at start-up.
+    [InlineData("\"AllowedLinkSchemes\": [\"https\", null]", "'AllowedLinkSchemes' holds an empty entry")]
+    // Numbers were said to be lists of texts.
+    [InlineData("\"LoginTimeoutSeconds\": 1.5", "'LoginTimeoutSeconds' should be a whole number, not a number")]
+    [InlineData("\"AttractIdleSeconds\": \"sixty\"", "'AttractIdleSeconds' should be a number, not a text")]
+    [InlineData("\"ShareTargets\": \"x\"", "'ShareTargets' should be a list of share targets")]
     public void WrongField_CostsOnlyThatField(string badField, string what)
     {
         File.WriteAllText(SettingsPath, $$"""{ "WebsiteUrl": "https://kept.example/", {{badField}} }""");
