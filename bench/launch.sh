@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Launch time: process start to the first presented frame of the game (the splash), beside a bare Raylib-cs
 # program that opens a window and presents one frame. RUNS runs of each, interleaved, on one virtual screen.
-# Usage: bench/launch.sh [RUNS] [--game DIR]   (default 5 runs of the build tools/run.sh starts: this tree published
-#        ReadyToRun into out/game; DIR: another build folder of the game, e.g. src/App/bin/Release/net10.0, the plain build)
+# Usage: bench/launch.sh [RUNS] [--game DIR]   (default 5 runs of the build tools/run.sh starts: this tree compiled
+#        into a native program in out/game; DIR: another build folder of the game, e.g. src/App/bin/Release/net10.0,
+#        the plain build, or one published ReadyToRun)
 set -eu
 cd "$(dirname "$0")/.."
 runs=5; gamedir=""
@@ -14,12 +15,13 @@ while [ $# -gt 0 ]; do
   shift
 done
 if [ -z "$gamedir" ]; then
-  case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
-  dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/game -v q -nologo >/dev/null
+  # Built as tools/run.sh builds it (only when a source changed); --help starts and stops it at once.
+  bash tools/run.sh --help >/dev/null
   gamedir=out/game
 fi
 dotnet build bench/Stumpvale.BareWindow -c Release -v q -nologo >/dev/null
-game=$gamedir/Stumpvale.dll
+# A folder with the game's assembly is run by dotnet; a native build is its own program.
+if [ -f "$gamedir/Stumpvale.dll" ]; then game=(dotnet "$gamedir/Stumpvale.dll"); else game=("$gamedir/Stumpvale"); fi
 bare=bench/Stumpvale.BareWindow/bin/Release/net10.0/Stumpvale.BareWindow.dll
 work=$(mktemp -d)
 xpid=""
@@ -35,7 +37,7 @@ ms() { sed -n 's/.*First frame presented \([0-9]*\) ms.*/\1/p' | head -1; }
 g=(); b=()
 for i in $(seq "$runs"); do
   # A fresh data folder each time: the first launch of a new player, settings and profile made afresh.
-  dotnet "$game" --frames 1 --data-dir "$work/g$i" >/dev/null 2>&1 || true
+  "${game[@]}" --frames 1 --data-dir "$work/g$i" >/dev/null 2>&1 || true
   g+=("$(ms < "$work/g$i/stumpvale.log")")
   b+=("$(dotnet "$bare" 2>&1 | ms)")
 done

@@ -43,7 +43,9 @@ if [ "$busy" = 1 ]; then
 fi
 mkdir -p "$out/data"
 echo "{ \"Antialiasing\": \"$msaa\" }" > "$out/data/settings.json"
-dotnet "$game/Stumpvale.dll" --autoplay --mode 4 --seconds "$secs" --data-dir "$out/data" --frame-log "$out/frames.csv" \
+# A folder with the game's assembly is run by dotnet; a native build (tools/run.sh's out/game) is its own program.
+if [ -f "$game/Stumpvale.dll" ]; then run=(dotnet "$game/Stumpvale.dll"); else run=("$game/Stumpvale"); fi
+"${run[@]}" --autoplay --mode 4 --seconds "$secs" --data-dir "$out/data" --frame-log "$out/frames.csv" \
   > "$out/game.log" 2>&1 &
 gpid=$!
 pids+=($gpid)

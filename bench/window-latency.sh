@@ -29,7 +29,9 @@ for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 export DISPLAY=":$n"
 secs=$((6 + throws * 3))
 # The endless mode never ends; the ball waits at the same place on the screen before every throw.
-dotnet "$game/Stumpvale.dll" --scene 03_GameScreen --mode 4 --seconds "$secs" --data-dir "$out/data" \
+# A folder with the game's assembly is run by dotnet; a native build (tools/run.sh's out/game) is its own program.
+if [ -f "$game/Stumpvale.dll" ]; then run=(dotnet "$game/Stumpvale.dll"); else run=("$game/Stumpvale"); fi
+"${run[@]}" --scene 03_GameScreen --mode 4 --seconds "$secs" --data-dir "$out/data" \
   --frame-log "$out/frames.csv" > "$out/game.log" 2>&1 &
 gpid=$!
 wid=""

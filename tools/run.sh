@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs what is missing, builds the game when a source changed since the last build, then starts it in the
 # caller's folder, so relative paths (--data-dir, --screenshot) are the caller's. Arguments go to the game (--help).
-# The build is published ahead-of-time compiled (ReadyToRun) into out/game: the game then starts about a tenth
-# of a second sooner than from the plain build, which the tests use.
+# The build is published compiled ahead of time into a native program (NativeAOT) in out/game: its first frame
+# comes about a tenth of a second sooner than from a ReadyToRun build, and that a tenth sooner than from the plain
+# build the tests use. Without the native toolchain (clang, which tools/setup.sh installs) it is a ReadyToRun build.
 set -eu
 root="$(cd "$(dirname "$0")/.." && pwd)"
 bash "$root/tools/setup.sh"
@@ -10,16 +11,21 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "run: the .NET SDK is missing (the dotnet command); install it first" >&2
   exit 1
 fi
-dll="$root/out/game/Stumpvale.dll"
+if command -v clang >/dev/null 2>&1; then
+  kind=native; publish=(-p:PublishAot=true); start=("$root/out/game/Stumpvale")
+else
+  kind=readytorun; publish=(--self-contained false -p:PublishReadyToRun=true); start=(dotnet "$root/out/game/Stumpvale.dll")
+fi
 case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) rid=linux-x64 ;;
 esac
 stamp="$root/out/run-build.stamp"
 
-# A build is due when there is none yet, or a source or build setting is newer than the last good build.
+# A build is due when there is none yet or of the other kind, or a source or build setting is newer than the last
+# good build.
 needs_build() {
-  [ -f "$dll" ] && [ -f "$stamp" ] || return 0
+  [ -f "${start[-1]}" ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$kind" ] || return 0
   [ -n "$(find "$root/src" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ] && return 0
   [ -n "$(find "$root" -maxdepth 1 \( -name 'Directory.*.props' -o -name '*.slnx' -o -name .editorconfig \) -newer "$stamp" -print -quit)" ]
 }
@@ -27,9 +33,10 @@ needs_build() {
 if needs_build; then
   mkdir -p "$root/out"
   # The stamp's time is the build's start, so a file saved during the build is seen next time.
-  touch "$stamp.next"
-  if ! output=$(cd "$root" && dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-      -o out/game -v quiet -nologo 2>&1); then
+  echo "$kind" > "$stamp.next"
+  # A build of the other kind leaves files this one would not replace.
+  [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$kind" ] || rm -rf "$root/out/game"
+  if ! output=$(cd "$root" && dotnet publish src/App -c Release -r "$rid" "${publish[@]}" -o out/game -v quiet -nologo 2>&1); then
     printf '%s\n' "$output" >&2
     echo "run: the build failed (the errors are above)" >&2
     rm -f "$stamp.next"
@@ -37,4 +44,4 @@ if needs_build; then
   fi
   mv "$stamp.next" "$stamp"
 fi
-exec dotnet "$dll" "$@"
+exec "${start[@]}" "$@"

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
 # xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
-# PostgreSQL for the account store test and Redis for the shared-board tests.
+# PostgreSQL for the account store test, Redis for the shared-board tests, and clang with zlib, with which
+# tools/run.sh compiles the game into a native program.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -10,6 +11,8 @@ command -v xauth >/dev/null 2>&1 || need+=(xauth)
 [ -x /usr/lib/postgresql/15/bin/postgres ] || need+=(postgresql-15)
 command -v xclip >/dev/null 2>&1 || need+=(xclip)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+command -v clang >/dev/null 2>&1 || need+=(clang)
+[ -f /usr/include/zlib.h ] || need+=(zlib1g-dev)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true

@@ -76,17 +76,17 @@ public static class DailyBoard
             // A higher score of the same day from another machine stays.
             if (score <= stored) return TransactionResult.Abort();
             list.Remove(own);
-            list.Add(fresh);
+            list.Add((JsonNode)fresh);
             return TransactionResult.Success(list);
         }
         if (list.Count < HandleLB.LeaderBoardSize)
         {
-            list.Add(fresh);
+            list.Add((JsonNode)fresh);
             return TransactionResult.Success(list);
         }
         if (score < lowest) return TransactionResult.Abort();
         list.Remove(lowestEntry);
-        list.Add(fresh);
+        list.Add((JsonNode)fresh);
         return TransactionResult.Success(list);
     }
 }

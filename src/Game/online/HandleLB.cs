@@ -215,18 +215,18 @@ public class HandleLB : Component
         if (IsPlayerPresent)
         {
             if (p < lowest) return TransactionResult.Abort();
-            if (p > stored) { list.Remove(oldEntry); list.Add(entry); }
+            if (p > stored) { list.Remove(oldEntry); list.Add((JsonNode)entry); }
             return TransactionResult.Success(list);
         }
         if (received < LeaderBoardSize)
         {
-            list.Add(entry);
+            list.Add((JsonNode)entry);
             return TransactionResult.Success(list);
         }
         // A full board takes a newcomer only in place of a lower score.
         if (p < lowest) return TransactionResult.Abort();
         list.Remove(lowestEntry);
-        list.Add(entry);
+        list.Add((JsonNode)entry);
         return TransactionResult.Success(list);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -28,6 +29,7 @@ static class FrameHooks
         return hooks;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The game's own component types; its assemblies are kept whole when the published game is trimmed (TrimMode partial)")]
     static bool Overrides(Type type, string hook)
     {
         var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);

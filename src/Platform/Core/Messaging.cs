@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -15,6 +16,7 @@ internal static class Messaging
     // Null when the type has no such operation.
     static readonly ConcurrentDictionary<Key, Operation?> Cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's own component types; its assemblies are kept whole when the published game is trimmed (TrimMode partial)")]
     static Operation? Lookup(Type type, string method) => Cache.GetOrAdd(new Key(type, method), static k =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -23,7 +23,7 @@ public sealed class HttpRankService : IRankService, IDisposable
     public Task<PlayerRank> GetAsync(CancellationToken cancel = default) => Send(HttpMethod.Get, null, cancel);
 
     public Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default) =>
-        Send(HttpMethod.Post, JsonContent.Create(new { score = total }), cancel);
+        Send(HttpMethod.Post, JsonContent.Create(new ScoreBody(total), OnlineWebJson.Default.ScoreBody), cancel);
 
     async Task<PlayerRank> Send(HttpMethod method, HttpContent? body, CancellationToken cancel)
     {
@@ -41,7 +41,7 @@ public sealed class HttpRankService : IRankService, IDisposable
                 throw new DatabaseException($"rank service answered {(int)res.StatusCode}", (int)res.StatusCode >= 500);
             try
             {
-                var a = await res.Content.ReadFromJsonAsync<RankAnswer>(cancel).ConfigureAwait(false)
+                var a = await res.Content.ReadFromJsonAsync(OnlineWebJson.Default.RankAnswer, cancel).ConfigureAwait(false)
                         ?? throw new DatabaseException("rank service answered nothing");
                 return new PlayerRank(a.rank, a.count, a.score);
             }
@@ -51,5 +51,6 @@ public sealed class HttpRankService : IRankService, IDisposable
 
     public void Dispose() => _http.Dispose();
 
-    sealed record RankAnswer(long? rank, long count, long? score);
+    internal sealed record RankAnswer(long? rank, long count, long? score);
+    internal sealed record ScoreBody(long score);
 }

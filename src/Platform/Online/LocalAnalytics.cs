@@ -36,7 +36,7 @@ public sealed class LocalAnalytics : IAnalytics, IPushMessaging
     {
         if (!_enabled && kind != "collection") return;
         Log.Info($"Analytics {kind} {name}={value}");
-        var line = JsonSerializer.Serialize(new { at = _now().ToString("O"), kind, name, value }) + "\n";
+        var line = JsonSerializer.Serialize(new AnalyticsLine(_now().ToString("O"), kind, name, value), OnlineJson.Default.AnalyticsLine) + "\n";
         lock (_gate)
         {
             try

@@ -122,7 +122,7 @@ public sealed class LocalSocialLogin : ISocialLogin
         if (!File.Exists(_path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<StoredIdentity>(File.ReadAllText(_path));
+            var s = JsonSerializer.Deserialize(File.ReadAllText(_path), OnlineJson.Default.StoredIdentity);
             if (s is { Id.Length: > 0 }) return s with { Name = s.Name ?? "", Email = s.Email ?? "" };
             throw new JsonException("no id");
         }
@@ -139,11 +139,11 @@ public sealed class LocalSocialLogin : ISocialLogin
     void Save(StoredIdentity identity)
     {
         var tmp = _path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(identity));
+        File.WriteAllText(tmp, JsonSerializer.Serialize(identity, OnlineJson.Default.StoredIdentity));
         File.Move(tmp, _path, overwrite: true);
     }
 
-    sealed record StoredIdentity
+    internal sealed record StoredIdentity
     {
         public string Id { get; init; } = "";
         public string Name { get; init; } = "";

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit;
+
+namespace Stumpvale.Tests.Platform;
+
+/// <summary>
+/// The game as tools/run.sh builds it, compiled into a native program: it builds without a warning, plays a seeded
+/// match exactly as the plain build does (physics, profile and settings file, what it logs as going wrong) and opens its window.
+/// </summary>
+[Trait("Tier", "Window")]
+public sealed class NativeBuildTests : IDisposable
+{
+    readonly TempDir _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Stumpvale.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    static (int Code, string Out, string Err) Run(string program, IEnumerable<string> args, string? display = null, int seconds = 300)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(true); throw new TimeoutException($"{Path.GetFileName(program)} did not finish in {seconds} s"); }
+        return (p.ExitCode, output.Result, err.Result);
+    }
+
+    [NeedsScreenFact]
+    public void The_native_build_plays_as_the_plain_one_and_opens_its_window()
+    {
+        string native = Path.Combine(_dir.Path, "native");
+        string rid = RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
+        var (code, outText, errText) = Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "App"), "-c", "Release", "-r", rid,
+            "-p:PublishAot=true", "-o", native, "-nologo", "-v", "q"]);
+        Assert.True(code == 0, $"the native build failed:\n{outText}\n{errText}");
+        string exe = Path.Combine(native, "Stumpvale");
+
+        string[] match = ["--headless", "--autoplay", "--matches", "1", "--mode", "1", "--seed", "11"];
+        string plainData = Path.Combine(_dir.Path, "plain"), nativeData = Path.Combine(_dir.Path, "native-data");
+        var plain = AppProcess.Run([.. match, "--data-dir", plainData]);
+        var ran = Run(exe, [.. match, "--data-dir", nativeData]);
+        Assert.Equal(0, plain.Code);
+        Assert.True(ran.Code == 0, ran.Err);
+        Assert.StartsWith("match 1 ", ran.Out);
+        Assert.Equal(plain.Out, ran.Out);
+        Assert.Equal(File.ReadAllText(Path.Combine(plainData, "settings.json")), File.ReadAllText(Path.Combine(nativeData, "settings.json")));
+        // What went wrong on the way, if anything, went wrong in both.
+        static string[] Problems(string data) => [.. File.ReadAllLines(Path.Combine(data, "stumpvale.log"))
+            .Where(l => l.Contains("[WRN]") || l.Contains("[ERR]")).Select(l => l[24..].Replace(data, "DATA"))];
+        Assert.Equal(Problems(plainData), Problems(nativeData));
+
+        using var screen = VirtualScreen.Open();
+        string shot = Path.Combine(_dir.Path, "menu.png"), windowData = Path.Combine(_dir.Path, "window");
+        var window = Run(exe, ["--scene", "02_MainMenuScreen", "--frames", "30", "--screenshot", shot, "--data-dir", windowData], screen.Display, 60);
+        Assert.True(window.Code == 0, window.Err);
+        Assert.True(new FileInfo(shot).Length > 10_000, "no picture of the menu was saved");
+        Assert.Contains("First frame presented", File.ReadAllText(Path.Combine(windowData, "stumpvale.log")));
+    }
+}
