@@ -11,6 +11,22 @@ namespace Stumpvale.Tests.Platform;
 [Trait("Tier", "Window")]
 public sealed class NativeBuildTests : IDisposable
 {
+    /// <summary>Needs the virtual screen and the native toolchain, which tools/setup.sh installs.</summary>
+    public sealed class NeedsNativeToolchainFactAttribute : FactAttribute
+    {
+        public NeedsNativeToolchainFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualScreen.FindXvfb() == null)
+                Skip = "No DISPLAY and no Xvfb on PATH: install xvfb (tools/setup.sh does) to run the window test";
+            else if (!OnPath("clang"))
+                Skip = "No clang on PATH: install clang and zlib1g-dev (tools/setup.sh does) to build the native program";
+        }
+
+        static bool OnPath(string program) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+                .Any(dir => File.Exists(Path.Combine(dir, program)));
+    }
+
     readonly TempDir _dir = new();
     public void Dispose() => _dir.Dispose();
 
@@ -33,7 +49,7 @@ public sealed class NativeBuildTests : IDisposable
         return (p.ExitCode, output.Result, err.Result);
     }
 
-    [NeedsScreenFact]
+    [NeedsNativeToolchainFact]
     public void The_native_build_plays_as_the_plain_one_and_opens_its_window()
     {
         string native = Path.Combine(_dir.Path, "native");
