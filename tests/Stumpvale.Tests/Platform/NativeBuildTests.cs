@@ -18,13 +18,9 @@ public sealed class NativeBuildTests : IDisposable
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualScreen.FindXvfb() == null)
                 Skip = "No DISPLAY and no Xvfb on PATH: install xvfb (tools/setup.sh does) to run the window test";
-            else if (!OnPath("clang"))
+            else if (VirtualScreen.FindOnPath("clang") == null)
                 Skip = "No clang on PATH: install clang and zlib1g-dev (tools/setup.sh does) to build the native program";
         }
-
-        static bool OnPath(string program) =>
-            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-                .Any(dir => File.Exists(Path.Combine(dir, program)));
     }
 
     readonly TempDir _dir = new();

@@ -33,11 +33,14 @@ public sealed class VirtualScreen : IDisposable
     readonly Process? _xvfb;
     public string Display { get; }
 
-    public static string? FindXvfb()
+    public static string? FindXvfb() => FindOnPath("Xvfb");
+
+    /// <summary>Where a program on PATH is, or null.</summary>
+    public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            var p = Path.Combine(dir, "Xvfb");
+            var p = Path.Combine(dir, program);
             if (File.Exists(p)) return p;
         }
         return null;
