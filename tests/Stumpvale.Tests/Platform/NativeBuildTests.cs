@@ -38,11 +38,7 @@ public sealed class NativeBuildTests : IDisposable
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000)) { p.Kill(true); throw new TimeoutException($"{Path.GetFileName(program)} did not finish in {seconds} s"); }
-        return (p.ExitCode, output.Result, err.Result);
+        return AppProcess.Finish(Process.Start(psi)!, seconds);
     }
 
     [NeedsNativeToolchainFact]

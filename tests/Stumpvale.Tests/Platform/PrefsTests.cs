@@ -253,12 +253,15 @@ static class AppProcess
     }
 
     /// <summary>Runs the game to its end and returns its exit code and output.</summary>
-    public static (int Code, string Out, string Err) Run(params string[] args)
+    public static (int Code, string Out, string Err) Run(params string[] args) => Finish(Start(args));
+
+    /// <summary>Waits for a started program (output redirected) to end and returns its exit code and output.</summary>
+    public static (int Code, string Out, string Err) Finish(Process started, int seconds = 60)
     {
-        using var p = Start(args);
+        using var p = started;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
+        if (!p.WaitForExit(seconds * 1000)) { p.Kill(true); throw new TimeoutException($"{p.StartInfo.FileName} did not exit"); }
         return (p.ExitCode, output, err.Result);
     }
 }
