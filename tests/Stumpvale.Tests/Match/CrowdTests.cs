@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stumpvale.Game.Match;
 using Stumpvale.Platform;
+using Stumpvale.Tests.Platform;
 using Xunit;
 
 namespace Stumpvale.Tests.Match;
@@ -109,9 +110,7 @@ public class CrowdTests
             uv.animateCrowd = true;
         });
         host.RunSeconds(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunSeconds(2);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, FrameBytes.Over(() => host.RunSeconds(2)));
         Assert.False(uv.animate);
         Assert.Single(host.Logs.Entries, e => e.Message.Contains("no renderer"));
     }

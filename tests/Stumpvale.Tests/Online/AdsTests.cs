@@ -3,6 +3,7 @@ using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 using Stumpvale.Tests.Match;
+using Stumpvale.Tests.Platform;
 using Xunit;
 
 namespace Stumpvale.Tests.Online;
@@ -274,9 +275,7 @@ public class AdsTests
         else Assert.Empty(plays);
 
         f.Host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(300);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;
+        long perFrame = FrameBytes.Over(() => f.Host.Step(300)) / 300;
         Assert.True(perFrame == 0, $"{perFrame} bytes a frame under the video");
         HouseVideoPlayer.Current!.Close();
         Assert.False(watched);

@@ -1,6 +1,7 @@
 using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
+using Stumpvale.Tests.Platform;
 using Xunit;
 
 namespace Stumpvale.Tests.Online;
@@ -218,9 +219,7 @@ public class LeaderboardScreenTests
         Assert.Equal("2", f.Screen.LB_MyRank!.text);
 
         f.Host.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, FrameBytes.Over(() => f.Host.Step(300)));
     }
 
     [Fact]

@@ -24,12 +24,32 @@ public class FrameAllocationTests
         protected override void OnCollisionEnter(Collision collision) => Contacts++;
     }
 
-    static long BytesOver(HeadlessHost host, int frames)
+    sealed class Wasteful : Component
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        public object? Last;
+        protected override void Update() => Last = new byte[100];
     }
+
+    [Fact]
+    public void FrameBytes_LeavesOutCallbacksHandedIn_ButCountsTheFramesOwn()
+    {
+        using var host = PhysicsFixture.Host();
+        Wasteful wasteful = null!;
+        host.Engine.Build(() => { wasteful = new GameObject("Wasteful").AddComponent<Wasteful>(); wasteful.enabled = false; });
+        host.Step(5);
+        object? kept = null;
+        var worker = new Thread(() => MainThread.Post(() => kept = new byte[4000]));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, BytesOver(host, 5));
+        Assert.NotNull(kept);   // the callback did run inside the measured frames
+
+        wasteful.enabled = true;
+        host.Step(5);
+        Assert.True(BytesOver(host, 5) >= 5 * 100, "a component allocating every frame went unmeasured");
+    }
+
+    static long BytesOver(HeadlessHost host, int frames) => FrameBytes.Over(() => host.Step(frames));
 
     [Fact]
     public void MessagesDelayedCallsAndSwitchingObjects_AllocateNothing()
