@@ -86,6 +86,15 @@ public sealed class HitPunch : Component
         _since = 0f;
     }
 
+    /// <summary>Ends a punch under way with the field of view it began from: the replay keeps the view it finds and
+    /// puts that back after it, so a punch cut short there would leave the camera closed in for good.</summary>
+    public void Finish()
+    {
+        if (_since < 0f) return;
+        Cam.fieldOfView = _base;
+        _since = -1f;
+    }
+
     protected override void Update()
     {
         if (_since < 0f) return;

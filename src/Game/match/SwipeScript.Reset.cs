@@ -71,6 +71,7 @@ public sealed partial class SwipeScript
                 {
                     // Game time stands still while it plays, so the rest of the reset keeps its timing.
                     _isRunOutAttempt = false;
+                    CamPunch?.Finish();
                     Replay?.Play();
                 }
                 step = 3;

@@ -124,6 +124,26 @@ public class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AReplayThatStartsDuringTheCamerasPunch_GivesTheCameraBackItsOwnFieldOfView()
+    {
+        using var f = new MatchFixture(mode: 1);
+        float own = f.Cam.fieldOfView;
+        // A slow flick: the wicket falls late enough for the punch to be under way when the replay starts.
+        f.Flick(300, 0.4f);
+        bool punchedAtReplay = false;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (f.Swipe.Replay!.IsPlaying) return true;
+            punchedAtReplay = f.Swipe.CamPunch!.IsPunching;
+            return false;
+        }, 1.5f), "no replay after the run-out");
+        Assert.True(punchedAtReplay, "the punch had ended before the replay began");
+        f.RunToReady();
+        // Left narrower, the view would close in further with every such run-out, and the ball would sit lower.
+        Assert.Equal(own, f.Cam.fieldOfView);
+    }
+
+    [Fact]
     public void Tap_SkipsTheReplay_AndPressesNoButtonUnderIt()
     {
         using var f = RunOutToReplay();
