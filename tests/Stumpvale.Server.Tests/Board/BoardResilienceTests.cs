@@ -16,7 +16,7 @@ public sealed class BoardResilienceTests
     public async Task ServerGoesAwayAndComesBack_ListenerReconnects_TransactionRetries_OrFailsClearly()
     {
         var dir = Directory.CreateTempSubdirectory("stumpvale-board-");
-        int port = Ports.Free();
+        int port = LoopbackPorts.Free();
         var server = await TestServer.Start(dataDir: dir.FullName, port: port);
         try
         {
@@ -142,7 +142,7 @@ public sealed class BoardServerStartStopTests
     [Fact]
     public async Task RedisAwayAtStart_ServerStartsUnhealthyAnd503_ThenServesOnceItIsThere()
     {
-        int port = Ports.Free();
+        int port = LoopbackPorts.Free();
         await using var server = await TestServer.Start($"127.0.0.1:{port}");
         using var http = new HttpClient();
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(server.Url, "health"))).StatusCode);

@@ -6,16 +6,6 @@ using Stumpvale.Server.Board;
 
 namespace Stumpvale.Server.Tests.Board;
 
-static class Ports
-{
-    public static int Free()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-}
-
 /// <summary>Every log line of a test server, for asserting that a refusal was logged.</summary>
 sealed class LogRecorder : ILoggerProvider
 {
@@ -53,8 +43,7 @@ sealed class TestServer : IAsyncDisposable
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-board-").FullName;
-        int p = port ?? Ports.Free();
-        var args = new List<string> { "--urls", $"http://127.0.0.1:{p}", "--data-dir", dataDir, "--Board:WriteBurst=100000", "--Board:WritesPerSecond=100000" };
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port ?? 0}", "--data-dir", dataDir, "--Board:WriteBurst=100000", "--Board:WritesPerSecond=100000" };
         if (redis != null) args.AddRange(["--Board:Store=redis", $"--Board:Redis={redis}"]);
         args.AddRange(extra);
         var log = new LogRecorder();
@@ -65,7 +54,7 @@ sealed class TestServer : IAsyncDisposable
             b.Logging.AddProvider(log);
         });
         await app.StartAsync();
-        return new TestServer(app, new Uri($"http://127.0.0.1:{p}/"), log, dataDir, owns);
+        return new TestServer(app, LoopbackPorts.BoundAddress(app), log, dataDir, owns);
     }
 
     public async ValueTask DisposeAsync()
@@ -86,7 +75,7 @@ sealed class RedisProcess : IDisposable
 
     RedisProcess(Process process, string dir, int port) { _process = process; _dir = dir; Port = port; }
 
-    public static RedisProcess Start() => StartOn(Ports.Free());
+    public static RedisProcess Start() => StartOn(LoopbackPorts.Free());
 
     public static RedisProcess StartOn(int port) => Start(Directory.CreateTempSubdirectory("stumpvale-redis-").FullName, port);
 

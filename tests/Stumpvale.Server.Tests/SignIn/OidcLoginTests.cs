@@ -145,7 +145,7 @@ public class OidcLoginTests
         var folder = Directory.CreateTempSubdirectory("stumpvale-game-").FullName;
         try
         {
-            int port = ProviderServer.FreePort();
+            int port = LoopbackPorts.Free();
             var server = await ProviderServer.StartAsync(data, port, "--SignIn:AccessTokenLifetimeSeconds=1");
             var flaky = new Flaky();
             using var game = new GameClient(server, GameClient.SignsUp(server, "Hal", "hal@example.org", Password), folder, handler: flaky);

@@ -16,7 +16,7 @@ public class PostgresAccountStoreTests
         var shared = Directory.CreateTempSubdirectory("stumpvale-signin-keys-").FullName;
         try
         {
-            int portA = ProviderServer.FreePort();
+            int portA = LoopbackPorts.Free();
             string[] settings =
             [
                 "--SignIn:Database=postgres", "--SignIn:ConnectionString=" + pg.ConnectionString("stumpvale_signin"),

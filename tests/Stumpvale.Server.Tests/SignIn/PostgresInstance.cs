@@ -35,7 +35,7 @@ sealed class PostgresInstance : IAsyncDisposable
         {
             if (AsRoot) Run("chown", "postgres:postgres", folder);
             await RunAsUser(Path.Combine(Bin, "initdb"), "-D", data, "-A", "trust", "-U", "postgres", "--no-sync", "-E", "UTF8");
-            int port = ProviderServer.FreePort();
+            int port = LoopbackPorts.Free();
             var psi = Command(Path.Combine(Bin, "postgres"), "-D", data, "-p", port.ToString(), "-k", folder,
                 "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off");
             var process = Process.Start(psi) ?? throw new InvalidOperationException("postgres did not start");

@@ -192,7 +192,7 @@ public class ProviderProtocolTests
             using var http = new HttpClient();
             string token;
             // Behind one address every instance names the same issuer; here the first one's address stands for it.
-            int port = ProviderServer.FreePort();
+            int port = LoopbackPorts.Free();
             string issuer = $"--SignIn:Issuer=http://127.0.0.1:{port}/";
             await using (var a = await ProviderServer.StartAsync(data, port, issuer))
             {

@@ -1,6 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Stumpvale.Server.Tests.SignIn;
 
@@ -25,14 +23,13 @@ public sealed class ProviderServer : IAsyncDisposable
     /// <param name="settings">More command-line settings, e.g. "--SignIn:AccessTokenLifetimeSeconds=1".</param>
     public static Task<ProviderServer> StartAsync(string? dataDir = null, params string[] settings) => StartAsync(dataDir, 0, settings);
 
-    /// <param name="port">The port to listen on; a free one when 0.</param>
+    /// <param name="port">The port to listen on; when 0, one the server binds itself.</param>
     public static Task<ProviderServer> StartAsync(string? dataDir, int port, params string[] settings) => StartAsync(dataDir, port, null, settings);
 
     public static async Task<ProviderServer> StartAsync(string? dataDir, int port, Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-signin-").FullName;
-        if (port == 0) port = FreePort();
         var app = Program.Build([
             "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings], configure);
@@ -43,7 +40,7 @@ public sealed class ProviderServer : IAsyncDisposable
             if (owns) TryDelete(dataDir);
             throw;
         }
-        return new ProviderServer(app, new Uri($"http://127.0.0.1:{port}/"), dataDir, owns);
+        return new ProviderServer(app, LoopbackPorts.BoundAddress(app), dataDir, owns);
     }
 
     public Uri At(string pathAndQuery) => new(BaseUri, pathAndQuery);
@@ -64,10 +61,4 @@ public sealed class ProviderServer : IAsyncDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }
