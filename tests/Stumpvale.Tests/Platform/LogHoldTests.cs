@@ -32,17 +32,20 @@ public sealed class LogHoldTests : IDisposable
         Log.UseSinks([sink]);
         Log.Error("after the outputs came");
 
-        Assert.Equal(["window opening", "from a worker", "after the outputs came"], sink.Lines.Select(l => l.Message));
-        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], sink.Lines.Select(l => l.Level));
-        foreach (var (_, _, at) in sink.Lines.Take(2))
+        // The log is the process's: a worker left over from an earlier test may log meanwhile, so only this test's lines count.
+        string[] own = ["window opening", "from a worker", "after the outputs came"];
+        var lines = sink.Lines.Where(l => own.Contains(l.Message)).ToList();
+        Assert.Equal(own, lines.Select(l => l.Message));
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], lines.Select(l => l.Level));
+        foreach (var (_, _, at) in lines.Take(2))
             Assert.True(at >= before && at <= after, $"stamped {at:O}, logged between {before:O} and {after:O}");
         // Live lines are stamped by the output itself.
-        Assert.Null(sink.Lines[2].At);
+        Assert.Null(lines[2].At);
 
         // Held once: a later set of outputs does not get them again.
         var next = new StampedSink();
         Log.UseSinks([next]);
-        Assert.Empty(next.Lines);
+        Assert.DoesNotContain(next.Lines, l => own.Contains(l.Message));
     }
 
     [Fact]
