@@ -104,8 +104,7 @@ public sealed class HitPunch : Component
         float k = _since / Seconds;
         if (k >= 1f)
         {
-            Cam.fieldOfView = _base;
-            _since = -1f;
+            Finish();
             return;
         }
         // In fast, out slowly.

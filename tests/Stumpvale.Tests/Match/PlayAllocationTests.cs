@@ -68,10 +68,9 @@ public sealed class PlayAllocationTests : IDisposable
             int lines = output.Lines;
 
             _frames = new List<(int attempt, int frame, long bytes)>(64);
-            long before = GC.GetAllocatedBytesForCurrentThread(), handedIn = MainThread.BytesInCallbacks;
+            var mark = FrameBytes.Mark();
             for (int i = 0; i < 24; i++) { _attempt = i; Attempt(host, swipe, i); }
-            // Less what callbacks handed to the main loop allocated (FrameBytes says why).
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (MainThread.BytesInCallbacks - handedIn);
+            long bytes = mark.Since;
             var where = string.Join(", ", _frames.Select(f => $"attempt {f.attempt} frame {f.frame}: {f.bytes} B"));
 
             // What was measured really was play: throws that hit and throws that missed, and their log lines.
@@ -119,9 +118,9 @@ public sealed class PlayAllocationTests : IDisposable
 
     static void Frame(HeadlessHost host)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread(), handedIn = MainThread.BytesInCallbacks;
+        var mark = FrameBytes.Mark();
         host.Step(1);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (MainThread.BytesInCallbacks - handedIn);
+        long bytes = mark.Since;
         _frame++;
         if (bytes > 0 && _frames != null && _frames.Count < _frames.Capacity) _frames.Add((_attempt, _frame, bytes));
     }
