@@ -10,7 +10,8 @@ namespace Stumpvale.WindowProbe;
 /// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
 /// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
 /// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
-/// (multisampling off or on; else off on a software renderer)
+/// [--real-time] (multisampling off or on; else off on a software renderer). Each frame advances the game by 1/fps s,
+/// so the picture of frame N is the same on a slow machine and a fast one; --real-time follows the wall clock as the game does.
 /// </summary>
 public static class Program
 {
@@ -28,6 +29,7 @@ public static class Program
             return ClipboardProbe.Run(args[1]);
         }
         int frames = 30, fps = 60, width = 540, height = 960;
+        bool realTime = false;
         var msaa = MsaaMode.Auto;
         string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
@@ -42,6 +44,7 @@ public static class Program
                 case "--screenshot": shot = Next(); break;
                 case "--no-msaa": msaa = MsaaMode.Off; break;
                 case "--msaa": msaa = MsaaMode.On; break;
+                case "--real-time": realTime = true; break;
                 case "--size":
                     var wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -62,7 +65,8 @@ public static class Program
         GameConstants.ResetStatics();
         var engine = new Engine();
         GameScenes.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
+            FixedFrameSeconds = realTime ? 0 : 1f / Math.Max(1, fps) });
         int code = host.Run(engine, scene);
         engine.Shutdown();
         Online.Clear();

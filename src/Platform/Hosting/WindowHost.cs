@@ -25,6 +25,9 @@ public sealed record WindowHostOptions
     public int MaxFrames { get; init; }
     /// <summary>Stop after this many seconds of wall time (0: run until closed).</summary>
     public float MaxSeconds { get; init; }
+    /// <summary>Every frame advances the game by this many seconds instead of the wall time since the last one (0: real
+    /// time). Pictures that tests take then depend on the frames drawn, not on how fast the machine drew them.</summary>
+    public float FixedFrameSeconds { get; init; }
     /// <summary>4× multisampling (smoother edges). Auto leaves it off on a software GL renderer, where it doubled the
     /// process's CPU time and pushed frames past their 16.7 ms.</summary>
     public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
@@ -277,7 +280,8 @@ public sealed class WindowHost(WindowHostOptions options)
             if (closing && Options.ScreenshotPath == null) break;
 
             long t0 = Stopwatch.GetTimestamp();
-            if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            if (Options.FixedFrameSeconds > 0) dt = Options.FixedFrameSeconds;
+            else if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
