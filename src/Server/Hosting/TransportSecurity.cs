@@ -47,7 +47,15 @@ public static class TransportSecurity
     {
         var network = app.Services.GetRequiredService<NetworkSettings>();
         // With no proxy named the middleware is left out: with empty lists it would believe every sender.
-        if (network.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        if (network.TrustedProxies.Count > 0)
+        {
+            app.Use((ctx, next) =>
+            {
+                ctx.Items[PeerKey] = ctx.Connection.RemoteIpAddress;
+                return next();
+            });
+            app.UseForwardedHeaders();
+        }
         app.UseHsts();
         app.UseCookiePolicy();
         var faults = app.Services.GetRequiredService<RequestBodyFaults>();
@@ -61,12 +69,22 @@ public static class TransportSecurity
         return app;
     }
 
-    /// <summary>Whether the client (as the trusted proxies name it) is on this machine.</summary>
+    static readonly object PeerKey = new();
+
+    /// <summary>
+    /// Whether the client is on this machine: its address (as the trusted proxies name it) is loopback, and so is
+    /// the proxy's when there is one (a proxy elsewhere that names a loopback client means its own machine).
+    /// </summary>
     public static bool IsFromThisMachine(HttpContext ctx)
     {
-        var remote = ctx.Connection.RemoteIpAddress;
-        if (remote == null) return false;
-        if (remote.IsIPv4MappedToIPv6) remote = remote.MapToIPv4();
-        return IPAddress.IsLoopback(remote);
+        if (ctx.Items.TryGetValue(PeerKey, out var peer) && !IsLoopback(peer as IPAddress)) return false;
+        return IsLoopback(ctx.Connection.RemoteIpAddress);
+    }
+
+    static bool IsLoopback(IPAddress? address)
+    {
+        if (address == null) return false;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        return IPAddress.IsLoopback(address);
     }
 }
