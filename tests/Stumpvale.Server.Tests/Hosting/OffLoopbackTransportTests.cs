@@ -81,35 +81,36 @@ public sealed class OffLoopbackTransportTests(OffLoopbackServers servers) : ICla
         }
     }
 
-    /// <summary>Signing up over HTTPS: the account cookie goes out Secure (and HttpOnly, as before).</summary>
-    [NetnsFact]
-    public void AccountCookie_IsSecure_OverHttps()
+    /// <summary>
+    /// Signing up: the account cookie goes out Secure (and HttpOnly) over HTTPS, and to a client off this machine
+    /// even over plain HTTP (the requirement turned off, as behind a TLS proxy that is not named).
+    /// </summary>
+    [NetnsTheory]
+    [InlineData("https")]
+    [InlineData("unguarded")]
+    public void AccountCookie_IsSecure(string server)
     {
-        var jar = Path.Combine(Path.GetTempPath(), $"stumpvale-jar-{Guid.NewGuid():N}");
-        try
-        {
-            var page = Send("https", "GET", "/account/signup", [], null, "-c", jar, "-b", jar);
-            var csrf = Regex.Match(page.Body, "name=\"__csrf\" value=\"([^\"]+)\"").Groups[1].Value;
-            Assert.NotEmpty(csrf);
-            var form = $"name=Dee&email=dee%40example.org&password=long+enough+password&action=signup&__csrf={Uri.EscapeDataString(System.Net.WebUtility.HtmlDecode(csrf))}";
-            var signedUp = Send("https", "POST", "/account/signup", ["Content-Type: application/x-www-form-urlencoded"], form, "-c", jar, "-b", jar);
-            Assert.Equal(302, signedUp.Status);
-            var cookie = signedUp.Cookie("stumpvale.account");
-            Assert.NotNull(cookie);
-            Assert.Contains("; secure", cookie, StringComparison.OrdinalIgnoreCase);
-            Assert.Contains("; httponly", cookie, StringComparison.OrdinalIgnoreCase);
-        }
-        finally { File.Delete(jar); }
+        var page = Send(server, "GET", "/account/signup", [], null);
+        var antiforgery = page.Cookie("stumpvale.antiforgery")!.Split(';')[0];
+        var csrf = System.Net.WebUtility.HtmlDecode(Regex.Match(page.Body, "name=\"__csrf\" value=\"([^\"]+)\"").Groups[1].Value);
+        Assert.NotEmpty(csrf);
+        var form = $"name=Dee&email=dee.{server}%40example.org&password=long+enough+password&action=signup&__csrf={Uri.EscapeDataString(csrf)}";
+        // By hand: a client keeps a Secure cookie from going back over plain HTTP.
+        var signedUp = Send(server, "POST", "/account/signup", ["Content-Type: application/x-www-form-urlencoded", "Cookie: " + antiforgery], form);
+        Assert.Equal(302, signedUp.Status);
+        var cookie = signedUp.Cookie("stumpvale.account");
+        Assert.NotNull(cookie);
+        Assert.Contains("; secure", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("; httponly", cookie, StringComparison.OrdinalIgnoreCase);
     }
 
-    CurlAnswer Send(string server, string method, string path, string[] headers, string? body, params string[] more)
+    CurlAnswer Send(string server, string method, string path, string[] headers, string? body)
     {
         var url = new Uri(servers[server], path).ToString();
         var args = new List<string> { "-sS", "-i", "--max-time", "3", "-X", method };
         if (url.StartsWith("https:", StringComparison.Ordinal)) args.Add("-k");
         foreach (var h in headers) args.AddRange(["-H", h]);
         if (body != null) args.AddRange(["--data-binary", body]);
-        args.AddRange(more);
         args.Add(url);
         // A stream answered 200 is cut by --max-time (exit 28) after its headers came.
         var (code, output, error) = servers.Namespace.Exec("curl", [.. args]);
