@@ -39,7 +39,10 @@ public sealed class NetworkSettings
     {
         if (System.Net.IPAddress.TryParse(entry, out var address) && !entry.Contains('/'))
             return new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
-        if (System.Net.IPNetwork.TryParse(entry, out var network)) return network;
+        // A base address with bits past the prefix (10.0.0.5/8) is a slip: a host or the network was meant.
+        if (System.Net.IPNetwork.TryParse(entry, out var network)
+            && System.Net.IPAddress.TryParse(entry[..entry.IndexOf('/')], out var written) && written.Equals(network.BaseAddress))
+            return network;
         throw new ServerSettingsException(
             $"Network:TrustedProxies holds '{entry}': give addresses (10.0.0.5, ::1) or networks with their base address (10.0.0.0/24)");
     }

@@ -7,10 +7,10 @@ namespace Stumpvale.Server.Tests.Hosting;
 /// <summary>
 /// Without SignIn:Issuer the tokens name whatever Host a request carries: the server refuses to start so when it
 /// listens off loopback (one line, a non-zero exit, before it binds or writes anything), and on loopback it goes on
-/// without it.
+/// without it. A trusted proxy that is not an address or a network is refused alike.
 /// </summary>
 [Trait("Tier", "Server")]
-public sealed class IssuerSettingTests
+public sealed class StartupRefusalTests
 {
     // None of these is bound: the refusal comes before the server listens.
     [Theory]
@@ -38,6 +38,17 @@ public sealed class IssuerSettingTests
             if (app != null) await app.DisposeAsync();
             SignIn.ProviderServer.TryDelete(data);
         }
+    }
+
+    [Theory]
+    [InlineData("proxy.example.org")]
+    [InlineData("10.0.0.5/8")]
+    [InlineData("10.0.0.5, 300.1.1.1")]
+    public void ATrustedProxyThatIsNoAddress_IsRefused(string proxies)
+    {
+        var refused = Record.Exception(() => Program.Build(["--urls", "http://127.0.0.1:0", "--Network:TrustedProxies=" + proxies]));
+        Assert.NotNull(refused);
+        Assert.Contains("Network:TrustedProxies", refused.Message);
     }
 
     [Fact]
