@@ -18,7 +18,10 @@ public static class DataFolderSetup
         var notes = new List<string>();
         var settings = builder.Configuration.GetSection(SignInSettings.Section).Get<SignInSettings>() ?? new SignInSettings();
         string dataDir = SignInSetup.DataDirOf(builder);
-        foreach (var folder in new[] { dataDir, BoardSetup.DataDir(builder.Configuration) }.Distinct())
+        var folders = new List<string> { dataDir };
+        if ((builder.Configuration["Board:Store"] ?? "sqlite").Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+            folders.Add(BoardSetup.DataDir(builder.Configuration));
+        foreach (var folder in folders.Distinct())
         {
             if (!Directory.Exists(folder)) continue;
             if (OwnerOnlyFiles.IsShared(folder))
