@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Board;
 
@@ -60,10 +61,11 @@ public static class BoardSetup
             var value = await store.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
             SecurityHeaders(ctx);
             return Results.Content(BoardPage.Html(value.Json), "text/html; charset=utf-8");
-        });
-        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); });
-        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); });
-        app.MapGet("/{file}", (Delegate)e.Get);
+        }).ReadableOverPlainHttp();
+        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
+        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); }).ReadableOverPlainHttp();
+        // The board is public (no e-mail addresses in a view without a token): readable over plain HTTP.
+        app.MapGet("/{file}", (Delegate)e.Get).ReadableOverPlainHttp();
         app.MapPut("/{file}", (Delegate)e.Put);
         return app;
     }

@@ -25,7 +25,7 @@ public sealed class SqliteBoardStore : IBoardStore
     {
         _changes = changes;
         _log = log;
-        Directory.CreateDirectory(dataDir);
+        Hosting.OwnerOnlyFiles.CreateFolder(dataDir);
         Path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataDir, FileName));
         try { _db = Open(); }
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is 11 or 26)
@@ -39,6 +39,8 @@ public sealed class SqliteBoardStore : IBoardStore
 
     SqliteConnection Open()
     {
+        // Made for the owner only before SQLite opens it; its -wal and -shm files take the same mode.
+        Hosting.OwnerOnlyFiles.CreateFile(Path);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
