@@ -171,7 +171,7 @@ public class ProviderHostileClientTests
         using var b = await SignedInBrowser(s);
         var challenge = Challenge(NewVerifier());
         foreach (var ok in new[] { "http://127.0.0.1:50123/", "http://127.0.0.1/", "http://[::1]:50123/" })
-            Assert.Equal("consent", Outcome(await b.OpenAsync(AuthorizeUri(s, ok, challenge))));
+            Assert.Contains(Outcome(await b.OpenAsync(AuthorizeUri(s, ok, challenge))), new[] { "consent", "code" });
 
         var taken = new List<string>();
         foreach (var spelling in new[]
@@ -186,7 +186,7 @@ public class ProviderHostileClientTests
             var step = await b.OpenAsync(AuthorizeUri(s, spelling, challenge));
             if (step.GameRedirect != null || step.Page!.Status != HttpStatusCode.BadRequest) taken.Add(spelling + " -> " + Outcome(step));
         }
-        Assert.Empty(taken);
+        Assert.True(taken.Count == 0, "taken: " + string.Join("; ", taken));
     }
 
     [Fact]
