@@ -63,16 +63,28 @@ public class OidcSocialLoginTests
         Assert.Equal("not logged in", graph!.Error);
     }
 
-    /// <summary>A provider that only tells where its endpoints are.</summary>
+    /// <summary>A provider that only tells where its endpoints and its signing key are.</summary>
     sealed class DiscoveryOnly : HttpMessageHandler
     {
+        static readonly string Keys = KeySetJson();
+
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Task.FromResult(request.RequestUri!.AbsolutePath == "/.well-known/openid-configuration"
-                ? new HttpResponseMessage(HttpStatusCode.OK)
-                {
-                    Content = new StringContent("""{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token"}"""),
-                }
-                : new HttpResponseMessage(HttpStatusCode.NotFound));
+            Task.FromResult(request.RequestUri!.AbsolutePath switch
+            {
+                "/.well-known/openid-configuration" => Json("""{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token","jwks_uri":"https://id.example.org/.well-known/jwks"}"""),
+                "/.well-known/jwks" => Json(Keys),
+                _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+            });
+
+        static HttpResponseMessage Json(string text) => new(HttpStatusCode.OK) { Content = new StringContent(text, System.Text.Encoding.UTF8, "application/json") };
+
+        static string KeySetJson()
+        {
+            using var rsa = System.Security.Cryptography.RSA.Create(2048);
+            var p = rsa.ExportParameters(false);
+            static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            return $$"""{"keys":[{"kty":"RSA","use":"sig","alg":"RS256","kid":"k1","n":"{{B64(p.Modulus!)}}","e":"{{B64(p.Exponent!)}}"}]}""";
+        }
     }
 
     [Fact]
