@@ -119,7 +119,9 @@ public static class AccountPages
 
     static Task SignInCookie(HttpContext ctx, Account account)
     {
-        var id = new ClaimsIdentity([new Claim(Claims.Subject, account.Id)], SignInSetup.AccountScheme);
+        // When the password was last given: prompt=login, max_age and the ID token's auth_time read it.
+        var authTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var id = new ClaimsIdentity([new Claim(Claims.Subject, account.Id), new Claim(Claims.AuthenticationTime, authTime, ClaimValueTypes.Integer64)], SignInSetup.AccountScheme);
         return ctx.SignInAsync(SignInSetup.AccountScheme, new ClaimsPrincipal(id));
     }
 
@@ -178,7 +180,7 @@ public static class AccountPages
         return h.ToString();
     }
 
-    static string Csrf(HttpContext ctx, IAntiforgery af)
+    internal static string Csrf(HttpContext ctx, IAntiforgery af)
     {
         var t = af.GetAndStoreTokens(ctx);
         return $"<input type=\"hidden\" name=\"{E(t.FormFieldName)}\" value=\"{E(t.RequestToken ?? "")}\">";
@@ -187,7 +189,7 @@ public static class AccountPages
     static string Return(string? returnUrl) =>
         returnUrl == null ? "" : $"<input type=\"hidden\" name=\"returnUrl\" value=\"{E(returnUrl)}\">";
 
-    static string E(string s) => HtmlEncoder.Default.Encode(s);
+    internal static string E(string s) => HtmlEncoder.Default.Encode(s);
 
     const string Style = "body{font-family:system-ui,sans-serif;background:#14301c;color:#f4f1e6;margin:0;display:flex;justify-content:center}"
         + "main{width:100%;max-width:26rem;padding:1.5rem}h1{font-size:1.5rem}label{display:block;margin:.8rem 0}"
@@ -195,7 +197,7 @@ public static class AccountPages
         + ".buttons{display:flex;gap:.8rem;margin-top:1.2rem}button{flex:1;padding:.7rem;font-size:1rem;border:0;border-radius:.3rem;background:#f2b233;color:#14301c;font-weight:bold}"
         + "button.secondary{background:#5b6b60;color:#f4f1e6}a{color:#f2b233}.problem{background:#7a2323;padding:.6rem;border-radius:.3rem}";
 
-    static IResult Page(HttpContext ctx, string title, string body, int status = StatusCodes.Status200OK)
+    internal static IResult Page(HttpContext ctx, string title, string body, int status = StatusCodes.Status200OK)
     {
         var h = ctx.Response.Headers;
         h.CacheControl = "no-store";

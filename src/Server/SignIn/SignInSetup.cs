@@ -74,11 +74,13 @@ public static class SignInSetup
                  .EnableAuthorizationEndpointPassthrough()
                  .EnableTokenEndpointPassthrough()
                  .DisableTransportSecurityRequirement();
+                ProviderRules.AddTo(o);
             })
             .AddValidation(o =>
             {
                 o.UseLocalServer();
                 o.UseAspNetCore();
+                ProviderRules.AddChecks(o);
             });
 
         // OpenIddict's information lines print PKCE verifiers and its debug lines the codes' reference ids: below

@@ -56,7 +56,7 @@ sealed class GameClient : IDisposable
         var (page, _) = await b.OpenAsync(url);
         var returnUrl = HttpUtility.ParseQueryString(page!.Url.Query)["returnUrl"]!;
         (page, _) = await b.OpenAsync(server.At("/account/signup?returnUrl=" + Uri.EscapeDataString(returnUrl)));
-        var (_, redirect) = await b.SubmitAsync(page!, "/account/signup", ("name", name), ("email", email), ("password", password), ("action", "signup"));
+        var (_, redirect) = await b.ConsentAsync(await b.SubmitAsync(page!, "/account/signup", ("name", name), ("email", email), ("password", password), ("action", "signup")));
         await b.DeliverAsync(redirect ?? throw new InvalidOperationException("sign-up did not come back to the game"));
     };
 
@@ -64,7 +64,7 @@ sealed class GameClient : IDisposable
     {
         using var b = new ScriptedBrowser(server.BaseUri);
         var (page, _) = await b.OpenAsync(url);
-        var (_, redirect) = await b.SubmitAsync(page!, "/account/signin", ("email", email), ("password", password), ("action", "signin"));
+        var (_, redirect) = await b.ConsentAsync(await b.SubmitAsync(page!, "/account/signin", ("email", email), ("password", password), ("action", "signin")));
         redirect = redirect ?? throw new InvalidOperationException("sign-in did not come back to the game");
         await b.DeliverAsync(tamper == null ? redirect : tamper(redirect));
     };

@@ -53,7 +53,7 @@ public class ProviderProtocolTests
     {
         var verifier = B64(RandomNumberGenerator.GetBytes(32));
         const string redirect = "http://127.0.0.1:43110/";
-        var (_, game) = await b.OpenAsync(AuthorizeUri(s, redirect, Challenge(verifier), scope: scope));
+        var (_, game) = await b.ConsentAsync(await b.OpenAsync(AuthorizeUri(s, redirect, Challenge(verifier), scope: scope)));
         var code = HttpUtility.ParseQueryString(game!.Query)["code"]!;
         using var res = await Exchange(http, s, code, redirect, verifier);
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -78,7 +78,7 @@ public class ProviderProtocolTests
 
         foreach (var ok in new[] { "http://127.0.0.1:50123/", "http://127.0.0.1:1/", "http://[::1]:65535/" })
         {
-            var (_, game) = await b.OpenAsync(AuthorizeUri(s, ok, challenge));
+            var (_, game) = await b.ConsentAsync(await b.OpenAsync(AuthorizeUri(s, ok, challenge)));
             Assert.NotNull(game);
             Assert.StartsWith(ok, game!.AbsoluteUri);
             Assert.NotNull(HttpUtility.ParseQueryString(game.Query)["code"]);
@@ -126,7 +126,7 @@ public class ProviderProtocolTests
 
         async Task<string> NewCode(string verifier)
         {
-            var (_, game) = await b.OpenAsync(AuthorizeUri(s, redirect, Challenge(verifier)));
+            var (_, game) = await b.ConsentAsync(await b.OpenAsync(AuthorizeUri(s, redirect, Challenge(verifier))));
             return HttpUtility.ParseQueryString(game!.Query)["code"]!;
         }
 

@@ -55,6 +55,15 @@ sealed partial class ScriptedBrowser : IDisposable
         return OpenAsync(new Uri(_server, action), HttpMethod.Post, new FormUrlEncodedContent(values));
     }
 
+    /// <summary>The player's answer on the consent page, when <paramref name="step"/> stopped there.</summary>
+    public async Task<(Page? Page, Uri? GameRedirect)> ConsentAsync((Page? Page, Uri? GameRedirect) step, bool allow = true)
+    {
+        if (step.GameRedirect != null || step.Page == null || !IsConsent(step.Page)) return step;
+        return await SubmitAsync(step.Page, "/connect/authorize", ("stumpvale_consent", allow ? "allow" : "deny"));
+    }
+
+    public static bool IsConsent(Page page) => page.Html.Contains("name=\"stumpvale_consent\"", StringComparison.Ordinal);
+
     /// <summary>Hands the redirect to the game's listener, as the browser would.</summary>
     public async Task<HttpStatusCode> DeliverAsync(Uri gameRedirect)
     {

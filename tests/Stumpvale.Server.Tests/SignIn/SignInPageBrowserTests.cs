@@ -70,6 +70,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             await p.FillAsync("input[name=email]", "zoe@example.org");
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signup]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, result.Status);
@@ -92,6 +93,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             await p.FillAsync("input[name=email]", "yannick@example.org");
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signup]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, made.Status);
@@ -105,6 +107,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             Assert.Contains("wrong", await p.InnerTextAsync(".problem"));
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signin]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, result.Status);
