@@ -18,8 +18,12 @@ public static class OwnerOnlyFiles
     /// <summary>Makes the folder, and any missing folder above it, for the owner only; an existing one is left as it is.</summary>
     public static void CreateFolder(string path)
     {
-        if (IsUnix) Directory.CreateDirectory(path, FolderMode);
-        else Directory.CreateDirectory(path);
+        if (!IsUnix) { Directory.CreateDirectory(path); return; }
+        // The mode given to CreateDirectory is the last folder's only: the missing ones above are made one by one.
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            missing.Push(dir);
+        while (missing.TryPop(out var dir)) Directory.CreateDirectory(dir, FolderMode);
     }
 
     /// <summary>
