@@ -33,7 +33,7 @@ public sealed class OidcSignInOptions
 /// session there. Callbacks arrive through the dispatcher (the main loop in the game); the network work runs on the
 /// thread pool. Tokens are never written to the log (the library's own log, which would show them, is not kept).
 /// </summary>
-public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposable
+public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposable
 {
     static readonly TimeSpan ExpirySlack = TimeSpan.FromSeconds(30);
     static readonly TimeSpan SignOutGrace = TimeSpan.FromSeconds(3);
@@ -388,12 +388,17 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
+    // The library's error texts can quote what the provider answered; anything shaped like a token or a code is
+    // cut out before a text reaches the log.
     static string OneLine(string? s)
     {
-        s ??= "no reason given";
+        s = TokenLike().Replace(s ?? "no reason given", "[...]");
         if (s.Length > 200) s = s[..200] + "...";
         return s.ReplaceLineEndings(" ");
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9_.~+/=-]{32,}")]
+    private static partial System.Text.RegularExpressions.Regex TokenLike();
 
     public void Dispose()
     {
