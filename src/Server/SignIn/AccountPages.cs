@@ -131,8 +131,8 @@ public static class AccountPages
     /// <summary>The posted form, or why it is refused: too big (413), not a form or without its anti-forgery token (400).</summary>
     static async Task<(IFormCollection? Form, IResult? Refused)> ReadForm(HttpContext ctx, IAntiforgery af)
     {
-        var expired = Results.BadRequest("The form has expired; open the page again.");
-        if (!ctx.Request.HasFormContentType) return (null, expired);
+        IResult Expired() => ProviderPages.Problem(ctx, StatusCodes.Status400BadRequest, "This page has expired", "The form has expired; open the page again.");
+        if (!ctx.Request.HasFormContentType) return (null, Expired());
         if (ctx.Request.ContentLength > MaxFormBytes) return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
         var limit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MaxFormBytes;
@@ -141,7 +141,7 @@ public static class AccountPages
             await af.ValidateRequestAsync(ctx);
             return (await ctx.Request.ReadFormAsync(), null);
         }
-        catch (AntiforgeryValidationException) { return (null, expired); }
+        catch (AntiforgeryValidationException) { return (null, Expired()); }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));

@@ -21,7 +21,7 @@ sealed partial class ScriptedBrowser : IDisposable
         };
     }
 
-    public sealed record Page(Uri Url, HttpStatusCode Status, string Html);
+    public sealed record Page(Uri Url, HttpStatusCode Status, string Html, IReadOnlyDictionary<string, string>? Headers = null);
 
     /// <summary>Follows redirects from <paramref name="url"/>: the provider's page reached, or the game's redirect (not followed).</summary>
     public async Task<(Page? Page, Uri? GameRedirect)> OpenAsync(Uri url, HttpMethod? method = null, HttpContent? content = null)
@@ -39,7 +39,8 @@ sealed partial class ScriptedBrowser : IDisposable
                 content = null;
                 continue;
             }
-            return (new Page(url, res.StatusCode, await res.Content.ReadAsStringAsync()), null);
+            var headers = res.Headers.Concat(res.Content.Headers).ToDictionary(h => h.Key, h => string.Join(", ", h.Value), StringComparer.OrdinalIgnoreCase);
+            return (new Page(url, res.StatusCode, await res.Content.ReadAsStringAsync(), headers), null);
         }
         throw new InvalidOperationException("too many redirects");
     }
@@ -47,11 +48,9 @@ sealed partial class ScriptedBrowser : IDisposable
     /// <summary>Submits the page's form to <paramref name="action"/> with the fields given and its hidden fields.</summary>
     public Task<(Page? Page, Uri? GameRedirect)> SubmitAsync(Page page, string action, params (string Name, string Value)[] fields)
     {
-        var form = FormOf(page.Html, action);
-        var values = new List<KeyValuePair<string, string>>();
-        foreach (Match m in HiddenInput().Matches(form))
-            values.Add(new(WebUtility.HtmlDecode(m.Groups["n"].Value), WebUtility.HtmlDecode(m.Groups["v"].Value)));
-        foreach (var (n, v) in fields) values.Add(new(n, v));
+        var values = HiddenFields(page, action);
+        // A field given here replaces a hidden one of the same name (a page tampering with the form).
+        foreach (var (n, v) in fields) { values.RemoveAll(p => p.Key == n); values.Add(new(n, v)); }
         return OpenAsync(new Uri(_server, action), HttpMethod.Post, new FormUrlEncodedContent(values));
     }
 
@@ -69,6 +68,15 @@ sealed partial class ScriptedBrowser : IDisposable
     {
         using var res = await _http.GetAsync(gameRedirect);
         return res.StatusCode;
+    }
+
+    /// <summary>The hidden fields of the page's form posting to <paramref name="action"/>.</summary>
+    public static List<KeyValuePair<string, string>> HiddenFields(Page page, string action)
+    {
+        var values = new List<KeyValuePair<string, string>>();
+        foreach (Match m in HiddenInput().Matches(FormOf(page.Html, action)))
+            values.Add(new(WebUtility.HtmlDecode(m.Groups["n"].Value), WebUtility.HtmlDecode(m.Groups["v"].Value)));
+        return values;
     }
 
     static string FormOf(string html, string action)

@@ -36,12 +36,12 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     const string Password = "browser password 1";
 
     /// <summary>Starts a login whose "system browser" is a fresh page; <paramref name="player"/> acts on the provider's page.</summary>
-    async Task<(LoginResult Result, IPage Page, OidcSocialLogin Login)> LogIn(Func<IPage, Task> player)
+    async Task<(LoginResult Result, IPage Page, OidcSocialLogin Login)> LogIn(Func<IPage, Task> player, TimeSpan? timeout = null)
     {
         var context = await fx.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 400, Height = 900 } });
         var page = await context.NewPageAsync();
         var opened = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = TimeSpan.FromSeconds(30) },
+        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = timeout ?? TimeSpan.FromSeconds(30) },
             url => opened.TrySetResult(url), dispatch: a => a());
         login.Init(() => { }, _ => { });
         var done = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -127,5 +127,66 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
         Assert.Contains("did not finish", await page.InnerTextAsync("body"));
         Assert.False(login.IsLoggedIn);
         login.Dispose();
+    }
+
+    [Fact]
+    public async Task TheConsentPage_NamesTheAppAndWhatItGets_AndDenyingTellsTheGame()
+    {
+        var (result, page, login) = await LogIn(async p =>
+        {
+            await p.ClickAsync("#signup-link");
+            await p.FillAsync("input[name=name]", "Wren");
+            await p.FillAsync("input[name=email]", "wren@example.org");
+            await p.FillAsync("input[name=password]", Password);
+            await p.ClickAsync("button[value=signup]");
+            Assert.Equal("Allow Stumpvale?", await p.InnerTextAsync("h1"));
+            Assert.Equal("Wren", await p.InnerTextAsync("#consent-account"));
+            var gets = await p.InnerTextAsync("#consent-scopes");
+            foreach (var text in new[] { "display name, Wren", "e-mail address, wren@example.org" })
+                Assert.Contains(text, gets);
+            await p.ClickAsync("button[value=deny]");
+            await p.WaitForURLAsync("http://127.0.0.1:*/?*");
+        });
+        Assert.Equal(LoginStatus.Cancelled, result.Status);
+        Assert.Contains("access_denied", page.Url);
+        Assert.False(login.IsLoggedIn);
+        login.Dispose();
+    }
+
+    [Fact]
+    public async Task ARefusedRequest_AndAnExpiredConsent_ShowReadablePages()
+    {
+        var context = await fx.Browser.NewContextAsync();
+        var page = await context.NewPageAsync();
+        var bad = await page.GotoAsync(fx.Server.At("/connect/authorize?response_type=code&client_id=stumpvale-desktop&scope=openid"
+            + "&redirect_uri=http%3A%2F%2Flocalhost%3A5000%2F&code_challenge=" + new string('A', 43) + "&code_challenge_method=S256").AbsoluteUri);
+        Assert.Equal(400, bad!.Status);
+        Assert.Equal("Sign-in cannot go on", await page.InnerTextAsync("h1"));
+        Assert.Contains("redirect_uri", await page.InnerTextAsync(".problem"));
+        Assert.Equal("invalid_request", await page.InnerTextAsync("#error-code"));
+
+        // The consent page left open while the anti-forgery cookie is gone (expired, or another page posting it).
+        var (_, _, login) = await LogIn(async p =>
+        {
+            await p.ClickAsync("#signup-link");
+            await p.FillAsync("input[name=name]", "Xan");
+            await p.FillAsync("input[name=email]", "xan@example.org");
+            await p.FillAsync("input[name=password]", Password);
+            await p.ClickAsync("button[value=signup]");
+            var cookies = await p.Context.CookiesAsync();
+            await p.Context.ClearCookiesAsync();
+            await p.Context.AddCookiesAsync(cookies.Where(c => c.Name != "stumpvale.antiforgery").Select(c => new Cookie
+            {
+                Name = c.Name, Value = c.Value, Domain = c.Domain, Path = c.Path, HttpOnly = c.HttpOnly, Secure = c.Secure, SameSite = c.SameSite,
+            }));
+            await p.ClickAsync("button[value=allow]");
+            Assert.Equal("This page has expired", await p.InnerTextAsync("h1"));
+            Assert.Contains("Nothing was shared", await p.InnerTextAsync(".problem"));
+            Assert.DoesNotContain("127.0.0.1:", p.Url.Split('?')[0].Replace(fx.Server.BaseUri.Authority, ""));
+            // The player gives up: the game's wait ends on its own.
+        }, TimeSpan.FromSeconds(1));
+        Assert.False(login.IsLoggedIn);
+        login.Dispose();
+        await context.CloseAsync();
     }
 }
