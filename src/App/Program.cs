@@ -128,6 +128,9 @@ public static class Program
     {
         if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
             return new Started($"stumpvale: {problem} (see --help)", 2);
+        // Before anything is opened there: a folder of an earlier version is readable by every user.
+        try { PrivateDataFolder.Tighten(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The data folder {dataDir} could not be made private: {ex.Message}"); }
         var instance = InstanceLock.TryTake(dataDir);
         if (instance == null)
         {

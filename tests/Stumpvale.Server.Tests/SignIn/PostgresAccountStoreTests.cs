@@ -31,8 +31,13 @@ public class PostgresAccountStoreTests
             using (var game = new GameClient(a, GameClient.SignsUp(a, "Fern Ω", "fern@example.org", "pg password 1")))
                 Assert.Equal(LoginStatus.Success, (await game.LogInAsync()).Status);
 
-            using var other = new GameClient(b, GameClient.SignsIn(b, "fern@example.org", "pg password 1"));
-            Assert.Equal(LoginStatus.Success, (await other.LogInAsync()).Status);
+            // The game knows the one public address, the issuer; what it sends there reaches instance b, as through
+            // a load balancer.
+            Uri OnB(Uri u) => new UriBuilder(u) { Port = b.BaseUri.Port }.Uri;
+            var signsInOnB = GameClient.SignsIn(b, "fern@example.org", "pg password 1");
+            using var other = new GameClient(a, url => signsInOnB(OnB(url)), handler: new Rerouted(OnB));
+            var signedIn = await other.LogInAsync();
+            Assert.True(signedIn.Status == LoginStatus.Success, signedIn.Error);
             var me = await other.GraphAsync();
             Assert.Equal("Fern Ω", me.ResultDictionary!["name"]);
 
@@ -43,5 +48,16 @@ public class PostgresAccountStoreTests
             Assert.Equal(HttpStatusCode.Conflict, dup!.Status);
         }
         finally { ProviderServer.TryDelete(shared); }
+    }
+
+    /// <summary>Sends each request to the address <paramref name="route"/> gives for it, with the host it was meant for.</summary>
+    sealed class Rerouted(Func<Uri, Uri> route) : DelegatingHandler(new HttpClientHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            request.Headers.Host = request.RequestUri!.Authority;
+            request.RequestUri = route(request.RequestUri);
+            return base.SendAsync(request, ct);
+        }
     }
 }
