@@ -1,4 +1,5 @@
 using Stumpvale.Server.Board;
+using Stumpvale.Server.Limits;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -16,6 +17,7 @@ public static class Program
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
+        builder.AddRateLimits();
         builder.AddSignIn();
         builder.AddBoard();
         configure?.Invoke(builder);
