@@ -16,17 +16,23 @@ public sealed class AccountMailWorker(AccountMailQueue queue, IServiceScopeFacto
     long _nextSweep;
     int _toldNoMail;
 
-    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Parallel.ForEachAsync(queue.Reader.ReadAllAsync(stoppingToken),
-            new ParallelOptions { MaxDegreeOfParallelism = 4, CancellationToken = stoppingToken }, async (job, cancel) =>
+    // One mail at a time, in the order asked: they are few, and a slow mail server then holds up only mails.
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        try
+        {
+            await foreach (var job in queue.Reader.ReadAllAsync(stoppingToken))
             {
-                try { await HandleAsync(job, cancel); }
-                catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
+                try { await HandleAsync(job, stoppingToken); }
+                catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { return; }
                 catch (Exception ex)
                 {
                     log.LogError("Account mail ({Kind}) not sent: {Reason}", job.Kind, ex.GetType().Name + ": " + ex.Message);
                 }
-            });
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
+    }
 
     async Task HandleAsync(AccountMailJob job, CancellationToken cancel)
     {
