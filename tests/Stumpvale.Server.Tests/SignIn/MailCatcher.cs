@@ -45,6 +45,17 @@ sealed partial class MailCatcher : IAsyncDisposable
         return await _mails.Reader.ReadAsync(wait.Token);
     }
 
+    /// <summary>The next mail to <paramref name="address"/> whose subject holds <paramref name="subject"/>; others before it are passed over.</summary>
+    public async Task<MimeMessage> NextToAsync(string address, string subject)
+    {
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var m = await _mails.Reader.ReadAsync(wait.Token);
+            if (m.To.Mailboxes.Any(x => x.Address == address) && (m.Subject ?? "").Contains(subject, StringComparison.Ordinal)) return m;
+        }
+    }
+
     /// <summary>The mails that arrived and were not read yet.</summary>
     public List<MimeMessage> Unread()
     {
