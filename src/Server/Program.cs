@@ -1,5 +1,6 @@
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
+using Stumpvale.Server.Limits;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -27,6 +28,7 @@ public static class Program
         StartupChecks.Run(builder.Configuration);
         var dataFolderNotes = builder.SecureDataFolder();
         builder.AddTransportSecurity();
+        builder.AddRateLimits();
         builder.AddSignIn();
         builder.AddBoard();
         configure?.Invoke(builder);

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Security.Claims;
 using System.Text;
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
+using Stumpvale.Server.Limits;
 
 namespace Stumpvale.Server.Board;
 
@@ -14,9 +14,26 @@ namespace Stumpvale.Server.Board;
 /// <c>If-Match</c>, and the signed-in player's global rank at <c>/rank</c>. Stateless: everything lives in the store.
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
-    PartitionedRateLimiter<string> writeLimiter, IHostApplicationLifetime lifetime, ILogger<BoardEndpoints> log)
+    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, ILogger<BoardEndpoints> log)
 {
     readonly BoardOptions _options = options.Value;
+
+    /// <summary>Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal to send.</summary>
+    async Task<IResult?> RefuseWrite(string player, CancellationToken cancel)
+    {
+        try
+        {
+            var rule = RateRule.PerSecond(_options.WritesPerSecond, _options.WriteBurst);
+            if ((await writeLimits.TryTakeAsync("board:" + player, rule, cancel)).Allowed) return null;
+            log.LogWarning("Board write refused for {Player}: too many writes", player);
+            return Error(429, "too many writes; wait a moment");
+        }
+        catch (RateLimitUnavailableException ex)
+        {
+            log.LogError("Board write for {Player} not counted: {Reason}", player, ex.Message);
+            return Error(503, "the board store cannot be reached; try again");
+        }
+    }
 
     /// <summary>The signed-in player's id: the access token's "sub" claim; null when not signed in.</summary>
     public static string? PlayerId(ClaimsPrincipal user)
@@ -95,15 +112,11 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
             return;
         }
-        using (var lease = writeLimiter.AttemptAcquire(player))
+        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany)
         {
-            if (!lease.IsAcquired)
-            {
-                log.LogWarning("Board write refused for {Player}: too many writes", player);
-                ctx.Response.Headers.RetryAfter = "1";
-                await Error(429, "too many writes; wait a moment").ExecuteAsync(ctx);
-                return;
-            }
+            ctx.Response.Headers.RetryAfter = "1";
+            await tooMany.ExecuteAsync(ctx);
+            return;
         }
         var body = await ReadBody(ctx.Request, _options.MaxBodyBytes, ctx.RequestAborted);
         if (body == null)
@@ -261,8 +274,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 return Error(422, $"the body is {{\"score\": a whole number from 0 to {BoardRules.MaxScore}}}");
         }
         catch (JsonException) { return Error(422, "the body is not JSON"); }
-        using (var lease = writeLimiter.AttemptAcquire(player))
-            if (!lease.IsAcquired) return Error(429, "too many writes; wait a moment");
+        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany) return tooMany;
         try
         {
             await store.RecordBestAsync(player, score, ctx.RequestAborted);

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 using Stumpvale.Server.Hosting;
 
@@ -25,18 +24,6 @@ public static class BoardSetup
                 "redis" => RedisBoardStore.Connect(options.Redis, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
                 _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
             };
-        });
-        services.AddSingleton(sp =>
-        {
-            var o = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
-            return PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetTokenBucketLimiter(player, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(1, o.WriteBurst),
-                TokensPerPeriod = Math.Max(1, o.WritesPerSecond),
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
         });
         services.AddSingleton<BoardEndpoints>();
         services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");

@@ -12,12 +12,20 @@ public sealed class Account
     public string NormalizedEmail { get; set; } = "";
     public string PasswordHash { get; set; } = "";
     public DateTimeOffset CreatedAt { get; set; }
+    /// <summary>Set once a link mailed to the address was followed; until then the address is not the account's.</summary>
+    public bool EmailConfirmed { get; set; }
+    /// <summary>Changes with the password: a session cookie made under another stamp is no longer taken.</summary>
+    public string SecurityStamp { get; set; } = "";
+
+    /// <summary>The address as others may be told it: only once confirmed.</summary>
+    public string? ConfirmedEmail => EmailConfirmed ? Email : null;
 }
 
 /// <summary>Accounts and the provider's own tables (applications, authorizations, tokens).</summary>
 public sealed class SignInDbContext(DbContextOptions<SignInDbContext> options) : DbContext(options)
 {
     public DbSet<Account> Accounts => Set<Account>();
+    public DbSet<MailedLink> MailedLinks => Set<MailedLink>();
 
     protected override void OnModelCreating(ModelBuilder modelBuilder)
     {
@@ -29,7 +37,21 @@ public sealed class SignInDbContext(DbContextOptions<SignInDbContext> options) :
             e.Property(a => a.DisplayName).HasMaxLength(AccountRules.MaxNameLength);
             e.Property(a => a.Email).HasMaxLength(AccountRules.MaxEmailLength);
             e.Property(a => a.NormalizedEmail).HasMaxLength(AccountRules.MaxEmailLength);
-            e.HasIndex(a => a.NormalizedEmail).IsUnique();
+            e.Property(a => a.SecurityStamp).HasMaxLength(64);
+            e.Ignore(a => a.ConfirmedEmail);
+            // Any number of accounts may give an address; one only may have it confirmed (see SignInSchema).
+            e.HasIndex(a => a.NormalizedEmail, SignInSchema.EmailIndex);
+            e.HasIndex(a => a.NormalizedEmail, SignInSchema.ConfirmedEmailIndex).IsUnique().HasFilter(SignInSchema.ConfirmedFilter);
+        });
+        modelBuilder.Entity<MailedLink>(e =>
+        {
+            e.HasKey(l => l.Id);
+            e.Property(l => l.Id).HasMaxLength(32);
+            e.Property(l => l.AccountId).HasMaxLength(64);
+            e.Property(l => l.Purpose).HasMaxLength(16);
+            e.Property(l => l.Email).HasMaxLength(AccountRules.MaxEmailLength);
+            e.Property(l => l.VerifierHash).HasMaxLength(64);
+            e.HasIndex(l => l.AccountId);
         });
     }
 }

@@ -47,7 +47,10 @@ public static class ProviderEndpoints
     {
         identity.SetClaim(Claims.Subject, account.Id);
         identity.SetClaim(Claims.Name, identity.HasScope(Scopes.Profile) ? account.DisplayName : null);
-        identity.SetClaim(Claims.Email, identity.HasScope(Scopes.Email) ? account.Email : null);
+        // An address counts once confirmed; before that the tokens carry none.
+        bool email = identity.HasScope(Scopes.Email) && account.ConfirmedEmail != null;
+        identity.SetClaim(Claims.Email, email ? account.ConfirmedEmail : null);
+        identity.SetClaim(Claims.EmailVerified, email ? true : null);
         identity.SetDestinations(_ => [Destinations.AccessToken, Destinations.IdentityToken]);
     }
 
@@ -71,7 +74,8 @@ public static class ProviderEndpoints
             {
                 case "id": answer[f] = account.Id; break;
                 case "name": answer[f] = account.DisplayName; break;
-                case "email" when mayReadEmail: answer[f] = account.Email; break;
+                // Empty until confirmed: the field stays, as the game expects it.
+                case "email" when mayReadEmail: answer[f] = account.ConfirmedEmail ?? ""; break;
             }
         }
         ctx.Response.Headers.CacheControl = "no-store";

@@ -18,6 +18,7 @@ public static class SignInSetup
     {
         var settings = builder.Configuration.GetSection(SignInSettings.Section).Get<SignInSettings>() ?? new SignInSettings();
         builder.Services.AddSingleton(settings);
+        builder.AddAccounts();
         string dataDir = DataDirOf(builder);
         string keysDir = KeysDirOf(settings, dataDir);
         var keys = TokenKeys.LoadOrCreate(keysDir);
@@ -47,6 +48,7 @@ public static class SignInSetup
                 o.LoginPath = "/account/signin";
                 o.ExpireTimeSpan = TimeSpan.FromDays(14);
                 o.SlidingExpiration = true;
+                o.Events.OnValidatePrincipal = AccountCookie.ValidateAsync;
             });
         builder.Services.AddAuthorization();
 
@@ -100,6 +102,7 @@ public static class SignInSetup
         app.UseAuthorization();
         ProviderEndpoints.Map(app);
         AccountPages.Map(app);
+        RecoveryPages.Map(app);
         return app;
     }
 

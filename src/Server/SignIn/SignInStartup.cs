@@ -18,7 +18,12 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
             await using var scope = services.CreateAsyncScope();
             var db = scope.ServiceProvider.GetRequiredService<SignInDbContext>();
             provider = db.Database.ProviderName ?? "";
-            try { await db.Database.EnsureCreatedAsync(cancellationToken); break; }
+            try
+            {
+                await db.Database.EnsureCreatedAsync(cancellationToken);
+                await SignInSchema.UpgradeAsync(db, cancellationToken);
+                break;
+            }
             catch (DbException ex) when (attempt < 5)
             {
                 log.LogWarning("Sign-in tables not ready ({Error}); trying again", ex.Message);

@@ -22,7 +22,12 @@ public static class UserInfoEndpoint
 
         var claims = new Dictionary<string, object>(StringComparer.Ordinal) { [Claims.Subject] = account.Id };
         if (principal.HasScope(Scopes.Profile)) claims[Claims.Name] = account.DisplayName;
-        if (principal.HasScope(Scopes.Email)) claims[Claims.Email] = account.Email;
+        // An address counts as the account's only once a link mailed to it was followed.
+        if (principal.HasScope(Scopes.Email) && account.ConfirmedEmail != null)
+        {
+            claims[Claims.Email] = account.ConfirmedEmail;
+            claims[Claims.EmailVerified] = true;
+        }
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Json(claims);
     }

@@ -30,6 +30,7 @@ public class OidcClientRelyingPartyTests
                 var returnUrl = HttpUtility.ParseQueryString(signIn.Url.Query)["returnUrl"]!;
                 var (form, _) = await b.OpenAsync(server.At("/account/signup?returnUrl=" + Uri.EscapeDataString(returnUrl)));
                 step = await b.SubmitAsync(form!, "/account/signup", ("name", "Iris Ø"), ("email", "iris@example.org"), ("password", Password), ("action", "signup"));
+                await server.ConfirmAddressAsync("iris@example.org");
                 signedUp = true;
             }
             return (await b.ConsentAsync(step)).GameRedirect;

@@ -41,6 +41,8 @@ static class ProviderCalls
         var (page, _) = await b.OpenAsync(s.At("/account/signup"));
         var (account, _) = await b.SubmitAsync(page!, "/account/signup", ("name", name), ("email", email), ("password", Password), ("action", "signup"));
         Assert.Equal(HttpStatusCode.OK, account!.Status);
+        // The address counts (in tokens and UserInfo) once its link was followed; these tests start past that.
+        await s.ConfirmAddressAsync(email);
         return b;
     }
 

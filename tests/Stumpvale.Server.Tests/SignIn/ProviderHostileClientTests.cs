@@ -242,7 +242,7 @@ public class ProviderHostileClientTests
         Assert.Equal(HttpStatusCode.OK, status);
         using (var doc = JsonDocument.Parse(body))
         {
-            Assert.Equal(["email", "name", "sub"], doc.RootElement.EnumerateObject().Select(p => p.Name).Order());
+            Assert.Equal(["email", "email_verified", "name", "sub"], doc.RootElement.EnumerateObject().Select(p => p.Name).Order());
             Assert.Equal("Eve & co", doc.RootElement.GetProperty("name").GetString());
             Assert.Equal(Payload(all.Identity!).GetProperty("sub").GetString(), doc.RootElement.GetProperty("sub").GetString());
         }

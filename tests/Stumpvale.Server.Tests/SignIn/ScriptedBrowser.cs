@@ -12,14 +12,28 @@ sealed partial class ScriptedBrowser : IDisposable
     readonly HttpClient _http;
     readonly Uri _server;
 
-    public ScriptedBrowser(Uri server)
+    /// <param name="from">A loopback address to connect from (127.0.0.2...), as a player elsewhere would; the default when null.</param>
+    public ScriptedBrowser(Uri server, IPAddress? from = null)
     {
         _server = server;
-        _http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = new CookieContainer() })
-        {
-            Timeout = TimeSpan.FromSeconds(20),
-        };
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, CookieContainer = new CookieContainer() };
+        if (from != null)
+            handler.ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch { socket.Dispose(); throw; }
+            };
+        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20) };
     }
+
+    /// <summary>A Host header to send in place of the server's own (a hostile client's choice).</summary>
+    public string? Host { get; set; }
 
     public sealed record Page(Uri Url, HttpStatusCode Status, string Html, IReadOnlyDictionary<string, string>? Headers = null);
 
@@ -29,6 +43,7 @@ sealed partial class ScriptedBrowser : IDisposable
         for (int hops = 0; hops < 10; hops++)
         {
             using var req = new HttpRequestMessage(method ?? HttpMethod.Get, url) { Content = content };
+            if (Host != null) req.Headers.Host = Host;
             using var res = await _http.SendAsync(req);
             if ((int)res.StatusCode is >= 300 and < 400 && res.Headers.Location is { } loc)
             {
@@ -45,7 +60,7 @@ sealed partial class ScriptedBrowser : IDisposable
         throw new InvalidOperationException("too many redirects");
     }
 
-    /// <summary>Submits the page's form to <paramref name="action"/> with the fields given and its hidden fields.</summary>
+    /// <summary>Submits the page's form to <paramref name="action"/> with the fields given and its hidden fields (a field given replaces a hidden one of its name).</summary>
     public Task<(Page? Page, Uri? GameRedirect)> SubmitAsync(Page page, string action, params (string Name, string Value)[] fields)
     {
         var values = HiddenFields(page, action);

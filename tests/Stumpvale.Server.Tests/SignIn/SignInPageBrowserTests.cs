@@ -12,11 +12,13 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public ProviderServer Server { get; private set; } = null!;
     public IBrowser Browser { get; private set; } = null!;
+    internal MailCatcher Mail { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
         Assert.True(File.Exists(Chromium), "chromium is missing: run tools/setup.sh");
-        Server = await ProviderServer.StartAsync();
+        Mail = MailCatcher.Start();
+        Server = await ProviderServer.StartAsync(null, Mail.Settings);
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
     }
@@ -26,6 +28,7 @@ public sealed class BrowserFixture : IAsyncLifetime
         if (Browser != null) await Browser.CloseAsync();
         _playwright?.Dispose();
         if (Server != null) await Server.DisposeAsync();
+        if (Mail != null) await Mail.DisposeAsync();
     }
 }
 
@@ -154,6 +157,48 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     }
 
     [Fact]
+    public async Task ForgotPassword_MailsALink_WhosePageSetsTheNewPassword_ThenTheGameSignsInWithIt()
+    {
+        const string newPassword = "a brand new password";
+        using (var b = new ScriptedBrowser(fx.Server.BaseUri))
+            await AccountFlows.SignUp(b, fx.Server, "Rosa", "rosa@example.org", Password);
+
+        var (result, page, login) = await LogIn(async p =>
+        {
+            var signIn = p.Url;
+            await p.ClickAsync("#forgot-link");
+            await p.FillAsync("input[name=email]", "rosa@example.org");
+            await p.ClickAsync("button[value=send]");
+            Assert.Contains("on its way", await p.InnerTextAsync("#sent"));
+
+            var link = MailCatcher.LinkTo(await fx.Mail.NextToAsync("rosa@example.org", "password"), "/account/reset");
+            await p.GotoAsync(link.AbsoluteUri);
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.FillAsync("input[name=again]", newPassword + "x");
+            await p.ClickAsync("button[value=reset]");
+            Assert.Contains("differ", await p.InnerTextAsync(".problem"));
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.FillAsync("input[name=again]", newPassword);
+            await p.ClickAsync("button[value=reset]");
+            Assert.Contains("new password is set", await p.InnerTextAsync("#reset-done"));
+
+            // The link works once.
+            await p.GotoAsync(link.AbsoluteUri);
+            Assert.Contains("expired or was used already", await p.InnerTextAsync("#expired"));
+
+            await p.GotoAsync(signIn);
+            await p.FillAsync("input[name=email]", "rosa@example.org");
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.ClickAsync("button[value=signin]");
+            await p.ClickAsync("button[value=allow]");
+            await p.WaitForURLAsync("http://127.0.0.1:*/?*");
+        });
+        Assert.Equal(LoginStatus.Success, result.Status);
+        Assert.Equal("Rosa", await Name(login));
+        login.Dispose();
+    }
+
+    [Fact]
     public async Task ARefusedRequest_AndAnExpiredConsent_ShowReadablePages()
     {
         var context = await fx.Browser.NewContextAsync();
@@ -187,6 +232,28 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
         }, TimeSpan.FromSeconds(1));
         Assert.False(login.IsLoggedIn);
         login.Dispose();
+        await context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task TheConfirmationLink_OpensAPageWhoseButtonConfirmsTheAddress()
+    {
+        var context = await fx.Browser.NewContextAsync();
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(fx.Server.At("/account/signup").AbsoluteUri);
+        await page.FillAsync("input[name=name]", "Sami");
+        await page.FillAsync("input[name=email]", "sami@example.org");
+        await page.FillAsync("input[name=password]", Password);
+        await page.ClickAsync("button[value=signup]");
+        Assert.Contains("not confirmed yet", await page.InnerTextAsync("#email-state"));
+
+        var link = MailCatcher.LinkTo(await fx.Mail.NextToAsync("sami@example.org", "Confirm"), "/account/confirm");
+        await page.GotoAsync(link.AbsoluteUri);
+        Assert.Contains("sami@example.org", await page.InnerTextAsync("main"));
+        await page.ClickAsync("button[value=confirm]");
+        Assert.Contains("now the confirmed address", await page.InnerTextAsync("#confirmed"));
+        await page.GotoAsync(fx.Server.At("/account").AbsoluteUri);
+        Assert.Contains("is confirmed", await page.InnerTextAsync("#email-state"));
         await context.CloseAsync();
     }
 }
