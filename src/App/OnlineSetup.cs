@@ -15,6 +15,8 @@ public sealed class OnlineSetup
     public ISocialLogin Login { get; }
     public IRankService? Ranks { get; }
     public LocalAnalytics Analytics { get; }
+    /// <summary>Whether the board can be reached: always for the embedded board, as last found for a server.</summary>
+    public IBoardReachability Reachability { get; }
 
     public OnlineSetup(string dataDir, string serverUrl, int loginTimeoutSeconds, Func<string, bool> openUrl)
     {
@@ -27,6 +29,7 @@ public sealed class OnlineSetup
         }
         if (server == null)
         {
+            Reachability = EmbeddedBoardReachability.Instance;
             Login = new LocalSocialLogin(dataDir, LocalSignInPanel.Prompt);
             // Opened on a worker: the file's checks must not hold up the first frame.
             string board = Path.Combine(dataDir, SqliteRealtimeStore.FileName);
@@ -40,7 +43,9 @@ public sealed class OnlineSetup
             LoginTimeout = TimeSpan.FromSeconds(Math.Clamp(loginTimeoutSeconds, 10, 3600)),
         }, openUrl);
         Login = oidc;
-        Database = Open(() => RealtimeDatabase.OpenServer(server, oidc), server.ToString());
+        var reach = new ServerReachability(server);
+        Reachability = reach;
+        Database = Open(() => new RealtimeDatabase(new HttpRealtimeStore(server, oidc) { Reachability = reach }), server.ToString());
         try
         {
             Ranks = new HttpRankService(server, oidc);

@@ -174,6 +174,7 @@ public static class Program
             Ranks = online.Ranks,
             Analytics = online.Analytics,
             Messaging = online.Analytics,
+            Reachability = online.Reachability,
         }, settings);
     }
 

@@ -121,8 +121,12 @@ public static class GameConstants
     /// <summary>Inverted: stored 0 (or absent) means a new player.</summary>
     public static bool IsNewPlayer { get => GetInt("KWB_NewPlayer") == 0; set => SetInt("KWB_NewPlayer", value ? 0 : 1); }
 
-    /// <summary>True when the network is reachable over the carrier data network or a local area network; asked each time.</summary>
-    public static bool IsInternetAvailable() => Application.internetReachability != NetworkReachability.NotReachable;
+    /// <summary>
+    /// True when the leaderboard's board can be reached: always for the embedded board in the data folder (no network
+    /// needed), and for a server as the board connection last found it, a few seconds ago at most. It is not asked of
+    /// the network each time: the connection keeps the answer current in the background, so no frame waits for it.
+    /// </summary>
+    public static bool IsInternetAvailable() => Platform.Online.IsBoardReachable;
 
     /// <summary>
     /// Awards trophy (type, number): stores the flag first, then plays the pop-up, the sound and the confetti.

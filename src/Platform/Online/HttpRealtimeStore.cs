@@ -53,6 +53,12 @@ public sealed class HttpRealtimeStore : IRealtimeStore
 
     public Uri Server { get; }
 
+    /// <summary>Told how every request and every stream attempt ended, so the game knows whether the board can be reached.</summary>
+    public ServerReachability? Reachability { get; init; }
+
+    /// <summary>How long the event stream waits before it connects again.</summary>
+    public RetryPolicy Retry { get; init; } = new() { First = FirstReconnectDelay, Longest = LastReconnectDelay };
+
     /// <summary>Whether the token may be sent to <see cref="Server"/> (HTTPS, or plain HTTP to a loopback address).</summary>
     public bool SendsToken => _tokenAllowed;
 
@@ -140,14 +146,18 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         timeout.CancelAfter(RequestTimeout);
         try
         {
-            return await _http.SendAsync(req, timeout.Token).ConfigureAwait(false);
+            var res = await _http.SendAsync(req, timeout.Token).ConfigureAwait(false);
+            Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
+            return res;
         }
         catch (HttpRequestException ex)
         {
+            Reachability?.Record(false);
             throw new DatabaseException($"The board server {Server} could not be reached for a {what}: {ex.Message}", true, ex);
         }
         catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && !_closing.IsCancellationRequested)
         {
+            Reachability?.Record(false);
             throw new DatabaseException($"The board server {Server} did not answer a {what} within {RequestTimeout.TotalSeconds:0} s", true, ex);
         }
     }
@@ -187,29 +197,18 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             429 => "too many requests",
             _ => "failed",
         };
-        return new DatabaseException($"The board server {Server} refused a {what} ({code}, {who}): {reason}", transient);
+        return new DatabaseException($"The board server {Server} refused a {what} ({code}, {who}): {reason}", transient,
+            retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
     }
 
-    // The server answers an error as {"error": "..."}; anything else is shown as it came, shortened.
-    static string? Reason(string body)
-    {
-        if (string.IsNullOrWhiteSpace(body)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
-                return e.GetString();
-        }
-        catch (JsonException) { }
-        return body.Length <= 200 ? body : body[..200] + "...";
-    }
+    static string? Reason(string body) => ServerAnswer.Reason(body);
 
     // ---- the event stream ----
 
     async Task Follow(string key, Uri path, Action<StoredValue> onValue, Action<DatabaseException> onError, CancellationToken stop)
     {
         string? lastId = null;
-        var delay = FirstReconnectDelay;
+        int failures = 0;
         bool down = false;
         while (!stop.IsCancellationRequested)
         {
@@ -221,6 +220,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 if (lastId != null) req.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
                 await AddToken(req, stop).ConfigureAwait(false);
                 using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+                Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
                 if (res.StatusCode != HttpStatusCode.OK)
                 {
                     string body = await res.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
@@ -249,7 +249,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                                 catch (FormatException ex) { failure = new DatabaseException($"The board server {Server} sent a value that is not a board: {ex.Message}", true, ex); break; }
                                 lastId = id;
                                 down = false;
-                                delay = FirstReconnectDelay;
+                                failures = 0;
                                 onValue(new StoredValue(version, json));
                             }
                             id = null;
@@ -269,8 +269,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (ObjectDisposedException) when (stop.IsCancellationRequested) { return; }
-            catch (HttpRequestException ex) { failure = new DatabaseException($"The board server {Server} could not be reached: {ex.Message}", true, ex); }
-            catch (IOException ex) { failure = new DatabaseException($"The connection to the board server {Server} was lost: {ex.Message}", true, ex); }
+            catch (HttpRequestException ex) { Reachability?.Record(false); failure = new DatabaseException($"The board server {Server} could not be reached: {ex.Message}", true, ex); }
+            catch (IOException ex) { Reachability?.Record(false); failure = new DatabaseException($"The connection to the board server {Server} was lost: {ex.Message}", true, ex); }
 
             if (stop.IsCancellationRequested) return;
             if (!down && failure != null)
@@ -279,9 +279,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 Log.Warning($"Listening to \"{key}\": {failure.Message}; reconnecting");
                 onError(failure);
             }
-            try { await Task.Delay(delay * (0.5 + Random.Shared.NextDouble()), stop).ConfigureAwait(false); }
+            try { await Task.Delay(Retry.Delay(++failures, failure), stop).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
-            delay = TimeSpan.FromTicks(Math.Min(LastReconnectDelay.Ticks, delay.Ticks * 2));
         }
     }
 }

@@ -13,11 +13,17 @@ public static class Online
     public static IRankService? Ranks { get; private set; }
     public static IAnalytics Analytics { get; private set; } = new NoAnalytics();
     public static IPushMessaging Messaging { get; private set; } = new NoMessaging();
+    /// <summary>Whether the board can be reached: kept current by the board connection, so asking never waits.</summary>
+    public static IBoardReachability? Reachability { get; private set; }
+
+    /// <summary>The board can be reached now: always for the embedded board, as last found for a server, never without a board.</summary>
+    public static bool IsBoardReachable => Database != null && (Reachability?.IsReachable ?? true);
 
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
-        IAnalytics? analytics = null, IPushMessaging? messaging = null)
+        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null)
     {
         Database = database;
+        Reachability = reachability;
         Login = login;
         Ranks = ranks;
         Analytics = analytics ?? new NoAnalytics();

@@ -79,6 +79,9 @@ public sealed class RealtimeDatabase : IDisposable
     /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How a transaction waits after the store failed for a moment (unreachable, 429, 503).</summary>
+    public RetryPolicy Retry { get; init; } = new() { First = TimeSpan.FromMilliseconds(100), Longest = TimeSpan.FromSeconds(5) };
+
     /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
     static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
 
@@ -116,12 +119,15 @@ public sealed class RealtimeDatabase : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var cancel = _closing.Token;
         DatabaseException? lastError = null;
+        int failures = 0;
         StoredValue? known = _latest.TryGetValue(key, out var l) ? l : null;
         for (int run = 1; run <= MaxTransactionRuns; run++)
         {
             if (run > 1)
             {
-                var wait = Backoff(run);
+                // Overtaken by another write: a short contention backoff. The server in trouble or out of reach:
+                // the game's one retry path, which honours the server's Retry-After.
+                var wait = lastError != null ? Retry.Delay(++failures, lastError) : Backoff(run);
                 await Task.Delay(wait, cancel).ConfigureAwait(false);
                 // The value a conflict answered with ages while this one waits: after more than a moment, ask again
                 // (a listener's newer delivery does as well), or the next run is overtaken by what came meanwhile.

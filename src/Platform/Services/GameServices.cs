@@ -26,6 +26,8 @@ public sealed class GameServices : IDisposable
     /// <summary>Analytics and push messaging (one local recorder serves both).</summary>
     public IAnalytics? Analytics { get; init; }
     public IPushMessaging? Messaging { get; init; }
+    /// <summary>Whether the board can be reached; absent: the board (embedded, or a test's) always can.</summary>
+    public IBoardReachability? Reachability { get; init; }
     /// <summary>The two ad networks; when absent the game installs its house networks itself.</summary>
     public IFirstAdNetwork? FirstAds { get; init; }
     public ISecondAdNetwork? SecondAds { get; init; }
@@ -43,7 +45,7 @@ public sealed class GameServices : IDisposable
         PlayerPrefs.Use(Preferences);
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
-        Online.Use(Database, Login, Ranks, Analytics, Messaging);
+        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability);
         if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
@@ -81,6 +83,7 @@ public sealed class GameServices : IDisposable
         Database?.Dispose();
         (Login as IDisposable)?.Dispose();
         (Ranks as IDisposable)?.Dispose();
+        (Reachability as IDisposable)?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)
         {

@@ -65,7 +65,7 @@ public class LeaderboardScreenTests
     public void Button_Offline_ShowsOnlyTheNotice_Linked_SlidesTheBoardIn()
     {
         using var f = new OnlineFixture();
-        f.Host.App.Reachability = NetworkReachability.NotReachable;
+        f.Reach.Reachable = false;
         f.Host.Click(f.Obj("BtnLeaderboard"));
         Assert.True(f.Obj("PanelNoInternet").activeSelf);
         Assert.False(f.Obj("PanelFBLogin").activeSelf);
@@ -73,7 +73,7 @@ public class LeaderboardScreenTests
 
         f.Host.Click(f.Obj("PanelNoInternet"));
         Assert.False(f.Obj("PanelNoInternet").activeSelf);
-        f.Host.App.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        f.Reach.Reachable = true;
         GameConstants.IsFBLinked = true;
         f.Host.Click(f.Obj("BtnLeaderboard"));
         Assert.True(f.Screen.flag);
@@ -200,7 +200,7 @@ public class LeaderboardScreenTests
         var login = new ScriptedLogin();
         using var f = new OnlineFixture(login);
         f.Host.Click(f.Obj("BtnLeaderboard"));
-        f.Host.App.Reachability = NetworkReachability.NotReachable;
+        f.Reach.Reachable = false;
         f.Host.Click(f.Obj("BtnLogin"));
         f.Host.Step(3);
         Assert.Equal(0, login.Logins);

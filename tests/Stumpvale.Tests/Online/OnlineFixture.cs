@@ -14,6 +14,8 @@ sealed class OnlineFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly RealtimeDatabase Db;
     public readonly ISocialLogin Login;
+    /// <summary>Whether the board counts as reachable; true unless a test turns it off (a server that stopped answering).</summary>
+    public readonly SwitchedReachability Reach = new();
 
     public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true)
     {
@@ -27,7 +29,7 @@ sealed class OnlineFixture : IDisposable
         }));
         Db = RealtimeDatabase.OpenEmbedded(Host.DataDir);
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
-        Stumpvale.Platform.Online.Use(Db, Login);
+        Stumpvale.Platform.Online.Use(Db, Login, reachability: Reach);
         GameConstants.IsSoundEnbled = false;
         GameConstants.IsCommentaryEnabled = false;
         GameConstants.UserID = "Blank";
@@ -88,4 +90,11 @@ sealed class OnlineFixture : IDisposable
         Stumpvale.Platform.Online.Clear();
         Db.Dispose();
     }
+}
+
+/// <summary>A board's reachability a test sets by hand.</summary>
+sealed class SwitchedReachability : IBoardReachability
+{
+    public volatile bool Reachable = true;
+    public bool IsReachable => Reachable;
 }

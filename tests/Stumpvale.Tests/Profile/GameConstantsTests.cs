@@ -180,13 +180,20 @@ public class GameConstantsTests : IDisposable
     }
 
     [Fact]
-    public void IsInternetAvailable_AsksThePlatformEachTime()
+    public void IsInternetAvailable_MeansTheBoardCanBeReached_NotThatTheMachineHasANetwork()
     {
-        _host.App.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        Assert.True(GameConstants.IsInternetAvailable());
+        using var db = new RealtimeDatabase(new MemoryRealtimeStore());
+        var reach = new Stumpvale.Tests.Online.SwitchedReachability();
         _host.App.Reachability = NetworkReachability.NotReachable;
-        Assert.False(GameConstants.IsInternetAvailable());
+        Stumpvale.Platform.Online.Use(db, null);
+        Assert.True(GameConstants.IsInternetAvailable());         // the embedded board needs no network
+        Stumpvale.Platform.Online.Use(db, null, reachability: reach);
         _host.App.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        reach.Reachable = false;
+        Assert.False(GameConstants.IsInternetAvailable());        // a server that does not answer
+        reach.Reachable = true;
         Assert.True(GameConstants.IsInternetAvailable());
+        Stumpvale.Platform.Online.Clear();
+        Assert.False(GameConstants.IsInternetAvailable());        // no board at all
     }
 }
