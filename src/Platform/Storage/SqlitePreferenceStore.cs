@@ -71,6 +71,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public SqlitePreferenceStore(string path) : this(path, null) { }
 
+    internal SqlitePreferenceStore(string path, TimeSpan checkEvery) : this(path, null) { _checkEvery = checkEvery; }
+
     internal SqlitePreferenceStore(string path, Func<string?>? connectSql)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -251,6 +253,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             if (_disposed) return;
+            // The last chance to keep what is in memory if the file was damaged since the last background check:
+            // after the close has copied the WAL back, the file is what the next start will open.
+            string? found = _checkpointer?.DamageFound;
+            _checkpointer?.Dispose();
+            _checkpointer = null;
+            if (IsSaving && _db != null)
+            {
+                Close();
+                if ((found ?? CheckFile(Path)) is { } damage)
+                {
+                    RecoverFromDamageFound(damage);
+                    _checkpointer?.Dispose();
+                    _checkpointer = null;
+                }
+            }
             _disposed = true;
             if (!IsSaving && (_unsaved.Count > 0 || _unsavedDeleteAll))
                 Log.Warning($"{_unsaved.Count} change(s) to the profile could not be saved to {Path} before the game closed");
@@ -452,9 +469,60 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // The main thread never copies the WAL back into the file itself; every so many commits it asks the checkpointer.
     void Committed()
     {
+        if (_checkpointer?.DamageFound is { } damage) RecoverFromDamageFound(damage);
+        _checkpointer ??= new WalCheckpointer(Path, _checkEvery);
         if (++_commitsSinceCheckpoint < CheckpointEvery) return;
         _commitsSinceCheckpoint = 0;
-        (_checkpointer ??= new WalCheckpointer(Path)).Request();
+        _checkpointer.Request();
+    }
+
+    /// <summary>How often the background thread reads the whole file afresh to find damage under the running game.</summary>
+    public static readonly TimeSpan DefaultCheckEvery = TimeSpan.FromSeconds(20);
+    readonly TimeSpan _checkEvery = DefaultCheckEvery;
+
+    // The background check found the file damaged under the running game. SQLite would not notice by itself (the
+    // pages it works on are in memory and in the WAL) until the next start, which could then only throw the file
+    // away: the values in memory go into a fresh file now, the damaged one and its journals aside.
+    void RecoverFromDamageFound(string damage)
+    {
+        RecoverKeepingValues(damage);
+        if (_db != null && (_unsaved.Count > 0 || _unsavedDeleteAll)) Save();
+    }
+
+    /// <summary>
+    /// Reads the whole file afresh, on a connection of its own, as the next start would: null when it is sound, else
+    /// what is wrong. A file that is busy for a moment counts as sound.
+    /// </summary>
+    internal static string? CheckFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            // The header is read straight from the file: the WAL may hold a good copy of the first page and hide it.
+            Span<byte> head = stackalloc byte[16];
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                if (f.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && !head.SequenceEqual("SQLite format 3\0"u8))
+                    return "the file no longer starts as a SQLite database";
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        // The file alone, as a plain file: what the WAL holds is sound (the game wrote it), the pages in the file are
+        // what damage reaches and what a start after a crash builds on. Reading it so also leaves no new -wal or -shm
+        // beside a closed store and does not stop at a stray journal it may not roll back. The only checkpoints of the
+        // file run on the thread that calls this, or at the close before it, so the file is whole when it is read
+        // (a second game on the same folder is refused at start).
+        string source = new SqliteConnectionStringBuilder { DataSource = new Uri(path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        try
+        {
+            using var db = new SqliteConnection(source);
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check(1)";
+            var answer = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return answer == "ok" ? null : "quick_check: " + answer;
+        }
+        catch (SqliteException ex) when (IsDamage(ex)) { return OneLine(ex.Message); }
+        catch (SqliteException) { return null; }
     }
 
     // A copy of what the file holds when it cannot be written: read-only, or as an immutable file when even the
@@ -561,12 +629,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         Close();
         _cache.Clear();
-        MoveAsideAndReport(cause);
+        MoveAsideAndReport(OneLine(cause.Message));
         Connect();
     }
 
     // Found while playing: the values in memory are what the player had, so they go into the fresh file.
-    void RecoverKeepingValues(SqliteException cause)
+    void RecoverKeepingValues(SqliteException cause) => RecoverKeepingValues(OneLine(cause.Message));
+
+    void RecoverKeepingValues(string cause)
     {
         Close();
         try
@@ -584,14 +654,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         foreach (var (k, e) in _cache) _unsaved[k] = e;
     }
 
-    void MoveAsideAndReport(SqliteException cause)
+    void MoveAsideAndReport(string cause)
     {
         // The checkpointer's connection would keep the old file open.
         _checkpointer?.Dispose();
         _checkpointer = null;
         var target = MoveAside(Path);
         DamagedFileMovedTo = target;
-        Log.Error($"The preference store {Path} is damaged ({OneLine(cause.Message)}); it was moved to {target} and a fresh store started");
+        Log.Error($"The preference store {Path} is damaged ({cause}); it was moved to {target} and a fresh store started");
     }
 
     static string MoveAside(string path)

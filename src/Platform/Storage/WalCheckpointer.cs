@@ -6,24 +6,32 @@ namespace Stumpvale.Platform;
 /// Copies the preference store's write-ahead log back into the database file on a background thread, on its own
 /// connection, when asked. A passive checkpoint never blocks a writer, so the disk's flush stays out of the frame.
 /// Without it the WAL would only grow; if this thread cannot checkpoint, the next game start does it.
+/// Every <c>checkEvery</c> it also reads the whole file afresh, as the next start would, and says when it found it
+/// damaged (<see cref="DamageFound"/>): the game's own connection works from memory and the WAL and would not notice.
 /// </summary>
 sealed class WalCheckpointer : IDisposable
 {
     readonly string _path;
     readonly AutoResetEvent _wake = new(false);
     readonly Thread _thread;
+    readonly TimeSpan _checkEvery;
     volatile bool _stop;
+    volatile string? _damage;
     bool _warned;
 
-    public WalCheckpointer(string path)
+    public WalCheckpointer(string path, TimeSpan checkEvery)
     {
         _path = path;
+        _checkEvery = checkEvery;
         _thread = new Thread(Run) { IsBackground = true, Name = "prefs-checkpoint" };
         _thread.Start();
     }
 
     /// <summary>Safe from any thread; several requests before the thread wakes make one checkpoint.</summary>
     public void Request() => _wake.Set();
+
+    /// <summary>What is wrong with the file, once a check found it damaged; null while it is sound.</summary>
+    public string? DamageFound => _damage;
 
     void Run()
     {
@@ -32,8 +40,14 @@ sealed class WalCheckpointer : IDisposable
         {
             while (true)
             {
-                _wake.WaitOne();
+                bool asked = _wake.WaitOne(_checkEvery);
                 if (_stop) return;
+                if (!asked)
+                {
+                    if (_damage == null) _damage = SqlitePreferenceStore.CheckFile(_path);
+
+                    continue;
+                }
                 try
                 {
                     if (db == null)
