@@ -286,8 +286,9 @@ public sealed class AutoplayBot : Component
         var session = Session = new AutoplaySession(matches, output);
         Touches = new HeadlessTouchInput(host);
         HostDrivesMatches = true;
-        // The ads live for the whole run, as the splash would have made them.
-        host.Engine.Build(() => Online.AdNetworkSetup.Ensure());
+        // What the window host builds before its first scene: "PersistantObject" with the board, the sign-in and the
+        // ads, so a signed-in bot's matches reach the board as a player's do.
+        host.Engine.Build(() => Online.PersistentServices.Ensure());
         try
         {
             int played = -1;

@@ -21,6 +21,9 @@ public sealed class HandleFBLogin : Component
 
     ISocialLogin? _client;
 
+    /// <summary>How the last login that did not succeed ended, for the screen to tell the player; null after a success.</summary>
+    public LoginResult? LastFailure { get; private set; }
+
     protected override void Start()
     {
         _client = Platform.Online.Login;
@@ -53,6 +56,7 @@ public sealed class HandleFBLogin : Component
 
     public void ShowLB_OnUserFBLoggingIn()
     {
+        LastFailure = null;
         if (!GameConstants.IsInternetAvailable() || _client == null) return;
         _client.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
@@ -60,11 +64,16 @@ public sealed class HandleFBLogin : Component
     public void AuthCallback(LoginResult result)
     {
         if (_client is { IsLoggedIn: true }) CallFBNameAPI();
-        else Cancelled(result.Error);
+        else
+        {
+            LastFailure = result.Status == LoginStatus.Success ? LoginResult.Failed("no one is signed in after the login") : result;
+            Cancelled(result.Error);
+        }
     }
 
     void Cancelled(string? why)
     {
+        LastFailure ??= LoginResult.Failed(why ?? "the login did not finish");
         OnUserCancelledLogin?.Invoke();
         Log.Info("User cancelled login");
         if (!string.IsNullOrEmpty(why)) Log.Info("Login ended: " + why);
@@ -80,9 +89,11 @@ public sealed class HandleFBLogin : Component
         {
             // Counted as a failed login, so the screen's wait panel goes and the prompt stays.
             Log.Warning("The profile answer lacks id, name or email: " + (response.Error ?? "incomplete answer"));
+            LastFailure = LoginResult.Failed("the server signed you in but did not give your name and e-mail address", LoginProblem.Refused);
             Cancelled(null);
             return;
         }
+        LastFailure = null;
         GameConstants.UserID = id;
         GameConstants.UserName = name;
         GameConstants.UserEmail = email;

@@ -141,7 +141,28 @@ public sealed class ShowLB : Component
         Invoke(nameof(ShowHideLB), 2f);
     }
 
-    public void HandleFBLogin_OnUserCancelledLogin() => PanelFBLoading?.SetActive(false);
+    /// <summary>The wait panel closes, and the prompt says what happened and what the player can do about it.</summary>
+    public void HandleFBLogin_OnUserCancelledLogin()
+    {
+        var failure = PersistantObject?.GetComponent<HandleFBLogin>()?.LastFailure;
+        EndWait(LoginNote(failure));
+    }
+
+    /// <summary>What the prompt says after a login that did not succeed.</summary>
+    public static string LoginNote(LoginResult? failure) => failure?.Problem switch
+    {
+        null or LoginProblem.None or LoginProblem.Cancelled => "Sign-in cancelled. Try again.",
+        LoginProblem.Unreachable => "The server cannot be reached. Check your connection and try again; your scores wait and go when it answers.",
+        LoginProblem.ServerInTrouble => "The server is having trouble. Try again in a few minutes; your scores are kept meanwhile.",
+        LoginProblem.NotAProvider => "No Stumpvale server answers at the address in settings (URL_DB). Check it, or clear it to play on this computer.",
+        _ => "The server did not accept the sign-in (" + RichText.Escape(Shorten(failure.Error)) + "). Try again.",
+    };
+
+    static string Shorten(string? s)
+    {
+        s = (s ?? "no reason given").ReplaceLineEndings(" ");
+        return s.Length <= 60 ? s : s[..60] + "\u2026";
+    }
 
     /// <summary>The tabs: false the top total scores, true the day's challenge board.</summary>
     public void ShowToday(bool today)

@@ -276,7 +276,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             if (!down && failure != null)
             {
                 down = true;
-                Log.Warning($"Listening to \"{key}\": {failure.Message}; reconnecting");
+                // The listener reports the loss to the game, which says it once; the log keeps the detail.
+                Log.Info($"Listening to \"{key}\": {failure.Message}; reconnecting");
                 onError(failure);
             }
             try { await Task.Delay(Retry.Delay(++failures, failure), stop).ConfigureAwait(false); }

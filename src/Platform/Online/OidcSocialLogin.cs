@@ -105,11 +105,20 @@ public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, 
             catch (OperationCanceledException) when (_stopping.IsCancellationRequested) { result = LoginResult.Cancelled("shutting down"); }
             catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or JsonException or TaskCanceledException or InvalidOperationException)
             {
-                Log.Warning($"Sign-in failed: {ex.GetType().Name}: {ex.Message}");
-                result = LoginResult.Failed(ex.Message);
+                var problem = ex switch
+                {
+                    SignInProblemException p => p.Problem,
+                    HttpRequestException { StatusCode: null } or IOException or SocketException or TaskCanceledException => LoginProblem.Unreachable,
+                    HttpRequestException { StatusCode: { } code } when (int)code >= 500 => LoginProblem.ServerInTrouble,
+                    JsonException => LoginProblem.NotAProvider,
+                    _ => LoginProblem.Refused,
+                };
+                result = LoginResult.Failed(OneLine(ex.Message), problem);
             }
             _busy = false;
-            if (result.Status != LoginStatus.Success) Log.Info($"Sign-in ended: {result.Status} ({result.Error})");
+            // One line, once: the game tells the player; the log keeps the reason.
+            if (result.Status == LoginStatus.Error) Log.Warning($"Sign-in failed: {result.Error}");
+            else if (result.Status != LoginStatus.Success) Log.Info($"Sign-in ended: {result.Status} ({result.Error})");
             _dispatch(() => callback(result));
         });
     }
@@ -156,8 +165,7 @@ public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, 
             var result = await client.ProcessResponseAsync(checkedAnswer, request, cancellationToken: ct).ConfigureAwait(false);
             if (result.IsError)
             {
-                Log.Warning($"Sign-in code not exchanged: {OneLine(result.Error)}");
-                return LoginResult.Failed("the code was not accepted");
+                return LoginResult.Failed($"the code was not accepted ({OneLine(result.Error)})");
             }
             Keep(provider.Issuer, result.AccessToken, result.AccessTokenExpiration, result.RefreshToken);
             return LoginResult.Success;

@@ -30,10 +30,25 @@ internal static class ProviderDiscovery
         var disco = await http.GetDiscoveryDocumentAsync(new DiscoveryDocumentRequest { Address = authority.AbsoluteUri, Policy = policy }, ct).ConfigureAwait(false);
         if (disco.IsError)
         {
-            string why = disco.ErrorType == ResponseErrorType.PolicyViolation ? "its configuration was refused" : "its configuration could not be read";
-            throw new HttpRequestException($"the provider at {authority.GetLeftPart(UriPartial.Authority)}: {why} ({OneLine(disco.Error)})", disco.Exception);
+            string at = authority.GetLeftPart(UriPartial.Authority);
+            int status = (int)disco.HttpStatusCode;
+            // The answer's own words only as its reason says them: a proxy's error page is many lines of markup.
+            string? said = ServerAnswer.Reason(disco.Raw);
+            bool namesAnIssuer = disco.Raw is { } raw && raw.TrimStart().StartsWith('{') && raw.Contains("\"issuer\"", StringComparison.Ordinal);
+            var (problem, why) = disco.ErrorType switch
+            {
+                ResponseErrorType.PolicyViolation or ResponseErrorType.Exception when status == 200 && !namesAnIssuer
+                    => (LoginProblem.NotAProvider, $"what it answered is not a sign-in provider's configuration{(said == null ? "" : " (" + said + ")")}"),
+                ResponseErrorType.PolicyViolation => (LoginProblem.Refused, $"its configuration was refused ({OneLine(disco.Error)})"),
+                ResponseErrorType.Http when status >= 500 || status == 429 => (LoginProblem.ServerInTrouble, $"the server answered {status}{(said == null ? "" : ": " + said)}"),
+                ResponseErrorType.Http => (LoginProblem.NotAProvider, $"there is no sign-in there (it answered {status}{(said == null ? "" : ": " + said)})"),
+                ResponseErrorType.Exception when disco.Exception is HttpRequestException or System.Net.Sockets.SocketException or TaskCanceledException or IOException
+                    => (LoginProblem.Unreachable, $"it could not be reached ({OneLine(disco.Exception.Message)})"),
+                _ => (LoginProblem.NotAProvider, $"what it answered is not a sign-in provider's configuration{(said == null ? "" : " (" + said + ")")}"),
+            };
+            throw new SignInProblemException(problem, $"the server at {at}: {why}", disco.Exception);
         }
-        string issuer = disco.Issuer ?? throw new HttpRequestException("the provider's configuration names no issuer");
+        string issuer = disco.Issuer ?? throw new SignInProblemException(LoginProblem.NotAProvider, "the provider's configuration names no issuer");
         if (!SameIssuer(issuer, authority.AbsoluteUri))
             throw new HttpRequestException($"the provider's configuration names the issuer {issuer}, not the address the game was given ({authority})");
         string authorize = disco.AuthorizeEndpoint ?? throw new HttpRequestException("the provider's configuration lacks its authorization endpoint");

@@ -2,12 +2,34 @@ namespace Stumpvale.Platform;
 
 public enum LoginStatus { Success, Cancelled, Error }
 
+/// <summary>What kind of trouble ended a login, so the game can tell the player what to do about it.</summary>
+public enum LoginProblem
+{
+    None,
+    /// <summary>The player cancelled, or no answer came from the browser in time.</summary>
+    Cancelled,
+    /// <summary>The server could not be reached at all (no network, the server down, a wrong address).</summary>
+    Unreachable,
+    /// <summary>The server answered that it is in trouble (a 5xx, 429).</summary>
+    ServerInTrouble,
+    /// <summary>Something answered at the address, but not a sign-in provider (a page, other JSON).</summary>
+    NotAProvider,
+    /// <summary>The provider answered, and refused or failed a check the game makes.</summary>
+    Refused,
+}
+
 /// <summary>How a login ended. A cancelled and a failed login differ only here; the game treats both as "not logged in".</summary>
-public sealed record LoginResult(LoginStatus Status, string? Error = null)
+public sealed record LoginResult(LoginStatus Status, string? Error = null, LoginProblem Problem = LoginProblem.None)
 {
     public static readonly LoginResult Success = new(LoginStatus.Success);
-    public static LoginResult Cancelled(string reason) => new(LoginStatus.Cancelled, reason);
-    public static LoginResult Failed(string reason) => new(LoginStatus.Error, reason);
+    public static LoginResult Cancelled(string reason) => new(LoginStatus.Cancelled, reason, LoginProblem.Cancelled);
+    public static LoginResult Failed(string reason, LoginProblem problem = LoginProblem.Refused) => new(LoginStatus.Error, reason, problem);
+}
+
+/// <summary>A sign-in step failed in a way that says what kind of trouble it was.</summary>
+public sealed class SignInProblemException(LoginProblem problem, string message, Exception? inner = null) : HttpRequestException(message, inner)
+{
+    public LoginProblem Problem { get; } = problem;
 }
 
 /// <summary>

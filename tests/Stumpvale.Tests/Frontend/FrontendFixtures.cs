@@ -57,7 +57,12 @@ public sealed class MenuFixture : IDisposable
             e.RegisterScene(Scene, () => { MainMenuScene.Build(); Audio = AudioProbe.Attach(); });
             e.RegisterScene(GameScenes.Match, () => new GameObject("MatchMarker"));
         }, width: width, height: height);
+        // The board the menu's leaderboard opens on (the game always has one: embedded, or a server).
+        _board = new RealtimeDatabase(new MemoryRealtimeStore());
+        Stumpvale.Platform.Online.Use(_board, null);
     }
+
+    readonly RealtimeDatabase _board;
 
     /// <summary>A profile as the first run leaves it: sound and commentary on, language 1, the free designs owned.</summary>
     public MenuFixture FirstRunProfile()
@@ -83,5 +88,9 @@ public sealed class MenuFixture : IDisposable
     public T Get<T>(string name) where T : class => Host.Get<T>(name);
     public Game.Frontend.MainMenuScript Menu => Get<Game.Frontend.MainMenuScript>("Main Camera");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        _board.Dispose();
+    }
 }

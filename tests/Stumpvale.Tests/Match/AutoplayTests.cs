@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stumpvale.Game.Online;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
@@ -69,6 +70,30 @@ public class AutoplayTests(ITestOutputHelper output)
             }
         }
         finally { Game.LaunchOptions.Revive = Game.ReviveChoice.Coins; }
+    }
+
+    [Fact]
+    public async Task ASignedInBotMatch_InTheHeadlessHost_ReachesTheBoard()
+    {
+        GameConstants.ResetStatics();
+        var test = GameServices.ForTests();
+        var log = new MemoryLogSink();
+        using var db = RealtimeDatabase.OpenEmbedded(test.DataDir);
+        using var services = new GameServices
+        {
+            DataDir = test.DataDir, OwnsDataDir = true, Preferences = test.Preferences, Application = test.Application,
+            Audio = test.Audio, LogSinks = [log], Database = db, Login = new LocalSocialLogin(test.DataDir, _ => { }),
+        };
+        services.Install();
+        SplashScript.WriteFirstTimeValues();
+        GameConstants.UserID = "local-bot"; GameConstants.UserName = "Bot"; GameConstants.UserEmail = ""; GameConstants.IsFBLinked = true;
+        Assert.Equal(0, AutoplayBot.RunHeadless(services, 1, 1, 5, TextWriter.Null));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("PersistantObject"));
+        var end = DateTime.UtcNow.AddSeconds(10);
+        string? board = null;
+        while (DateTime.UtcNow < end && (board = (await db.Store.ReadAsync(HandleLB.BoardKey)).Json) == null) await Task.Delay(20);
+        Assert.NotNull(board);
+        Assert.Contains("\"local-bot\"", board);
     }
 
     [Fact]

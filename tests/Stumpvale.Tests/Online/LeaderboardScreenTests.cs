@@ -13,6 +13,8 @@ sealed class ScriptedLogin : ISocialLogin
     public bool LogsIn = true;
     public string? Graph = """{"id":"fb-1","name":"Asha","email":"asha@example.com"}""";
     public int Logins;
+    /// <summary>When set, every login ends so.</summary>
+    public LoginResult? Ends;
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn { get; private set; }
     public void Init(Action done, Action<bool> visibility) { IsInitialized = true; MainThread.Post(done); }
@@ -21,6 +23,7 @@ sealed class ScriptedLogin : ISocialLogin
     {
         Logins++;
         if (!Answer) return;
+        if (Ends is { } ends) { IsLoggedIn = false; MainThread.Post(() => callback(ends)); return; }
         IsLoggedIn = LogsIn;
         MainThread.Post(() => callback(LogsIn ? LoginResult.Success : LoginResult.Cancelled("no")));
     }

@@ -122,8 +122,9 @@ public static class LeaderboardScreen
     {
         var (shade, box) = UiKit.Modal("PanelFBLogin", parent, new Vector2(880, 560));
         UiKit.Label("TxtLoginTitle", box.transform, "Join the leaderboard", Top, new Vector2(800, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
-        UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total on the board.", Top, new Vector2(780, 130), new Vector2(0, -190), 40);
-        lb.TxtLoginNote = UiKit.Label("TxtLoginNote", box.transform, "", Top, new Vector2(780, 60), new Vector2(0, -290), 34, UiTheme.Sky, style: FontStyle.Italic);
+        UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total on the board.", Top, new Vector2(780, 100), new Vector2(0, -175), 40);
+        // Room for three lines: a failed sign-in says what happened and what to do.
+        lb.TxtLoginNote = UiKit.Label("TxtLoginNote", box.transform, "", Top, new Vector2(820, 126), new Vector2(0, -268), 32, UiTheme.Sky, style: FontStyle.Italic);
         UiKit.Button("BtnLogin", box.transform, "SIGN IN", Bottom, new Vector2(340, 110), new Vector2(-190, 50), SharedPieces.Tapped(lb.LoginToFB));
         UiKit.Button("BtnLoginLater", box.transform, "NOT NOW", Bottom, new Vector2(340, 110), new Vector2(190, 50),
             SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream);
