@@ -17,6 +17,8 @@ public sealed class OnlineSetup
     public LocalAnalytics Analytics { get; }
     /// <summary>Whether the board can be reached: always for the embedded board, as last found for a server.</summary>
     public IBoardReachability Reachability { get; }
+    /// <summary>What waits for the server, in the data folder; none on the embedded board.</summary>
+    public Outbox? Outbox { get; }
 
     public OnlineSetup(string dataDir, string serverUrl, int loginTimeoutSeconds, Func<string, bool> openUrl)
     {
@@ -48,7 +50,17 @@ public sealed class OnlineSetup
         Database = Open(() => new RealtimeDatabase(new HttpRealtimeStore(server, oidc) { Reachability = reach }), server.ToString());
         try
         {
-            Ranks = new HttpRankService(server, oidc);
+            Outbox = new Outbox(dataDir);
+            // The server answers again: what waited goes now rather than after the backoff.
+            reach.Regained += Outbox.Nudge;
+        }
+        catch (Exception ex) when (ex is DatabaseException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The outbox cannot be opened in {dataDir} ({ex.Message}); scores are sent at once and lost if the server does not answer");
+        }
+        try
+        {
+            Ranks = new HttpRankService(server, oidc) { Reachability = reach };
         }
         catch (ArgumentException ex) { Log.Warning($"No global ranks: {ex.Message}"); }
     }

@@ -175,6 +175,7 @@ public static class Program
             Analytics = online.Analytics,
             Messaging = online.Analytics,
             Reachability = online.Reachability,
+            Outbox = online.Outbox,
         }, settings);
     }
 

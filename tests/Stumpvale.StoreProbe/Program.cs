@@ -4,9 +4,20 @@ using Stumpvale.Platform;
 // Usage:
 //   write PATH KEY VALUE   store one integer, print "written", then keep writing another key until killed
 //   add PATH KEY COUNT     add 1 to KEY COUNT times, then print the last value the store returned
+//   outbox DIR KIND START  add entries {"n": START, START+1, ...} to the outbox in DIR, printing "kept N" after each, until killed
+if (args.Length == 4 && args[0] == "outbox")
+{
+    using var outbox = new Outbox(args[1]);
+    for (int k = int.Parse(args[3], CultureInfo.InvariantCulture); ; k++)
+    {
+        outbox.Add(args[2], "{\"n\":" + k.ToString(CultureInfo.InvariantCulture) + "}");
+        Console.Out.WriteLine("kept " + k.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+    }
+}
 if (args.Length != 4)
 {
-    Console.Error.WriteLine("usage: write PATH KEY VALUE | add PATH KEY COUNT");
+    Console.Error.WriteLine("usage: write PATH KEY VALUE | add PATH KEY COUNT | outbox DIR KIND START");
     return 2;
 }
 int n = int.Parse(args[3], CultureInfo.InvariantCulture);

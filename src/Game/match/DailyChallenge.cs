@@ -37,6 +37,12 @@ public static class DailyChallenge
         return (int)(x & 0x7FFFFFFF);
     }
 
+    /// <summary>
+    /// A day's board takes scores until the day after it (time zones, a match across midnight); a match of a day
+    /// before that, sent late from an outbox, comes too late for its board.
+    /// </summary>
+    public static bool IsBoardClosed(DateOnly day, DateOnly today) => today.DayNumber - day.DayNumber > 1;
+
     /// <summary>Today's match has already been counted on this profile: a new one is practice.</summary>
     public static bool IsCountedToday => PlayerPrefs.GetString(CountedDayKey, "") == DayText(Today);
 

@@ -174,6 +174,9 @@ public sealed partial class SwipeScript
         }
         SetText(TxtTotalCoins, NumberText.Of(GameConstants.TotalCoins));
 
+        // The day's counted match is the player's whether or not it reaches the day's board.
+        if (IsCounted && rules.CountsFirstOfDay) DailyHistory.Add(DailyChallenge.Today, score);
+
         if (IsCounted && GameConstants.IsFBLinked && GameConstants.UserID != "Blank")
         {
             var persistent = GameObject.Find("PersistantObject");

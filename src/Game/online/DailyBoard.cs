@@ -13,8 +13,54 @@ namespace Stumpvale.Game.Online;
 /// </summary>
 public static class DailyBoard
 {
-    /// <summary>Writes the day's counted score of the player with the board's transaction. Off the main loop.</summary>
+    /// <summary>
+    /// Writes the day's counted score of the player with the board's transaction, off the main loop. With a server,
+    /// the score goes into the outbox first (kept on disk) and is sent from there when the server answers.
+    /// </summary>
     public static Task<bool> Submit(DateOnly day, long score, string id, string name, string email)
+    {
+        if (Platform.Online.Outbox is { } outbox)
+        {
+            var payload = new JsonObject { ["day"] = DailyChallenge.DayText(day), ["score"] = score, ["name"] = name, ["email"] = email, ["id"] = id };
+            try
+            {
+                outbox.Add(OutboxKinds.Daily, payload.ToJsonString());
+                return Task.FromResult(true);
+            }
+            catch (Exception ex) when (ex is DatabaseException or IOException or ObjectDisposedException)
+            {
+                Log.Error($"The day's score could not be kept for sending ({ex.Message}); it is sent now");
+            }
+        }
+        return Write(day, score, id, name, email);
+    }
+
+    /// <summary>The outbox's sender of a day's score: the board's transaction, or too late when its day has closed.</summary>
+    public static async Task<OutboxResult> Send(OutboxEntry entry, CancellationToken cancel)
+    {
+        var p = JsonNode.Parse(entry.Payload) as JsonObject;
+        if (p?["day"] is not JsonValue dv || !dv.TryGetValue<string>(out var dayText)
+            || !DateOnly.TryParseExact(dayText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            return OutboxResult.Refused("not a day's score");
+        var today = DateOnly.FromDateTime(WallClock.UtcNow.UtcDateTime);
+        if (DailyChallenge.IsBoardClosed(day, today)) return OutboxResult.Refused(TooLate);
+        var db = Platform.Online.Database;
+        if (db == null) return OutboxResult.Refused("no leaderboard database is set up");
+        var entryRecord = new JsonObject { ["score"] = (long)p["score"]!, ["name"] = (string?)p["name"] ?? "", ["email"] = (string?)p["email"] ?? "", ["id"] = (string?)p["id"] ?? "" };
+        try
+        {
+            await db.Child(DailyChallenge.BoardKeyOf(day)).RunTransaction(current => Place(current, entryRecord)).ConfigureAwait(false);
+            return OutboxResult.Sent;
+        }
+        // The server closes a day's board on its own clock: refused now, the day is over there.
+        catch (DatabaseException ex) when (ex.Status == 403 && day != today) { return OutboxResult.Refused(TooLate); }
+        catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }
+    }
+
+    /// <summary>The reason a day's score that arrived after its board closed leaves the outbox.</summary>
+    public const string TooLate = "too late: that day's board has closed";
+
+    static Task<bool> Write(DateOnly day, long score, string id, string name, string email)
     {
         var db = Platform.Online.Database;
         if (db == null)

@@ -57,6 +57,8 @@ public sealed class HandleFBLogin : Component
     public void ShowLB_OnUserFBLoggingIn()
     {
         LastFailure = null;
+        // Signed in again: what waited for a token goes now.
+        Platform.Online.Outbox?.Nudge();
         if (!GameConstants.IsInternetAvailable() || _client == null) return;
         _client.LogInWithReadPermissions(ReadPermissions, AuthCallback);
     }
@@ -94,6 +96,8 @@ public sealed class HandleFBLogin : Component
             return;
         }
         LastFailure = null;
+        // Signed in again: what waited for a token goes now.
+        Platform.Online.Outbox?.Nudge();
         GameConstants.UserID = id;
         GameConstants.UserName = name;
         GameConstants.UserEmail = email;

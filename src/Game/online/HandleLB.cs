@@ -41,6 +41,12 @@ public class HandleLB : Component
     ListenerHandle? _listener;
     int _rankInFlight;
 
+    /// <summary>When the rows in <see cref="HighScores"/> were received from the board; null before any (or from the embedded board's file).</summary>
+    public DateTimeOffset? BoardReceivedAt { get; private set; }
+
+    /// <summary>The last board received from a server, kept in the data folder so an offline start shows it.</summary>
+    public const string BoardCacheFile = "board-cache.json";
+
     public virtual void OnMessageReceived(object? sender, PushMessage e)
     {
         // Only the notification part is read; nothing is done with it.
@@ -60,6 +66,103 @@ public class HandleLB : Component
         LeaderBoard = new List<string> { "Firebase Top " + LeaderBoardSize.ToString(CultureInfo.InvariantCulture) + " Scores" };
         CheckDependenciesAsync().ContinueWith(t => DependencyResult(t.Result), TaskScheduler.Default);
         SetPlayerDetails();
+        WireOutbox();
+        LoadBoardCache();
+    }
+
+    // A server's board as last received, for a start with the server out of reach; the listener replaces it.
+    void LoadBoardCache()
+    {
+        if (Platform.Online.Outbox == null) return;
+        string path = Path.Combine(Application.persistentDataPath, BoardCacheFile);
+        try
+        {
+            if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path)) is not JsonObject cache) return;
+            if (!DateTimeOffset.TryParse((string?)cache["received"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)) return;
+            var rows = new List<Scores>();
+            if (cache["rows"] is JsonArray list)
+                foreach (var r in list)
+                    if (r is JsonObject o) rows.Add(new Scores((string?)o["score"] ?? "", (string?)o["name"] ?? "", (string?)o["id"] ?? ""));
+            HighScores = rows;
+            BoardReceivedAt = at;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Log.Warning($"The last board received ({path}) could not be read: {ex.Message}");
+        }
+    }
+
+    void SaveBoardCache()
+    {
+        if (Platform.Online.Outbox == null || BoardReceivedAt is not { } at) return;
+        var rows = new JsonArray();
+        foreach (var r in HighScores) rows.Add(new JsonObject { ["score"] = r.score, ["name"] = r.name, ["id"] = r.id });
+        string text = new JsonObject { ["received"] = at.ToString("O", CultureInfo.InvariantCulture), ["rows"] = rows }.ToJsonString();
+        string path = Path.Combine(Application.persistentDataPath, BoardCacheFile);
+        try { OwnerOnlyFiles.WriteAllText(path, text); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The board received is not kept for an offline start ({ex.Message})"); }
+    }
+
+    /// <summary>Texts the game shows the player about the online half (a late daily match, a message on the topic), oldest first.</summary>
+    public readonly Queue<string> Notices = new();
+
+    /// <summary>Raised on the main loop when a daily match in the outbox came too late for its day's board.</summary>
+    public static event Action<DateOnly>? OnDailyTooLate;
+
+    // The outbox's senders of what the board needs: the player's record, the best total and the day's score.
+    void WireOutbox()
+    {
+        var outbox = Platform.Online.Outbox;
+        if (outbox == null) return;
+        outbox.Refused += OnRefused;
+        outbox.Handle(OutboxKinds.Board, SendBoardEntry);
+        outbox.Handle(OutboxKinds.Best, SendBest);
+        outbox.Handle(OutboxKinds.Daily, DailyBoard.Send);
+    }
+
+    void OnRefused(OutboxEntry entry, string reason)
+    {
+        if (entry.Kind != OutboxKinds.Daily || reason != DailyBoard.TooLate) return;
+        var p = JsonNode.Parse(entry.Payload);
+        if (!DateOnly.TryParseExact((string?)p?["day"], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return;
+        int score = (int)Math.Clamp((long?)p?["score"] ?? 0, 0, int.MaxValue);
+        MainThread.Post(() =>
+        {
+            if (IsDestroyed) return;
+            Match.DailyHistory.MarkTooLate(day, score);
+            Notices.Enqueue("Your daily challenge of " + Match.DailyChallenge.DayText(day) + " (" + score.ToString(CultureInfo.InvariantCulture)
+                + ") came too late for that day's board. It stays in your history.");
+            OnDailyTooLate?.Invoke(day);
+        });
+    }
+
+    // On a worker: the board's transaction for a record the outbox kept.
+    async Task<OutboxResult> SendBoardEntry(OutboxEntry entry, CancellationToken cancel)
+    {
+        var db = Platform.Online.Database;
+        if (db == null || JsonNode.Parse(entry.Payload) is not JsonObject p) return OutboxResult.Refused("no board, or not a board record");
+        playerID = (string?)p["id"] ?? "";
+        playerName = (string?)p["name"] ?? "";
+        playerEmail = (string?)p["email"] ?? "";
+        playerScore = (long?)p["score"] ?? 0;
+        try { await db.Child(BoardKey).RunTransaction(AddScoreTransaction).ConfigureAwait(false); }
+        catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }
+        catch (InvalidDataException ex) { return OutboxResult.Refused(ex.Message); }
+        OnPlayerScoreAdded?.Invoke();
+        return OutboxResult.Sent;
+    }
+
+    // On a worker: the best total, with the entry's id, so a resend after a lost answer is known to the server.
+    async Task<OutboxResult> SendBest(OutboxEntry entry, CancellationToken cancel)
+    {
+        var ranks = Platform.Online.Ranks;
+        if (ranks == null) return OutboxResult.Sent;
+        long total = (long?)JsonNode.Parse(entry.Payload)?["score"] ?? 0;
+        PlayerRank rank;
+        try { rank = await ranks.ReportAsync(total, cancel, entry.Id).ConfigureAwait(false); }
+        catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }
+        MainThread.Post(() => { GlobalRank = rank; OnRankChanged?.Invoke(); });
+        return OutboxResult.Sent;
     }
 
     /// <summary>The cloud platform's check: the services the board needs are set up.</summary>
@@ -121,6 +224,8 @@ public class HandleLB : Component
             }
             HighScores.Add(new Scores(TextOf(score), TextOf(child.Child("name").Value), TextOf(child.Child("id").Value)));
         }
+        BoardReceivedAt = WallClock.UtcNow;
+        SaveBoardCache();
         OnLBLoaded?.Invoke();
         RefreshRank(null);
     }
@@ -152,6 +257,18 @@ public class HandleLB : Component
     {
         if (string.IsNullOrEmpty(playerName)) return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Attempting to add score {0} {1}", playerName, playerScore));
+        if (Platform.Online.Outbox is { } outbox)
+        {
+            // Kept on disk before the first try: a server that does not answer, or a game killed now, loses nothing.
+            var record = new JsonObject { ["score"] = playerScore, ["name"] = playerName, ["email"] = playerEmail, ["id"] = playerID };
+            try
+            {
+                outbox.Add(OutboxKinds.Board, record.ToJsonString());
+                outbox.Add(OutboxKinds.Best, new JsonObject { ["score"] = playerScore }.ToJsonString());
+                return;
+            }
+            catch (DatabaseException ex) { Log.Error(ex.Message + "; the score is sent now"); }
+        }
         var db = Platform.Online.Database;
         if (db == null)
         {
@@ -272,5 +389,6 @@ public class HandleLB : Component
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
         _listener?.Dispose();
+        if (Platform.Online.Outbox is { } outbox) outbox.Refused -= OnRefused;
     }
 }

@@ -85,7 +85,9 @@ public sealed class ShowLB : Component
     {
         if (!GameConstants.IsInternetAvailable())
         {
-            PanelNoInternet?.SetActive(true);
+            // Signed in: the last board received, marked offline and with its age. Not signed in: signing in needs the server.
+            if (GameConstants.IsFBLinked) ShowHideLB();
+            else PanelNoInternet?.SetActive(true);
             return;
         }
         if (GameConstants.IsFBLinked) ShowHideLB();
@@ -178,8 +180,6 @@ public sealed class ShowLB : Component
         if (today) DailyData?.FollowToday();
         for (int i = 0; i < TabFaces.Length; i++)
             if (TabFaces[i] is { } face) face.color = (i == 1) == today ? TabChosen : TabNotChosen;
-        if (TxtLBNote != null)
-            TxtLBNote.text = today ? "Today's challenge, " + Match.DailyChallenge.DayText(Match.DailyChallenge.Today) + " (UTC)" : "Top 100 total scores";
         GetScoreLB();
     }
 
@@ -221,6 +221,25 @@ public sealed class ShowLB : Component
             HS_LB.normalizedPosition = new System.Numerics.Vector2(HS_LB.normalizedPosition.X, 1);
         }
         ShowGlobalRank();
+        if (TxtLBNote != null) TxtLBNote.text = BoardNote(IsTodayShown, GameConstants.IsInternetAvailable(), LBData?.BoardReceivedAt, WallClock.UtcNow);
+    }
+
+    /// <summary>The line over the columns: which board, and plainly when it is the last one received because the server is out of reach.</summary>
+    public static string BoardNote(bool today, bool reachable, DateTimeOffset? receivedAt, DateTimeOffset now)
+    {
+        if (!reachable)
+            return receivedAt is { } at ? "Offline: the board as it was " + AgeText(now - at) : "Offline: no board received yet";
+        return today ? "Today's challenge, " + Match.DailyChallenge.DayText(Match.DailyChallenge.Today) + " (UTC)" : "Top 100 total scores";
+    }
+
+    /// <summary>"just now", "5 min ago", "3 h ago", "2 days ago".</summary>
+    public static string AgeText(TimeSpan age)
+    {
+        if (age < TimeSpan.FromMinutes(1)) return "just now";
+        if (age < TimeSpan.FromHours(1)) return ((int)age.TotalMinutes).ToString(CultureInfo.InvariantCulture) + " min ago";
+        if (age < TimeSpan.FromDays(1)) return ((int)age.TotalHours).ToString(CultureInfo.InvariantCulture) + " h ago";
+        int days = (int)age.TotalDays;
+        return days.ToString(CultureInfo.InvariantCulture) + (days == 1 ? " day ago" : " days ago");
     }
 
     /// <summary>A stored name as a column shows it: one line, not too long, no markup taking effect.</summary>

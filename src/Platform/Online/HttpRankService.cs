@@ -20,25 +20,32 @@ public sealed class HttpRankService : IRankService, IDisposable
             throw new ArgumentException($"Tokens go only over HTTPS or to a loopback address, not to {server}", nameof(server));
     }
 
-    public Task<PlayerRank> GetAsync(CancellationToken cancel = default) => Send(HttpMethod.Get, null, cancel);
+    /// <summary>Told how every request ended, so the game knows whether the server can be reached.</summary>
+    public ServerReachability? Reachability { get; init; }
 
-    public Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default) =>
-        Send(HttpMethod.Post, JsonContent.Create(new ScoreBody(total), OnlineWebJson.Default.ScoreBody), cancel);
+    public Task<PlayerRank> GetAsync(CancellationToken cancel = default) => Send(HttpMethod.Get, null, null, cancel);
 
-    async Task<PlayerRank> Send(HttpMethod method, HttpContent? body, CancellationToken cancel)
+    public Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default, string? requestId = null) =>
+        Send(HttpMethod.Post, JsonContent.Create(new ScoreBody(total), OnlineWebJson.Default.ScoreBody), requestId, cancel);
+
+    async Task<PlayerRank> Send(HttpMethod method, HttpContent? body, string? requestId, CancellationToken cancel)
     {
         var token = await _tokens.GetAccessTokenAsync(cancel).ConfigureAwait(false)
-                    ?? throw new DatabaseException("not signed in: no rank to ask for");
+                    ?? throw new DatabaseException("not signed in: no rank to ask for") { Status = 401 };
         using var req = new HttpRequestMessage(method, _rank) { Content = body };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (requestId != null) req.Headers.TryAddWithoutValidation("Idempotency-Key", requestId);
         HttpResponseMessage res;
         try { res = await _http.SendAsync(req, cancel).ConfigureAwait(false); }
-        catch (HttpRequestException ex) { throw new DatabaseException($"rank service unreachable: {ex.Message}", true, ex); }
-        catch (TaskCanceledException ex) when (!cancel.IsCancellationRequested) { throw new DatabaseException("rank service timed out", true, ex); }
+        catch (HttpRequestException ex) { Reachability?.Record(false); throw new DatabaseException($"rank service unreachable: {ex.Message}", true, ex); }
+        catch (TaskCanceledException ex) when (!cancel.IsCancellationRequested) { Reachability?.Record(false); throw new DatabaseException("rank service timed out", true, ex); }
         using (res)
         {
+            Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
+            int code = (int)res.StatusCode;
             if (!res.IsSuccessStatusCode)
-                throw new DatabaseException($"rank service answered {(int)res.StatusCode}", (int)res.StatusCode >= 500);
+                throw new DatabaseException($"rank service answered {code}", code >= 500 || code == 429 || code == 408,
+                    retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
             try
             {
                 var a = await res.Content.ReadFromJsonAsync(OnlineWebJson.Default.RankAnswer, cancel).ConfigureAwait(false)

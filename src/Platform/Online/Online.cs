@@ -15,15 +15,18 @@ public static class Online
     public static IPushMessaging Messaging { get; private set; } = new NoMessaging();
     /// <summary>Whether the board can be reached: kept current by the board connection, so asking never waits.</summary>
     public static IBoardReachability? Reachability { get; private set; }
+    /// <summary>What waits to go to the server, kept in the data folder; absent on the embedded board (nothing to send).</summary>
+    public static Outbox? Outbox { get; private set; }
 
     /// <summary>The board can be reached now: always for the embedded board, as last found for a server, never without a board.</summary>
     public static bool IsBoardReachable => Database != null && (Reachability?.IsReachable ?? true);
 
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
-        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null)
+        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null)
     {
         Database = database;
         Reachability = reachability;
+        Outbox = outbox;
         Login = login;
         Ranks = ranks;
         Analytics = analytics ?? new NoAnalytics();
@@ -75,7 +78,10 @@ public readonly record struct PlayerRank(long? Rank, long Count, long? Score);
 /// <summary>The server's rank service. Tasks complete on worker threads; failures are <see cref="DatabaseException"/>s.</summary>
 public interface IRankService
 {
-    /// <summary>Keeps <paramref name="total"/> as the player's best when it is higher, and answers the player's rank.</summary>
-    Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default);
+    /// <summary>
+    /// Keeps <paramref name="total"/> as the player's best when it is higher, and answers the player's rank.
+    /// <paramref name="requestId"/> (an outbox entry's id) lets the server know a resend of a report it already has.
+    /// </summary>
+    Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default, string? requestId = null);
     Task<PlayerRank> GetAsync(CancellationToken cancel = default);
 }

@@ -28,6 +28,8 @@ public sealed class GameServices : IDisposable
     public IPushMessaging? Messaging { get; init; }
     /// <summary>Whether the board can be reached; absent: the board (embedded, or a test's) always can.</summary>
     public IBoardReachability? Reachability { get; init; }
+    /// <summary>What waits to go to the server (the board's writes, the best totals, analytics); none without a server.</summary>
+    public Outbox? Outbox { get; init; }
     /// <summary>The two ad networks; when absent the game installs its house networks itself.</summary>
     public IFirstAdNetwork? FirstAds { get; init; }
     public ISecondAdNetwork? SecondAds { get; init; }
@@ -45,7 +47,7 @@ public sealed class GameServices : IDisposable
         PlayerPrefs.Use(Preferences);
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
-        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability);
+        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability, Outbox);
         if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
@@ -84,6 +86,7 @@ public sealed class GameServices : IDisposable
         (Login as IDisposable)?.Dispose();
         (Ranks as IDisposable)?.Dispose();
         (Reachability as IDisposable)?.Dispose();
+        Outbox?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)
         {

@@ -17,7 +17,10 @@ sealed class OnlineFixture : IDisposable
     /// <summary>Whether the board counts as reachable; true unless a test turns it off (a server that stopped answering).</summary>
     public readonly SwitchedReachability Reach = new();
 
-    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true)
+    /// <summary>The outbox, when the fixture stands for a game set to a server.</summary>
+    public readonly Outbox? Outbox;
+
+    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e => e.RegisterScene(GameScenes.MainMenu, () =>
@@ -27,9 +30,10 @@ sealed class OnlineFixture : IDisposable
             persistent.AddComponent<HandleFBLogin>();
             if (withMenu) MainMenuScene.Build();
         }));
-        Db = RealtimeDatabase.OpenEmbedded(Host.DataDir);
+        Db = server == null ? RealtimeDatabase.OpenEmbedded(Host.DataDir) : new RealtimeDatabase(server) { Retry = retry ?? RetryPolicy.Default };
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
-        Stumpvale.Platform.Online.Use(Db, Login, reachability: Reach);
+        if (server != null) Outbox = new Outbox(Host.DataDir, retry);
+        Stumpvale.Platform.Online.Use(Db, Login, reachability: Reach, outbox: Outbox);
         GameConstants.IsSoundEnbled = false;
         GameConstants.IsCommentaryEnabled = false;
         GameConstants.UserID = "Blank";
@@ -88,6 +92,7 @@ sealed class OnlineFixture : IDisposable
     {
         Host.Dispose();
         Stumpvale.Platform.Online.Clear();
+        Outbox?.Dispose();
         Db.Dispose();
     }
 }
@@ -97,4 +102,23 @@ sealed class SwitchedReachability : IBoardReachability
 {
     public volatile bool Reachable = true;
     public bool IsReachable => Reachable;
+}
+
+/// <summary>A server's store that can be taken out of reach: every read and write fails as an unreachable server's would.</summary>
+sealed class SwitchableStore : IRealtimeStore
+{
+    readonly MemoryRealtimeStore _inner = new();
+    public volatile bool Down;
+
+    DatabaseException Unreachable() => new("The board server could not be reached", true);
+
+    public Task<StoredValue> ReadAsync(string key, CancellationToken cancel = default) =>
+        Down ? Task.FromException<StoredValue>(Unreachable()) : _inner.ReadAsync(key, cancel);
+
+    public Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default) =>
+        Down ? Task.FromException<WriteResult>(Unreachable()) : _inner.CompareAndSetAsync(key, expectedVersion, json, cancel);
+
+    public IDisposable Watch(string key, Action<StoredValue> onValue, Action<DatabaseException> onError) => _inner.Watch(key, onValue, onError);
+
+    public void Dispose() => _inner.Dispose();
 }

@@ -1,0 +1,23 @@
+namespace Stumpvale.Platform;
+
+/// <summary>
+/// The kinds of outbox entries, one sender each. A new kind of thing for the server (the match records and their
+/// endpoint) is one more name here and one more sender, not another way of sending.
+/// </summary>
+public static class OutboxKinds
+{
+    /// <summary>The player's record on the board "FBLeaders", written with the board's transaction.</summary>
+    public const string Board = "board";
+    /// <summary>The player's best total, <c>POST /rank</c>.</summary>
+    public const string Best = "best";
+    /// <summary>A counted daily challenge on its day's board.</summary>
+    public const string Daily = "daily";
+    /// <summary>A batch of analytics events, <c>POST /analytics</c>.</summary>
+    public const string Analytics = "analytics";
+
+    /// <summary>What a failed send means for its entry: signed out for now or a failure that may pass waits; anything else is final.</summary>
+    public static OutboxResult OutcomeOf(DatabaseException failure) =>
+        failure.Status == 401 || failure.IsTransient || failure.InnerException is DatabaseException { IsTransient: true }
+            ? OutboxResult.Retry(failure)
+            : OutboxResult.Refused(failure.Message);
+}
