@@ -19,6 +19,7 @@ public sealed class OnlineSetup
     public IBoardReachability Reachability { get; }
     /// <summary>What waits for the server, in the data folder; none on the embedded board.</summary>
     public Outbox? Outbox { get; }
+    public HttpCloudProfile? Profiles { get; }
 
     public OnlineSetup(string dataDir, string serverUrl, int loginTimeoutSeconds, Func<string, bool> openUrl)
     {
@@ -61,6 +62,7 @@ public sealed class OnlineSetup
         try
         {
             Ranks = new HttpRankService(server, oidc) { Reachability = reach };
+            Profiles = new HttpCloudProfile(server, oidc) { Reachability = reach };
         }
         catch (ArgumentException ex) { Log.Warning($"No global ranks: {ex.Message}"); }
     }

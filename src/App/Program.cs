@@ -176,6 +176,7 @@ public static class Program
             Messaging = online.Analytics,
             Reachability = online.Reachability,
             Outbox = online.Outbox,
+            Profiles = online.Profiles,
         }, settings);
     }
 

@@ -60,6 +60,7 @@ public static class GameConstants
     static void SetInt(string key, int value)
     {
         PlayerPrefs.SetInt(key, value);
+        CloudProfile.Chosen(key);
         PlayerPrefs.Save();
     }
 
@@ -90,11 +91,13 @@ public static class GameConstants
 
     // Counters change by an addition in one step of the store, so a second game process on the same profile
     // cannot lose coins or counts between a read and a write. Each returns the new value.
-    public static int AddTotalCoins(int delta) => AddInt("KWB_TotalCoins", delta);
-    public static int AddTotalCoinsSpent(int delta) => AddInt("KWB_TotalCoinsSpent", delta);
-    public static int AddTotalRunOuts(int delta) => AddInt("KWB_TotalRunOuts", delta);
-    public static int AddMisRunOuts(int delta) => AddInt("KWB_MisRunOuts", delta);
-    public static int AddTotalGamePlay(int delta) => AddInt("KWB_TotalGamePlay", delta);
+    // Each is counted on this machine's own counter first (see CloudProfile), so what two machines played adds up;
+    // a coin spent is counted once, as spent, not also as a negative earning.
+    public static int AddTotalCoins(int delta) { CloudProfile.Count(CloudProfile.Earned, delta); return AddInt("KWB_TotalCoins", delta); }
+    public static int AddTotalCoinsSpent(int delta) { CloudProfile.Count(CloudProfile.Spent, delta); return AddInt("KWB_TotalCoinsSpent", delta); }
+    public static int AddTotalRunOuts(int delta) { CloudProfile.Count(CloudProfile.RunOuts, delta); return AddInt("KWB_TotalRunOuts", delta); }
+    public static int AddMisRunOuts(int delta) { CloudProfile.Count(CloudProfile.MisRunOuts, delta); return AddInt("KWB_MisRunOuts", delta); }
+    public static int AddTotalGamePlay(int delta) { CloudProfile.Count(CloudProfile.Games, delta); return AddInt("KWB_TotalGamePlay", delta); }
 
     static int AddInt(string key, int delta)
     {

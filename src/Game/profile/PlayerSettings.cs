@@ -80,6 +80,7 @@ public static class PlayerSettings
     static void SetVolume(string key, int value)
     {
         PlayerPrefs.SetInt(key, Math.Clamp(value, 0, MaxVolume));
+        CloudProfile.Chosen(key);
         PlayerPrefs.Save();
         Refresh();
     }
@@ -87,6 +88,7 @@ public static class PlayerSettings
     static void SetFlag(string key, bool value)
     {
         PlayerPrefs.SetInt(key, value ? 1 : 0);
+        CloudProfile.Chosen(key);
         PlayerPrefs.Save();
         Refresh();
     }

@@ -17,13 +17,16 @@ public static class Online
     public static IBoardReachability? Reachability { get; private set; }
     /// <summary>What waits to go to the server, kept in the data folder; absent on the embedded board (nothing to send).</summary>
     public static Outbox? Outbox { get; private set; }
+    /// <summary>The signed-in player's profile on the server; absent on the embedded board.</summary>
+    public static HttpCloudProfile? Profiles { get; private set; }
 
     /// <summary>The board can be reached now: always for the embedded board, as last found for a server, never without a board.</summary>
     public static bool IsBoardReachable => Database != null && (Reachability?.IsReachable ?? true);
 
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
-        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null)
+        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null, HttpCloudProfile? profiles = null)
     {
+        Profiles = profiles;
         Database = database;
         Reachability = reachability;
         Outbox = outbox;

@@ -30,6 +30,8 @@ public sealed class GameServices : IDisposable
     public IBoardReachability? Reachability { get; init; }
     /// <summary>What waits to go to the server (the board's writes, the best totals, analytics); none without a server.</summary>
     public Outbox? Outbox { get; init; }
+    /// <summary>The signed-in player's profile on the server; none on the embedded board.</summary>
+    public HttpCloudProfile? Profiles { get; init; }
     /// <summary>The two ad networks; when absent the game installs its house networks itself.</summary>
     public IFirstAdNetwork? FirstAds { get; init; }
     public ISecondAdNetwork? SecondAds { get; init; }
@@ -47,7 +49,7 @@ public sealed class GameServices : IDisposable
         PlayerPrefs.Use(Preferences);
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
-        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability, Outbox);
+        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability, Outbox, Profiles);
         if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
@@ -87,6 +89,7 @@ public sealed class GameServices : IDisposable
         (Ranks as IDisposable)?.Dispose();
         (Reachability as IDisposable)?.Dispose();
         Outbox?.Dispose();
+        Profiles?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)
         {

@@ -103,6 +103,7 @@ public static class SignInSetup
         ProviderEndpoints.Map(app);
         AccountPages.Map(app);
         RecoveryPages.Map(app);
+        AccountDeletion.Map(app);
         return app;
     }
 

@@ -87,7 +87,8 @@ public class SplashTests : IDisposable
         Assert.True(GameConstants.IsCommentaryEnabled);
         Assert.Equal("1", second["KWB_CommFirstTime"]);
         Assert.Equal(100, GameConstants.TotalScores);   // no first-run branch this time
-        Assert.Equal(Defaults.Count + 1, second.Count);
+        // The player's switch carries the time it was chosen (the cloud profile's "latest"); nothing else is new.
+        Assert.Equal(Defaults.Count + 1, second.Keys.Count(k => !k.StartsWith("KWB_At_", StringComparison.Ordinal)));
 
         GameConstants.IsCommentaryEnabled = false;
         GameConstants.CommentaryType = 2;

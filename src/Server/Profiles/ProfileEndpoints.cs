@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Stumpvale.Server.Board;
+using Stumpvale.Server.Limits;
+using Stumpvale.Server.SignIn;
+
+namespace Stumpvale.Server.Profiles;
+
+/// <summary>
+/// The signed-in player's cloud profile: <c>PUT /profile</c> merges what a machine has into what the server keeps and
+/// answers the merged profile; <c>GET /profile</c> reads it; <c>GET /profile/export</c> answers everything the server
+/// keeps about the player (the account, the profile, the best total and rank, the board's records).
+/// </summary>
+public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, IServiceProvider services,
+    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService limits, ILogger<ProfileEndpoints> log)
+{
+    public const int MaxBodyBytes = 64 * 1024;
+    const int MaxMergeRuns = 10;
+
+    public static void Map(WebApplication app)
+    {
+        var e = app.Services.GetRequiredService<ProfileEndpoints>();
+        app.MapPut("/profile", (Delegate)e.Put);
+        app.MapGet("/profile", (Delegate)e.Get);
+        app.MapGet("/profile/export", (Delegate)e.Export);
+    }
+
+    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+
+    static IResult Unauthorized(HttpContext ctx)
+    {
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        return Error(401, "sign in to keep your progress on the server");
+    }
+
+    public async Task<IResult> Put(HttpContext ctx)
+    {
+        var player = BoardEndpoints.PlayerId(ctx.User);
+        if (player == null) return Unauthorized(ctx);
+        var body = await ReadBody(ctx, MaxBodyBytes);
+        if (body == null) return Error(413, $"a profile is at most {MaxBodyBytes} bytes");
+        var sent = ProfileDocument.Parse(body, out var problem);
+        if (sent == null) return Error(422, problem!);
+        try
+        {
+            var rule = RateRule.PerSecond(5, 20);
+            if (!(await limits.TryTakeAsync("profile:" + player, rule, ctx.RequestAborted)).Allowed)
+            {
+                ctx.Response.Headers.RetryAfter = "2";
+                return Error(429, "too many profile writes; wait a moment");
+            }
+            for (int run = 0; run < MaxMergeRuns; run++)
+            {
+                var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
+                var kept = stored.Json == null ? new ProfileDocument() : ProfileDocument.Parse(stored.Json, out _) ?? new ProfileDocument();
+                var merged = ProfileMerge.Join(kept, sent);
+                long writtenOff = ProfileMerge.Settle(merged);
+                string json = merged.ToJson();
+                if (!await profiles.CompareAndSetAsync(player, stored.Version, json, ctx.RequestAborted)) continue;
+                if (writtenOff > 0) log.LogInformation("Profile of {Player}: {Coins} coins spent twice on machines offline were written off", player, writtenOff);
+                ctx.Response.Headers.CacheControl = "no-store";
+                return Results.Content(json, "application/json; charset=utf-8");
+            }
+            ctx.Response.Headers.RetryAfter = "1";
+            return Error(503, "the profile was changed by other machines at the same moment; try again");
+        }
+        catch (Exception ex) when (ex is BoardStoreUnavailableException or RateLimitUnavailableException)
+        {
+            log.LogError("Profile of {Player} not merged: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = "5";
+            return Error(503, "the profile store cannot be reached; try again");
+        }
+    }
+
+    public async Task<IResult> Get(HttpContext ctx)
+    {
+        var player = BoardEndpoints.PlayerId(ctx.User);
+        if (player == null) return Unauthorized(ctx);
+        try
+        {
+            var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
+            ctx.Response.Headers.CacheControl = "no-store";
+            return Results.Content(stored.Json ?? new ProfileDocument().ToJson(), "application/json; charset=utf-8");
+        }
+        catch (BoardStoreUnavailableException ex)
+        {
+            log.LogError("Profile of {Player} not read: {Reason}", player, ex.Message);
+            return Error(503, "the profile store cannot be reached; try again");
+        }
+    }
+
+    /// <summary>Everything kept about the player, as one JSON document they can keep.</summary>
+    public async Task<IResult> Export(HttpContext ctx)
+    {
+        var player = BoardEndpoints.PlayerId(ctx.User);
+        if (player == null) return Unauthorized(ctx);
+        try
+        {
+            var o = new JsonObject { ["exported"] = DateTimeOffset.UtcNow.ToString("O") };
+            using (var scope = services.CreateScope())
+            {
+                var db = scope.ServiceProvider.GetService<SignInDbContext>();
+                if (db != null && await db.Accounts.FindAsync([player], ctx.RequestAborted) is { } a)
+                    o["account"] = new JsonObject
+                    {
+                        ["id"] = a.Id, ["name"] = a.DisplayName, ["email"] = a.Email, ["emailConfirmed"] = a.EmailConfirmed,
+                        ["created"] = a.CreatedAt.ToString("O"),
+                    };
+            }
+            var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
+            o["profile"] = stored.Json == null ? null : JsonNode.Parse(stored.Json);
+            var rank = await board.RankAsync(player, ctx.RequestAborted);
+            o["bestTotal"] = new JsonObject { ["score"] = rank.Score, ["rank"] = rank.Rank, ["of"] = rank.Count };
+            var records = new JsonArray();
+            var value = await board.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
+            foreach (var r in BoardRules.AsList(value.Json == null ? null : JsonNode.Parse(value.Json)) ?? [])
+                if (r is JsonObject rec && rec["id"] is JsonValue id && id.TryGetValue<string>(out var s) && s == player)
+                    records.Add(new JsonObject { ["board"] = BoardRules.LeaderboardKey, ["record"] = rec.DeepClone() });
+            o["boardRecords"] = records;
+            o["analytics"] = "counted by event name and day only; nothing is kept per player";
+            ctx.Response.Headers.CacheControl = "no-store";
+            ctx.Response.Headers.ContentDisposition = "attachment; filename=\"stumpvale-export.json\"";
+            return Results.Content(o.ToJsonString(), "application/json; charset=utf-8");
+        }
+        catch (BoardStoreUnavailableException ex)
+        {
+            log.LogError("Export for {Player} failed: {Reason}", player, ex.Message);
+            return Error(503, "the store cannot be reached; try again");
+        }
+    }
+
+    internal static async Task<string?> ReadBody(HttpContext ctx, int max)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        {
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+}

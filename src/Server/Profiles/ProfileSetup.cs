@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Options;
+using Stumpvale.Server.Board;
+using Stumpvale.Server.SignIn;
+
+namespace Stumpvale.Server.Profiles;
+
+/// <summary>The cloud profiles, kept in the board's store (SQLite or Redis by Board:Store), and their erasure with the account.</summary>
+public static class ProfileSetup
+{
+    public static WebApplicationBuilder AddProfiles(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddSingleton<IProfileStore>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
+            return options.Store.ToLowerInvariant() switch
+            {
+                "redis" => RedisProfileStore.Connect(options.Redis),
+                _ => new SqliteProfileStore(BoardSetup.DataDir(builder.Configuration)),
+            };
+        });
+        services.AddSingleton<ProfileEndpoints>();
+        services.AddSingleton<IAccountErasure, ProfileErasure>();
+        return builder;
+    }
+
+    public static WebApplication MapProfiles(this WebApplication app)
+    {
+        ProfileEndpoints.Map(app);
+        return app;
+    }
+}
