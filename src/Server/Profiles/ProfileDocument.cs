@@ -101,7 +101,7 @@ public sealed partial class ProfileDocument
                     doc.Latest[field] = (Number(c["v"], int.MinValue, int.MaxValue), Number(c["at"], 0, MaxCount));
                 }
             }
-            doc.FirstRunCoins = Number(o["firstRunCoins"] ?? 0, 0, 1_000_000);
+            doc.FirstRunCoins = o["firstRunCoins"] == null ? 0 : Number(o["firstRunCoins"], 0, 1_000_000);
             doc.WrittenOff = Count(o["writtenOff"]);
         }
         catch (FormatException ex) { problem = ex.Message; return null; }
