@@ -234,6 +234,7 @@ public static class Program
             host.Step(1);
             frames++;
         }
+        OnlineWork.Finish(host, TimeSpan.FromSeconds(20));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;

@@ -277,7 +277,10 @@ public sealed class AutoplayBot : Component
     public static int RunHeadless(GameServices services, int matches, int mode, int seed, TextWriter output, long maxFramesPerMatch = 200_000)
     {
         using var host = new HeadlessHost(services, GameScenes.Register, seed: seed);
-        return Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
+        int code = Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
+        // What the matches left for the server goes before the run ends (or waits in the outbox for the next one).
+        Online.OnlineWork.Finish(host, TimeSpan.FromSeconds(20));
+        return code;
     }
 
     /// <summary>Plays the matches in a host the caller owns (tests read the profile afterwards).</summary>

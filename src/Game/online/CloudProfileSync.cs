@@ -22,6 +22,10 @@ public sealed class CloudProfileSync : Component
     int _inFlight;
     float _since = float.MaxValue / 2;
 
+    /// <summary>Something is being sent, or waits to be sent while the player is signed in to a server.</summary>
+    public bool HasWork => Volatile.Read(ref _inFlight) == 1
+        || (_dirty && Platform.Online.Profiles != null && GameConstants.IsFBLinked && GameConstants.UserID != "Blank" && Platform.Online.Login is { IsLoggedIn: true });
+
     /// <summary>Merges finished with the server in this run.</summary>
     public int Merges { get; private set; }
 
