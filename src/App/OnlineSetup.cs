@@ -1,5 +1,6 @@
 using Stumpvale.Game;
 using Stumpvale.Game.Online;
+using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.App;
@@ -20,6 +21,8 @@ public sealed class OnlineSetup
     /// <summary>What waits for the server, in the data folder; none on the embedded board.</summary>
     public Outbox? Outbox { get; }
     public HttpCloudProfile? Profiles { get; }
+    /// <summary>Push messaging: the server's topic over its event stream, or the local record without a server.</summary>
+    public IPushMessaging Messaging { get; }
 
     public OnlineSetup(string dataDir, string serverUrl, int loginTimeoutSeconds, Func<string, bool> openUrl)
     {
@@ -33,6 +36,7 @@ public sealed class OnlineSetup
         if (server == null)
         {
             Reachability = EmbeddedBoardReachability.Instance;
+            Messaging = Analytics;
             Login = new LocalSocialLogin(dataDir, LocalSignInPanel.Prompt);
             // Opened on a worker: the file's checks must not hold up the first frame.
             string board = Path.Combine(dataDir, SqliteRealtimeStore.FileName);
@@ -54,11 +58,16 @@ public sealed class OnlineSetup
             Outbox = new Outbox(dataDir);
             // The server answers again: what waited goes now rather than after the backoff.
             reach.Regained += Outbox.Nudge;
+            var upload = new HttpAnalyticsUpload(server) { Reachability = reach };
+            Outbox.Handle(OutboxKinds.Analytics, upload.Send);
+            // Event names and days only, and only with the player's yes in the settings.
+            Analytics.ShareWith(Outbox, () => PlayerSettings.ShareUsage);
         }
         catch (Exception ex) when (ex is DatabaseException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"The outbox cannot be opened in {dataDir} ({ex.Message}); scores are sent at once and lost if the server does not answer");
         }
+        Messaging = Database == null ? Analytics : new TopicMessaging(Database, Analytics);
         try
         {
             Ranks = new HttpRankService(server, oidc) { Reachability = reach };

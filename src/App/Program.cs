@@ -173,10 +173,12 @@ public static class Program
             Login = online.Login,
             Ranks = online.Ranks,
             Analytics = online.Analytics,
-            Messaging = online.Analytics,
+            Messaging = online.Messaging,
             Reachability = online.Reachability,
             Outbox = online.Outbox,
             Profiles = online.Profiles,
+            // A message that arrives while the window is not focused shows on the desktop too.
+            Notifier = o.Headless || !OperatingSystem.IsLinux() ? null : new FreedesktopNotifier(),
         }, settings);
     }
 

@@ -1,3 +1,4 @@
+using Stumpvale.Server.Analytics;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
@@ -33,6 +34,7 @@ public static class Program
         builder.AddSignIn();
         builder.AddBoard();
         builder.AddProfiles();
+        builder.AddAnalytics();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -42,6 +44,7 @@ public static class Program
         app.MapHealthChecks("/health").ReadableOverPlainHttp();
         app.UseSignIn();
         app.MapProfiles();
+        app.MapAnalytics();
         app.MapBoard();
         return app;
     }

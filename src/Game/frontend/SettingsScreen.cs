@@ -12,7 +12,7 @@ public sealed class SettingsScreen : Component
 {
     public GameObject? PanelSettings;
     public Slider? SliderMusic, SliderEffects, SliderCommentary;
-    public Text? TxtSound, TxtCommentary, TxtFullScreen, TxtReducedMotion, TxtHighContrast, TxtReplay;
+    public Text? TxtSound, TxtCommentary, TxtFullScreen, TxtReducedMotion, TxtHighContrast, TxtReplay, TxtShareUsage;
     public Image?[] BtnLanguages = new Image?[2];
     public Color Chosen = Color.white, NotChosen = Color.grey;
     /// <summary>A switch's face and lettering when on and when off.</summary>
@@ -72,6 +72,7 @@ public sealed class SettingsScreen : Component
         SetText(TxtReducedMotion, PlayerSettings.ReducedMotion);
         SetText(TxtHighContrast, PlayerSettings.HighContrastTarget);
         SetText(TxtReplay, PlayerSettings.RunOutReplay);
+        SetText(TxtShareUsage, PlayerSettings.ShareUsage);
         int type = GameConstants.CommentaryType;
         for (int i = 0; i < BtnLanguages.Length; i++)
             if (BtnLanguages[i] is { } img) img.color = type == i + 1 ? Chosen : NotChosen;
@@ -114,6 +115,13 @@ public sealed class SettingsScreen : Component
     public void HandleReplay()
     {
         PlayerSettings.RunOutReplay = !PlayerSettings.RunOutReplay;
+        Refresh();
+    }
+
+    /// <summary>The player's consent to usage counts going to the server (with a server set); off until switched on.</summary>
+    public void HandleShareUsage()
+    {
+        PlayerSettings.ShareUsage = !PlayerSettings.ShareUsage;
         Refresh();
     }
 

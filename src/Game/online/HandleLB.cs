@@ -47,12 +47,32 @@ public class HandleLB : Component
     /// <summary>The last board received from a server, kept in the data folder so an offline start shows it.</summary>
     public const string BoardCacheFile = "board-cache.json";
 
+    /// <summary>The database address in use: <see cref="URL_DB"/>, or the one the app's options carry (<c>--server</c>).</summary>
+    public string DatabaseAddress { get; private set; } = "";
+
+    /// <summary>
+    /// A message published on the topic (on the messaging worker). Its notification part is shown to the player: in
+    /// the game's banner, and as a desktop notification when the window is not focused.
+    /// </summary>
     public virtual void OnMessageReceived(object? sender, PushMessage e)
     {
-        // Only the notification part is read; nothing is done with it.
-        _ = e.Title;
-        _ = e.Body;
+        string title = e.Title, body = e.Body;
+        if (title.Length == 0 && body.Length == 0) return;
+        MainThread.Post(() => ShowMessage(title, body));
     }
+
+    internal void ShowMessage(string title, string body)
+    {
+        if (IsDestroyed) return;
+        Notices.Enqueue(title.Length == 0 ? body : body.Length == 0 ? title : title + ": " + body);
+        if (!Application.isFocused) Platform.Online.Notifier?.Notify(title.Length == 0 ? "Stumpvale" : title, body);
+    }
+
+    /// <summary>Sets the analytics user id to the player's name. No part of the game calls it.</summary>
+    public static void SetFBUserID() => Platform.Online.Analytics.SetUserId(GameConstants.UserName);
+
+    /// <summary>Logs the analytics event <paramref name="str"/> with one parameter <paramref name="param"/> = the version. No part of the game calls it.</summary>
+    public static void GALogScreen(string str, string param) => Platform.Online.Analytics.LogEvent(str, param, verNo);
 
     public virtual void OnTokenReceived(object? sender, string token) { }
 
@@ -178,7 +198,13 @@ public class HandleLB : Component
 
     void InitializeFirebase()
     {
-        // The host opened the database at URL_DB (empty: the embedded board), so the address needs no further step.
+        // The default address is URL_DB; the app's options (the command line's --server) carry one that wins. The host
+        // has opened the database at the winner already (empty: the embedded board in the data folder).
+        DatabaseAddress = URL_DB;
+        string configured = Platform.Online.Database?.Address ?? "";
+        if (configured.Length > 0 && configured != URL_DB) DatabaseAddress = configured;
+        Log.Info("Leaderboard database: " + (DatabaseAddress.Length == 0 ? "the board in the data folder" : DatabaseAddress));
+        if (URL_DB.Length > 0 && configured.Length == 0) Log.Warning($"URL_DB is {URL_DB}, but the board in the data folder is in use (the address could not be used)");
         var analytics = Platform.Online.Analytics;
         analytics.SetCollectionEnabled(true);
         analytics.SetUserProperty("sign_up_method", "WMLogin");

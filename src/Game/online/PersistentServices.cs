@@ -15,7 +15,9 @@ public static class PersistentServices
         if (existing != null) return existing;
         var persistent = new GameObject(ObjectName);
         persistent.AddComponent<DoNotDestroy>();
-        persistent.AddComponent<HandleLB>().URL_DB = GameSettings.Current.URL_DB;
+        var board = persistent.AddComponent<HandleLB>();
+        board.URL_DB = GameSettings.Current.URL_DB;
+        board.topic = GameSettings.Current.PushTopic;
         persistent.AddComponent<HandleFBLogin>();
         persistent.AddComponent<CloudProfileSync>();
         AdNetworkSetup.Ensure(persistent);

@@ -17,6 +17,8 @@ public static class PlayerSettings
     public const string ReducedMotionKey = "KWB_ReducedMotion";
     public const string HighContrastTargetKey = "KWB_HighContrastTarget";
     public const string RunOutReplayKey = "KWB_RunOutReplay";
+    /// <summary>The player's yes to sending usage counts (event names and days) to the server; no until said.</summary>
+    public const string ShareUsageKey = "KWB_ShareUsage";
 
     /// <summary>Volumes are whole percentages.</summary>
     public const int MaxVolume = 100;
@@ -47,6 +49,7 @@ public static class PlayerSettings
 
     /// <summary>A run-out is replayed before the next attempt.</summary>
     public static bool RunOutReplay { get => PlayerPrefs.GetInt(RunOutReplayKey, 1) == 1; set => SetFlag(RunOutReplayKey, value); }
+    public static bool ShareUsage { get => PlayerPrefs.GetInt(ShareUsageKey, 0) == 1; set => SetFlag(ShareUsageKey, value); }
 
     /// <summary>What the music plays at, 0 to 1: its slider, or 0 with the sound switch off.</summary>
     public static float MusicLevel => GameConstants.IsSoundEnbled ? MusicVolume / (float)MaxVolume : 0f;

@@ -15,7 +15,7 @@ public static class SettingsPanel
 
     public static SettingsScreen Build(Transform canvas, Action toggleSound, Action toggleCommentary, Action closed)
     {
-        var (shade, box) = UiKit.Modal("PanelSettings", canvas, new Vector2(Width + 60, 1480));
+        var (shade, box) = UiKit.Modal("PanelSettings", canvas, new Vector2(Width + 60, 1584));
         var screen = shade.AddComponent<SettingsScreen>();
         screen.PanelSettings = shade;
         screen.ToggleSound = toggleSound;
@@ -43,6 +43,7 @@ public static class SettingsPanel
         screen.TxtReducedMotion = SwitchRow(b, "BtnSettingsReducedMotion", "Reduced motion", screen.HandleReducedMotion, ref y);
         screen.TxtHighContrast = SwitchRow(b, "BtnSettingsHighContrast", "High-contrast target", screen.HandleHighContrast, ref y);
         screen.TxtReplay = SwitchRow(b, "BtnSettingsReplay", "Run-out replay", screen.HandleReplay, ref y);
+        screen.TxtShareUsage = SwitchRow(b, "BtnSettingsShareUsage", "Send usage counts", screen.HandleShareUsage, ref y);
 
         // The language, as on the menu: two choices on one track.
         var lang = UiKit.Rect("SettingsLanguageRow", b).At(Top, new Vector2(Width - 40, RowHeight), new Vector2(0, y)).transform;

@@ -19,14 +19,17 @@ public static class Online
     public static Outbox? Outbox { get; private set; }
     /// <summary>The signed-in player's profile on the server; absent on the embedded board.</summary>
     public static HttpCloudProfile? Profiles { get; private set; }
+    /// <summary>Notifications on the desktop, for a message that arrives while the window is not focused; none without a desktop.</summary>
+    public static IDesktopNotifier? Notifier { get; private set; }
 
     /// <summary>The board can be reached now: always for the embedded board, as last found for a server, never without a board.</summary>
     public static bool IsBoardReachable => Database != null && (Reachability?.IsReachable ?? true);
 
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
-        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null, HttpCloudProfile? profiles = null)
+        IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null, HttpCloudProfile? profiles = null, IDesktopNotifier? notifier = null)
     {
         Profiles = profiles;
+        Notifier = notifier;
         Database = database;
         Reachability = reachability;
         Outbox = outbox;

@@ -65,6 +65,9 @@ public sealed class RealtimeDatabase : IDisposable
 
     public IRealtimeStore Store => _store;
 
+    /// <summary>The server's address this database talks to; empty for the embedded board in the data folder.</summary>
+    public string Address => (_store as HttpRealtimeStore)?.Server.AbsoluteUri ?? "";
+
     /// <summary>A reference to the root's child <paramref name="key"/> ("FBLeaders").</summary>
     public DatabaseReference Child(string key)
     {

@@ -32,6 +32,8 @@ public sealed class GameServices : IDisposable
     public Outbox? Outbox { get; init; }
     /// <summary>The signed-in player's profile on the server; none on the embedded board.</summary>
     public HttpCloudProfile? Profiles { get; init; }
+    /// <summary>Desktop notifications; none headless.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
     /// <summary>The two ad networks; when absent the game installs its house networks itself.</summary>
     public IFirstAdNetwork? FirstAds { get; init; }
     public ISecondAdNetwork? SecondAds { get; init; }
@@ -49,7 +51,7 @@ public sealed class GameServices : IDisposable
         PlayerPrefs.Use(Preferences);
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
-        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability, Outbox, Profiles);
+        Online.Use(Database, Login, Ranks, Analytics, Messaging, Reachability, Outbox, Profiles, Notifier);
         if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
@@ -88,6 +90,10 @@ public sealed class GameServices : IDisposable
         (Login as IDisposable)?.Dispose();
         (Ranks as IDisposable)?.Dispose();
         (Reachability as IDisposable)?.Dispose();
+        // Analytics puts its last batch in the outbox before the outbox closes.
+        (Analytics as IDisposable)?.Dispose();
+        (Messaging as IDisposable)?.Dispose();
+        (Notifier as IDisposable)?.Dispose();
         Outbox?.Dispose();
         Profiles?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
