@@ -2,8 +2,8 @@
 # Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
 # xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
 # PostgreSQL for the account store test, Redis for the shared-board tests, iproute2 and curl for the tests
-# that reach the server from a network namespace, and clang with zlib, with which tools/run.sh compiles the
-# game into a native program.
+# that reach the server from a network namespace, clang with zlib, with which tools/run.sh compiles the
+# game into a native program, and the D-Bus daemon for the desktop notification test's own session bus.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -16,6 +16,7 @@ command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -f /usr/include/zlib.h ] || need+=(zlib1g-dev)
 command -v ip >/dev/null 2>&1 || need+=(iproute2)
 command -v curl >/dev/null 2>&1 || need+=(curl)
+command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true

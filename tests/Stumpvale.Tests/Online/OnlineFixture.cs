@@ -20,7 +20,8 @@ sealed class OnlineFixture : IDisposable
     /// <summary>The outbox, when the fixture stands for a game set to a server.</summary>
     public readonly Outbox? Outbox;
 
-    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null)
+    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null,
+        Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e => e.RegisterScene(GameScenes.MainMenu, () =>
@@ -33,7 +34,7 @@ sealed class OnlineFixture : IDisposable
         Db = server == null ? RealtimeDatabase.OpenEmbedded(Host.DataDir) : new RealtimeDatabase(server) { Retry = retry ?? RetryPolicy.Default };
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
         if (server != null) Outbox = new Outbox(Host.DataDir, retry);
-        Stumpvale.Platform.Online.Use(Db, Login, reachability: Reach, outbox: Outbox);
+        Stumpvale.Platform.Online.Use(Db, Login, messaging: messaging?.Invoke(Db), reachability: Reach, outbox: Outbox, notifier: notifier);
         GameConstants.IsSoundEnbled = false;
         GameConstants.IsCommentaryEnabled = false;
         GameConstants.UserID = "Blank";
