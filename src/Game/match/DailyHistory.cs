@@ -51,7 +51,7 @@ public static class DailyHistory
     {
         var array = new JsonArray();
         foreach (var d in days.OrderBy(d => d.Date).TakeLast(MaxDays))
-            array.Add(new JsonObject { ["day"] = DailyChallenge.DayText(d.Date), ["score"] = d.Score, ["late"] = d.TooLate });
+            array.Add((JsonNode)new JsonObject { ["day"] = DailyChallenge.DayText(d.Date), ["score"] = d.Score, ["late"] = d.TooLate });
         PlayerPrefs.SetString(Key, array.ToJsonString());
         PlayerPrefs.Save();
     }

@@ -116,7 +116,7 @@ public class HandleLB : Component
     {
         if (Platform.Online.Outbox == null || BoardReceivedAt is not { } at) return;
         var rows = new JsonArray();
-        foreach (var r in HighScores) rows.Add(new JsonObject { ["score"] = r.score, ["name"] = r.name, ["id"] = r.id });
+        foreach (var r in HighScores) rows.Add((JsonNode)new JsonObject { ["score"] = r.score, ["name"] = r.name, ["id"] = r.id });
         string text = new JsonObject { ["received"] = at.ToString("O", CultureInfo.InvariantCulture), ["rows"] = rows }.ToJsonString();
         string path = Path.Combine(Application.persistentDataPath, BoardCacheFile);
         try { OwnerOnlyFiles.WriteAllText(path, text); }

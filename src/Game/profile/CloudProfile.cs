@@ -150,7 +150,7 @@ public static class CloudProfile
         var trophies = new JsonArray();
         for (int type = 1; type <= 3; type++)
             for (int number = 0; number <= 12; number++)
-                if (PlayerPrefs.GetInt(TrophyKey(type, number), 0) == 1) trophies.Add(type.ToString(CultureInfo.InvariantCulture) + "_" + number.ToString(CultureInfo.InvariantCulture));
+                if (PlayerPrefs.GetInt(TrophyKey(type, number), 0) == 1) trophies.Add((JsonNode)JsonValue.Create(type.ToString(CultureInfo.InvariantCulture) + "_" + number.ToString(CultureInfo.InvariantCulture)));
         o["trophies"] = trophies;
         o["worldCup"] = GameConstants.IsWCTrophyUnlocked;
         var bests = new JsonObject();
@@ -172,7 +172,7 @@ public static class CloudProfile
     {
         var list = new JsonArray();
         for (int i = 0; i < MaxDesigns; i++)
-            if (PlayerPrefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0) == 1) list.Add(i);
+            if (PlayerPrefs.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), 0) == 1) list.Add((JsonNode)JsonValue.Create(i));
         return list;
     }
 

@@ -64,7 +64,7 @@ public sealed class LocalAnalytics : IAnalytics, IPushMessaging, IDisposable
     {
         if (_batch.Count == 0 || _outbox == null) return;
         var events = new System.Text.Json.Nodes.JsonArray();
-        foreach (var (name, day) in _batch) events.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = name, ["day"] = day });
+        foreach (var (name, day) in _batch) events.Add((System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject { ["name"] = name, ["day"] = day });
         try { _outbox.Add(OutboxKinds.Analytics, new System.Text.Json.Nodes.JsonObject { ["events"] = events }.ToJsonString()); }
         catch (Exception ex) when (ex is DatabaseException or ObjectDisposedException) { Log.Warning($"Analytics not kept for the server: {ex.Message}"); }
         _batch.Clear();

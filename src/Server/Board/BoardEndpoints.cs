@@ -18,22 +18,31 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
 {
     readonly BoardOptions _options = options.Value;
 
-    /// <summary>Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal to send.</summary>
-    async Task<IResult?> RefuseWrite(string player, CancellationToken cancel)
+    /// <summary>
+    /// Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal
+    /// to send, with the Retry-After a game waits before it tries again (its outbox honours it).
+    /// </summary>
+    async Task<IResult?> RefuseWrite(HttpContext ctx, string player, CancellationToken cancel)
     {
         try
         {
             var rule = RateRule.PerSecond(_options.WritesPerSecond, _options.WriteBurst);
-            if ((await writeLimits.TryTakeAsync("board:" + player, rule, cancel)).Allowed) return null;
+            var decision = await writeLimits.TryTakeAsync("board:" + player, rule, cancel);
+            if (decision.Allowed) return null;
             log.LogWarning("Board write refused for {Player}: too many writes", player);
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(decision.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
             return Error(429, "too many writes; wait a moment");
         }
         catch (RateLimitUnavailableException ex)
         {
             log.LogError("Board write for {Player} not counted: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             return Error(503, "the board store cannot be reached; try again");
         }
     }
+
+    /// <summary>What a 503 for a store that cannot be reached asks a game to wait.</summary>
+    const string StoreRetrySeconds = "5";
 
     /// <summary>The signed-in player's id: the access token's "sub" claim; null when not signed in.</summary>
     public static string? PlayerId(ClaimsPrincipal user)
@@ -72,6 +81,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         catch (BoardStoreUnavailableException ex) when (!ctx.Response.HasStarted)
         {
             log.LogError("Board read of {Key} failed: {Reason}", key, ex.Message);
+            ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
         }
     }
@@ -112,7 +122,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
             return;
         }
-        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany)
+        if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany)
         {
             ctx.Response.Headers.RetryAfter = "1";
             await tooMany.ExecuteAsync(ctx);
@@ -144,6 +154,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Board write for {Player} failed: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
         }
     }
@@ -254,6 +265,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Rank read for {Player} failed: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             return Error(503, "the board store cannot be reached; try again");
         }
     }
@@ -274,7 +286,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 return Error(422, $"the body is {{\"score\": a whole number from 0 to {BoardRules.MaxScore}}}");
         }
         catch (JsonException) { return Error(422, "the body is not JSON"); }
-        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany) return tooMany;
+        if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany) return tooMany;
         try
         {
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
@@ -283,6 +295,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Best total for {Player} not kept: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             return Error(503, "the board store cannot be reached; try again");
         }
     }
