@@ -165,7 +165,9 @@ public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, 
             var result = await client.ProcessResponseAsync(checkedAnswer, request, cancellationToken: ct).ConfigureAwait(false);
             if (result.IsError)
             {
-                return LoginResult.Failed($"the code was not accepted ({OneLine(result.Error)})");
+                // The detail for the log file; the failure itself is said once, by the login's end.
+                Log.Info($"Sign-in code not exchanged: {OneLine(result.Error)}");
+                return LoginResult.Failed("the code was not accepted");
             }
             Keep(provider.Issuer, result.AccessToken, result.AccessTokenExpiration, result.RefreshToken);
             return LoginResult.Success;

@@ -82,8 +82,17 @@ public sealed class RealtimeDatabase : IDisposable
     /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>How a transaction waits after the store failed for a moment (unreachable, 429, 503).</summary>
-    public RetryPolicy Retry { get; init; } = new() { First = TimeSpan.FromMilliseconds(100), Longest = TimeSpan.FromSeconds(5) };
+    /// <summary>
+    /// How a transaction waits after the store failed for a moment (unreachable, 429, 503): the game's one retry path,
+    /// with this database's backoff unless given, and never sooner than the server's Retry-After.
+    /// </summary>
+    public RetryPolicy Retry
+    {
+        get => _retry ??= new RetryPolicy { First = FirstBackoff, Longest = MaxBackoff };
+        init => _retry = value;
+    }
+
+    RetryPolicy? _retry;
 
     /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
     static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);

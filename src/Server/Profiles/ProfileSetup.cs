@@ -13,6 +13,8 @@ public static class ProfileSetup
         services.AddSingleton<IProfileStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
+            // The board's store opens its file first: a damaged board.db is moved aside there before this opens it.
+            _ = sp.GetRequiredService<IBoardStore>();
             return options.Store.ToLowerInvariant() switch
             {
                 "redis" => RedisProfileStore.Connect(options.Redis),

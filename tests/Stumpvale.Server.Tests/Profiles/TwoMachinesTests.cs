@@ -86,6 +86,10 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
                 using (var onB = new GameClient(server, GameClient.SignsIn(server, "two@example.org", "a long enough password"), b))
                     Assert.Equal(LoginStatus.Success, (await onB.LogInAsync()).Status);
             }
+            // The port stays this test's while the server is down (bound, not listening: a connection is refused), so no
+            // other test's server can take it and answer the games in its place.
+            using var reserved = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            reserved.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
             SignedInProfile(a, id, "Two Screens");
             SignedInProfile(b, id, "Two Screens");
             var serverUrl = new Uri($"http://127.0.0.1:{port}/");
@@ -97,7 +101,8 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             Assert.True(codeB == 0, outB);
             var playedA = Read(a);
             var playedB = Read(b);
-            Assert.True(Outbox(a) > 0 && Outbox(b) > 0, "nothing waited in the outboxes");
+            int waitingA = Outbox(a), waitingB = Outbox(b);
+            Assert.True(waitingA > 0 && waitingB > 0, $"nothing waited in the outboxes ({waitingA}, {waitingB}):\n{outA}\n{outB}");
 
             // Each machine's own play: its totals less the first-run coins both started from.
             var expected = new Dictionary<string, int>
@@ -110,6 +115,7 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             };
 
             // The server is back: each machine starts, merges and sends what waited; A once more to take B's part.
+            reserved.Close();
             await using (var server = await ProviderServer.StartAsync(serverDir, port))
             {
                 foreach (var machine in (string[])[a, b, a])
