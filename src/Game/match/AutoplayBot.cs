@@ -103,7 +103,7 @@ public sealed class AutoplayBot : Component
     {
         if (Touches == null)
         {
-            if (!_warned) Log.Warning("Autoplay has no touch input from its host; it does nothing");
+            if (!_warned && Session is not { Finished: true }) Log.Warning("Autoplay has no touch input from its host; it does nothing");
             _warned = true;
             return;
         }
@@ -277,10 +277,7 @@ public sealed class AutoplayBot : Component
     public static int RunHeadless(GameServices services, int matches, int mode, int seed, TextWriter output, long maxFramesPerMatch = 200_000)
     {
         using var host = new HeadlessHost(services, GameScenes.Register, seed: seed);
-        int code = Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
-        // What the matches left for the server goes before the run ends (or waits in the outbox for the next one).
-        Online.OnlineWork.Finish(host, TimeSpan.FromSeconds(20));
-        return code;
+        return Play(host, matches, mode, output, maxFramesPerMatch).exitCode;
     }
 
     /// <summary>Plays the matches in a host the caller owns (tests read the profile afterwards).</summary>
@@ -319,7 +316,10 @@ public sealed class AutoplayBot : Component
         }
         finally
         {
+            // What the matches left for the server goes before the run ends (or waits in the outbox for the next
+            // one); the bot's hands are off meanwhile, its session over.
             Touches = null;
+            Online.OnlineWork.Finish(host, TimeSpan.FromSeconds(20));
             Session = null;
             HostDrivesMatches = false;
         }

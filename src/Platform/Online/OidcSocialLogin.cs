@@ -249,9 +249,18 @@ public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, 
         try { return await AccessTokenAsync(cancellationToken).ConfigureAwait(false); }
         catch (Exception ex) when (ex is HttpRequestException or IOException or JsonException or TaskCanceledException && !cancellationToken.IsCancellationRequested)
         {
-            Log.Warning($"Sign-in session not renewed now: {ex.GetType().Name}: {ex.Message}");
+            NotRenewed($"{ex.GetType().Name}: {OneLine(ex.Message)}");
             return null;
         }
+    }
+
+    int _renewalFailing;
+
+    // Every board write, rank and profile asks for a token: a provider out of reach is said once, until a renewal works.
+    void NotRenewed(string why)
+    {
+        if (Interlocked.Exchange(ref _renewalFailing, 1) == 0) Log.Warning($"Sign-in session not renewed now: {why}");
+        else Log.Info($"Sign-in session not renewed now: {why}");
     }
 
     async Task<string?> AccessTokenAsync(CancellationToken ct)
@@ -296,9 +305,10 @@ public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, 
                     Log.Warning($"Sign-in session refused by the provider ({result.Error}); the player is signed out");
                     Forget(used);
                 }
-                else Log.Warning($"Sign-in session not renewed now: {OneLine(result.Error)}");
+                else NotRenewed(OneLine(result.Error));
                 return null;
             }
+            Volatile.Write(ref _renewalFailing, 0);
             Keep(used.Issuer, result.AccessToken, result.AccessTokenExpiration, result.RefreshToken);
             return result.AccessToken;
         }

@@ -212,9 +212,12 @@ public sealed class Outbox : IDisposable
             catch (DatabaseException ex) { result = OutboxResult.Of(ex); }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"Sending the outbox entry {head.Kind} {head.Id} failed");
-                result = OutboxResult.Refused(ex.Message);
+                // Not the server's answer (a closing game, a fault of ours): the entry stays; only the server drops one.
+                Log.Exception(ex, $"Sending the outbox entry {head.Kind} {head.Id} failed; it is tried again");
+                result = OutboxResult.Retry(new DatabaseException(ex.Message, true, ex));
             }
+            // The game closes: what reached the server leaves, anything else waits for the next start.
+            if (stop.IsCancellationRequested && result.Outcome != OutboxOutcome.Sent) return;
             Settle(head, result);
         }
     }
@@ -285,7 +288,8 @@ public sealed class Outbox : IDisposable
             _stop.Cancel();
             worker = _worker;
         }
-        try { worker?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        // A send in flight is not waited for long: its entry stays on disk and goes at the next start.
+        try { worker?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         lock (_gate)
         {
             _db?.Dispose();

@@ -86,15 +86,15 @@ public sealed class GameServices : IDisposable
         if (ReferenceEquals(AudioOutput.Device, Audio)) AudioOutput.Device = new RecordingAudioDevice();
         Audio.Dispose();
         if (ReferenceEquals(Online.Database, Database)) Online.Clear();
+        // Analytics puts its last batch in the outbox, and the outbox stops sending, before what it sends through closes.
+        (Analytics as IDisposable)?.Dispose();
+        Outbox?.Dispose();
+        (Messaging as IDisposable)?.Dispose();
         Database?.Dispose();
         (Login as IDisposable)?.Dispose();
         (Ranks as IDisposable)?.Dispose();
         (Reachability as IDisposable)?.Dispose();
-        // Analytics puts its last batch in the outbox before the outbox closes.
-        (Analytics as IDisposable)?.Dispose();
-        (Messaging as IDisposable)?.Dispose();
         (Notifier as IDisposable)?.Dispose();
-        Outbox?.Dispose();
         Profiles?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)

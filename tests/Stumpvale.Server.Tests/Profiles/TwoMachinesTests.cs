@@ -102,7 +102,8 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             var playedA = Read(a);
             var playedB = Read(b);
             int waitingA = Outbox(a), waitingB = Outbox(b);
-            Assert.True(waitingA > 0 && waitingB > 0, $"nothing waited in the outboxes ({waitingA}, {waitingB}):\n{outA}\n{outB}");
+            string Lines(string d) => string.Join("\n", File.ReadAllLines(Path.Combine(d, "stumpvale.log")).Where(l => !l.Contains("not renewed now")));
+            Assert.True(waitingA > 0 && waitingB > 0, $"nothing waited in the outboxes ({waitingA}, {waitingB}):\n{Lines(a)}\n{Lines(b)}");
 
             // Each machine's own play: its totals less the first-run coins both started from.
             var expected = new Dictionary<string, int>

@@ -19,6 +19,8 @@ public class AutoplayTests(ITestOutputHelper output)
         GameConstants.ResetStatics();
         var host = new HeadlessHost(GameScenes.Register, seed: seed);
         host.Audio.KeepRecords = false;
+        // The bot builds the long-lived services as the window host does; they find a board here, as in the game.
+        Stumpvale.Platform.Online.Use(new RealtimeDatabase(new MemoryRealtimeStore()), null);
         var (code, session) = AutoplayBot.Play(host, matches, mode, null);
         return (code, session, host);
     }

@@ -8,12 +8,14 @@ namespace Stumpvale.Tests.Online;
 
 /// <summary>With no network at all, the embedded board is still there: the leaderboard, the local sign-in and its trophy.</summary>
 [Collection("Engine"), Trait("Tier", "Scene")]
-public class OfflineBoardTests
+public class OfflineBoardTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public void NoNetwork_EmbeddedBoard_LeaderboardSignInAndTrophyAllWork()
     {
         using var f = new OnlineFixture(profile: () => GameConstants.TotalScores = 77);
+        // What the desktop says of this machine's network (run in a namespace with only a loopback: NotReachable).
+        output.WriteLine("machine's network: " + new DesktopApplicationServices(f.Host.DataDir).Reachability);
         f.Host.App.Reachability = NetworkReachability.NotReachable;   // the machine has no network interface up
         Stumpvale.Platform.Online.Use(f.Db, f.Login);                  // the embedded board, as the host sets it up
 
@@ -32,6 +34,7 @@ public class OfflineBoardTests
         Assert.Equal(77, (long)f.Board()[0]!["score"]!);
         f.Host.RunSeconds(3.2f);
         Assert.True(f.Screen.flag);
+        output.WriteLine($"board reachable: {GameConstants.IsInternetAvailable()}; signed in as {GameConstants.UserName} ({GameConstants.UserID}); trophy (2, 0) won; board: {f.Board().ToJsonString()}");
     }
 }
 

@@ -87,9 +87,33 @@ public class OutboxTests
         outbox.Refused += (e, why) => refused.Enqueue(why);
         outbox.Sent += e => sent.Enqueue(e.Payload);
         outbox.Handle(OutboxKinds.Daily, (e, _) => Task.FromResult(e.Payload.Contains("\"n\":0") ? OutboxResult.Refused("too late") : OutboxResult.Sent));
-        Assert.True(Until(() => outbox.Count == 0));
+        Assert.True(Until(() => outbox.Count == 0 && sent.Count == 1));
         Assert.Equal(["too late"], refused);
         Assert.Equal(["""{"n":1}"""], sent);
+    }
+
+    [Fact]
+    public void ASendThatFailsForAReasonNotTheServers_OrIsCutByTheClose_KeepsItsEntry()
+    {
+        using var dir = new TempDir();
+        var release = new TaskCompletionSource();
+        int tries = 0;
+        using (var outbox = new Outbox(dir.Path, Quick))
+        {
+            outbox.Add(OutboxKinds.Board, """{"n":0}""");
+            outbox.Handle(OutboxKinds.Board, async (e, _) =>
+            {
+                // A closing game: the board it sends through is already gone.
+                if (Interlocked.Increment(ref tries) == 1) throw new ObjectDisposedException("RealtimeDatabase");
+                await release.Task;
+                throw new TaskCanceledException("the database closed under the send");
+            });
+            Assert.True(Until(() => Volatile.Read(ref tries) >= 2));
+            Assert.Equal(1, outbox.Count);
+        }   // closed while the second try is in flight
+        release.SetResult();
+        using var next = new Outbox(dir.Path, Quick);
+        Assert.Equal(1, next.Count);
     }
 
     [Fact]
