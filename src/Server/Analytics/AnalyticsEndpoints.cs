@@ -83,7 +83,7 @@ public sealed partial class AnalyticsEndpoints(IProfileStore store, Operators op
     /// <summary>The counts of the last <c>days</c> days (30 by default): JSON for a token, a page for the account cookie.</summary>
     public async Task<IResult> Counts(HttpContext ctx, int? days)
     {
-        if (await operators.OperatorOf(ctx) == null)
+        if (await operators.OperatorOf(ctx, cookie: true) == null)
         {
             log.LogWarning("Operator page refused for {Remote}", ctx.Connection.RemoteIpAddress);
             return Error(403, "operators only (Moderation:Operators or Analytics:Operators)");

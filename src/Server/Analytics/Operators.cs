@@ -21,14 +21,18 @@ public sealed class Operators(IConfiguration config)
 
     public bool Any => _ids.Count > 0;
 
-    /// <summary>The operator's account id when the request comes from one; null otherwise.</summary>
-    public async Task<string?> OperatorOf(HttpContext ctx)
+    /// <summary>
+    /// The operator's account id when the request comes from one; null otherwise. The account cookie counts only when
+    /// <paramref name="cookie"/> allows it: for reading pages, never for a change (a cookie rides along on a request
+    /// another site makes the browser send; a bearer token does not).
+    /// </summary>
+    public async Task<string?> OperatorOf(HttpContext ctx, bool cookie)
     {
         string? id = BoardEndpoints.PlayerId(ctx.User);
-        if (id == null)
+        if (id == null && cookie)
         {
-            var cookie = await ctx.AuthenticateAsync(SignInSetup.AccountScheme);
-            id = cookie.Succeeded ? cookie.Principal?.FindFirstValue("sub") : null;
+            var account = await ctx.AuthenticateAsync(SignInSetup.AccountScheme);
+            id = account.Succeeded ? account.Principal?.FindFirstValue("sub") : null;
         }
         return id != null && _ids.Contains(id) ? id : null;
     }

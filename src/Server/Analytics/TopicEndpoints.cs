@@ -7,7 +7,8 @@ using Stumpvale.Server.Profiles;
 namespace Stumpvale.Server.Analytics;
 
 /// <summary>
-/// Push messages: an operator publishes <c>{"title", "body"}</c> with <c>POST /operator/topics/{topic}</c>; the server
+/// Push messages: an operator publishes <c>{"title", "body"}</c> with <c>POST /operator/topics/{topic}</c> and an
+/// access token (the account cookie does not count for a change: another site could make a browser send it); the server
 /// keeps it at the board location "Topic_" + topic, so every game following that location's event stream (on any
 /// instance) hears it, as it hears the board.
 /// </summary>
@@ -26,7 +27,7 @@ public sealed partial class TopicEndpoints(IBoardStore board, Operators operator
 
     public async Task<IResult> Publish(HttpContext ctx, string topic)
     {
-        var who = await operators.OperatorOf(ctx);
+        var who = await operators.OperatorOf(ctx, cookie: false);
         if (who == null) return Error(403, "operators only (Moderation:Operators or Analytics:Operators)");
         if (!TopicName().IsMatch(topic)) return Error(404, "no such topic");
         var body = await ProfileEndpoints.ReadBody(ctx, 4096);
