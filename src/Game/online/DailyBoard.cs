@@ -38,15 +38,15 @@ public static class DailyBoard
     /// <summary>The outbox's sender of a day's score: the board's transaction, or too late when its day has closed.</summary>
     public static async Task<OutboxResult> Send(OutboxEntry entry, CancellationToken cancel)
     {
-        var p = JsonNode.Parse(entry.Payload) as JsonObject;
-        if (p?["day"] is not JsonValue dv || !dv.TryGetValue<string>(out var dayText)
-            || !DateOnly.TryParseExact(dayText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+        var p = OutboxKinds.BodyOf(entry);
+        if (p == null || OutboxKinds.Number(p, "score") is not long score
+            || !DateOnly.TryParseExact(OutboxKinds.Text(p, "day"), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
             return OutboxResult.Refused("not a day's score");
         var today = DateOnly.FromDateTime(WallClock.UtcNow.UtcDateTime);
         if (DailyChallenge.IsBoardClosed(day, today)) return OutboxResult.Refused(TooLate);
         var db = Platform.Online.Database;
         if (db == null) return OutboxResult.Refused("no leaderboard database is set up");
-        var entryRecord = new JsonObject { ["score"] = (long)p["score"]!, ["name"] = (string?)p["name"] ?? "", ["email"] = (string?)p["email"] ?? "", ["id"] = (string?)p["id"] ?? "" };
+        var entryRecord = new JsonObject { ["score"] = score, ["name"] = OutboxKinds.Text(p, "name") ?? "", ["email"] = OutboxKinds.Text(p, "email") ?? "", ["id"] = OutboxKinds.Text(p, "id") ?? "" };
         try
         {
             await db.Child(DailyChallenge.BoardKeyOf(day)).RunTransaction(current => Place(current, entryRecord)).ConfigureAwait(false);

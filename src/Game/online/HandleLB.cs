@@ -143,9 +143,9 @@ public class HandleLB : Component
     void OnRefused(OutboxEntry entry, string reason)
     {
         if (entry.Kind != OutboxKinds.Daily || reason != DailyBoard.TooLate) return;
-        var p = JsonNode.Parse(entry.Payload);
-        if (!DateOnly.TryParseExact((string?)p?["day"], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return;
-        int score = (int)Math.Clamp((long?)p?["score"] ?? 0, 0, int.MaxValue);
+        var p = OutboxKinds.BodyOf(entry);
+        if (p == null || !DateOnly.TryParseExact(OutboxKinds.Text(p, "day"), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return;
+        int score = (int)Math.Clamp(OutboxKinds.Number(p, "score") ?? 0, 0, int.MaxValue);
         MainThread.Post(() =>
         {
             if (IsDestroyed) return;
@@ -160,11 +160,13 @@ public class HandleLB : Component
     async Task<OutboxResult> SendBoardEntry(OutboxEntry entry, CancellationToken cancel)
     {
         var db = Platform.Online.Database;
-        if (db == null || JsonNode.Parse(entry.Payload) is not JsonObject p) return OutboxResult.Refused("no board, or not a board record");
-        playerID = (string?)p["id"] ?? "";
-        playerName = (string?)p["name"] ?? "";
-        playerEmail = (string?)p["email"] ?? "";
-        playerScore = (long?)p["score"] ?? 0;
+        if (db == null || OutboxKinds.BodyOf(entry) is not { } p || OutboxKinds.Text(p, "id") is not { Length: > 0 } id
+            || OutboxKinds.Number(p, "score") is not long score)
+            return OutboxResult.Refused("no board, or not a board record");
+        playerID = id;
+        playerName = OutboxKinds.Text(p, "name") ?? "";
+        playerEmail = OutboxKinds.Text(p, "email") ?? "";
+        playerScore = score;
         try { await db.Child(BoardKey).RunTransaction(AddScoreTransaction).ConfigureAwait(false); }
         catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }
         catch (InvalidDataException ex) { return OutboxResult.Refused(ex.Message); }
@@ -177,7 +179,7 @@ public class HandleLB : Component
     {
         var ranks = Platform.Online.Ranks;
         if (ranks == null) return OutboxResult.Sent;
-        long total = (long?)JsonNode.Parse(entry.Payload)?["score"] ?? 0;
+        if (OutboxKinds.BodyOf(entry) is not { } p || OutboxKinds.Number(p, "score") is not long total) return OutboxResult.Refused("not a best total");
         PlayerRank rank;
         try { rank = await ranks.ReportAsync(total, cancel, entry.Id).ConfigureAwait(false); }
         catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }

@@ -192,8 +192,11 @@ public static class CloudProfile
         var own = Keys();
         if (PlayerPrefs.GetInt(DeviceStartedKey, 0) != 1) StartDevice(own);
         var sums = new long[Counters.Length];
+        int taken = 0;
         foreach (var (id, node) in devices)
         {
+            // As many machines as the server keeps, no more: each is a few keys in the profile.
+            if (id != own.Id && ++taken > 64) continue;
             if (node is not JsonObject counters || id.Length is 0 or > 64 || id.Contains(',')) continue;
             for (int i = 0; i < Counters.Length; i++)
             {

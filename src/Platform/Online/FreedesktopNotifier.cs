@@ -72,14 +72,17 @@ public sealed class FreedesktopNotifier : IDesktopNotifier, IDisposable
         writer.WriteString("Stumpvale");
         writer.WriteUInt32(0);
         writer.WriteString("");
-        writer.WriteString(title);
-        writer.WriteString(body);
+        // A notification server may read the body as markup; the message is shown as the text it is.
+        writer.WriteString(Cut(title, 120));
+        writer.WriteString(Cut(body, 1000).Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;"));
         writer.WriteArray(Array.Empty<string>());
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return writer.CreateMessage();
     }
+
+    static string Cut(string s, int max) => s.Length <= max ? s : s[..max] + "\u2026";
 
     void Warn(string why)
     {

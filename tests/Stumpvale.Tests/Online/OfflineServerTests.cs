@@ -27,8 +27,9 @@ public class OfflineServerTests
         using var f = new OnlineFixture(profile: Linked, server: server, retry: Quick);
         f.Reach.Reachable = false;
         GameConstants.TotalScores = 640;
+        f.Outbox!.Add(OutboxKinds.Board, "{\"score\": \"lots\"");    // an entry edited or damaged in the file: it must not block the rest
         f.Service.WM_SetLB();
-        Assert.Equal([OutboxKinds.Board, OutboxKinds.Best], f.Outbox!.Pending().Select(e => e.Kind));
+        Assert.Equal([OutboxKinds.Board, OutboxKinds.Board, OutboxKinds.Best], f.Outbox.Pending().Select(e => e.Kind));
         f.Host.Step(20);
         Assert.NotEmpty(f.Outbox.Pending());
 

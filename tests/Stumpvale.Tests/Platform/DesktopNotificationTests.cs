@@ -68,9 +68,10 @@ public sealed class DesktopNotificationTests : IDisposable
 
         using var notifier = new FreedesktopNotifier(address);
         uint? first = await notifier.NotifyAsync("Cup final", "Double coins until midnight");
-        uint? second = await notifier.NotifyAsync("Rain delay", "");
+        uint? second = await notifier.NotifyAsync("Rain delay", "<a href=\"http://x\">tap</a> & see");
         Assert.Equal([1u, 2u], [first!.Value, second!.Value]);
-        Assert.Equal([("Stumpvale", "Cup final", "Double coins until midnight"), ("Stumpvale", "Rain delay", "")], listener.Received);
+        // The body is text: markup a notification server would act on arrives escaped.
+        Assert.Equal([("Stumpvale", "Cup final", "Double coins until midnight"), ("Stumpvale", "Rain delay", "&lt;a href=\"http://x\"&gt;tap&lt;/a&gt; &amp; see")], listener.Received);
     }
 
     [Fact]
