@@ -15,7 +15,7 @@ public static class SettingsPanel
 
     public static SettingsScreen Build(Transform canvas, Action toggleSound, Action toggleCommentary, Action closed)
     {
-        var (shade, box) = UiKit.Modal("PanelSettings", canvas, new Vector2(Width + 60, 1584));
+        var (shade, box) = UiKit.Modal("PanelSettings", canvas, new Vector2(Width + 60, 1790));
         var screen = shade.AddComponent<SettingsScreen>();
         screen.PanelSettings = shade;
         screen.ToggleSound = toggleSound;
@@ -56,6 +56,18 @@ public static class SettingsPanel
         screen.Chosen = UiTheme.Accent;
         screen.NotChosen = UiTheme.Cream.WithAlpha(0.45f);
         y -= RowHeight + 20;
+
+        // The player's data on the server: a copy of it, or the account deleted with it.
+        var account = shade.AddComponent<Online.AccountData>();
+        var data = UiKit.Rect("SettingsAccountRow", b).At(Top, new Vector2(Width - 40, RowHeight), new Vector2(0, y)).transform;
+        UiKit.Label("TxtSettingsAccount", data, "Data on the server", Left, new Vector2(360, 80), new Vector2(20, 0), 40, align: TextAnchor.MiddleLeft);
+        UiKit.Button("BtnExportData", data, "EXPORT", Right, new Vector2(210, 84), new Vector2(-440, 0),
+            SharedPieces.Tapped(account.Export), UiTheme.PanelLight, 36, UiTheme.Cream).Centred();
+        UiKit.Button("BtnDeleteAccount", data, "DELETE ACCOUNT", Right, new Vector2(310, 84), new Vector2(-165, 0),
+            SharedPieces.Tapped(account.DeleteAccount), UiTheme.Red, 34, UiTheme.Cream).Centred();
+        y -= RowHeight;
+        account.TxtAccountNote = UiKit.Label("TxtAccountNote", b, "", Top, new Vector2(Width - 40, 96), new Vector2(0, y), 32, UiTheme.Sky, style: FontStyle.Italic);
+        y -= 106;
 
         UiKit.Label("TxtKeysTitle", b, "Keys", Top, new Vector2(Width - 40, 56), new Vector2(0, y), 40, UiTheme.Accent, style: FontStyle.Bold);
         y -= 66;

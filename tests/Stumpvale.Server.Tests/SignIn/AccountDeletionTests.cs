@@ -36,16 +36,17 @@ public sealed class AccountDeletionTests
         var write = Request(HttpMethod.Put, server.At("/FBLeaders.json"), token, board);
         write.Headers.TryAddWithoutValidation("If-Match", "\"0\"");
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(write)).StatusCode);
-        var export = await http.SendAsync(Request(HttpMethod.Get, server.At("/profile/export"), token));
-        var kept = JsonNode.Parse(await export.Content.ReadAsStringAsync())!;
+        // The game's own client, as its settings screen uses it.
+        using var cloud = new Stumpvale.Platform.HttpCloudProfile(server.BaseUri, game.Login);
+        var kept = JsonNode.Parse(await cloud.ExportAsync())!;
         Assert.Equal("dee@example.org", (string)kept["account"]!["email"]!);
         Assert.Single(kept["boardRecords"]!.AsArray());
 
         var unconfirmed = await http.SendAsync(Request(HttpMethod.Delete, server.At("/account"), token, "{}"));
         Assert.Equal((HttpStatusCode)422, unconfirmed.StatusCode);
 
-        var deleted = await http.SendAsync(Request(HttpMethod.Delete, server.At("/account"), token, """{"confirm":"delete"}"""));
-        Assert.Equal(HttpStatusCode.OK, deleted.StatusCode);
+        var deleted = JsonNode.Parse(await cloud.DeleteAccountAsync())!;
+        Assert.Equal(id, (string)deleted["deleted"]!);
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(Request(HttpMethod.Get, server.At("/me"), token))).StatusCode);
         using (var scope = server.Services.CreateScope())
             Assert.False(await scope.ServiceProvider.GetRequiredService<SignInDbContext>().Accounts.AnyAsync(a => a.Id == id));
