@@ -11,7 +11,7 @@ namespace Stumpvale.Tests.Online;
 /// through the one retry path, and nothing lost when the game is killed with entries waiting.
 /// </summary>
 [Trait("Tier", "Unit")]
-public class OutboxTests
+public class OutboxTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>A server that counts each entry once by its id, and can be told to fail or to lose its answer.</summary>
     sealed class CountingServer
@@ -120,9 +120,9 @@ public class OutboxTests
     public void KilledWithEntriesWaiting_TheNextStartSendsEveryOneItKept_InOrder_Once()
     {
         using var dir = new TempDir();
+        int kept = -1;
         using (var child = StoreProbe.Start("outbox", dir.Path, OutboxKinds.Best, "0"))
         {
-            int kept = -1;
             while (kept < 20 && child.StandardOutput.ReadLine() is { } line) kept = int.Parse(line["kept ".Length..]);
             child.Kill();                         // SIGKILL: no close, no flush, maybe in the middle of an insert
             Assert.True(child.WaitForExit(10_000), "the child did not die");
@@ -137,5 +137,6 @@ public class OutboxTests
         outbox.Handle(OutboxKinds.Best, server.Send);
         Assert.True(Until(() => outbox.Count == 0));
         Assert.Equal(Enumerable.Range(0, waiting), server.Counted);
+        output.WriteLine($"the child had said \"kept\" up to entry {kept}; after SIGKILL {waiting} entries were on disk (0..{waiting - 1}); the next start made {server.Tries.Count} tries (one answer lost) and the server counted {server.Counted.Count}, once each, in order");
     }
 }
