@@ -2,13 +2,6 @@ using Tmds.DBus.Protocol;
 
 namespace Stumpvale.Platform;
 
-/// <summary>Shows a notification on the desktop, outside the game's window.</summary>
-public interface IDesktopNotifier
-{
-    /// <summary>Hands the notification to the desktop; returns at once (the call goes on a worker). Safe from any thread.</summary>
-    void Notify(string title, string body);
-}
-
 /// <summary>
 /// Desktop notifications through the freedesktop notification service (<c>org.freedesktop.Notifications</c>) on the
 /// session bus, with Tmds.DBus.Protocol (no reflection, so the native build keeps working). The connection is made at

@@ -3,32 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Stumpvale.Platform;
 
-/// <summary>One thing waiting to go to the server: its kind (which sender takes it), its body, and the id the server knows it by.</summary>
-public sealed record OutboxEntry(long Seq, string Id, string Kind, string Payload, DateTimeOffset Created, int Attempts);
-
-public enum OutboxOutcome
-{
-    /// <summary>The server has it (or had it already: a resend after a lost answer).</summary>
-    Sent,
-    /// <summary>The server could not take it now (unreachable, in trouble, busy): it stays first in line.</summary>
-    Retry,
-    /// <summary>The server will never take it (not allowed, too late): it leaves the outbox with the reason.</summary>
-    Refused,
-}
-
-public readonly record struct OutboxResult(OutboxOutcome Outcome, string? Reason = null, DatabaseException? Failure = null)
-{
-    public static readonly OutboxResult Sent = new(OutboxOutcome.Sent);
-    public static OutboxResult Retry(DatabaseException failure) => new(OutboxOutcome.Retry, failure.Message, failure);
-    public static OutboxResult Refused(string reason) => new(OutboxOutcome.Refused, reason);
-
-    /// <summary>What a failed send means for the entry: a transient failure waits its turn again, any other is final.</summary>
-    public static OutboxResult Of(DatabaseException failure) => failure.IsTransient ? Retry(failure) : Refused(failure.Message);
-}
-
-/// <summary>Sends one entry; runs on a worker thread. Throwing a <see cref="DatabaseException"/> counts as <see cref="OutboxResult.Of"/>.</summary>
-public delegate Task<OutboxResult> OutboxSender(OutboxEntry entry, CancellationToken cancel);
-
 /// <summary>
 /// What the game must send to the server, kept in <c>outbox.db</c> in the data folder (SQLite, owner-only,
 /// synchronous=FULL) before the first try, so a game killed with entries waiting sends them at its next start.

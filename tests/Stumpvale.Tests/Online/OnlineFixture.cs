@@ -97,29 +97,3 @@ sealed class OnlineFixture : IDisposable
         Db.Dispose();
     }
 }
-
-/// <summary>A board's reachability a test sets by hand.</summary>
-sealed class SwitchedReachability : IBoardReachability
-{
-    public volatile bool Reachable = true;
-    public bool IsReachable => Reachable;
-}
-
-/// <summary>A server's store that can be taken out of reach: every read and write fails as an unreachable server's would.</summary>
-sealed class SwitchableStore : IRealtimeStore
-{
-    readonly MemoryRealtimeStore _inner = new();
-    public volatile bool Down;
-
-    DatabaseException Unreachable() => new("The board server could not be reached", true);
-
-    public Task<StoredValue> ReadAsync(string key, CancellationToken cancel = default) =>
-        Down ? Task.FromException<StoredValue>(Unreachable()) : _inner.ReadAsync(key, cancel);
-
-    public Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default) =>
-        Down ? Task.FromException<WriteResult>(Unreachable()) : _inner.CompareAndSetAsync(key, expectedVersion, json, cancel);
-
-    public IDisposable Watch(string key, Action<StoredValue> onValue, Action<DatabaseException> onError) => _inner.Watch(key, onValue, onError);
-
-    public void Dispose() => _inner.Dispose();
-}
