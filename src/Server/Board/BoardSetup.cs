@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Stumpvale.Server.Board;
@@ -37,7 +38,10 @@ public static class BoardSetup
                 AutoReplenishment = true,
             }));
         });
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<BoardEndpoints>();
+        services.AddSingleton<BoardCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<BoardCleanup>());
         services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");
         // The sign-in half chooses the scheme; the board only reads the player from what it authenticated.
         services.AddAuthentication();
