@@ -1,4 +1,5 @@
 using Stumpvale.Server.Board;
+using Stumpvale.Server.Moderation;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -18,12 +19,14 @@ public static class Program
         var builder = WebApplication.CreateBuilder(args);
         builder.AddSignIn();
         builder.AddBoard();
+        builder.AddModeration();
         configure?.Invoke(builder);
 
         var app = builder.Build();
         // 200 only while every registered check (the board store among them) answers.
         app.MapHealthChecks("/health");
         app.UseSignIn();
+        app.MapModeration();
         app.MapBoard();
         return app;
     }

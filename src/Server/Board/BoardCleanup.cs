@@ -42,7 +42,7 @@ public sealed class BoardCleanup(IBoardStore store, ILogger<BoardCleanup> log) :
         int cleaned = 0;
         foreach (var key in keys)
         {
-            if (key != BoardRules.LeaderboardKey && !key.StartsWith(BoardRules.DailyPrefix, StringComparison.Ordinal)) continue;
+            if (!BoardRules.IsBoard(key)) continue;
             // Overtaken by a write: read again; the board is then clean or the next try cleans it.
             for (int attempt = 0; attempt < 5; attempt++)
             {

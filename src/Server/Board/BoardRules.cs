@@ -40,9 +40,8 @@ public static class BoardRules
     public static string? Closed(string key, DateTimeOffset utcNow, TimeSpan grace)
     {
         if (key == LeaderboardKey) return null;
-        if (!key.StartsWith(DailyPrefix, StringComparison.Ordinal)
-            || !DateOnly.TryParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
-            return Reason($"only \"{LeaderboardKey}\" and the daily boards (\"{DailyPrefix}yyyy-MM-dd\") may be written");
+        if (!IsBoard(key)) return Reason($"only \"{LeaderboardKey}\" and the daily boards (\"{DailyPrefix}yyyy-MM-dd\") may be written");
+        var day = DateOnly.ParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture);
         var now = utcNow.UtcDateTime;
         var today = DateOnly.FromDateTime(now);
         if (day == today) return null;
@@ -50,6 +49,11 @@ public static class BoardRules
         if (day.DayNumber == today.DayNumber - 1 && now.TimeOfDay < grace) return null;
         return Reason($"the daily board of {day:yyyy-MM-dd} is closed (today is {today:yyyy-MM-dd} in UTC)");
     }
+
+    /// <summary>Whether <paramref name="key"/> names a board: the leaderboard or a day's board.</summary>
+    public static bool IsBoard(string key) =>
+        key == LeaderboardKey || (key.StartsWith(DailyPrefix, StringComparison.Ordinal)
+            && DateOnly.TryParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 8 };
 

@@ -45,6 +45,8 @@ public sealed class ProviderServer : IAsyncDisposable
 
     public Uri At(string pathAndQuery) => new(BaseUri, pathAndQuery);
 
+    public IServiceProvider Services => _app.Services;
+
     public async ValueTask DisposeAsync()
     {
         try { await _app.StopAsync(); }
