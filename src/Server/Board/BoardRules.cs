@@ -45,6 +45,7 @@ public static class BoardRules
         var now = utcNow.UtcDateTime;
         var today = DateOnly.FromDateTime(now);
         if (day == today) return null;
+        // Stryker disable once Equality : equivalent, the day is not today here
         if (day > today) return Reason($"the daily board of {day:yyyy-MM-dd} is not open yet (today is {today:yyyy-MM-dd} in UTC)");
         if (day.DayNumber == today.DayNumber - 1 && now.TimeOfDay < grace) return null;
         return Reason($"the daily board of {day:yyyy-MM-dd} is closed (today is {today:yyyy-MM-dd} in UTC)");
@@ -74,7 +75,7 @@ public static class BoardRules
         if (items.Count > MaxRecords) return Refuse(422, $"the board holds at most {MaxRecords} records, not {items.Count}");
 
         Entry? own = null;
-        int ownAt = -1;
+        int ownAt = 0;
         var others = new List<Entry>(items.Count);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < items.Count; i++)
@@ -124,9 +125,8 @@ public static class BoardRules
                 return Refuse(403, leaving == null
                     ? "another player's record may leave the board only to make room on a full board"
                     : "only the lowest record may leave a full board");
-        if (kept.Count != others.Count) return Refuse(422, $"the board holds at most {MaxRecords} records");
-        for (int i = 0; i < kept.Count; i++)
-            if (kept[i].Id != others[i].Id) return Refuse(403, "the other players' records must keep their order on the board");
+        if (!kept.Select(e => e.Id).SequenceEqual(others.Select(e => e.Id), StringComparer.Ordinal))
+            return Refuse(403, "the other players' records must keep their order on the board");
 
         var result = new List<Entry>(kept);
         if (own != null)
@@ -158,7 +158,7 @@ public static class BoardRules
     // Every text that tells why a write is refused passes here, so checks of the rules can set the wording aside.
     static RuleResult Refuse(int status, string reason) => RuleResult.Refuse(status, reason);
     static string Reason(string text) => text;
-    static (Entry?, string) Invalid(string reason) => (null, reason);
+    static (Entry?, string?) Invalid(string reason) => (null, reason);
 
     /// <summary>The value as <paramref name="readerId"/> may see it: "email" left only in the reader's own records.</summary>
     public static string? ForReader(string? json, string? readerId)
@@ -197,7 +197,7 @@ public static class BoardRules
         }
     }
 
-    static (Entry?, string) Validate(JsonNode? node)
+    static (Entry?, string?) Validate(JsonNode? node)
     {
         if (node is not JsonObject o) return Invalid("a record is an object");
         foreach (var (k, _) in o)
@@ -206,8 +206,8 @@ public static class BoardRules
 
         if (o["score"] is not JsonValue sv || sv.GetValueKind() != JsonValueKind.Number) return Invalid("\"score\" must be a whole number");
         var se = sv.GetValue<JsonElement>();
-        if (!se.TryGetInt64(out long score) || se.GetRawText().IndexOfAny(['.', 'e', 'E']) >= 0)
-            return Invalid("\"score\" must be a whole number");
+        // A fraction or an exponent does not read as a whole number, even "5.0" or "5e0".
+        if (!se.TryGetInt64(out long score)) return Invalid("\"score\" must be a whole number");
         if (score < 0 || score > MaxScore) return Invalid($"\"score\" must be between 0 and {MaxScore}");
 
         if (!TryText(o["id"], out var id) || id.Length == 0) return Invalid("\"id\" must be text");
@@ -225,15 +225,15 @@ public static class BoardRules
             if (e.Any(char.IsControl)) return Invalid("\"email\" may not hold control characters");
             email = e;
         }
-        return (new Entry(score, name, email, id, null), "");
+        return (new Entry(score, name, email, id, null), null);
     }
 
     static bool TryText(JsonNode? node, out string text)
     {
         text = "";
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return false;
-        try { text = v.GetValue<string>(); return true; }
-        catch (InvalidOperationException) { return false; }
+        text = v.GetValue<string>();
+        return true;
     }
 
     /// <summary>A stored element that does not read as a record (no whole-number "score", or no text "id").</summary>
@@ -260,6 +260,7 @@ public static class BoardRules
             }
             else
             {
+                // Stryker disable once String : such an element has no name to compare
                 list.Add(new Entry(long.MinValue, "", null, "\u0000" + list.Count.ToString(CultureInfo.InvariantCulture), item));
             }
         }
@@ -275,5 +276,6 @@ public static class BoardRules
         return o;
     }
 
+    // Stryker disable once all : the text of a refusal's reason only
     static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

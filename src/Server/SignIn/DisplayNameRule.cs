@@ -53,6 +53,7 @@ public static class DisplayNameRule
     // A text element with its marks past the allowed number left out.
     static string Trimmed(string element)
     {
+        // Stryker disable once Equality : equivalent, a character with four marks comes out of the loop unchanged
         if (Marks(element) <= MaxMarksPerCharacter) return element;
         var kept = new StringBuilder();
         int n = 0;

@@ -31,6 +31,16 @@ public sealed class BoardCleaningTests
     public void Clean(string name, string stored, string? after) => Assert.True(after == BoardCleaning.Clean(stored)?.Json, name);
 
     [Fact]
+    public void RecordsThatDoNotReadAsRecords_AreDropped_AndNamedForTheLog()
+    {
+        var after = BoardCleaning.Clean("""[{"score":"lots","id":"x"},null,7,{"score":5,"name":"Na","email":"a@x.org","id":"a"}]""")!;
+        Assert.Equal(Keyed(R(5, "a")), after.Json);
+        Assert.Equal(["""{"score":"lots","id":"x"}""", "null", "7"], after.Dropped);
+        Assert.Equal("""3 records dropped: {"score":"lots","id":"x"}, null, 7""", BoardCleaning.Describe(after));
+        Assert.Equal("0 records dropped", BoardCleaning.Describe(BoardCleaning.Clean(Keyed(R(5, "a", "\u200Bx")))!));
+    }
+
+    [Fact]
     public void AnOverfullBoard_LosesItsLowest_TheFirstOfEqualLowestFirst()
     {
         // 103 records (the old transaction's path that appends without removing): 5 at 1 and 2, 3 at 50.

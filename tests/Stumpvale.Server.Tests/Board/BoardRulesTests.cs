@@ -41,6 +41,9 @@ public sealed class BoardRulesTests
         { "a full board: a score equal to the lowest enters, as the game writes it", Full, L(FullWithout(40, R(5, "p"))), Keyed(FullWithout(40, Stored(5))) },
         { "a full board: the writer on it raises without anyone leaving", L([.. FullBoard[..99], R(50, "p")]), L([.. FullBoard[..99], R(60, "p")]), Keyed([.. FullBoard[..99], Stored(60)]) },
         { "a board of 99: a newcomer is the 100th", L(FullBoard[..99]), L([.. FullBoard[..99], R(1, "p")]), Keyed([.. FullBoard[..99], Stored(1)]) },
+        { "a score of 0", null, L(R(0, "p")), Keyed(Stored(0)) },
+        { "a stored record without a name comes back with an empty one", """[{"score":5,"email":"a@x.org","id":"a"}]""", """[{"score":5,"name":"","id":"a"},{"score":6,"name":"P","email":"","id":"p"}]""",
+          """{"0":{"score":5,"email":"a@x.org","id":"a"},"1":{"score":6,"name":"Server P","email":"","id":"p"}}""" },
         { "the largest score, 2^53, and the longest e-mail", null, L(R(1L << 53, "p", email: new string('e', 254))), Keyed(R(1L << 53, "p", "Server P", new string('e', 254))) },
     };
 
@@ -50,6 +53,7 @@ public sealed class BoardRulesTests
         var result = BoardRules.Check(stored, sent, Writer);
         Assert.True(result.Accepted, $"{name}: {result.Status} {result.Reason}");
         Assert.Equal(200, result.Status);
+        Assert.Equal("", result.Reason);
         Assert.Equal(after, result.Json);
         Assert.Equal(JsonNode.Parse(after)!.AsObject().Select(p => p.Value).OfType<JsonObject>().FirstOrDefault(r => (string?)r["id"] == "p")?["score"]?.GetValue<long>(), result.PlayerScore);
     }
@@ -58,13 +62,17 @@ public sealed class BoardRulesTests
     {
         // name, stored, sent by "p", status, part of the reason
         { "own record lowered", L(R(5, "a"), R(7, "p")), L(R(5, "a"), R(6, "p")), 403, "only rise" },
+        { "own record first on the list, lowered", L(R(7, "p"), R(5, "a")), L(R(6, "p"), R(5, "a")), 403, "only rise" },
+        { "own record first on the list, removed", L(R(7, "p"), R(5, "a")), L(R(5, "a")), 403, "may not be removed" },
+        { "a score past the 64-bit range", null, """[{"score":99999999999999999999,"name":"P","email":"","id":"p"}]""", 422, "whole number" },
+        { "a score of 5.0", null, """[{"score":5.0,"name":"P","email":"","id":"p"}]""", 422, "whole number" },
         { "own record removed", L(R(5, "a"), R(7, "p")), L(R(5, "a")), 403, "may not be removed" },
         { "a second record of the writer's", L(R(5, "a"), R(7, "p")), L(R(5, "a"), R(7, "p"), R(8, "p", "Another name")), 422, "one record per account" },
         { "another's record renamed at the same score", L(R(5, "a"), R(7, "p")), L(R(5, "a", "Loser"), R(7, "p")), 403, "change another player's record" },
         { "another's score changed", L(R(5, "a"), R(7, "p")), L(R(6, "a"), R(7, "p")), 403, "change another player's record" },
         { "another's e-mail changed", L(R(5, "a"), R(7, "p")), L(R(5, "a", email: "me@x.org"), R(7, "p")), 403, "change another player's record" },
         { "a record for another player", L(R(5, "a")), L(R(5, "a"), R(900, "q")), 403, "add a record for another player" },
-        { "another's record twice", L(R(5, "a")), L(R(5, "a"), R(5, "a"), R(6, "p")), 422, "twice" },
+        { "another's record twice", L(R(5, "a")), L(R(5, "a"), R(5, "a"), R(6, "p")), 422, "another player's record (id \"a\") is on the list twice" },
         { "another's record leaves a board that is not full", L(R(5, "a"), R(4, "b")), L(R(5, "a"), R(6, "p")), 403, "only to make room on a full board" },
         { "another's record leaves a board of 99 for a newcomer", L(FullBoard[..99]), L([.. FullBoard[1..99], R(60, "p")]), 403, "only to make room on a full board" },
         { "another's record leaves a full board the writer is on", L([.. FullBoard[..99], R(50, "p")]), L([.. FullBoard[1..99], R(60, "p")]), 403, "only to make room on a full board" },

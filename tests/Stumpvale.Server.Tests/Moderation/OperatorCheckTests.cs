@@ -16,6 +16,7 @@ public sealed class OperatorCheckTests
     [InlineData("u1", "ops@example.org", false, true)]
     [InlineData("u2", "OPS@Example.org", false, true)]
     [InlineData("u3", "other@example.org", false, true)]
+    [InlineData("u9", "other@example.org", false, true)]
     [InlineData("u4", "other@example.org", false, false)]
     [InlineData("U3", "other@example.org", false, false)]
     [InlineData("u1", "ops@example.org", true, false)]

@@ -18,6 +18,8 @@ public sealed class DisplayNameRuleTests
         { "41 letters with a combining accent", string.Concat(Enumerable.Repeat("x\u0301", 41)), "at most 40" },
         { "41 characters outside the basic plane", string.Concat(Enumerable.Repeat("\U0001F3CF", 41)), "at most 40" },
         { "a letter with four marks", "x\u0301\u0302\u0303\u0304", null },
+        { "160 units in 40 characters", string.Concat(Enumerable.Repeat("x\u0301\u0302\u0303", 40)), null },
+        { "200 units in 40 characters", string.Concat(Enumerable.Repeat("x\u0301\u0302\u0303\u0304", 40)), "at most 40" },
         { "a letter with five marks", "x\u0301\u0302\u0303\u0304\u0305", "more than 4 accents" },
         { "a letter under 160 marks", "x" + new string('\u0301', 160), "more than 4 accents" },
         { "empty", "", "Enter a display name" },
@@ -50,10 +52,11 @@ public sealed class DisplayNameRuleTests
     {
         Assert.Equal("\u00E9t\u00E9", DisplayNameRule.Normalize("  e\u0301te\u0301 "));
         // Test data cannot carry a lone surrogate through the runner: these are built here.
-        string lone = "a" + (char)0xD800 + "b", loneLow = "a" + (char)0xDC00;
+        string lone = "a" + (char)0xD800 + "b", loneLow = "a" + (char)0xDC00, loneLast = "a" + (char)0xD800;
         Assert.Equal(lone, DisplayNameRule.Normalize(lone));
         Assert.Contains("not well-formed", DisplayNameRule.Problem(DisplayNameRule.Normalize(lone)));
         Assert.Contains("not well-formed", DisplayNameRule.Problem(loneLow));
+        Assert.Contains("not well-formed", DisplayNameRule.Problem(loneLast));
         Assert.Null(DisplayNameRule.Problem("a\U0001F3CFb"));
         Assert.Equal("ab", DisplayNameRule.Clean(lone));
     }
