@@ -43,7 +43,7 @@ public static class ModerationEndpoints
         var (form, bad) = await ReadForm(ctx, af);
         if (form == null) return bad!;
         string key = form["board"].ToString(), id = form["id"].ToString().Trim();
-        if (!BoardRules.IsBoard(key)) key = BoardRules.LeaderboardKey;
+        if (!BoardRules.IsBoard(key)) return await Render(ctx, af, db, store, clock, op, BoardRules.LeaderboardKey, null, $"\"{key}\" is not a board.", 422);
         if (id.Length == 0) return await Render(ctx, af, db, store, clock, op, key, null, "Name the account.", 422);
 
         var edits = new BoardEdits(store);

@@ -154,10 +154,13 @@ public sealed partial class ModerationTests : IAsyncLifetime
         Assert.Contains("\"name\":\"Cheat\"", WebUtility.HtmlDecode(row[4]));
         Assert.Equal("removed", row[5]);
 
-        // A record that is not there: nothing written, nothing logged.
+        // A record that is not there, or a board that is not one: nothing written, nothing logged.
         var again = await Post(op, after, "remove", ("board", BoardRules.LeaderboardKey), ("id", "x1"));
         Assert.Equal(HttpStatusCode.NotFound, again.Status);
-        Assert.Single(AuditRows(again.Html));
+        var notABoard = await Post(op, after, "remove", ("board", "Settings"), ("id", "x2"));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, notABoard.Status);
+        Assert.Equal(["x2"], await Ids(BoardRules.LeaderboardKey));
+        Assert.Single(AuditRows(notABoard.Html));
     }
 
     [Fact]
