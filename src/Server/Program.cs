@@ -1,6 +1,7 @@
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
+using Stumpvale.Server.Moderation;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -31,6 +32,7 @@ public static class Program
         builder.AddRateLimits();
         builder.AddSignIn();
         builder.AddBoard();
+        builder.AddModeration();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -39,6 +41,7 @@ public static class Program
         // 200 only while every registered check (the board store among them) answers.
         app.MapHealthChecks("/health").ReadableOverPlainHttp();
         app.UseSignIn();
+        app.MapModeration();
         app.MapBoard();
         return app;
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Stumpvale.Server.Hosting;
 
@@ -25,7 +26,10 @@ public static class BoardSetup
                 _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
             };
         });
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<BoardEndpoints>();
+        services.AddSingleton<BoardCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<BoardCleanup>());
         services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");
         // The sign-in half chooses the scheme; the board only reads the player from what it authenticated.
         services.AddAuthentication();

@@ -50,6 +50,11 @@ public static class AccountPages
             log.LogInformation("Sign-in refused: wrong e-mail address or password");
             return Page(ctx, "Sign in", SignInForm(ctx, af, returnUrl, email, WrongSignIn), StatusCodes.Status401Unauthorized);
         }
+        if (account.Suspended)
+        {
+            log.LogInformation("Sign-in refused: account {Id} is suspended", account.Id);
+            return Page(ctx, "Sign in", SignInForm(ctx, af, returnUrl, email, "This account is suspended."), StatusCodes.Status403Forbidden);
+        }
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
         {
             // A hash from before the iterations were raised: made again now that the password is at hand.
@@ -84,7 +89,7 @@ public static class AccountPages
         var account = new Account
         {
             Id = "u" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
-            DisplayName = name.Trim(),
+            DisplayName = DisplayNameRule.Normalize(name),
             Email = email.Trim(),
             NormalizedEmail = AccountRules.NormalizeEmail(email),
             CreatedAt = DateTimeOffset.UtcNow,
@@ -225,7 +230,7 @@ public static class AccountPages
         var h = new StringBuilder();
         if (problem != null) h.Append("<p class=\"problem\" role=\"alert\">").Append(E(problem)).Append("</p>");
         h.Append("<form method=\"post\" action=\"/account/signup\">").Append(Csrf(ctx, af)).Append(Return(returnUrl));
-        h.Append("<label>Display name<input name=\"name\" autocomplete=\"nickname\" maxlength=\"40\" value=\"").Append(E(name)).Append("\"></label>");
+        h.Append("<label>Display name<input name=\"name\" autocomplete=\"nickname\" maxlength=\"160\" value=\"").Append(E(name)).Append("\"></label>");
         h.Append("<label>E-mail address<input name=\"email\" type=\"email\" autocomplete=\"email\" maxlength=\"254\" value=\"").Append(E(email)).Append("\"></label>");
         h.Append("<label>Password (at least 8 characters)<input name=\"password\" type=\"password\" autocomplete=\"new-password\" maxlength=\"256\"></label>");
         h.Append("<div class=\"buttons\"><button type=\"submit\" name=\"action\" value=\"signup\">Create account</button>");
