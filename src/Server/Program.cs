@@ -16,15 +16,26 @@ public static class Program
             Console.Error.WriteLine("Stumpvale server: " + ex.Message);
             return 2;
         }
-        await app.RunAsync();
+        await using (app)
+        {
+            try { await app.StartAsync(); }
+            catch (IOException ex)
+            {
+                // Kestrel could not bind: a port in use or not ours to take. The address and reason are in the message.
+                Console.Error.WriteLine("Stumpvale server: " + ex.Message + (ex.InnerException is { } inner && !ex.Message.Contains(inner.Message) ? " (" + inner.Message + ")" : ""));
+                return 2;
+            }
+            await app.WaitForShutdownAsync();
+        }
         return 0;
     }
 
     // One place that composes the server, so tests start exactly what the command line starts.
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = SettingsFolder.ContentRoot(args) });
         StartupChecks.Run(builder.Configuration);
+        builder.AddOperations();
         var dataFolderNotes = builder.SecureDataFolder();
         builder.AddTransportSecurity();
         builder.AddSignIn();
@@ -33,11 +44,11 @@ public static class Program
 
         var app = builder.Build();
         foreach (var note in dataFolderNotes) app.Logger.LogWarning("Data folder: {Note}", note);
+        app.UseOperations();
         app.UseTransportSecurity();
-        // 200 only while every registered check (the board store among them) answers.
-        app.MapHealthChecks("/health").ReadableOverPlainHttp();
         app.UseSignIn();
         app.MapBoard();
+        app.MapOperations();
         return app;
     }
 }
