@@ -25,6 +25,8 @@ public static class Program
                 Console.Error.WriteLine("Stumpvale server: " + ex.Message + (ex.InnerException is { } inner && !ex.Message.Contains(inner.Message) ? " (" + inner.Message + ")" : ""));
                 return 2;
             }
+            var drain = app.Services.GetRequiredService<ShutdownDrain>();
+            app.Lifetime.ApplicationStopping.Register(drain.StartWatchdog);
             await app.WaitForShutdownAsync();
         }
         return 0;

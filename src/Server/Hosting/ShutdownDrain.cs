@@ -23,6 +23,12 @@ public sealed class ShutdownDrain(ShutdownSettings settings, BoardChanges change
         log.LogInformation("Stopping: not ready from now on; {Listeners} event streams told to reconnect; the server stops listening in {Delay} s and gives requests {Timeout} s",
             changes.ListenerCount, settings.ReadinessDelaySeconds, settings.TimeoutSeconds);
         changes.CloseAll();
+        if (settings.ReadinessDelaySeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(settings.ReadinessDelaySeconds));
+    }
+
+    /// <summary>For the server's own process only: ends it when stopping has not ended it well after the bound.</summary>
+    public void StartWatchdog()
+    {
         var bound = TimeSpan.FromSeconds(Math.Max(0, settings.ReadinessDelaySeconds) + Math.Max(1, settings.TimeoutSeconds) + 5);
         new Thread(() =>
         {
@@ -30,7 +36,6 @@ public sealed class ShutdownDrain(ShutdownSettings settings, BoardChanges change
             log.LogCritical("Stopping took longer than {Bound} s; exiting now", bound.TotalSeconds);
             Environment.Exit(3);
         }) { IsBackground = true, Name = "Shutdown watchdog" }.Start();
-        if (settings.ReadinessDelaySeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(settings.ReadinessDelaySeconds));
     }
 
     /// <summary>An event stream asked for while draining.</summary>
