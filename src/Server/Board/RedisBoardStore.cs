@@ -148,9 +148,10 @@ public sealed class RedisBoardStore : IBoardStore
                 $"{what} reached the primary but {acks} of {_replicaAcks} replica(s) confirmed it within {_ackTimeoutMs} ms; it may not survive a failover");
     }
 
+    // GT alone: a new player is added, a kept total only ever raised (Redis refuses GT with NX).
     public async Task RecordBestAsync(string playerId, long score, CancellationToken cancel)
     {
-        await Guard(() => Db.SortedSetAddAsync(BestsKey, playerId, score, SortedSetWhen.GreaterThan | SortedSetWhen.NotExists), "write").ConfigureAwait(false);
+        await Guard(() => Db.SortedSetAddAsync(BestsKey, playerId, score, SortedSetWhen.GreaterThan), "write").ConfigureAwait(false);
         if (_replicaAcks > 0) await AwaitReplicas("the best total").ConfigureAwait(false);
     }
 
