@@ -16,6 +16,12 @@ public static class Program
             Console.Error.WriteLine("Stumpvale server: " + ex.Message);
             return 2;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The data folder (or a keys folder) cannot be made or written where the settings put it.
+            Console.Error.WriteLine("Stumpvale server: the data folder cannot be used: " + ex.Message);
+            return 2;
+        }
         await using (app)
         {
             try { await app.StartAsync(); }

@@ -18,7 +18,8 @@ public static class DataFolder
     {
         note = null;
         string folder = Of(config);
-        if (config["data-dir"] is { Length: > 0 }) return folder;
+        // Without --contentRoot the old content root was the working folder, whose data folder is this one.
+        if (config["data-dir"] is { Length: > 0 } || string.IsNullOrEmpty(config["contentRoot"])) return folder;
         string old = Path.GetFullPath(Path.Combine(contentRoot, Name));
         if (old == folder || !HoldsSignIn(old) || HoldsSignIn(folder)) return folder;
         note = $"the sign-in's accounts and keys are in {old}, where an older server kept them, and not in the data folder {folder}: " +
