@@ -116,6 +116,45 @@ public sealed class OperationsTests(ITestOutputHelper output)
         Assert.Contains(server.Log.Lines, l => l.Contains("Stopping: not ready from now on"));
     }
 
+    [Fact]
+    public async Task TheSignInsSql_IsLoggedAtDebug_NotAtInformation()
+    {
+        var data = Directory.CreateTempSubdirectory("stumpvale-sql-").FullName;
+        var seen = new CategoryRecorder();
+        try
+        {
+            await using (var app = Program.Build(["--urls", "http://127.0.0.1:0", "--data-dir", data, "--Logging:LogLevel:Default=Debug"], b =>
+                         {
+                             b.Logging.ClearProviders();
+                             b.Logging.AddProvider(seen);
+                         }))
+            {
+                await app.StartAsync();
+                await app.StopAsync();
+            }
+            const string Sql = "Microsoft.EntityFrameworkCore.Database.Command";
+            Assert.Contains(seen.Entries, e => e.Category == Sql && e.Level == LogLevel.Debug && e.Text.Contains("CREATE TABLE"));
+            Assert.DoesNotContain(seen.Entries, e => e.Category == Sql && e.Level >= LogLevel.Information);
+        }
+        finally { SignIn.ProviderServer.TryDelete(data); }
+    }
+
+    /// <summary>Every entry with its category and level.</summary>
+    sealed class CategoryRecorder : ILoggerProvider
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(string Category, LogLevel Level, string Text)> Entries = new();
+        public ILogger CreateLogger(string category) => new Logger(this, category);
+        public void Dispose() { }
+
+        sealed class Logger(CategoryRecorder owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel level) => true;
+            public void Log<TState>(LogLevel level, EventId id, TState state, Exception? ex, Func<TState, Exception?, string> format) =>
+                owner.Entries.Enqueue((category, level, format(state, ex)));
+        }
+    }
+
     static async Task<HttpResponseMessage> OpenStream(HttpClient http, Uri server, bool expectOk = true)
     {
         var req = new HttpRequestMessage(HttpMethod.Get, new Uri(server, "FBLeaders.json"));
