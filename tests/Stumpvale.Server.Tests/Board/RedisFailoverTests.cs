@@ -32,6 +32,10 @@ public sealed class RedisFailoverTests(ITestOutputHelper output)
         using var redis = new RedisReplicaSet(clock, replicas);
         await using var server = await TestServer.Start(redis.ThroughSentinel, null, null,
             "--Board:RedisReplicaAcks=1", "--Board:RedisAckTimeoutMs=500");
+        // A listener through the whole failover: it must end on the version the board ends on.
+        using var listener = Stumpvale.Platform.RealtimeDatabase.OpenServer(server.Url);
+        long heard = -1;
+        using var h = listener.Child("FBLeaders").AddValueListener(c => { if (c.Snapshot != null) Interlocked.Exchange(ref heard, c.Snapshot.Version); });
         var attempts = new ConcurrentQueue<Attempt>();
         var answered = new ConcurrentDictionary<int, long>();
         TimeSpan? killedAt = null, switchedAt = null;
@@ -86,8 +90,11 @@ public sealed class RedisFailoverTests(ITestOutputHelper output)
         Assert.All(failed, a => Assert.True(a.RetryAfter, $"a 503 at {a.End.TotalSeconds:0.000} s without Retry-After"));
         Assert.NotEmpty(okAfter);
 
-        // Every answered write is on the board the promoted replica holds.
-        var stored = JsonTree(await server.Store.ReadAsync("FBLeaders", default));
+        // Every answered write is on the board the promoted replica holds, and the listener heard the last version.
+        var final = await server.Store.ReadAsync("FBLeaders", default);
+        var stored = JsonTree(final);
+        for (int i = 0; i < 100 && Interlocked.Read(ref heard) != final.Version; i++) await Task.Delay(100);
+        Assert.Equal(final.Version, Interlocked.Read(ref heard));
         foreach (var (w, score) in answered)
             Assert.True(ScoreOf(stored, "w" + w) >= score, $"w{w}: answered {score}, stored {ScoreOf(stored, "w" + w)}");
         output.WriteLine($"answered writes kept: {answered.Count} writers, highest answered scores {string.Join(", ", answered.OrderBy(p => p.Key).Select(p => $"w{p.Key}={p.Value}"))}; stored {string.Join(", ", answered.OrderBy(p => p.Key).Select(p => $"w{p.Key}={ScoreOf(stored, "w" + p.Key)}"))}");
