@@ -233,9 +233,15 @@ public sealed class PostgresBoardStore : IBoardStore
             long after;
             lock (_gate) after = _published.TryGetValue(key, out var p) ? p : -1;
             var current = await Select(c, key, _closing.Token).ConfigureAwait(false);
+            if (after >= 0 && current.Version < after)
+            {
+                // A store restored to an older state: streams past it would skip what follows; they reconnect instead.
+                _log.LogWarning("Board {Key} went back from version {Heard} to {Version} (restored?); its listeners are told to reconnect", key, after, current.Version);
+                _changes.Reconnect(key);
+            }
             if (after < 0 || current.Version < after)
             {
-                // First sight of the location, or a store that was restored to an older state: the value now stands for all.
+                // First sight of the location, or one that went back: the value now stands for all.
                 Publish(key, current, force: true);
                 continue;
             }

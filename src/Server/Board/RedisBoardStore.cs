@@ -42,6 +42,8 @@ public sealed class RedisBoardStore : IBoardStore
     readonly int _ackTimeoutMs;
     readonly CancellationTokenSource _closing = new();
     volatile ChannelMessageQueue? _subscription;
+    // The newest version heard per location, to see the store go back after a failover.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _heard = new(StringComparer.Ordinal);
 
     public string Kind => "redis";
 
@@ -191,7 +193,9 @@ public sealed class RedisBoardStore : IBoardStore
             return;
         }
         string json = text[(b + 1)..];
-        _changes.Publish(text[..a], new BoardValue(version, json == "null" ? null : json));
+        string key = text[..a];
+        _heard.AddOrUpdate(key, version, (_, known) => Math.Max(known, version));
+        _changes.Publish(key, new BoardValue(version, json == "null" ? null : json));
     }
 
     // Changes published while the subscription was down are gone; the current value stands for them.
@@ -203,6 +207,13 @@ public sealed class RedisBoardStore : IBoardStore
             foreach (var key in _changes.ListenedKeys().Append(BoardRules.LeaderboardKey).Distinct())
             {
                 var value = await ReadAsync(key, CancellationToken.None).ConfigureAwait(false);
+                if (_heard.TryGetValue(key, out long heard) && value.Version < heard)
+                {
+                    // The primary now holds less than was published: writes no replica had were lost with the old one.
+                    _log.LogWarning("Board {Key} went back from version {Heard} to {Version} (writes lost in a failover); its listeners are told to reconnect", key, heard, value.Version);
+                    _heard[key] = value.Version;
+                    _changes.Reconnect(key);
+                }
                 _changes.Publish(key, value);
                 _log.LogInformation("Board subscription restored for {Key} at version {Version}", key, value.Version);
             }

@@ -18,14 +18,18 @@ public static class DataFolder
     {
         note = null;
         string folder = Of(config);
-        // Without --contentRoot the old content root was the working folder, whose data folder is this one.
-        if (config["data-dir"] is { Length: > 0 } || string.IsNullOrEmpty(config["contentRoot"])) return folder;
+        // A content root of the server's own folder is this server's default; the older one was the working folder,
+        // whose data folder is this one. Only a content root given by hand (--contentRoot) had a folder of its own.
+        if (config["data-dir"] is { Length: > 0 } || SameFolder(contentRoot, SettingsFolder.OwnFolder)) return folder;
         string old = Path.GetFullPath(Path.Combine(contentRoot, Name));
         if (old == folder || !HoldsSignIn(old) || HoldsSignIn(folder)) return folder;
         note = $"the sign-in's accounts and keys are in {old}, where an older server kept them, and not in the data folder {folder}: " +
                $"they are used from there; move signin.db* and signin-keys into {folder}, or pass --data-dir";
         return old;
     }
+
+    static bool SameFolder(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), StringComparison.Ordinal);
 
     static bool HoldsSignIn(string folder) =>
         SignInFiles.Any(f => File.Exists(Path.Combine(folder, f)) || Directory.Exists(Path.Combine(folder, f)));

@@ -15,7 +15,10 @@ public static class SettingsFolder
             .AddEnvironmentVariables("ASPNETCORE_")
             .AddCommandLine(args)
             .Build()["contentRoot"];
-        if (!string.IsNullOrEmpty(given)) return null;
-        return Path.GetDirectoryName(typeof(SettingsFolder).Assembly.Location) is { Length: > 0 } own ? own : AppContext.BaseDirectory;
+        return string.IsNullOrEmpty(given) ? OwnFolder : null;
     }
+
+    /// <summary>The folder of the server's own files, where the build puts appsettings.json.</summary>
+    public static string OwnFolder =>
+        Path.GetDirectoryName(typeof(SettingsFolder).Assembly.Location) is { Length: > 0 } own ? own : AppContext.BaseDirectory;
 }

@@ -85,8 +85,64 @@ public sealed class SharedStoreTests(PostgresForBoards pg) : IClassFixture<Postg
         Assert.Contains(two.Log.Lines, l => l.Contains("Board change listener lost"));
     }
 
+    // A failover that lost writes no replica had, or a restore from a backup, leaves the store at an older version
+    // than the listeners have heard; a stream past it would skip every version up to the one it saw.
+    [Theory]
+    [InlineData("redis")]
+    [InlineData("postgres")]
+    public async Task AStoreThatWentBack_ListenersAreToldToReconnect_AndHearItAndWhatFollows(string kind)
+    {
+        var (server, redis) = await Start(kind);
+        try
+        {
+            using var reader = RealtimeDatabase.OpenServer(server.Url);
+            var heard = new BlockingCollection<(long Version, long Score)>();
+            using var h = reader.Child("FBLeaders").AddValueListener(c =>
+            {
+                if (c.Snapshot is { } snap) heard.Add((snap.Version, snap.Value is System.Text.Json.Nodes.JsonArray a && a.Count > 0 ? a[0]!["score"]!.GetValue<long>() : -1));
+            });
+            using var writer = RealtimeDatabase.OpenServer(server.Url, () => TestAuthHandler.Token("p"));
+            for (int i = 1; i <= 5; i++)
+                Assert.True((await writer.Child("FBLeaders").RunTransaction(new ScoreTransaction("p", "P", "", i * 10).Run)).Committed);
+            (long Version, long Score) last = default;
+            while (last.Version < 5 && heard.TryTake(out var x, 10_000)) last = x;
+            Assert.Equal((5, 50), last);
+
+            // The store is put back to version 3, and the instance's change connection is cut, as a failover does.
+            string three = Backend.Board((30, "p"));
+            if (kind == "redis")
+            {
+                RedisReplicaSet.Cli(((RedisProcess)redis!).Port, "HSET", "{stumpvale}:node:FBLeaders", "v", "3", "j", three);
+                RedisReplicaSet.Cli(((RedisProcess)redis!).Port, "CLIENT", "KILL", "TYPE", "pubsub");
+            }
+            else
+            {
+                var connection = server.App.Configuration["Board:ConnectionString"]!;
+                await using var c = new NpgsqlConnection(connection);
+                await c.OpenAsync();
+                await using (var cmd = new NpgsqlCommand("UPDATE board_nodes SET version = 3, value = $1", c) { Parameters = { new() { Value = three } } })
+                    await cmd.ExecuteNonQueryAsync();
+                await using (var cmd = new NpgsqlCommand("DELETE FROM board_history WHERE version > 3", c))
+                    await cmd.ExecuteNonQueryAsync();
+                await CutListeners(connection, 1);
+            }
+            while (heard.TryTake(out var x, 15_000)) { last = x; if (x.Version == 3) break; }
+            Assert.Equal((3, 30), last);
+            Assert.Contains(server.Log.Lines, l => l.Contains("went back from version 5 to 3"));
+
+            Assert.True((await writer.Child("FBLeaders").RunTransaction(new ScoreTransaction("p", "P", "", 70).Run)).Committed);
+            Assert.True(heard.TryTake(out last, 10_000));
+            Assert.Equal((4, 70), last);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            redis?.Dispose();
+        }
+    }
+
     // Waits (a bounded time) until both instances listen again, then cuts both connections.
-    static async Task<int> CutListeners(string connection)
+    static async Task<int> CutListeners(string connection, int instances = 2)
     {
         const string Listening = "FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN %' AND pid <> pg_backend_pid()";
         await using var c = new NpgsqlConnection(connection);
@@ -94,7 +150,7 @@ public sealed class SharedStoreTests(PostgresForBoards pg) : IClassFixture<Postg
         for (int i = 0; i < 100; i++)
         {
             await using var count = new NpgsqlCommand("SELECT count(*) " + Listening, c);
-            if (Convert.ToInt32(await count.ExecuteScalarAsync()) >= 2) break;
+            if (Convert.ToInt32(await count.ExecuteScalarAsync()) >= instances) break;
             await Task.Delay(100);
         }
         await using var cmd = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) " + Listening, c);

@@ -4,15 +4,14 @@ using System.Net.Http.Headers;
 using System.Text;
 using Stumpvale.Server.Tests.Board;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Stumpvale.Server.Tests.Hosting;
 
 /// <summary>What an operator sees of a running instance: the request log, /metrics, liveness and readiness, the drain.</summary>
 [Trait("Tier", "Server")]
-public sealed class OperationsTests(ITestOutputHelper output)
+public sealed class OperationsTests
 {
-    static HttpRequestMessage Put(Uri server, string body, string player, long version)
+    internal static HttpRequestMessage Put(Uri server, string body, string player, long version)
     {
         var req = new HttpRequestMessage(HttpMethod.Put, new Uri(server, "FBLeaders.json")) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TestAuthHandler.Token(player));
@@ -20,7 +19,7 @@ public sealed class OperationsTests(ITestOutputHelper output)
         return req;
     }
 
-    static string Rec(long score, string id) => $"{{\"score\":{score},\"name\":\"Name {id}\",\"email\":\"\",\"id\":\"{id}\"}}";
+    internal static string Rec(long score, string id) => $"{{\"score\":{score},\"name\":\"Name {id}\",\"email\":\"\",\"id\":\"{id}\"}}";
 
     [Fact]
     public async Task EachRequest_IsOneLogLine_WithItsRouteTemplateStatusAndTime_AndNoTokenOrQuery()
@@ -38,26 +37,6 @@ public sealed class OperationsTests(ITestOutputHelper output)
         Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^Information: PUT /\{file\} 200 \d+\.\d ms$"));
         Assert.Single(lines, l => l.StartsWith("Information: GET /no/such/path? 404", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("s3cret") || l.Contains("tok-en") || l.Contains("code=abc"));
-    }
-
-    [Fact]
-    public async Task Metrics_CountRequestsByRouteAndStatus_Commits_Conflicts_Refusals_Listeners_AndStoreTime()
-    {
-        await using var server = await TestServer.Start();
-        using var http = new HttpClient();
-        using var listener = await OpenStream(http, server.Url);
-        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Put(server.Url, "[" + Rec(5, "p") + "]", "p", 0))).StatusCode);
-        Assert.Equal(HttpStatusCode.PreconditionFailed, (await http.SendAsync(Put(server.Url, "[" + Rec(6, "p") + "]", "p", 0))).StatusCode);
-        Assert.Equal(HttpStatusCode.Forbidden, (await http.SendAsync(Put(server.Url, "[" + Rec(5, "p") + "," + Rec(900, "q") + "]", "p", 1))).StatusCode);
-
-        var scrape = await http.GetStringAsync(new Uri(server.Url, "metrics"));
-        output.WriteLine(string.Join('\n', scrape.Split('\n').Where(l => l.StartsWith("stumpvale_") || l.StartsWith("http_server_request_duration_seconds_count"))));
-        Assert.Matches(@"(?m)^stumpvale_board_commits_total\{[^}]*store=""sqlite""[^}]*\} 1( |$)", scrape);
-        Assert.Matches(@"(?m)^stumpvale_board_conflicts_total(\{[^}]*\})? 1( |$)", scrape);
-        Assert.Matches(@"(?m)^stumpvale_board_refusals_total\{[^}]*status=""403""[^}]*\} 1( |$)", scrape);
-        Assert.Matches(@"(?m)^stumpvale_board_listeners(\{[^}]*\})? 1( |$)", scrape);
-        Assert.Matches(@"(?m)^stumpvale_board_store_duration_seconds_count\{[^}]*operation=""compare_and_set""[^}]*\} 1( |$)", scrape);
-        Assert.Matches(@"(?m)^http_server_request_duration_seconds_count\{[^}]*http_response_status_code=""412""[^}]*http_route=""/\{file\}""[^}]*\} 1( |$)", scrape);
     }
 
     [Fact]
@@ -155,7 +134,7 @@ public sealed class OperationsTests(ITestOutputHelper output)
         }
     }
 
-    static async Task<HttpResponseMessage> OpenStream(HttpClient http, Uri server, bool expectOk = true)
+    internal static async Task<HttpResponseMessage> OpenStream(HttpClient http, Uri server, bool expectOk = true)
     {
         var req = new HttpRequestMessage(HttpMethod.Get, new Uri(server, "FBLeaders.json"));
         req.Headers.Accept.ParseAdd("text/event-stream");
