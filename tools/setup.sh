@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
 # xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
-# PostgreSQL for the account store test, Redis for the shared-board tests, iproute2 and curl for the tests
+# PostgreSQL for the account store and board tests, Redis and its Sentinel for the shared-board and failover tests,
+# docker-compose (only its config check: no container engine runs here), iproute2 and curl for the tests
 # that reach the server from a network namespace, and clang with zlib, with which tools/run.sh compiles the
 # game into a native program.
 set -eu
@@ -12,6 +13,8 @@ command -v xauth >/dev/null 2>&1 || need+=(xauth)
 [ -x /usr/lib/postgresql/15/bin/postgres ] || need+=(postgresql-15)
 command -v xclip >/dev/null 2>&1 || need+=(xclip)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+command -v redis-sentinel >/dev/null 2>&1 || need+=(redis-sentinel)
+command -v docker-compose >/dev/null 2>&1 || need+=(docker-compose)
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -f /usr/include/zlib.h ] || need+=(zlib1g-dev)
 command -v ip >/dev/null 2>&1 || need+=(iproute2)

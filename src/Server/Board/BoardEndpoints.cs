@@ -14,7 +14,8 @@ namespace Stumpvale.Server.Board;
 /// <c>If-Match</c>, and the signed-in player's global rank at <c>/rank</c>. Stateless: everything lives in the store.
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
-    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log)
+    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log,
+    BoardMetrics metrics, Hosting.ShutdownSettings shutdown)
 {
     readonly BoardOptions _options = options.Value;
 
@@ -106,6 +107,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         if (BoardRules.Closed(key, clock.GetUtcNow(), DailyGrace) is { } closed)
         {
             log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, closed);
+            metrics.Refused(403);
             await Error(403, closed).ExecuteAsync(ctx);
             return;
         }
@@ -133,11 +135,12 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (Refusal(writer) is { } refused)
             {
                 log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, refused);
+                metrics.Refused(403);
                 await Error(403, refused).ExecuteAsync(ctx);
                 return;
             }
             var stored = await store.ReadAsync(key, ctx.RequestAborted);
-            if (stored.Version != expected) { await Value(ctx, 412, stored, player); return; }
+            if (stored.Version != expected) { metrics.Conflict(); await Value(ctx, 412, stored, player); return; }
             if (BoardCleaning.Clean(stored.Json) is { } clean)
             {
                 // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
@@ -151,11 +154,12 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (!check.Accepted)
             {
                 log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
+                metrics.Refused(check.Status);
                 await Error(check.Status, check.Reason).ExecuteAsync(ctx);
                 return;
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
-            if (!written.Committed) { await Value(ctx, 412, written.Current, player); return; }
+            if (!written.Committed) { metrics.Conflict(); await Value(ctx, 412, written.Current, player); return; }
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
         }
@@ -244,7 +248,19 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
             catch (IOException) { }
+            if (lifetime.ApplicationStopping.IsCancellationRequested) await ReconnectElsewhere(res, ctx.RequestAborted);
         }
+    }
+
+    // The instance is stopping: the client is told when to come back (through the load balancer, to another one).
+    async Task ReconnectElsewhere(HttpResponse res, CancellationToken cancel)
+    {
+        try
+        {
+            await res.WriteAsync($"retry: {Math.Max(0, shutdown.ReconnectMs).ToString(CultureInfo.InvariantCulture)}\n: this instance is stopping; reconnect\n\n", cancel);
+            await res.Body.FlushAsync(cancel);
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or InvalidOperationException) { }
     }
 
     readonly object _anonymousGate = new();

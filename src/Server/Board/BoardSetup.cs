@@ -7,24 +7,27 @@ namespace Stumpvale.Server.Board;
 // The realtime database endpoints and their stores.
 public static class BoardSetup
 {
-    /// <summary>The data folder: <c>--data-dir</c>, else "data" beside the working folder.</summary>
-    public static string DataDir(IConfiguration config) => Path.GetFullPath(config["data-dir"] ?? "data");
+    /// <summary>The data folder (see <see cref="DataFolder"/>).</summary>
+    public static string DataDir(IConfiguration config) => DataFolder.Of(config);
 
     public static WebApplicationBuilder AddBoard(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
         services.Configure<BoardOptions>(builder.Configuration.GetSection("Board"));
         services.AddSingleton<BoardChanges>();
+        services.AddSingleton<BoardMetrics>();
         services.AddSingleton<IBoardStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
             var changes = sp.GetRequiredService<BoardChanges>();
-            return options.Store.ToLowerInvariant() switch
+            IBoardStore store = options.Store.ToLowerInvariant() switch
             {
                 "sqlite" => new SqliteBoardStore(DataDir(builder.Configuration), changes, sp.GetRequiredService<ILogger<SqliteBoardStore>>()),
-                "redis" => RedisBoardStore.Connect(options.Redis, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
-                _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
+                "redis" => RedisBoardStore.Connect(options, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
+                "postgres" => PostgresBoardStore.Connect(options.ConnectionString!, changes, sp.GetRequiredService<ILogger<PostgresBoardStore>>()),
+                _ => throw new ServerSettingsException($"Board:Store is \"{options.Store}\"; it must be {string.Join(", ", BoardOptions.Stores)}"),
             };
+            return new MeasuredBoardStore(store, sp.GetRequiredService<BoardMetrics>());
         });
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<BoardEndpoints>();
@@ -40,7 +43,7 @@ public static class BoardSetup
     public static WebApplication MapBoard(this WebApplication app)
     {
         // Open the store now, so a bad setting stops the start with its reason instead of failing the first request.
-        _ = app.Services.GetRequiredService<IBoardStore>();
+        BoardStartCheck.Run(app.Services);
         var changes = app.Services.GetRequiredService<BoardChanges>();
         app.Lifetime.ApplicationStopping.Register(changes.CloseAll);
 

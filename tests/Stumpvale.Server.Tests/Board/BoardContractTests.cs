@@ -218,3 +218,10 @@ public sealed class RedisServerBoardContractTests : BoardContractTests
 {
     protected override async Task<Backend> Open() => await RedisServerBackend.Start();
 }
+
+[Trait("Tier", "Server")]
+public sealed class PostgresServerBoardContractTests(PostgresForBoards pg) : BoardContractTests, IClassFixture<PostgresForBoards>
+{
+    protected override async Task<Backend> Open() => await PostgresServerBackend.Start(pg.Instance);
+}
+

@@ -40,6 +40,9 @@ sealed class TestServer : IAsyncDisposable
     public IBoardStore Store => App.Services.GetRequiredService<IBoardStore>();
 
     /// <param name="clock">The board's clock; the machine's when null.</param>
+    public static Task<TestServer> Start(string? redis, string? dataDir, int? port, params string[] extra) =>
+        Start(redis, dataDir, port, null, extra);
+
     public static async Task<TestServer> Start(string? redis = null, string? dataDir = null, int? port = null, TimeProvider? clock = null, params string[] extra)
     {
         bool owns = dataDir == null;
