@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Stumpvale.Game;
 using Stumpvale.Game.Art;
 using Stumpvale.Game.Frontend;
@@ -29,6 +30,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"Stumpvale {ReleaseVersion.Text}");
+            return 0;
+        }
 
         try
         {
@@ -51,6 +57,8 @@ public static class Program
         // its lock, starts the log (what the window logs before is kept for it) and builds the services: the
         // settings, the profile file and the audio device each take tens of milliseconds the first time.
         Log.HoldUntilSinks();
+        // The log's first line says which build wrote it.
+        Log.Info($"Stumpvale {ReleaseVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => Start(o, windowOpen.Task));
         var window = o.Headless ? null : MakeWindow(o);
@@ -153,7 +161,7 @@ public static class Program
         // first time (the SQLite library and the JSON reader are loaded then), and neither needs the other.
         var prefs = Task.Run(() => OpenPrefs(dataDir));
         var desktop = new DesktopApplicationServices(dataDir);
-        Log.Info($"Stumpvale {desktop.Version} on {desktop.Platform}; data folder {dataDir}");
+        Log.Info($"Running on {desktop.Platform}; data folder {dataDir}");
         var settings = SettingsFile.LoadOrCreate(dataDir);
         GameSettings.Current = settings;
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
