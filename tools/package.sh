@@ -10,13 +10,14 @@
 #
 # Usage: bash tools/package.sh [--only deb|tar|windows|macos]... [--out DIR] [--native DIR] [--screenshots DIR] [--no-check]
 #   --native DIR       use this native build of the game (made by the same sources) instead of building one
+#   --built-tools      use the icon and screenshot tools as built (the tests build the solution first)
 #   --screenshots DIR  use the screenshots in DIR (menu.png, aim-wind.png, hit.png) instead of taking them
 #   --no-check         skip lintian and the validators
 # The version is the one Version in Directory.Build.props.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
-out="$root/out/packages"; native=""; shots=""; check=1; only=()
+out="$root/out/packages"; native=""; shots=""; check=1; built_tools=0; only=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --only) only+=("$2"); shift ;;
@@ -24,7 +25,8 @@ while [ $# -gt 0 ]; do
     --native) native="$(cd "$2" && pwd)"; shift ;;
     --screenshots) shots="$(cd "$2" && pwd)"; shift ;;
     --no-check) check=0 ;;
-    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --built-tools) built_tools=1 ;;
+    -h|--help) awk 'NR > 1 && /^#/ { sub(/^# ?/, ""); print; next } NR > 1 { exit }' "$0"; exit 0 ;;
     *) echo "package: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -45,7 +47,8 @@ step "Stumpvale $version into $out"
 
 # ---- what every package carries: the icon drawn by the game's art code, the licences ----
 step "drawing the icon (tools/ArtPreview --app-icon)"
-dotnet build tools/ArtPreview -c Release -v q -nologo >/dev/null
+tool() { [ "$built_tools" = 1 ] && [ -f "tools/$1/bin/Release/net10.0/$1.dll" ] || dotnet build "tools/$1" -c Release -v q -nologo >/dev/null; }
+tool ArtPreview
 dotnet tools/ArtPreview/bin/Release/net10.0/ArtPreview.dll --app-icon "$work/icons" >/dev/null
 
 licences="$work/licences"
@@ -57,9 +60,11 @@ cp "$nuget/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$licences/jitter2-THIRD-PART
 cp "$(ls -d "$nuget"/microsoft.netcore.app.runtime.linux-x64/10.* | sort -V | tail -1)/THIRD-PARTY-NOTICES.TXT" "$licences/dotnet-THIRD-PARTY-NOTICES.txt"
 [ -f /usr/share/common-licenses/Apache-2.0 ] || fail "no Apache-2.0 text at /usr/share/common-licenses (Debian's base-files has it)"
 cp /usr/share/common-licenses/Apache-2.0 "$licences/Apache-2.0.txt"
-# Every NuGet package the game is built from has its paragraph in the copyright file.
-dotnet restore src/App -v q -nologo >/dev/null
+# Every NuGet package the game is built from has its paragraph in the copyright file (the trimmer is a build tool:
+# nothing of it ships).
+[ -f src/App/obj/project.assets.json ] || dotnet restore src/App -v q -nologo >/dev/null
 for pkg in $(python3 -c 'import json,sys; a=json.load(open(sys.argv[1])); print("\n".join(k.split("/")[0] for k,v in a["libraries"].items() if v["type"]=="package"))' src/App/obj/project.assets.json); do
+  [ "$pkg" = Microsoft.NET.ILLink.Tasks ] && continue
   grep -q "^Files:.* $pkg\b\|^Files: $pkg\b" tools/packaging/copyright || fail "the NuGet package $pkg ships with the game but has no paragraph in tools/packaging/copyright"
 done
 
@@ -78,7 +83,7 @@ if wants deb || wants tar; then
   if [ -z "$shots" ]; then
     step "taking the screenshots under a virtual screen (the game's menu, tools/MatchShots)"
     command -v xvfb-run >/dev/null || fail "xvfb-run is missing (tools/setup.sh installs xvfb)"
-    dotnet build tools/MatchShots -c Release -v q -nologo >/dev/null
+    tool MatchShots
     shots="$work/screenshots"; mkdir -p "$shots"
     xvfb-run -a -s "-screen 0 1280x1024x24" "$native/Stumpvale" --scene 02_MainMenuScreen --frames 90 \
       --screenshot "$shots/menu.png" --data-dir "$work/shot-data" >/dev/null 2>&1 || fail "the menu screenshot failed"

@@ -2,7 +2,8 @@
 # Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
 # xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
 # PostgreSQL for the account store test, Redis for the shared-board tests, and clang with zlib, with which
-# tools/run.sh compiles the game into a native program.
+# tools/run.sh compiles the game into a native program; and for tools/package.sh, Debian's packaging tools and checkers
+# (dpkg-dev, lintian, desktop-file-utils, appstream) and zip.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -13,6 +14,12 @@ command -v xclip >/dev/null 2>&1 || need+=(xclip)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -f /usr/include/zlib.h ] || need+=(zlib1g-dev)
+command -v dpkg-shlibdeps >/dev/null 2>&1 || need+=(dpkg-dev)
+command -v strip >/dev/null 2>&1 || need+=(binutils)
+command -v lintian >/dev/null 2>&1 || need+=(lintian)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+command -v zip >/dev/null 2>&1 || need+=(zip)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq >/dev/null 2>&1 || true
