@@ -5,7 +5,7 @@ using Stumpvale.Platform;
 namespace Stumpvale.App;
 
 /// <summary>
-/// Reports of the game stopping on an error, kept in the data folder as crash-YYYYMMDD-HHMMSS.txt: what happened,
+/// Reports of the game stopping on an error, kept in the data folder as crash-YYYYMMDD-HHMMSS-mmm.txt: what happened,
 /// the version, the system, the last lines of the log, with the player's personal data taken out. The next start
 /// says it found one (the newest it has not told of yet, remembered in crash.seen); the last few are kept.
 /// </summary>
@@ -32,9 +32,10 @@ public sealed class CrashReports(string dataFolder)
         foreach (var line in lastLogLines) b.AppendLine(line);
         string text = personal.Scrub(b.ToString());
 
-        string path = Path.Combine(Folder, Prefix + now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + Extension);
-        for (int n = 2; File.Exists(path); n++)
-            path = Path.Combine(Folder, Prefix + now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n + Extension);
+        // Named by the time to the millisecond, so the names sort as the reports were made.
+        string NameAt(DateTimeOffset t) => Path.Combine(Folder, Prefix + t.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension);
+        string path = NameAt(now);
+        for (var t = now; File.Exists(path); ) path = NameAt(t = t.AddMilliseconds(1));
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -37,7 +37,7 @@ public static class DataFolderFormat
             else
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("format", out var f) && f.TryGetInt32(out int format) && format >= 1)
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out int format) && format >= 1)
                     return format < Current ? new Found(Kind.Older, format) : format == Current ? new Found(Kind.Current, format) : new Found(Kind.Newer, format);
                 problem = "it holds no format number";
             }

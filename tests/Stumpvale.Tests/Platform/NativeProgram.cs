@@ -28,6 +28,7 @@ static class NativeProgram
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDir != null) psi.WorkingDirectory = workingDir;
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[Stumpvale.App.CrashHandling.NoDialogVariable] = "1";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return AppProcess.Finish(Process.Start(psi)!, seconds);
     }
