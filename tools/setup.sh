@@ -22,6 +22,7 @@ command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
 command -v zip >/dev/null 2>&1 || need+=(zip)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
+    echo "setup: installing what this machine lacks with apt-get (${need[*]}); the first time this takes a minute or two" >&2
     apt-get update -qq >/dev/null 2>&1 || true
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "setup: could not install ${need[*]}; the tests that need them will fail" >&2
   else
