@@ -37,7 +37,7 @@ if needs_build; then
   # A build of the other kind leaves files this one would not replace.
   [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$kind" ] || rm -rf "$root/out/game"
   if [ "$kind" = native ]; then what="a native program (NativeAOT)"; else what="a ReadyToRun build (no clang for a native one)"; fi
-  if [ -f "$stamp" ]; then why="a source changed since the last build"; else why="the first build takes about a minute; later starts build only when a source changed"; fi
+  if [ -f "$stamp" ]; then why="a source changed since the last build"; else why="the first build takes up to a minute; later starts build only when a source changed"; fi
   echo "run: building the game into $what in out/game ($why)" >&2
   # One line a step as the build gets there, with the seconds since it began; the whole output when it fails.
   log="$root/out/run-build.log"
