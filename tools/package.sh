@@ -92,6 +92,9 @@ if wants deb || wants tar; then
         --state "$state" --out "$shots/$state.png" >/dev/null 2>&1 || fail "the $state screenshot failed"
     done
   fi
+  # The metainfo names them at the project's web address; they are kept beside the packages to be put there.
+  mkdir -p "$out/screenshots-$version"
+  cp "$shots"/menu.png "$shots"/aim-wind.png "$shots"/hit.png "$out/screenshots-$version/"
   size_of() { python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(24); print(*struct.unpack(">II", d[16:24]))' "$1"; }
   read -r menu_w menu_h < <(size_of "$shots/menu.png")
   read -r aim_w aim_h < <(size_of "$shots/aim-wind.png")
