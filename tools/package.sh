@@ -232,9 +232,10 @@ Stumpvale $version for macOS ($arch)
 
 Drag Stumpvale.app into Applications and open it. The data folder is ~/Library/Application Support/Stumpvale.
 
-This app is not signed or notarised, so Gatekeeper stops it the first time: Control-click (or right-click)
-Stumpvale.app, choose Open, then Open again in the dialog (or allow it under System Settings, Privacy &
-Security). After that it opens as usual. Licences: the licences folder.
+This app is not signed with a Developer ID or notarised, so Gatekeeper stops it the first time:
+Control-click (or right-click) Stumpvale.app, choose Open, then Open again in the dialog. On macOS 15 and
+later, open it once, then choose Open Anyway under System Settings, Privacy & Security. After that it opens
+as usual. Licences: the licences folder.
 EOF
     zip_folder "$work" "$name" "$out/$name.zip"
   done
