@@ -134,7 +134,12 @@ public static class Program
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
-            return window == null ? RunHeadless(o, services, firstScene) : RunWindow(o, window, settings, firstScene, instance);
+            if (window == null) return RunHeadless(o, services, firstScene);
+            // Nothing of a folder this build must not write is written at the end either.
+            if (start.ReadOnly) window.Options.RememberPlacement = false;
+            int code = RunWindow(o, window, settings, firstScene, instance);
+            if (window.Failure is { } failure) crash.Report(failure, "playing");
+            return code;
         }
         catch (Exception ex)
         {
@@ -146,7 +151,7 @@ public static class Program
     }
 
     sealed record Started(string? Problem, int ExitCode, string? DataDir = null, InstanceLock? Instance = null, ILogSink[]? Sinks = null,
-        Task<(GameServices, GameSettings)>? Building = null, string? Notice = null, ScratchFolder? Scratch = null);
+        Task<(GameServices, GameSettings)>? Building = null, string? Notice = null, ScratchFolder? Scratch = null, bool ReadOnly = false);
 
     /// <summary>
     /// The data folder checked, locked and brought to this build's format (or found newer, and then left as it is),
@@ -196,7 +201,7 @@ public static class Program
         }
         string onlineDir = scratch?.Path ?? dataDir;
         return new Started(null, 0, dataDir, instance, sinks, Task.Run(() => BuildServices(o, dataDir, onlineDir, readOnly, sinks, windowOpen)),
-            notices.Count == 0 ? null : string.Join("\n\n", notices), scratch);
+            notices.Count == 0 ? null : string.Join("\n\n", notices), scratch, readOnly);
     }
 
     /// <summary>
