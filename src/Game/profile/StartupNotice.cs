@@ -32,7 +32,7 @@ public sealed class StartupNotice : Component
     public static StartupNotice Build(Transform canvas)
     {
         var holder = UiKit.Rect("StartupNotice", canvas).Stretch().gameObject;
-        var panel = UiKit.Panel("PanelStartupNotice", holder.transform, new Vector2(0.5f, 1f), new Vector2(980, 220), new Vector2(0, -40), UiTheme.Panel, 24);
+        var panel = UiKit.Panel("PanelStartupNotice", holder.transform, new Vector2(0.5f, 1f), new Vector2(980, 230), new Vector2(0, -150), UiTheme.Room, 24);
         panel.GetComponent<Image>()!.raycastTarget = false;
         var text = UiKit.Label("TxtStartupNotice", panel.transform, "", new Vector2(0.5f, 0.5f), new Vector2(940, 200), fontSize: 32, color: UiTheme.Cream);
         text.Centred();
