@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks for the game and its tests: the virtual screen for the window tests,
 # xclip (which reads the clipboard the game fills), the browser for the sign-in and board page tests,
-# PostgreSQL for the account store test, Redis for the shared-board tests, and clang with zlib, with which
-# tools/run.sh compiles the game into a native program; and for tools/package.sh, Debian's packaging tools and checkers
-# (dpkg-dev, lintian, desktop-file-utils, appstream) and zip.
+# PostgreSQL for the account store test, Redis for the shared-board tests, iproute2 and curl for the tests
+# that reach the server from a network namespace, and clang with zlib, with which tools/run.sh compiles the
+# game into a native program; and for tools/package.sh, Debian's packaging tools and checkers (dpkg-dev,
+# lintian, desktop-file-utils, appstream) and zip.
 set -eu
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -14,6 +15,8 @@ command -v xclip >/dev/null 2>&1 || need+=(xclip)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -f /usr/include/zlib.h ] || need+=(zlib1g-dev)
+command -v ip >/dev/null 2>&1 || need+=(iproute2)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 command -v dpkg-shlibdeps >/dev/null 2>&1 || need+=(dpkg-dev)
 command -v strip >/dev/null 2>&1 || need+=(binutils)
 command -v lintian >/dev/null 2>&1 || need+=(lintian)

@@ -78,7 +78,7 @@ public sealed class CrashReports(string dataFolder)
     {
         try
         {
-            File.WriteAllText(Path.Combine(Folder, SeenFileName), Path.GetFileName(report) + "\n");
+            OwnerOnlyFiles.WriteAllText(Path.Combine(Folder, SeenFileName), Path.GetFileName(report) + "\n");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }

@@ -91,7 +91,7 @@ public static class DataFolderFormat
         string text = string.Create(CultureInfo.InvariantCulture, $"{{\n  \"format\": {Current},\n  \"writtenBy\": \"Stumpvale {ReleaseVersion.Text}\"\n}}\n");
         try
         {
-            File.WriteAllText(tmp, text);
+            OwnerOnlyFiles.WriteAllText(tmp, text);
             File.Move(tmp, path, overwrite: true);
         }
         finally

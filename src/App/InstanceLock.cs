@@ -1,3 +1,5 @@
+using Stumpvale.Platform;
+
 namespace Stumpvale.App;
 
 /// <summary>
@@ -72,7 +74,7 @@ public sealed class InstanceLock : IDisposable
     /// <summary>Asks the process holding the folder to bring its window forward; best effort.</summary>
     public static void AskHolderToShow(string dataFolder)
     {
-        try { File.WriteAllText(Path.Combine(dataFolder, ShowFileName), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        try { OwnerOnlyFiles.WriteAllText(Path.Combine(dataFolder, ShowFileName), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
@@ -89,7 +91,7 @@ public sealed class InstanceLock : IDisposable
         try
         {
             // FileShare.None takes an exclusive lock (flock on Linux and macOS, a sharing lock on Windows).
-            return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), dataFolder);
+            return new InstanceLock(OwnerOnlyFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), dataFolder);
         }
         catch (IOException ex) when (IsHeld(ex)) { return null; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

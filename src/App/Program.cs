@@ -161,6 +161,9 @@ public static class Program
     {
         if (!DataDirCheck.TryPrepare(o.DataDir, out string dataDir, out string problem))
             return new Started($"{problem} (see --help)", 2);
+        // Before anything is opened there: a folder of an earlier version is readable by every user.
+        try { PrivateDataFolder.Tighten(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The data folder {dataDir} could not be made private: {ex.Message}"); }
         var format = DataFolderFormat.Inspect(dataDir);
         bool readOnly = format.Kind == DataFolderFormat.Kind.Newer;
         var instance = InstanceLock.TryTake(dataDir, create: !readOnly);

@@ -178,7 +178,7 @@ public static class SettingsFile
             var obj = new JsonObject();
             foreach (var p in typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
                 if (p.CanWrite) obj[p.Name] = JsonSerializer.SerializeToNode(p.GetValue(settings), TypeInfo(WriteJson, p.PropertyType));
-            File.WriteAllText(tmp, obj.ToJsonString(WriteOptions) + Environment.NewLine);
+            OwnerOnlyFiles.WriteAllText(tmp, obj.ToJsonString(WriteOptions) + Environment.NewLine);
             File.Move(tmp, path, overwrite: false);
         }
         finally

@@ -60,7 +60,7 @@ public sealed class WindowPlacementFile(string path)
         var tmp = Path + ".tmp";
         try
         {
-            File.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(text));
+            OwnerOnlyFiles.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(text));
             File.Move(tmp, Path, overwrite: true);
             return true;
         }

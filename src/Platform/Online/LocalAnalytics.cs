@@ -42,8 +42,8 @@ public sealed class LocalAnalytics : IAnalytics, IPushMessaging
             try
             {
                 var info = new FileInfo(_path);
-                if (info.Exists && info.Length > MaxBytes) File.WriteAllText(_path, "");
-                File.AppendAllText(_path, line);
+                if (info.Exists && info.Length > MaxBytes) OwnerOnlyFiles.WriteAllText(_path, "");
+                OwnerOnlyFiles.AppendAllText(_path, line);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -139,7 +139,7 @@ public sealed class LocalSocialLogin : ISocialLogin
     void Save(StoredIdentity identity)
     {
         var tmp = _path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(identity, OnlineJson.Default.StoredIdentity));
+        OwnerOnlyFiles.WriteAllText(tmp, JsonSerializer.Serialize(identity, OnlineJson.Default.StoredIdentity));
         File.Move(tmp, _path, overwrite: true);
     }
 

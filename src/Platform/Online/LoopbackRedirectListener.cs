@@ -20,7 +20,6 @@ internal sealed class LoopbackRedirectListener : IDisposable
 
     public string RedirectUri { get; }
 
-    /// <summary>Waits for the browser's request to the redirect address and answers it with a short page.</summary>
     /// <summary>
     /// Waits for the browser's request that carries the answer. Connections are served side by side: a browser may
     /// open idle ones ahead (speculative connects) that would otherwise hold up the real request.

@@ -4,30 +4,39 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Duende.IdentityModel.Client;
+using Duende.IdentityModel.OidcClient.Infrastructure;
+using OidcClient = Duende.IdentityModel.OidcClient.OidcClient;
+using OidcClientOptions = Duende.IdentityModel.OidcClient.OidcClientOptions;
 
 namespace Stumpvale.Platform;
 
 /// <summary>Where the sign-in provider is and how long a login may take; from the settings.</summary>
 public sealed class OidcSignInOptions
 {
-    /// <summary>The provider's base address (the Stumpvale server).</summary>
+    /// <summary>The provider's base address (the Stumpvale server); its issuer must be this very address.</summary>
     public required Uri Authority { get; init; }
     public string ClientId { get; init; } = "stumpvale-desktop";
     /// <summary>A login with no answer from the browser in this time counts as cancelled.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromMinutes(3);
     /// <summary>Where the renewal token is kept between runs; null keeps nothing (the player signs in every run).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>How long a sign-out waits for the provider to revoke the session before it gives up.</summary>
+    public TimeSpan RevocationTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>
-/// Sign-in with the Stumpvale server as an OpenID Connect provider: the system browser shows the provider's page,
-/// the answer comes back to a listener on 127.0.0.1 on a free port, and the code is exchanged with PKCE.
-/// Callbacks arrive through the dispatcher (the main loop in the game); the network work runs on the thread pool.
-/// Tokens are never written to the log.
+/// Sign-in with the Stumpvale server as an OpenID Connect provider, through the certified OidcClient library: the
+/// system browser shows the provider's page, the answer comes back to a listener on 127.0.0.1 on a free port, and
+/// the code is exchanged with PKCE. Every token is bound to the issuer that gave it: the renewal token is kept with
+/// that issuer's name and sent to no other, the answer and the ID token must name it, and sign-out revokes the
+/// session there. Callbacks arrive through the dispatcher (the main loop in the game); the network work runs on the
+/// thread pool. Tokens are never written to the log (the library's own log, which would show them, is not kept).
 /// </summary>
-public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposable
+public sealed partial class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposable
 {
     static readonly TimeSpan ExpirySlack = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan SignOutGrace = TimeSpan.FromSeconds(3);
 
     readonly OidcSignInOptions _options;
     readonly Func<string, bool> _openUrl;
@@ -42,9 +51,16 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
     Action<bool>? _visibility;
     string? _accessToken;
     DateTimeOffset _accessExpires;
-    string? _refreshToken;
-    Endpoints? _endpoints;
+    StoredSession? _session;
+    volatile ProviderEndpoints? _provider;
+    Task _signingOut = Task.CompletedTask;
     volatile bool _busy;
+
+    static OidcSocialLogin()
+    {
+        // The library's log is never kept (it would show codes and tokens), so it need not describe its options either.
+        LogSerializer.Enabled = false;
+    }
 
     /// <param name="openUrl">Opens a link in the system browser, false when it could not; by default the application
     /// services' link opener.</param>
@@ -60,15 +76,16 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
 
     public bool IsInitialized { get; private set; }
 
-    public bool IsLoggedIn { get { lock (_gate) return _refreshToken != null || (_accessToken != null && DateTimeOffset.UtcNow < _accessExpires); } }
+    public bool IsLoggedIn { get { lock (_gate) return _session != null || (_accessToken != null && DateTimeOffset.UtcNow < _accessExpires); } }
 
     public void Init(Action onInitComplete, Action<bool> onVisibilityChanged)
     {
         _visibility = onVisibilityChanged;
-        if (_tokenFile != null)
+        if (_tokenFile?.Read() is { } stored)
         {
-            var stored = _tokenFile.Read();
-            lock (_gate) _refreshToken = stored;
+            // A session from another server address stays where it is, unsent: here the player signs in afresh.
+            if (ProviderDiscovery.SameIssuer(stored.Issuer, _options.Authority.AbsoluteUri)) lock (_gate) _session = stored;
+            else Log.Warning($"The stored sign-in session was given by {stored.Issuer}, not by {_options.Authority}; it is not sent there and the player signs in again");
         }
         IsInitialized = true;
         _dispatch(onInitComplete);
@@ -86,7 +103,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             LoginResult result;
             try { result = await LoginAsync(permissions, _stopping.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (_stopping.IsCancellationRequested) { result = LoginResult.Cancelled("shutting down"); }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or JsonException or TaskCanceledException)
+            catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or JsonException or TaskCanceledException or InvalidOperationException)
             {
                 Log.Warning($"Sign-in failed: {ex.GetType().Name}: {ex.Message}");
                 result = LoginResult.Failed(ex.Message);
@@ -99,21 +116,17 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
 
     async Task<LoginResult> LoginAsync(IReadOnlyList<string> permissions, CancellationToken ct)
     {
-        var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
+        // Read afresh for every login: the provider may have changed its keys.
+        var provider = _provider = await ProviderDiscovery.DiscoverAsync(_http, _options.Authority, ct).ConfigureAwait(false);
         using var listener = new LoopbackRedirectListener();
-        string redirectUri = listener.RedirectUri;
-        string state = RandomText();
-        string verifier = RandomText();
-        string challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        string url = endpoints.Authorization + (endpoints.Authorization.Contains('?') ? "&" : "?") + Form(
-            ("response_type", "code"), ("client_id", _options.ClientId), ("redirect_uri", redirectUri),
-            ("scope", ScopeFor(permissions)), ("state", state),
-            ("code_challenge", challenge), ("code_challenge_method", "S256"));
+        var client = ClientFor(provider, ScopeFor(permissions), listener.RedirectUri);
+        var request = await client.PrepareLoginAsync(cancellationToken: ct).ConfigureAwait(false);
+        if (request.IsError) return LoginResult.Failed($"the provider did not take the request ({request.Error})");
 
         _dispatch(() => _visibility?.Invoke(false));
         try
         {
-            if (!_openUrl(url)) return LoginResult.Failed("the browser could not be opened");
+            if (!_openUrl(request.StartUrl)) return LoginResult.Failed("the browser could not be opened");
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(_options.LoginTimeout);
             IReadOnlyDictionary<string, string> answer;
@@ -124,25 +137,29 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             }
             listener.Dispose();
 
-            if (!answer.TryGetValue("state", out var gotState) || !FixedTimeEquals(gotState, state))
+            if (!answer.TryGetValue("state", out var gotState) || !FixedTimeEquals(gotState, request.State))
                 return LoginResult.Cancelled("the answer's state did not match this login");
-            // The answer names who issued it (RFC 9207): a code from another provider is not exchanged here.
-            if (answer.TryGetValue("iss", out var iss) && endpoints.Issuer != null && iss != endpoints.Issuer)
-                return LoginResult.Failed("the answer came from another provider");
+            // The answer names who issued it (RFC 9207): a code from another provider is never exchanged here, and a
+            // provider that always names itself sent no answer that lacks its name.
+            if (answer.TryGetValue("iss", out var iss))
+            {
+                if (iss != provider.Issuer) return LoginResult.Failed("the answer came from another provider");
+            }
+            else if (provider.NamesItselfInAnswers) return LoginResult.Failed("the answer did not name the provider that gave it");
             if (answer.TryGetValue("error", out var error))
                 return error == "access_denied" ? LoginResult.Cancelled("the player cancelled") : LoginResult.Failed($"the provider answered {error}");
             if (!answer.TryGetValue("code", out var code) || code.Length == 0)
                 return LoginResult.Failed("the answer carried no code");
 
-            using var req = new HttpRequestMessage(HttpMethod.Post, endpoints.Token)
+            // Only the two checked values go on to the library, in a form it parses without surprises.
+            var checkedAnswer = "?code=" + Uri.EscapeDataString(code) + "&state=" + Uri.EscapeDataString(gotState);
+            var result = await client.ProcessResponseAsync(checkedAnswer, request, cancellationToken: ct).ConfigureAwait(false);
+            if (result.IsError)
             {
-                Content = new FormUrlEncodedContent([
-                    new("grant_type", "authorization_code"), new("code", code), new("redirect_uri", redirectUri),
-                    new("client_id", _options.ClientId), new("code_verifier", verifier)]),
-            };
-            var (tokens, _) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
-            if (tokens == null) return LoginResult.Failed("the code was not accepted");
-            Keep(tokens);
+                Log.Warning($"Sign-in code not exchanged: {OneLine(result.Error)}");
+                return LoginResult.Failed("the code was not accepted");
+            }
+            Keep(provider.Issuer, result.AccessToken, result.AccessTokenExpiration, result.RefreshToken);
             return LoginResult.Success;
         }
         finally
@@ -150,6 +167,22 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
             _dispatch(() => _visibility?.Invoke(true));
         }
     }
+
+    /// <summary>The library's client for this provider; a login gives the redirect address its listener took.</summary>
+    OidcClient ClientFor(ProviderEndpoints provider, string scope, string? redirectUri = null) => new(new OidcClientOptions
+    {
+        Authority = _options.Authority.AbsoluteUri,
+        ProviderInformation = provider.Information,
+        ClientId = _options.ClientId,
+        Scope = scope,
+        RedirectUri = redirectUri,
+        // The game reads the profile through its graph request; the login itself needs only the tokens.
+        LoadProfile = false,
+        // Long enough that a guess is hopeless: 32 random bytes.
+        StateLength = 32,
+        IdentityTokenValidator = new IdentityTokenValidator(provider.Issuer, _options.ClientId),
+        HttpClientFactory = _ => _http,
+    });
 
     // The provider asks for what the game's read permissions stand for: the profile and the e-mail address, and a
     // renewal token when one can be kept.
@@ -173,7 +206,7 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         {
             GraphResult result;
             try { result = await GraphAsync(query, _stopping.Token).ConfigureAwait(false); }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException)
+            catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or OperationCanceledException or JsonException)
             {
                 Log.Warning($"Graph request failed: {ex.GetType().Name}: {ex.Message}");
                 result = GraphResult.Failed(ex.Message);
@@ -218,127 +251,162 @@ public sealed class OidcSocialLogin : ISocialLogin, IAccessTokenSource, IDisposa
         return await RenewAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>A fresh access token from the renewal token; one renewal at a time, since each one replaces the renewal token.</summary>
+    /// <summary>
+    /// A fresh access token from the renewal token, asked of the issuer that gave it and of no other; one renewal at
+    /// a time, since each one replaces the renewal token.
+    /// </summary>
     async Task<string?> RenewAsync(CancellationToken ct)
     {
-        string? used;
-        lock (_gate) used = _refreshToken;
+        StoredSession? used;
+        lock (_gate) used = _session;
         if (used == null) return null;
         await _renewGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             lock (_gate)
             {
-                // Another caller renewed while this one waited.
-                if (_refreshToken != used) return _accessToken;
+                // Another caller renewed (or signed out) while this one waited.
+                if (!ReferenceEquals(_session, used)) return _accessToken;
             }
-            var endpoints = await DiscoverAsync(ct).ConfigureAwait(false);
-            using var req = new HttpRequestMessage(HttpMethod.Post, endpoints.Token)
+            var provider = _provider ??= await ProviderDiscovery.DiscoverAsync(_http, _options.Authority, ct).ConfigureAwait(false);
+            if (!ProviderDiscovery.SameIssuer(used.Issuer, provider.Issuer))
             {
-                Content = new FormUrlEncodedContent([
-                    new("grant_type", "refresh_token"), new("refresh_token", used), new("client_id", _options.ClientId)]),
-            };
-            var (tokens, refused) = await SendTokenRequestAsync(req, ct).ConfigureAwait(false);
-            if (tokens == null)
-            {
-                // Only the provider's refusal ends the session; a server in trouble is asked again next time.
-                if (refused)
-                {
-                    Log.Warning("Sign-in session refused by the provider; the player is signed out");
-                    Forget();
-                }
+                Log.Warning($"The sign-in session was given by {used.Issuer}, and the provider here is {provider.Issuer}; it is not sent there and the player signs in again");
+                lock (_gate) if (ReferenceEquals(_session, used)) { _session = null; _accessToken = null; }
                 return null;
             }
-            Keep(tokens);
-            return tokens.AccessToken;
+            var result = await ClientFor(provider, "").RefreshTokenAsync(used.RefreshToken, cancellationToken: ct).ConfigureAwait(false);
+            if (result.IsError)
+            {
+                // Only the provider's refusal ends the session; a server in trouble is asked again next time, with
+                // its configuration read afresh (its keys may have changed).
+                _provider = null;
+                if (IsRefusal(result.Error))
+                {
+                    Log.Warning($"Sign-in session refused by the provider ({result.Error}); the player is signed out");
+                    Forget(used);
+                }
+                else Log.Warning($"Sign-in session not renewed now: {OneLine(result.Error)}");
+                return null;
+            }
+            Keep(used.Issuer, result.AccessToken, result.AccessTokenExpiration, result.RefreshToken);
+            return result.AccessToken;
         }
         finally { _renewGate.Release(); }
     }
 
-    /// <summary>The tokens, or null; refused when the provider turned the grant down (400 or 401) rather than failed.</summary>
-    async Task<(TokenAnswer? Tokens, bool Refused)> SendTokenRequestAsync(HttpRequestMessage req, CancellationToken ct)
-    {
-        using var res = await _http.SendAsync(req, ct).ConfigureAwait(false);
-        var text = await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
-        if (!res.IsSuccessStatusCode)
-        {
-            // The error code only: the body may echo what was sent.
-            string code = "";
-            try { code = JsonDocument.Parse(text).RootElement.TryGetProperty("error", out var e) ? e.GetString() ?? "" : ""; }
-            catch (JsonException) { }
-            Log.Warning($"Token request refused: {(int)res.StatusCode} {code}");
-            return (null, res.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized);
-        }
-        using var doc = JsonDocument.Parse(text);
-        var root = doc.RootElement;
-        if (!root.TryGetProperty("access_token", out var at) || at.GetString() is not { Length: > 0 } access) return (null, false);
-        // No lifetime given: taken as used up at once, so each use asks for a fresh one rather than send a stale one.
-        int expires = root.TryGetProperty("expires_in", out var ei) && ei.TryGetInt32(out var s) ? s : 0;
-        string? refresh = root.TryGetProperty("refresh_token", out var rt) ? rt.GetString() : null;
-        return (new TokenAnswer(access, DateTimeOffset.UtcNow.AddSeconds(expires), refresh), false);
-    }
+    // The token endpoint's answers that end a grant (RFC 6749 §5.2), and a plain 401.
+    static bool IsRefusal(string? error) => error is "invalid_grant" or "invalid_client" or "unauthorized_client" or "Unauthorized";
 
-    void Keep(TokenAnswer tokens)
+    void Keep(string issuer, string accessToken, DateTimeOffset accessExpires, string? refreshToken)
     {
+        StoredSession? keep = null;
         lock (_gate)
         {
-            _accessToken = tokens.AccessToken;
-            _accessExpires = tokens.Expires;
-            if (tokens.RefreshToken != null) _refreshToken = tokens.RefreshToken;
+            _accessToken = accessToken;
+            _accessExpires = accessExpires;
+            if (!string.IsNullOrEmpty(refreshToken)) _session = keep = new StoredSession(issuer, refreshToken);
         }
-        if (tokens.RefreshToken != null && _tokenFile != null)
+        if (keep != null && _tokenFile != null)
         {
-            try { _tokenFile.Write(tokens.RefreshToken); }
+            try { _tokenFile.Write(keep); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Sign-in session not kept for the next run: {ex.Message}"); }
         }
     }
 
-    void Forget()
+    void Forget(StoredSession session)
     {
-        lock (_gate) { _accessToken = null; _refreshToken = null; }
+        lock (_gate)
+        {
+            if (!ReferenceEquals(_session, session)) return;
+            _accessToken = null;
+            _session = null;
+        }
         _tokenFile?.Delete();
     }
 
-    public void LogOut() => Forget();
+    /// <summary>Signs out at once here and revokes the session at the provider in the background (see <see cref="LogOutAsync"/>).</summary>
+    public void LogOut() => _ = LogOutAsync();
 
-    async Task<Endpoints> DiscoverAsync(CancellationToken ct)
+    /// <summary>
+    /// Forgets the session here (memory and file) before anything else, then asks the issuer that gave the renewal
+    /// token to revoke it (RFC 7009). A provider that cannot be reached, or that offers no revocation, leaves the
+    /// session signed out here all the same; the log says so. The task ends when the provider has answered or the
+    /// attempt was given up.
+    /// </summary>
+    public Task LogOutAsync()
     {
-        if (_endpoints != null) return _endpoints;
-        CheckTransport(_options.Authority.AbsoluteUri);
-        var uri = new Uri(_options.Authority, "/.well-known/openid-configuration");
-        using var res = await _http.GetAsync(uri, ct).ConfigureAwait(false);
-        res.EnsureSuccessStatusCode();
-        using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
-        string? auth = doc.RootElement.TryGetProperty("authorization_endpoint", out var a) ? a.GetString() : null;
-        string? token = doc.RootElement.TryGetProperty("token_endpoint", out var t) ? t.GetString() : null;
-        string? issuer = doc.RootElement.TryGetProperty("issuer", out var i) ? i.GetString() : null;
-        if (auth == null || token == null) throw new JsonException("the provider's configuration lacks its endpoints");
-        CheckTransport(auth);
-        CheckTransport(token);
-        return _endpoints = new Endpoints(auth, token, issuer);
+        StoredSession? session;
+        lock (_gate)
+        {
+            session = _session;
+            _session = null;
+            _accessToken = null;
+        }
+        if (session == null) return Task.CompletedTask;
+        _tokenFile?.Delete();
+        var revoking = Task.Run(() => RevokeAsync(session));
+        lock (_gate) _signingOut = Task.WhenAll(_signingOut, revoking);
+        return revoking;
     }
 
-    // Codes and tokens travel only over HTTPS, or plain HTTP to this machine.
-    static void CheckTransport(string endpoint)
+    async Task RevokeAsync(StoredSession session)
     {
-        var u = new Uri(endpoint);
-        if (u.Scheme != Uri.UriSchemeHttps && !(u.Scheme == Uri.UriSchemeHttp && u.IsLoopback))
-            throw new HttpRequestException($"the provider's endpoint {u.GetLeftPart(UriPartial.Path)} is neither HTTPS nor on this machine");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        timeout.CancelAfter(_options.RevocationTimeout);
+        try
+        {
+            var provider = _provider ??= await ProviderDiscovery.DiscoverAsync(_http, _options.Authority, timeout.Token).ConfigureAwait(false);
+            if (!ProviderDiscovery.SameIssuer(session.Issuer, provider.Issuer))
+            {
+                Log.Warning($"Signed out on this computer; the session was given by {session.Issuer}, not by the provider here, so it is not sent here to be revoked");
+                return;
+            }
+            if (provider.RevocationEndpoint == null)
+            {
+                Log.Warning("Signed out on this computer; the provider offers no revocation, so the session ends there only when it expires");
+                return;
+            }
+            var r = await _http.RevokeTokenAsync(new TokenRevocationRequest
+            {
+                Address = provider.RevocationEndpoint,
+                ClientId = _options.ClientId,
+                Token = session.RefreshToken,
+                TokenTypeHint = "refresh_token",
+            }, timeout.Token).ConfigureAwait(false);
+            if (r.ErrorType == ResponseErrorType.Exception)
+                Log.Warning($"Signed out on this computer; the provider could not be reached to revoke the session ({OneLine(r.Error)})");
+            else if (r.IsError) Log.Warning($"Signed out on this computer; the provider did not revoke the session ({OneLine(r.Error)})");
+            else Log.Info("Signed out; the provider revoked the session");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or SocketException or JsonException or OperationCanceledException)
+        {
+            Log.Warning($"Signed out on this computer; the provider could not be reached to revoke the session ({ex.GetType().Name}: {OneLine(ex.Message)})");
+        }
     }
 
-    static string RandomText() => Base64Url(RandomNumberGenerator.GetBytes(32));
-    static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
-    static string Form(params (string Key, string Value)[] pairs) =>
-        string.Join('&', pairs.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
+
+    // The library's error texts can quote what the provider answered; anything shaped like a token or a code is
+    // cut out before a text reaches the log.
+    static string OneLine(string? s)
+    {
+        s = TokenLike().Replace(s ?? "no reason given", "[...]");
+        if (s.Length > 200) s = s[..200] + "...";
+        return s.ReplaceLineEndings(" ");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9_.~+/=-]{32,}")]
+    private static partial System.Text.RegularExpressions.Regex TokenLike();
 
     public void Dispose()
     {
+        // A sign-out just asked for gets a moment to reach the provider before the game closes.
+        Task signingOut;
+        lock (_gate) signingOut = _signingOut;
+        try { signingOut.Wait(SignOutGrace); } catch (AggregateException) { }
         _stopping.Cancel();
         if (_ownsHttp) _http.Dispose();
     }
-
-    sealed record Endpoints(string Authorization, string Token, string? Issuer);
-    sealed record TokenAnswer(string AccessToken, DateTimeOffset Expires, string? RefreshToken);
 }

@@ -44,7 +44,7 @@ public sealed class SqliteRealtimeStore : IRealtimeStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) OwnerOnlyFiles.CreateFolder(dir);
         lock (_gate)
         {
             try { Connect(); }
@@ -108,6 +108,7 @@ public sealed class SqliteRealtimeStore : IRealtimeStore
 
     void Connect()
     {
+        OwnerOnlyFiles.Prepare(Path);
         _db = new SqliteConnection(SqliteChecks.ConnectionString(Path, BusyTimeoutMs));
         try
         {

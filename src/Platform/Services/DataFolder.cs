@@ -33,11 +33,11 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The override when one is given (made absolute), else the platform's folder; created if missing.</summary>
+    /// <summary>The override when one is given (made absolute), else the platform's folder; created if missing, for its owner only.</summary>
     public static string Prepare(string? overridePath)
     {
         var dir = string.IsNullOrEmpty(overridePath) ? Default() : Path.GetFullPath(overridePath);
-        Directory.CreateDirectory(dir);
+        OwnerOnlyFiles.CreateFolder(dir);
         return dir;
     }
 }

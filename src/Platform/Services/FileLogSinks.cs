@@ -97,7 +97,15 @@ public static class FileLogSinks
     /// <summary>Log lines appended to <c>stumpvale.log</c> in the folder; shared, so two game processes can write it.</summary>
     public static SerilogLogSink File(string dataFolder, TextWriter? stderr = null) => FileAt(Path.Combine(dataFolder, FileName), stderr);
 
-    internal static SerilogLogSink FileAt(string path, TextWriter? stderr = null) => new(listener => new LoggerConfiguration()
+    /// <remarks>The file is made for its owner only before Serilog opens it; a file rolled over during a run gets the
+    /// usual rights inside the owner-only data folder and is narrowed at the next start.</remarks>
+    internal static SerilogLogSink FileAt(string path, TextWriter? stderr = null)
+    {
+        OwnerOnlyFiles.Prepare(path);
+        return OpenAt(path, stderr);
+    }
+
+    static SerilogLogSink OpenAt(string path, TextWriter? stderr) => new(listener => new LoggerConfiguration()
         .MinimumLevel.Information()
         .WriteTo.Fallible(wt => wt.File(path, outputTemplate: Template, formatProvider: CultureInfo.InvariantCulture,
             fileSizeLimitBytes: FileSizeLimit, rollOnFileSizeLimit: true, retainedFileCountLimit: 4, shared: true), listener)

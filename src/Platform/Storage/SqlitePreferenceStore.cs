@@ -100,7 +100,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) OwnerOnlyFiles.CreateFolder(dir);
             if (File.Exists(Path) && new FileInfo(Path).Length == 0)
                 Log.Warning($"The preference store {Path} is an empty file (0 bytes); a new profile starts in it");
             try
@@ -422,6 +422,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Close();
         try
         {
+            OwnerOnlyFiles.Prepare(Path);
             _db = new SqliteConnection(SqliteChecks.ConnectionString(Path, BusyTimeoutMs));
             _db.Open();
             if (_connectSql?.Invoke() is { } sql) Exec(sql);

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Security.Claims;
 using System.Text;
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
+using Stumpvale.Server.Limits;
 
 namespace Stumpvale.Server.Board;
 
@@ -14,9 +14,28 @@ namespace Stumpvale.Server.Board;
 /// <c>If-Match</c>, and the signed-in player's global rank at <c>/rank</c>. Stateless: everything lives in the store.
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
-    PartitionedRateLimiter<string> writeLimiter, IHostApplicationLifetime lifetime, ILogger<BoardEndpoints> log)
+    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log)
 {
     readonly BoardOptions _options = options.Value;
+
+    TimeSpan DailyGrace => TimeSpan.FromMinutes(Math.Clamp(_options.DailyGraceMinutes, 0, 24 * 60));
+
+    /// <summary>Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal to send.</summary>
+    async Task<IResult?> RefuseWrite(string player, CancellationToken cancel)
+    {
+        try
+        {
+            var rule = RateRule.PerSecond(_options.WritesPerSecond, _options.WriteBurst);
+            if ((await writeLimits.TryTakeAsync("board:" + player, rule, cancel)).Allowed) return null;
+            log.LogWarning("Board write refused for {Player}: too many writes", player);
+            return Error(429, "too many writes; wait a moment");
+        }
+        catch (RateLimitUnavailableException ex)
+        {
+            log.LogError("Board write for {Player} not counted: {Reason}", player, ex.Message);
+            return Error(503, "the board store cannot be reached; try again");
+        }
+    }
 
     /// <summary>The signed-in player's id: the access token's "sub" claim; null when not signed in.</summary>
     public static string? PlayerId(ClaimsPrincipal user)
@@ -84,10 +103,10 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(401, "only a signed-in player may write the board; sign in again").ExecuteAsync(ctx);
             return;
         }
-        if (!BoardRules.IsWritableBoard(key, DateTimeOffset.UtcNow))
+        if (BoardRules.Closed(key, clock.GetUtcNow(), DailyGrace) is { } closed)
         {
-            log.LogWarning("Board write to {Key} refused for {Player}: not a writable location", key, player);
-            await Error(403, $"only \"{BoardRules.LeaderboardKey}\" and the daily board of today may be written").ExecuteAsync(ctx);
+            log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, closed);
+            await Error(403, closed).ExecuteAsync(ctx);
             return;
         }
         if (!TryExpected(ctx.Request.Headers.IfMatch.ToString(), out long expected))
@@ -95,15 +114,11 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
             return;
         }
-        using (var lease = writeLimiter.AttemptAcquire(player))
+        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany)
         {
-            if (!lease.IsAcquired)
-            {
-                log.LogWarning("Board write refused for {Player}: too many writes", player);
-                ctx.Response.Headers.RetryAfter = "1";
-                await Error(429, "too many writes; wait a moment").ExecuteAsync(ctx);
-                return;
-            }
+            ctx.Response.Headers.RetryAfter = "1";
+            await tooMany.ExecuteAsync(ctx);
+            return;
         }
         var body = await ReadBody(ctx.Request, _options.MaxBodyBytes, ctx.RequestAborted);
         if (body == null)
@@ -114,9 +129,25 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
         try
         {
+            var writer = (await BoardPlayer.Find(ctx))!;
+            if (Refusal(writer) is { } refused)
+            {
+                log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, refused);
+                await Error(403, refused).ExecuteAsync(ctx);
+                return;
+            }
             var stored = await store.ReadAsync(key, ctx.RequestAborted);
             if (stored.Version != expected) { await Value(ctx, 412, stored, player); return; }
-            var check = BoardRules.Check(stored.Json, body, player);
+            if (BoardCleaning.Clean(stored.Json) is { } clean)
+            {
+                // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
+                var tidied = await store.CompareAndSetAsync(key, stored.Version, clean.Json, null, null, CancellationToken.None);
+                if (tidied.Committed)
+                    log.LogWarning("Board {Key} cleaned to one record per player: version {Version}, {Dropped}", key, tidied.Current.Version, BoardCleaning.Describe(clean));
+                await Value(ctx, 412, tidied.Current, player);
+                return;
+            }
+            var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
             if (!check.Accepted)
             {
                 log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
@@ -134,6 +165,12 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
         }
     }
+
+    // Why this player may not write at all, or null.
+    static string? Refusal(BoardPlayer player) =>
+        player.Suspended ? "this account is suspended; it cannot write the board"
+        : player.Name == null ? "the server knows no display name for this account; sign in again"
+        : null;
 
     static bool TryExpected(string ifMatch, out long version)
     {
@@ -261,10 +298,14 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 return Error(422, $"the body is {{\"score\": a whole number from 0 to {BoardRules.MaxScore}}}");
         }
         catch (JsonException) { return Error(422, "the body is not JSON"); }
-        using (var lease = writeLimiter.AttemptAcquire(player))
-            if (!lease.IsAcquired) return Error(429, "too many writes; wait a moment");
+        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany) return tooMany;
         try
         {
+            if ((await BoardPlayer.Find(ctx))!.Suspended)
+            {
+                log.LogWarning("Best total for {Player} refused: the account is suspended", player);
+                return Error(403, "this account is suspended; its totals are not kept");
+            }
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
             return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }

@@ -16,6 +16,12 @@ public sealed class BoardOptions
     public int WritesPerSecond { get; set; } = 2;
     public int WriteBurst { get; set; } = 30;
 
+    /// <summary>
+    /// Minutes after midnight (UTC) in which the day before's daily board still takes writes, so a match that ends
+    /// just after midnight counts; 0 to 1440.
+    /// </summary>
+    public int DailyGraceMinutes { get; set; } = 30;
+
     /// <summary>Seconds between keep-alive comments on an idle event stream.</summary>
     public int KeepAliveSeconds { get; set; } = 15;
 }

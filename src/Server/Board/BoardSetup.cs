@@ -1,5 +1,6 @@
-using System.Threading.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Board;
 
@@ -25,19 +26,10 @@ public static class BoardSetup
                 _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
             };
         });
-        services.AddSingleton(sp =>
-        {
-            var o = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
-            return PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetTokenBucketLimiter(player, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(1, o.WriteBurst),
-                TokensPerPeriod = Math.Max(1, o.WritesPerSecond),
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
-        });
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<BoardEndpoints>();
+        services.AddSingleton<BoardCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<BoardCleanup>());
         services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");
         // The sign-in half chooses the scheme; the board only reads the player from what it authenticated.
         services.AddAuthentication();
@@ -60,10 +52,11 @@ public static class BoardSetup
             var value = await store.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
             SecurityHeaders(ctx);
             return Results.Content(BoardPage.Html(value.Json), "text/html; charset=utf-8");
-        });
-        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); });
-        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); });
-        app.MapGet("/{file}", (Delegate)e.Get);
+        }).ReadableOverPlainHttp();
+        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
+        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); }).ReadableOverPlainHttp();
+        // The board is public (no e-mail addresses in a view without a token): readable over plain HTTP.
+        app.MapGet("/{file}", (Delegate)e.Get).ReadableOverPlainHttp();
         app.MapPut("/{file}", (Delegate)e.Put);
         return app;
     }

@@ -129,6 +129,24 @@ public sealed class RedisBoardStore : IBoardStore
         return new PlayerRank((long)parts[1], count, (long)score);
     }
 
+    public async Task RemoveBestAsync(string playerId, CancellationToken cancel) =>
+        await Guard(() => Db.SortedSetRemoveAsync(BestsKey, playerId), "write").ConfigureAwait(false);
+
+    public async Task<IReadOnlyList<string>> KeysAsync(CancellationToken cancel)
+    {
+        // All keys share one hash slot, so on a cluster they are on one primary; SCAN visits them in batches.
+        return await Guard(async () =>
+        {
+            var primaries = _redis.GetServers().Where(s => s.IsConnected && !s.IsReplica).ToArray();
+            if (primaries.Length == 0) throw new BoardStoreUnavailableException("Redis is not connected");
+            var keys = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var server in primaries)
+                await foreach (var key in server.KeysAsync(pattern: NodePrefix + "*", pageSize: 500).ConfigureAwait(false))
+                    keys.Add(((string)key!)[NodePrefix.Length..]);
+            return (IReadOnlyList<string>)[.. keys];
+        }, "list the boards").ConfigureAwait(false);
+    }
+
     public async Task CheckAsync(CancellationToken cancel)
     {
         await Guard(() => Db.PingAsync(), "reach").ConfigureAwait(false);

@@ -25,7 +25,7 @@ public sealed class SqliteBoardStore : IBoardStore
     {
         _changes = changes;
         _log = log;
-        Directory.CreateDirectory(dataDir);
+        Hosting.OwnerOnlyFiles.CreateFolder(dataDir);
         Path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataDir, FileName));
         try { _db = Open(); }
         catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is 11 or 26)
@@ -39,6 +39,8 @@ public sealed class SqliteBoardStore : IBoardStore
 
     SqliteConnection Open()
     {
+        // Made for the owner only before SQLite opens it; its -wal and -shm files take the same mode.
+        Hosting.OwnerOnlyFiles.CreateFile(Path);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -133,6 +135,31 @@ public sealed class SqliteBoardStore : IBoardStore
             long count = r.GetInt64(1);
             if (r.IsDBNull(0)) return Task.FromResult(new PlayerRank(null, count, null));
             return Task.FromResult(new PlayerRank(r.GetInt64(2) + 1, count, r.GetInt64(0)));
+        }
+    }
+
+    public Task RemoveBestAsync(string playerId, CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "DELETE FROM bests WHERE player = $p";
+            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.ExecuteNonQuery();
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<string>> KeysAsync(CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "SELECT key FROM nodes WHERE value IS NOT NULL ORDER BY key";
+            using var r = cmd.ExecuteReader();
+            var keys = new List<string>();
+            while (r.Read()) keys.Add(r.GetString(0));
+            return Task.FromResult<IReadOnlyList<string>>(keys);
         }
     }
 

@@ -31,7 +31,8 @@ public static class LoopbackRedirect
             {
                 int end = 1;
                 while (end < rest.Length && char.IsAsciiDigit(rest[end])) end++;
-                if (end == 1 || end > 6 || int.Parse(rest.AsSpan(1, end - 1)) is < 1 or > 65535) return false;
+                // "05000" is port 5000 to a parser: one spelling only, without leading zeros.
+                if (end == 1 || end > 6 || rest[1] == '0' || int.Parse(rest.AsSpan(1, end - 1)) is < 1 or > 65535) return false;
                 hasPort = true;
                 rest = rest[end..];
             }

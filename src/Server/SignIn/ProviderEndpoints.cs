@@ -9,55 +9,20 @@ using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Stumpvale.Server.SignIn;
 
-/// <summary>The authorization and token endpoints (after OpenIddict has checked the request) and the profile endpoint.</summary>
+/// <summary>The provider's endpoints (after OpenIddict has checked the request) and the profile endpoint.</summary>
 public static class ProviderEndpoints
 {
     /// <summary>The sign-in page's Cancel button comes back to the authorization endpoint with this parameter.</summary>
     public const string CancelParameter = "stumpvale_cancel";
     public static readonly string[] ProfileFields = ["id", "name", "email"];
-    static readonly string[] GrantedScopes = [Scopes.OpenId, Scopes.Profile, Scopes.Email, Scopes.OfflineAccess];
 
     public static void Map(WebApplication app)
     {
-        app.MapMethods("/connect/authorize", ["GET", "POST"], Authorize);
+        app.MapMethods("/connect/authorize", ["GET", "POST"], AuthorizationEndpoint.Handle);
         app.MapPost("/connect/token", Token);
+        app.MapMethods("/connect/userinfo", ["GET", "POST"], UserInfoEndpoint.Handle);
+        app.MapMethods("/connect/endsession", ["GET", "POST"], EndSessionEndpoint.Handle);
         app.MapGet("/me", Me).RequireAuthorization();
-    }
-
-    static async Task<IResult> Authorize(HttpContext ctx, SignInDbContext db)
-    {
-        var request = ctx.GetOpenIddictServerRequest()
-            ?? throw new InvalidOperationException("The authorization request was not handled by the provider");
-        if ((string?)request[CancelParameter] == "1")
-            return Refuse(Errors.AccessDenied, "The player cancelled the sign-in.");
-
-        var cookie = await ctx.AuthenticateAsync(SignInSetup.AccountScheme);
-        var sub = cookie.Succeeded ? cookie.Principal?.FindFirstValue(Claims.Subject) : null;
-        var account = sub == null ? null : await db.Accounts.FindAsync(sub);
-        if (account == null)
-        {
-            if (request.HasPromptValue(PromptValues.None)) return Refuse(Errors.LoginRequired, "The player is not signed in.");
-            return Results.Redirect("/account/signin?returnUrl=" + Uri.EscapeDataString(AuthorizeUrl(request)));
-        }
-
-        // A first-party client: no consent screen, the scopes asked for are granted.
-        var identity = new ClaimsIdentity(TokenValidationParameters.DefaultAuthenticationType, Claims.Name, Claims.Role);
-        identity.SetScopes(request.GetScopes().Intersect(GrantedScopes));
-        Fill(identity, account);
-        return Results.SignIn(new ClaimsPrincipal(identity), authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
-    }
-
-    /// <summary>The authorization request again, as a local address for the sign-in page to come back to.</summary>
-    internal static string AuthorizeUrl(OpenIddictRequest request)
-    {
-        var pairs = new List<KeyValuePair<string, string?>>();
-        foreach (var (name, value) in request.GetParameters())
-        {
-            if (name == CancelParameter) continue;
-            var text = (string?)value;
-            if (text != null) pairs.Add(new(name, text));
-        }
-        return "/connect/authorize" + QueryString.Create(pairs).ToUriComponent();
     }
 
     static async Task<IResult> Token(HttpContext ctx, SignInDbContext db)
@@ -71,6 +36,7 @@ public static class ProviderEndpoints
         var sub = result.Principal?.GetClaim(Claims.Subject);
         var account = sub == null ? null : await db.Accounts.FindAsync(sub);
         if (account == null) return Refuse(Errors.InvalidGrant, "The account no longer exists.");
+        if (account.Suspended) return Refuse(Errors.InvalidGrant, "This account is suspended.");
 
         // The name and address as they are now, not as they were at sign-in.
         var identity = new ClaimsIdentity(result.Principal!.Claims, TokenValidationParameters.DefaultAuthenticationType, Claims.Name, Claims.Role);
@@ -78,21 +44,18 @@ public static class ProviderEndpoints
         return Results.SignIn(new ClaimsPrincipal(identity), authenticationScheme: OpenIddictServerAspNetCoreDefaults.AuthenticationScheme);
     }
 
-    static void Fill(ClaimsIdentity identity, Account account)
+    internal static void Fill(ClaimsIdentity identity, Account account)
     {
         identity.SetClaim(Claims.Subject, account.Id);
         identity.SetClaim(Claims.Name, identity.HasScope(Scopes.Profile) ? account.DisplayName : null);
-        identity.SetClaim(Claims.Email, identity.HasScope(Scopes.Email) ? account.Email : null);
+        // An address counts once confirmed; before that the tokens carry none.
+        bool email = identity.HasScope(Scopes.Email) && account.ConfirmedEmail != null;
+        identity.SetClaim(Claims.Email, email ? account.ConfirmedEmail : null);
+        identity.SetClaim(Claims.EmailVerified, email ? true : null);
         identity.SetDestinations(_ => [Destinations.AccessToken, Destinations.IdentityToken]);
     }
 
-    static IResult Refuse(string error, string description) => Results.Forbid(
-        new AuthenticationProperties(new Dictionary<string, string?>
-        {
-            [OpenIddictServerAspNetCoreConstants.Properties.Error] = error,
-            [OpenIddictServerAspNetCoreConstants.Properties.ErrorDescription] = description,
-        }),
-        [OpenIddictServerAspNetCoreDefaults.AuthenticationScheme]);
+    static IResult Refuse(string error, string description) => AuthorizationEndpoint.Refuse(error, description);
 
     /// <summary>
     /// GET /me?fields=id,name,email: the signed-in account, with only the fields asked for (all three when none are
@@ -112,7 +75,8 @@ public static class ProviderEndpoints
             {
                 case "id": answer[f] = account.Id; break;
                 case "name": answer[f] = account.DisplayName; break;
-                case "email" when mayReadEmail: answer[f] = account.Email; break;
+                // Empty until confirmed: the field stays, as the game expects it.
+                case "email" when mayReadEmail: answer[f] = account.ConfirmedEmail ?? ""; break;
             }
         }
         ctx.Response.Headers.CacheControl = "no-store";

@@ -1,9 +1,9 @@
-using System.Net;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.EntityFrameworkCore;
 using OpenIddict.EntityFrameworkCore.Models;
 using OpenIddict.Validation.AspNetCore;
+using Stumpvale.Server.Hosting;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Stumpvale.Server.SignIn;
@@ -18,8 +18,9 @@ public static class SignInSetup
     {
         var settings = builder.Configuration.GetSection(SignInSettings.Section).Get<SignInSettings>() ?? new SignInSettings();
         builder.Services.AddSingleton(settings);
+        builder.AddAccounts();
         string dataDir = DataDirOf(builder);
-        string keysDir = Path.GetFullPath(settings.KeysPath is { Length: > 0 } k ? k : Path.Combine(dataDir, "signin-keys"));
+        string keysDir = KeysDirOf(settings, dataDir);
         var keys = TokenKeys.LoadOrCreate(keysDir);
 
         builder.Services.AddDbContext<SignInDbContext>(o =>
@@ -31,7 +32,7 @@ public static class SignInSetup
         // Cookies and anti-forgery tokens must open on every instance, so their keys are shared like the token keys.
         builder.Services.AddDataProtection()
             .SetApplicationName("Stumpvale")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(keysDir, "data-protection")));
+            .PersistKeysToFileSystem(new DirectoryInfo(DataProtectionDirOf(keysDir)));
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "stumpvale.antiforgery";
@@ -47,6 +48,7 @@ public static class SignInSetup
                 o.LoginPath = "/account/signin";
                 o.ExpireTimeSpan = TimeSpan.FromDays(14);
                 o.SlidingExpiration = true;
+                o.Events.OnValidatePrincipal = AccountCookie.ValidateAsync;
             });
         builder.Services.AddAuthorization();
 
@@ -74,11 +76,13 @@ public static class SignInSetup
                  .EnableAuthorizationEndpointPassthrough()
                  .EnableTokenEndpointPassthrough()
                  .DisableTransportSecurityRequirement();
+                ProviderRules.AddTo(o);
             })
             .AddValidation(o =>
             {
                 o.UseLocalServer();
                 o.UseAspNetCore();
+                ProviderRules.AddChecks(o);
             });
 
         // OpenIddict's information lines print PKCE verifiers and its debug lines the codes' reference ids: below
@@ -90,15 +94,15 @@ public static class SignInSetup
         return builder;
     }
 
-    // Authentication and authorisation middleware go in before the board's endpoints are mapped.
+    // Authentication and authorisation middleware go in before the board's endpoints are mapped. Plain HTTP from
+    // other machines is turned away before them (Hosting/PlainHttpGuard).
     public static WebApplication UseSignIn(this WebApplication app)
     {
-        var settings = app.Services.GetRequiredService<SignInSettings>();
-        if (settings.RequireHttpsOffLoopback) app.Use(RefuseInsecureTransport);
         app.UseAuthentication();
         app.UseAuthorization();
         ProviderEndpoints.Map(app);
         AccountPages.Map(app);
+        RecoveryPages.Map(app);
         return app;
     }
 
@@ -107,16 +111,26 @@ public static class SignInSetup
     {
         var dir = builder.Configuration["data-dir"];
         var full = Path.GetFullPath(string.IsNullOrEmpty(dir) ? Path.Combine(builder.Environment.ContentRootPath, "data") : dir);
-        Directory.CreateDirectory(full);
-        return full;
+        return OwnerOnlyFiles.CreateFolder(full);
     }
+
+    /// <summary>The token keys' folder: SignIn:KeysPath, else signin-keys in the data folder.</summary>
+    internal static string KeysDirOf(SignInSettings settings, string dataDir) =>
+        Path.GetFullPath(settings.KeysPath is { Length: > 0 } k ? k : Path.Combine(dataDir, "signin-keys"));
+
+    internal static string DataProtectionDirOf(string keysDir) => Path.Combine(keysDir, "data-protection");
+
+    /// <summary>The accounts' SQLite file, or null when they live in PostgreSQL.</summary>
+    internal static string? SqliteFileOf(SignInSettings settings, string dataDir) =>
+        !settings.Database.Equals("sqlite", StringComparison.OrdinalIgnoreCase) ? null
+        : settings.ConnectionString is { Length: > 0 } path ? Path.GetFullPath(path) : Path.Combine(dataDir, "signin.db");
 
     static void ConfigureDatabase(DbContextOptionsBuilder o, SignInSettings settings, string dataDir)
     {
         switch (settings.Database.ToLowerInvariant())
         {
             case "sqlite":
-                var file = settings.ConnectionString is { Length: > 0 } path ? path : Path.Combine(dataDir, "signin.db");
+                var file = SqliteFileOf(settings, dataDir)!;
                 o.UseSqlite(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = file }.ToString());
                 break;
             case "postgres":
@@ -127,20 +141,5 @@ public static class SignInSetup
             default:
                 throw new InvalidOperationException($"SignIn:Database must be sqlite or postgres, not '{settings.Database}'");
         }
-    }
-
-    // Codes, passwords and tokens cross the network only over HTTPS; plain HTTP is for this machine.
-    static async Task RefuseInsecureTransport(HttpContext ctx, Func<Task> next)
-    {
-        var path = ctx.Request.Path;
-        bool guarded = path.StartsWithSegments("/connect") || path.StartsWithSegments("/account") || path.StartsWithSegments("/me");
-        var remote = ctx.Connection.RemoteIpAddress;
-        if (guarded && !ctx.Request.IsHttps && !(remote != null && IPAddress.IsLoopback(remote)))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
-            await ctx.Response.WriteAsync("HTTPS is required.");
-            return;
-        }
-        await next();
     }
 }

@@ -18,7 +18,12 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
             await using var scope = services.CreateAsyncScope();
             var db = scope.ServiceProvider.GetRequiredService<SignInDbContext>();
             provider = db.Database.ProviderName ?? "";
-            try { await db.Database.EnsureCreatedAsync(cancellationToken); break; }
+            try
+            {
+                await db.Database.EnsureCreatedAsync(cancellationToken);
+                await SignInSchema.UpgradeAsync(db, cancellationToken);
+                break;
+            }
             catch (DbException ex) when (attempt < 5)
             {
                 log.LogWarning("Sign-in tables not ready ({Error}); trying again", ex.Message);
@@ -49,7 +54,7 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    /// <summary>The game: a public client (no secret) that must use PKCE, with loopback redirects on any port, no consent screen.</summary>
+    /// <summary>The game: a public client (no secret) that must use PKCE, with loopback redirects on any port; the player consents to each sign-in.</summary>
     internal static OpenIddictApplicationDescriptor DesktopClient()
     {
         var d = new OpenIddictApplicationDescriptor
@@ -57,14 +62,17 @@ public sealed class SignInStartup(IServiceProvider services, ILogger<SignInStart
             ClientId = SignInSetup.ClientId,
             ClientType = ClientTypes.Public,
             ApplicationType = ApplicationTypes.Native,
-            ConsentType = ConsentTypes.Implicit,
+            ConsentType = ConsentTypes.Explicit,
             DisplayName = "Stumpvale",
         };
         d.RedirectUris.Add(new Uri("http://127.0.0.1/"));
         d.RedirectUris.Add(new Uri("http://[::1]/"));
+        d.PostLogoutRedirectUris.Add(new Uri("http://127.0.0.1/"));
+        d.PostLogoutRedirectUris.Add(new Uri("http://[::1]/"));
         foreach (var p in new[]
         {
             Permissions.Endpoints.Authorization, Permissions.Endpoints.Token,
+            Permissions.Endpoints.Revocation, Permissions.Endpoints.EndSession,
             Permissions.GrantTypes.AuthorizationCode, Permissions.GrantTypes.RefreshToken,
             Permissions.ResponseTypes.Code,
             Permissions.Scopes.Profile, Permissions.Scopes.Email,

@@ -14,10 +14,14 @@ sealed class GameClient : IDisposable
     public ConcurrentQueue<bool> Visibility { get; } = new();
 
     public GameClient(ProviderServer server, Func<Uri, Task> browser, string? dataFolder = null, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        : this(server.BaseUri, browser, dataFolder, timeout, handler) { }
+
+    /// <param name="authority">The server address the game is given.</param>
+    public GameClient(Uri authority, Func<Uri, Task> browser, string? dataFolder = null, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _browser = browser;
         Login = new OidcSocialLogin(
-            new OidcSignInOptions { Authority = server.BaseUri, DataFolder = dataFolder, LoginTimeout = timeout ?? TimeSpan.FromSeconds(20) },
+            new OidcSignInOptions { Authority = authority, DataFolder = dataFolder, LoginTimeout = timeout ?? TimeSpan.FromSeconds(20) },
             OpenUrl, handler == null ? null : new HttpClient(handler), dispatch: a => a());
         var ready = new TaskCompletionSource();
         Login.Init(() => ready.SetResult(), shown => Visibility.Enqueue(shown));
@@ -50,21 +54,22 @@ sealed class GameClient : IDisposable
 
     // Browser scripts: what the player does on the provider's pages.
 
-    public static Func<Uri, Task> SignsUp(ProviderServer server, string name, string email, string password) => async url =>
+    public static Func<Uri, Task> SignsUp(ProviderServer server, string name, string email, string password, Func<Uri, Uri>? tamper = null) => async url =>
     {
         using var b = new ScriptedBrowser(server.BaseUri);
         var (page, _) = await b.OpenAsync(url);
         var returnUrl = HttpUtility.ParseQueryString(page!.Url.Query)["returnUrl"]!;
         (page, _) = await b.OpenAsync(server.At("/account/signup?returnUrl=" + Uri.EscapeDataString(returnUrl)));
-        var (_, redirect) = await b.SubmitAsync(page!, "/account/signup", ("name", name), ("email", email), ("password", password), ("action", "signup"));
-        await b.DeliverAsync(redirect ?? throw new InvalidOperationException("sign-up did not come back to the game"));
+        var (_, redirect) = await b.ConsentAsync(await b.SubmitAsync(page!, "/account/signup", ("name", name), ("email", email), ("password", password), ("action", "signup")));
+        redirect = redirect ?? throw new InvalidOperationException("sign-up did not come back to the game");
+        await b.DeliverAsync(tamper == null ? redirect : tamper(redirect));
     };
 
     public static Func<Uri, Task> SignsIn(ProviderServer server, string email, string password, Func<Uri, Uri>? tamper = null) => async url =>
     {
         using var b = new ScriptedBrowser(server.BaseUri);
         var (page, _) = await b.OpenAsync(url);
-        var (_, redirect) = await b.SubmitAsync(page!, "/account/signin", ("email", email), ("password", password), ("action", "signin"));
+        var (_, redirect) = await b.ConsentAsync(await b.SubmitAsync(page!, "/account/signin", ("email", email), ("password", password), ("action", "signin")));
         redirect = redirect ?? throw new InvalidOperationException("sign-in did not come back to the game");
         await b.DeliverAsync(tamper == null ? redirect : tamper(redirect));
     };

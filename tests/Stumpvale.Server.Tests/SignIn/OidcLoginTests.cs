@@ -29,7 +29,10 @@ public class OidcLoginTests
             Assert.Null(me.Error);
             Assert.Equal(["email", "id", "name"], me.ResultDictionary!.Keys.Order());
             Assert.Equal("Ana Ñúñez", me.ResultDictionary["name"]);
-            Assert.Equal("ana@example.org", me.ResultDictionary["email"]);
+            // The address counts once confirmed: until then the field is there, empty.
+            Assert.Equal("", me.ResultDictionary["email"]);
+            await server.ConfirmAddressAsync("ana@example.org");
+            Assert.Equal("ana@example.org", (await game.GraphAsync()).ResultDictionary!["email"]);
             id = me.ResultDictionary["id"];
             Assert.False(string.IsNullOrEmpty(id));
             using var doc = JsonDocument.Parse(me.RawResult!);

@@ -32,7 +32,9 @@ public sealed class ProviderServer : IAsyncDisposable
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-signin-").FullName;
         var app = Program.Build([
             "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
-            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning", .. settings], configure);
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning",
+            // Tests that are not about guessing sign in as often as they need; those that are set their own limits.
+            "--Accounts:TriesPerClient=100000", "--Accounts:TriesPerAddress=100000", "--Accounts:MailsPerAddress=100000", .. settings], configure);
         try { await app.StartAsync(); }
         catch
         {
@@ -44,6 +46,20 @@ public sealed class ProviderServer : IAsyncDisposable
     }
 
     public Uri At(string pathAndQuery) => new(BaseUri, pathAndQuery);
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Marks the address confirmed, as following the mailed link does (for tests that are not about mail).</summary>
+    public async Task ConfirmAddressAsync(string email)
+    {
+        await using var scope = _app.Services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<Stumpvale.Server.SignIn.SignInDbContext>();
+        var normalized = Stumpvale.Server.SignIn.AccountRules.NormalizeEmail(email);
+        var account = await Stumpvale.Server.SignIn.AccountLookup.SignInTargetAsync(db, normalized, default)
+            ?? throw new InvalidOperationException("no account has " + email);
+        account.EmailConfirmed = true;
+        await db.SaveChangesAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {

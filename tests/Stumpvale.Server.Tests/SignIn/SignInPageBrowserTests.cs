@@ -12,11 +12,13 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public ProviderServer Server { get; private set; } = null!;
     public IBrowser Browser { get; private set; } = null!;
+    internal MailCatcher Mail { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
         Assert.True(File.Exists(Chromium), "chromium is missing: run tools/setup.sh");
-        Server = await ProviderServer.StartAsync();
+        Mail = MailCatcher.Start();
+        Server = await ProviderServer.StartAsync(null, Mail.Settings);
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
     }
@@ -26,6 +28,7 @@ public sealed class BrowserFixture : IAsyncLifetime
         if (Browser != null) await Browser.CloseAsync();
         _playwright?.Dispose();
         if (Server != null) await Server.DisposeAsync();
+        if (Mail != null) await Mail.DisposeAsync();
     }
 }
 
@@ -36,12 +39,12 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     const string Password = "browser password 1";
 
     /// <summary>Starts a login whose "system browser" is a fresh page; <paramref name="player"/> acts on the provider's page.</summary>
-    async Task<(LoginResult Result, IPage Page, OidcSocialLogin Login)> LogIn(Func<IPage, Task> player)
+    async Task<(LoginResult Result, IPage Page, OidcSocialLogin Login)> LogIn(Func<IPage, Task> player, TimeSpan? timeout = null)
     {
         var context = await fx.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 400, Height = 900 } });
         var page = await context.NewPageAsync();
         var opened = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = TimeSpan.FromSeconds(30) },
+        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = timeout ?? TimeSpan.FromSeconds(30) },
             url => opened.TrySetResult(url), dispatch: a => a());
         login.Init(() => { }, _ => { });
         var done = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -70,6 +73,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             await p.FillAsync("input[name=email]", "zoe@example.org");
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signup]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, result.Status);
@@ -92,6 +96,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             await p.FillAsync("input[name=email]", "yannick@example.org");
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signup]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, made.Status);
@@ -105,6 +110,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
             Assert.Contains("wrong", await p.InnerTextAsync(".problem"));
             await p.FillAsync("input[name=password]", Password);
             await p.ClickAsync("button[value=signin]");
+            await p.ClickAsync("button[value=allow]");
             await p.WaitForURLAsync("http://127.0.0.1:*/?*");
         });
         Assert.Equal(LoginStatus.Success, result.Status);
@@ -124,5 +130,130 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
         Assert.Contains("did not finish", await page.InnerTextAsync("body"));
         Assert.False(login.IsLoggedIn);
         login.Dispose();
+    }
+
+    [Fact]
+    public async Task TheConsentPage_NamesTheAppAndWhatItGets_AndDenyingTellsTheGame()
+    {
+        var (result, page, login) = await LogIn(async p =>
+        {
+            await p.ClickAsync("#signup-link");
+            await p.FillAsync("input[name=name]", "Wren");
+            await p.FillAsync("input[name=email]", "wren@example.org");
+            await p.FillAsync("input[name=password]", Password);
+            await p.ClickAsync("button[value=signup]");
+            Assert.Equal("Allow Stumpvale?", await p.InnerTextAsync("h1"));
+            Assert.Equal("Wren", await p.InnerTextAsync("#consent-account"));
+            var gets = await p.InnerTextAsync("#consent-scopes");
+            foreach (var text in new[] { "display name, Wren", "e-mail address, wren@example.org" })
+                Assert.Contains(text, gets);
+            await p.ClickAsync("button[value=deny]");
+            await p.WaitForURLAsync("http://127.0.0.1:*/?*");
+        });
+        Assert.Equal(LoginStatus.Cancelled, result.Status);
+        Assert.Contains("access_denied", page.Url);
+        Assert.False(login.IsLoggedIn);
+        login.Dispose();
+    }
+
+    [Fact]
+    public async Task ForgotPassword_MailsALink_WhosePageSetsTheNewPassword_ThenTheGameSignsInWithIt()
+    {
+        const string newPassword = "a brand new password";
+        using (var b = new ScriptedBrowser(fx.Server.BaseUri))
+            await AccountFlows.SignUp(b, fx.Server, "Rosa", "rosa@example.org", Password);
+
+        var (result, page, login) = await LogIn(async p =>
+        {
+            var signIn = p.Url;
+            await p.ClickAsync("#forgot-link");
+            await p.FillAsync("input[name=email]", "rosa@example.org");
+            await p.ClickAsync("button[value=send]");
+            Assert.Contains("on its way", await p.InnerTextAsync("#sent"));
+
+            var link = MailCatcher.LinkTo(await fx.Mail.NextToAsync("rosa@example.org", "password"), "/account/reset");
+            await p.GotoAsync(link.AbsoluteUri);
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.FillAsync("input[name=again]", newPassword + "x");
+            await p.ClickAsync("button[value=reset]");
+            Assert.Contains("differ", await p.InnerTextAsync(".problem"));
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.FillAsync("input[name=again]", newPassword);
+            await p.ClickAsync("button[value=reset]");
+            Assert.Contains("new password is set", await p.InnerTextAsync("#reset-done"));
+
+            // The link works once.
+            await p.GotoAsync(link.AbsoluteUri);
+            Assert.Contains("expired or was used already", await p.InnerTextAsync("#expired"));
+
+            await p.GotoAsync(signIn);
+            await p.FillAsync("input[name=email]", "rosa@example.org");
+            await p.FillAsync("input[name=password]", newPassword);
+            await p.ClickAsync("button[value=signin]");
+            await p.ClickAsync("button[value=allow]");
+            await p.WaitForURLAsync("http://127.0.0.1:*/?*");
+        });
+        Assert.Equal(LoginStatus.Success, result.Status);
+        Assert.Equal("Rosa", await Name(login));
+        login.Dispose();
+    }
+
+    [Fact]
+    public async Task ARefusedRequest_AndAnExpiredConsent_ShowReadablePages()
+    {
+        var context = await fx.Browser.NewContextAsync();
+        var page = await context.NewPageAsync();
+        var bad = await page.GotoAsync(fx.Server.At("/connect/authorize?response_type=code&client_id=stumpvale-desktop&scope=openid"
+            + "&redirect_uri=http%3A%2F%2Flocalhost%3A5000%2F&code_challenge=" + new string('A', 43) + "&code_challenge_method=S256").AbsoluteUri);
+        Assert.Equal(400, bad!.Status);
+        Assert.Equal("Sign-in cannot go on", await page.InnerTextAsync("h1"));
+        Assert.Contains("redirect_uri", await page.InnerTextAsync(".problem"));
+        Assert.Equal("invalid_request", await page.InnerTextAsync("#error-code"));
+
+        // The consent page left open while the anti-forgery cookie is gone (expired, or another page posting it).
+        var (_, _, login) = await LogIn(async p =>
+        {
+            await p.ClickAsync("#signup-link");
+            await p.FillAsync("input[name=name]", "Xan");
+            await p.FillAsync("input[name=email]", "xan@example.org");
+            await p.FillAsync("input[name=password]", Password);
+            await p.ClickAsync("button[value=signup]");
+            var cookies = await p.Context.CookiesAsync();
+            await p.Context.ClearCookiesAsync();
+            await p.Context.AddCookiesAsync(cookies.Where(c => c.Name != "stumpvale.antiforgery").Select(c => new Cookie
+            {
+                Name = c.Name, Value = c.Value, Domain = c.Domain, Path = c.Path, HttpOnly = c.HttpOnly, Secure = c.Secure, SameSite = c.SameSite,
+            }));
+            await p.ClickAsync("button[value=allow]");
+            Assert.Equal("This page has expired", await p.InnerTextAsync("h1"));
+            Assert.Contains("Nothing was shared", await p.InnerTextAsync(".problem"));
+            Assert.DoesNotContain("127.0.0.1:", p.Url.Split('?')[0].Replace(fx.Server.BaseUri.Authority, ""));
+            // The player gives up: the game's wait ends on its own.
+        }, TimeSpan.FromSeconds(1));
+        Assert.False(login.IsLoggedIn);
+        login.Dispose();
+        await context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task TheConfirmationLink_OpensAPageWhoseButtonConfirmsTheAddress()
+    {
+        var context = await fx.Browser.NewContextAsync();
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(fx.Server.At("/account/signup").AbsoluteUri);
+        await page.FillAsync("input[name=name]", "Sami");
+        await page.FillAsync("input[name=email]", "sami@example.org");
+        await page.FillAsync("input[name=password]", Password);
+        await page.ClickAsync("button[value=signup]");
+        Assert.Contains("not confirmed yet", await page.InnerTextAsync("#email-state"));
+
+        var link = MailCatcher.LinkTo(await fx.Mail.NextToAsync("sami@example.org", "Confirm"), "/account/confirm");
+        await page.GotoAsync(link.AbsoluteUri);
+        Assert.Contains("sami@example.org", await page.InnerTextAsync("main"));
+        await page.ClickAsync("button[value=confirm]");
+        Assert.Contains("now the confirmed address", await page.InnerTextAsync("#confirmed"));
+        await page.GotoAsync(fx.Server.At("/account").AbsoluteUri);
+        Assert.Contains("is confirmed", await page.InnerTextAsync("#email-state"));
+        await context.CloseAsync();
     }
 }

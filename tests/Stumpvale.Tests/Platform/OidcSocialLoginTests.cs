@@ -63,16 +63,95 @@ public class OidcSocialLoginTests
         Assert.Equal("not logged in", graph!.Error);
     }
 
-    /// <summary>A provider that only tells where its endpoints are.</summary>
-    sealed class DiscoveryOnly : HttpMessageHandler
+    const string GoodDiscovery = """{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token","revocation_endpoint":"https://id.example.org/connect/revoke","jwks_uri":"https://id.example.org/.well-known/jwks"}""";
+
+    /// <summary>A provider that only tells where its endpoints and its signing key are, and notes every request it gets.</summary>
+    sealed class DiscoveryOnly(string document = GoodDiscovery) : HttpMessageHandler
     {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Task.FromResult(request.RequestUri!.AbsolutePath == "/.well-known/openid-configuration"
-                ? new HttpResponseMessage(HttpStatusCode.OK)
-                {
-                    Content = new StringContent("""{"issuer":"https://id.example.org/","authorization_endpoint":"https://id.example.org/connect/authorize","token_endpoint":"https://id.example.org/connect/token"}"""),
-                }
-                : new HttpResponseMessage(HttpStatusCode.NotFound));
+        static readonly string Keys = KeySetJson();
+        readonly List<string> _received = [];
+
+        public IReadOnlyList<string> Received { get { lock (_received) return [.. _received]; } }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
+            lock (_received) _received.Add($"{request.Method} {request.RequestUri}\n{request.Headers}\n{body}");
+            return request.RequestUri!.AbsolutePath switch
+            {
+                "/.well-known/openid-configuration" => Json(document),
+                "/.well-known/jwks" => Json(Keys),
+                _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+            };
+        }
+
+        static HttpResponseMessage Json(string text) => new(HttpStatusCode.OK) { Content = new StringContent(text, System.Text.Encoding.UTF8, "application/json") };
+
+        static string KeySetJson()
+        {
+            using var rsa = System.Security.Cryptography.RSA.Create(2048);
+            var p = rsa.ExportParameters(false);
+            static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            return $$"""{"keys":[{"kty":"RSA","use":"sig","alg":"RS256","kid":"k1","n":"{{B64(p.Modulus!)}}","e":"{{B64(p.Exponent!)}}"}]}""";
+        }
+    }
+
+    public static TheoryData<string, string, string> BadDiscoveries => new()
+    {
+        // What is wrong, the document's change, and a word of the reason.
+        { "another issuer than the address given", "\"issuer\":\"https://id.example.org/\"|\"issuer\":\"https://other.example.org/\"", "Issuer name does not match" },
+        { "the issuer on plain HTTP", "\"issuer\":\"https://id.example.org/\"|\"issuer\":\"http://id.example.org/\"", "Issuer name does not match" },
+        { "revocation off this machine without TLS", "https://id.example.org/connect/revoke|http://id.example.org/connect/revoke", "HTTPS" },
+        { "the token endpoint on another host", "https://id.example.org/connect/token|https://other.example.org/connect/token", "different host" },
+        { "no signing keys", ",\"jwks_uri\":\"https://id.example.org/.well-known/jwks\"|", "Keyset" },
+    };
+
+    [Theory, MemberData(nameof(BadDiscoveries))]
+    public void AProviderWhoseDiscoveryFailsACheck_IsNotAskedForAnything(string what, string change, string reason)
+    {
+        var (from, to) = (change.Split('|')[0], change.Split('|')[1]);
+        Assert.Contains(from, GoodDiscovery);
+        using var host = new HeadlessHost();
+        var provider = new DiscoveryOnly(GoodDiscovery.Replace(from, to));
+        using var login = new OidcSocialLogin(
+            new OidcSignInOptions { Authority = new Uri("https://id.example.org/"), LoginTimeout = TimeSpan.FromSeconds(0.5), DataFolder = host.DataDir },
+            http: new HttpClient(provider));
+        login.Init(() => { }, _ => { });
+        LoginResult? result = null;
+        login.LogInWithReadPermissions(["public_profile", "email"], r => result = r);
+        Assert.True(StepUntil(host, () => result != null, 20));
+
+        Assert.True(result!.Status == LoginStatus.Error, what);
+        Assert.Contains(reason, result.Error);
+        Assert.Empty(host.App.OpenedUrls);
+        Assert.All(provider.Received, r => Assert.Contains("/.well-known/", r));
+    }
+
+    [Fact]
+    public async Task ASessionKeptByTheEarlierVersion_NamesNoProvider_SoItIsDroppedUnsent()
+    {
+        using var host = new HeadlessHost();
+        // The earlier format: the bare token sealed under the key file, nothing else.
+        const string token = "renewal-token-of-an-earlier-version";
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var plain = System.Text.Encoding.UTF8.GetBytes(token);
+        var blob = new byte[12 + 16 + plain.Length];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(blob.AsSpan(0, 12));
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16))
+            aes.Encrypt(blob.AsSpan(0, 12), plain, blob.AsSpan(28), blob.AsSpan(12, 16));
+        File.WriteAllBytes(Path.Combine(host.DataDir, TokenFile.KeyName), key);
+        File.WriteAllBytes(Path.Combine(host.DataDir, TokenFile.TokenName), blob);
+
+        var provider = new DiscoveryOnly();
+        using var login = new OidcSocialLogin(
+            new OidcSignInOptions { Authority = new Uri("https://id.example.org/"), DataFolder = host.DataDir }, http: new HttpClient(provider));
+        login.Init(() => { }, _ => { });
+        Assert.False(login.IsLoggedIn);
+        Assert.Null(await login.GetAccessTokenAsync());
+        login.LogOut();
+        Assert.False(File.Exists(Path.Combine(host.DataDir, TokenFile.TokenName)));
+        Assert.All(provider.Received, r => Assert.DoesNotContain(token, r));
+        Assert.True(host.Logs.Contains("kept by an earlier version"));
     }
 
     [Fact]
