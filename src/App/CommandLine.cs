@@ -26,6 +26,7 @@ public sealed record AppOptions
     public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a one-line error.</summary>
@@ -60,6 +61,7 @@ public static class CommandLine
           --matches K         with --autoplay: quit after K matches (default 1)
           --verbose           show every log line on the console, not only warnings and errors
           --revive HOW        with --autoplay: take a revival with coins (the default), video or none
+          --version           show the version of this build
           --help, -h          show this help
 
         Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
@@ -73,6 +75,8 @@ public static class CommandLine
     {
         foreach (var a in args)
             if (a is "--help" or "-h") return new(new AppOptions { Help = true }, null);
+        foreach (var a in args)
+            if (a == "--version") return new(new AppOptions { ShowVersion = true }, null);
 
         var o = new AppOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -4,6 +4,13 @@ using Stumpvale.Platform;
 using Stumpvale.Tools.ArtPreview;
 
 // Saves every picture the game draws in code as PNG files, with the time each took, for looking at.
+if (args.Length > 1 && args[0] == "--app-icon")
+{
+    // The program's icon at every size, with the .ico and .icns the Windows and macOS packages carry.
+    IconFiles.WriteAll(args[1]);
+    Console.WriteLine($"icons written to {args[1]}");
+    return;
+}
 if (args.Length > 0 && args[0] == "--match-timing")
 {
     // What the match scene draws at load, in a cold process: the chosen ball, stumps, batsman and the ground.

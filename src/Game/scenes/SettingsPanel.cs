@@ -61,6 +61,9 @@ public static class SettingsPanel
         UiKit.Label("TxtKeys", b,
             "<b>Esc</b>  back      <b>Space</b>  pause in a match\n<b>F11</b>  full screen      <b>F12</b>  screenshot",
             Top, new Vector2(Width - 40, 110), new Vector2(0, y - 20), 36, UiTheme.Cream);
+        // The release this is, for a player reporting a problem.
+        UiKit.Label("TxtSettingsVersion", b, "Stumpvale " + ReleaseVersion.Text, new Vector2(1f, 1f), new Vector2(300, 40), new Vector2(-36, -48), 28,
+            UiTheme.Cream.WithAlpha(0.6f), align: TextAnchor.MiddleRight);
 
         shade.SetActive(false);
         return screen;

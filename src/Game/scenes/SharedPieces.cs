@@ -22,6 +22,7 @@ public static class SharedPieces
         BuildAudioManager();
         BuildConfetti();
         SaveNotice.Build(canvas);
+        StartupNotice.Build(canvas);
     }
 
     /// <summary>Sends "BtnSound" to the scene's "AudioManager", for buttons that click.</summary>

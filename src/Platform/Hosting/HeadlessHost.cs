@@ -8,7 +8,7 @@ public sealed class HeadlessApplicationServices(string dataPath) : IApplicationS
     public readonly List<string> OpenedUrls = new();
     public bool QuitCalled { get; private set; }
     public string PersistentDataPath { get; } = dataPath;
-    public string Version { get; set; } = "1.0.0";
+    public string Version { get; set; } = ReleaseVersion.Text;
     public RuntimePlatform Platform => RuntimePlatform.Headless;
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
     public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }

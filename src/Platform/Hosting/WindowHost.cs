@@ -14,8 +14,8 @@ public sealed record WindowHostOptions
     public int Height { get; init; }
     /// <summary>The file that remembers the window's size and place (window.json in the data folder when null).</summary>
     public string? PlacementPath { get; init; }
-    /// <summary>Keep the window's size and place for the next start.</summary>
-    public bool RememberPlacement { get; init; } = true;
+    /// <summary>Keep the window's size and place for the next start (off for a data folder the run must not write).</summary>
+    public bool RememberPlacement { get; set; } = true;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public string Title { get; init; } = "Stumpvale";
@@ -97,6 +97,9 @@ public sealed class WindowHost(WindowHostOptions options)
     WindowPlacement _normal;
 
     public WindowHostOptions Options { get; } = options;
+
+    /// <summary>The error that stopped <see cref="Run"/>, if one did (the program reports it as a crash).</summary>
+    public Exception? Failure { get; private set; }
 
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
@@ -183,6 +186,7 @@ public sealed class WindowHost(WindowHostOptions options)
         catch (Exception ex)
         {
             Log.Exception(ex, "The window host stopped on an error");
+            Failure = ex;
             code = 1;
         }
         finally

@@ -39,6 +39,7 @@ public class CliTests
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
+        Assert.True(Ok("--headless", "--version").ShowVersion);  // and so does the version
     }
 
     [Theory]
@@ -108,6 +109,15 @@ public class CliTests
         Assert.Equal(0, code);
         foreach (var opt in new[] { "--data-dir", "--scene", "--mode", "--headless", "--seconds", "--frames", "--screenshot", "--seed", "--help" })
             Assert.Contains(opt, output);
+    }
+
+    [Fact]
+    public void Version_PrintsTheReleaseVersionAndExitsZero()
+    {
+        var (code, output, _) = AppProcess.Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"Stumpvale {ReleaseVersion.Text}", output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", ReleaseVersion.Text);
     }
 
     [Fact]

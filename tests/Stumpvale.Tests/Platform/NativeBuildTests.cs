@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Stumpvale.Tests.Platform;
@@ -26,30 +24,14 @@ public sealed class NativeBuildTests : IDisposable
     readonly TempDir _dir = new();
     public void Dispose() => _dir.Dispose();
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stumpvale.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    static (int Code, string Out, string Err) Run(string program, IEnumerable<string> args, string? display = null, int seconds = 300)
-    {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        return AppProcess.Finish(Process.Start(psi)!, seconds);
-    }
+    static (int Code, string Out, string Err) Run(string program, IEnumerable<string> args, string? display = null, int seconds = 300) =>
+        NativeProgram.Run(program, args, display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display }, seconds);
 
     [NeedsNativeToolchainFact]
     public void The_native_build_plays_as_the_plain_one_and_opens_its_window()
     {
-        string native = Path.Combine(_dir.Path, "native");
-        string rid = RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-        var (code, outText, errText) = Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "App"), "-c", "Release", "-r", rid,
-            "-p:PublishAot=true", "-o", native, "-nologo", "-v", "q"]);
-        Assert.True(code == 0, $"the native build failed:\n{outText}\n{errText}");
-        string exe = Path.Combine(native, "Stumpvale");
+        // Built once for the run; a failed build fails here with the compiler's output.
+        string exe = Path.Combine(NativeProgram.Folder, "Stumpvale");
 
         string[] match = ["--headless", "--autoplay", "--matches", "1", "--mode", "1", "--seed", "11"];
         string plainData = Path.Combine(_dir.Path, "plain"), nativeData = Path.Combine(_dir.Path, "native-data");
