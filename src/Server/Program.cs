@@ -2,6 +2,7 @@ using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.Moderation;
+using Stumpvale.Server.Pages;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -42,6 +43,7 @@ public static class Program
         app.MapHealthChecks("/health").ReadableOverPlainHttp();
         app.UseSignIn();
         app.MapModeration();
+        app.MapSiteAssets();
         app.MapBoard();
         return app;
     }
