@@ -58,9 +58,14 @@ public static class BoardPage
         h.Append("</div>");
 
         // All time: the top 100, then the player's own place when it is further down.
-        string? missing = me == null ? null : "yours-all";
+        bool placed = me != null && v.Rank is { Rank: not null, Score: not null };
+        string? missing = me == null ? null : placed ? "yours-all jump-all" : "yours-all";
         Panel(h, "all", BoardRules.LeaderboardKey, "rows", "version", missing, !v.TodayFirst);
         h.Append("<p class=\"note\">The top ").Append(Rows).Append(" total scores of all time.</p>");
+        // On a phone the hundredth row is far down: the player's own place is one link away.
+        if (placed)
+            h.Append("<p id=\"jump-all\"").Append(mineInAll ? " hidden" : "").Append("><a class=\"jump\" href=\"#yours-all\">Your place: ")
+             .Append(N(v.Rank!.Value.Rank!.Value)).Append(", with ").Append(N(v.Rank.Value.Score!.Value)).Append(" points</a></p>");
         Table(h, "rows", all, me);
         if (me != null && v.Rank is { Rank: { } rank, Score: { } total } r)
         {
@@ -199,8 +204,10 @@ public static class BoardPage
                 });
                 body.replaceWith(fresh);
                 document.getElementById(panel.dataset.empty).hidden = fresh.rows.length > 0;
-                const missing = panel.dataset.missing && document.getElementById(panel.dataset.missing);
-                if (missing) missing.hidden = mine;
+                (panel.dataset.missing || "").split(" ").forEach((id) => {
+                  const missing = id && document.getElementById(id);
+                  if (missing) missing.hidden = mine;
+                });
               };
 
               const follow = (panel) => {

@@ -43,7 +43,7 @@ public static class ModerationPage
                  .Append("</td><td>").Append(r.Score.ToString(CultureInfo.InvariantCulture)).Append("</td><td><code>").Append(E(r.Id)).Append("</code></td><td>");
                 Form(h, ctx, af, "remove", v.Board, r.Id, "Remove");
                 h.Append("<form method=\"post\" action=\"/moderation/rename\" class=\"row\">").Append(Csrf(ctx, af)).Append(Hidden("board", v.Board)).Append(Hidden("id", r.Id))
-                 .Append("<input name=\"name\" aria-label=\"New name\" maxlength=\"").Append(AccountRules.MaxNameLength.ToString(CultureInfo.InvariantCulture)).Append("\" required>")
+                 .Append("<input name=\"name\" aria-label=\"New name\" placeholder=\"New name\" maxlength=\"").Append(AccountRules.MaxNameLength.ToString(CultureInfo.InvariantCulture)).Append("\" required>")
                  .Append("<button type=\"submit\">Rename</button></form>");
                 Form(h, ctx, af, "suspend", v.Board, r.Id, "Suspend");
                 h.Append("</td></tr>");

@@ -86,6 +86,9 @@ public static class SiteStyle
         button:active { transform: translateY(2px); box-shadow: 0 2px 0 var(--accent-dark); }
         button.secondary { background: var(--cream); box-shadow: 0 4px 0 var(--cream-dark); }
         button.secondary:hover { background: #FFFFFF; }
+        /* A form that is one button (the account's actions) keeps it to its own width, with room under it. */
+        .sheet > form:not(.row) { margin: 0 0 1.25rem; }
+        .sheet > form:not(.row) > button { flex: none; min-width: 12rem; }
 
         .problem, .done { padding: .8rem 1rem; border-radius: 12px; font-weight: 700; }
         .problem { background: var(--red); color: var(--cream); }
@@ -124,6 +127,7 @@ public static class SiteStyle
           display: inline-block; margin-left: .4rem; padding: .05rem .55rem; border-radius: 999px; vertical-align: .1em;
           font: 900 .85rem/1.4 var(--display); letter-spacing: .08em; text-transform: uppercase; color: var(--ink); background: var(--accent);
         }
+        .jump { font-weight: 700; }
         .board tbody.yours th { padding: 1rem .6rem .4rem; text-align: left; font: italic 700 1rem/1.3 var(--text); letter-spacing: 0; text-transform: none; color: var(--sky); border-top: 2px dashed var(--line); }
         .empty { padding: 1rem; text-align: center; color: var(--sky); }
         .status { display: flex; align-items: center; gap: .5rem; margin: 0; color: var(--sky); }
@@ -136,6 +140,8 @@ public static class SiteStyle
         .ops th, .ops td { padding: .45rem .6rem; text-align: left; vertical-align: top; border-bottom: 1px solid var(--line); }
         .ops th { font: 900 .95rem/1.2 var(--display); letter-spacing: .06em; text-transform: uppercase; color: var(--accent); }
         .ops td.name { overflow-wrap: anywhere; }
+        .ops td:last-child { white-space: nowrap; }
+        .ops td:last-child form.row { flex-wrap: nowrap; }
         form.row { display: inline-flex; flex-wrap: wrap; align-items: center; gap: .4rem; margin: .15rem .4rem .15rem 0; }
         form.row label { display: inline-flex; align-items: center; gap: .5rem; margin: 0; }
         form.row input { display: inline-block; width: auto; min-width: 10rem; margin: 0; min-height: 2.6rem; padding: .45rem .6rem; }
