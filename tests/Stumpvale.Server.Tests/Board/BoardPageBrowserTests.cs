@@ -184,4 +184,17 @@ public sealed class BoardPageBrowserTests(PagesFixture fx) : IClassFixture<Pages
         Assert.False(await page.IsVisibleAsync("#jump-all"));
         await page.Context.CloseAsync();
     }
+
+    [Fact]
+    public async Task WithTheBoardStoreAway_ThePageSaysSo_With503()
+    {
+        // Redis named but not running: every read of the store fails.
+        await using var server = await TestServer.Start($"127.0.0.1:{LoopbackPorts.Free()}");
+        using var http = new HttpClient();
+        var res = await http.GetAsync(new Uri(server.Url, "board"));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, res.StatusCode);
+        var html = await res.Content.ReadAsStringAsync();
+        Assert.Contains("The board cannot be reached just now", html);
+        Assert.Contains("/site/site.css", html);
+    }
 }

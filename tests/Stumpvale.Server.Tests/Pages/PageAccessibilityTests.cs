@@ -127,6 +127,15 @@ public sealed class PageAccessibilityTests(PagesFixture fx) : IClassFixture<Page
             await fx.SetBoard(BoardRules.LeaderboardKey, Players(4));
             await Open(fx, p, "/moderation");
         },
+        ["moderation-form-expired"] = async (fx, p) =>
+        {
+            await fx.SignUp(p, "Ops Two", PagesFixture.OtherOperatorEmail);
+            await fx.Server.ConfirmAddressAsync(PagesFixture.OtherOperatorEmail);
+            await Open(fx, p, "/moderation");
+            await p.EvaluateAsync("() => { const f = document.createElement('form'); f.method = 'post'; f.action = '/moderation/remove'; document.body.append(f); f.submit(); }");
+            await p.WaitForSelectorAsync(".problem");
+            Assert.Equal("This page has expired", await p.InnerTextAsync("h1"));
+        },
         ["moderation-refused"] = async (fx, p) =>
         {
             await fx.SignUp(p, "Not Ops", fx.NewEmail("notops"));
@@ -146,6 +155,8 @@ public sealed class PageAccessibilityTests(PagesFixture fx) : IClassFixture<Page
         // The page's own answer may be a refusal (401, 422...); what it loads may not, nor may the policy block anything.
         page.Response += (_, r) => { if (r.Request.ResourceType != "document" && r.Status >= 400) errors.Add($"{r.Status} {r.Url}"); };
         page.RequestFailed += (_, r) => { if (r.ResourceType != "eventsource") errors.Add($"{r.Failure} {r.Url}"); };
+        string? policy = null;
+        page.Response += (_, r) => { if (r.Request.ResourceType == "document") policy = r.Headers.GetValueOrDefault("content-security-policy"); };
         page.Console += (_, m) => { if (m.Type == "error" && m.Text.Contains("Content Security Policy", StringComparison.Ordinal)) errors.Add(m.Text); };
         try
         {
@@ -166,6 +177,11 @@ public sealed class PageAccessibilityTests(PagesFixture fx) : IClassFixture<Page
                 }
             }
             Assert.True(problems.Count == 0, $"{name}:\n" + string.Join("\n", problems));
+            // A strict policy (nothing inline, nothing from elsewhere), under which the stylesheet still applied.
+            Assert.NotNull(policy);
+            Assert.Contains("default-src 'none'", policy);
+            Assert.DoesNotContain("unsafe", policy);
+            Assert.Equal("rgb(242, 177, 52)", await page.EvaluateAsync<string>("() => getComputedStyle(document.querySelector('h1')).color"));
             // The policy let the page's own stylesheet, fonts, mark and script load, and nothing else failed.
             Assert.Empty(errors);
             Assert.True(await page.EvaluateAsync<bool>("() => [...document.fonts].some(f => f.family.includes('Lato Black') && f.status === 'loaded')"),

@@ -12,7 +12,8 @@ namespace Stumpvale.Server.Tests.Pages;
 /// <summary>The whole server (its mail caught, one operator named) and one headless chromium, for the page tests.</summary>
 public sealed class PagesFixture : IAsyncLifetime
 {
-    public const string OperatorEmail = "ops@example.org";
+    /// <summary>Two operators: an address counts for one account only, so each case that needs one signs up its own.</summary>
+    public const string OperatorEmail = "ops@example.org", OtherOperatorEmail = "ops2@example.org";
     public const string Password = "page tests password";
     /// <summary>A phone held upright, and a laptop's window.</summary>
     public static readonly (int Width, int Height)[] Sizes = [(390, 844), (1280, 800)];
@@ -28,7 +29,7 @@ public sealed class PagesFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Mail = MailCatcher.Start();
-        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, "--Moderation:Operators=" + OperatorEmail]);
+        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, $"--Moderation:Operators={OperatorEmail},{OtherOperatorEmail}"]);
         _chromium = await BoardBrowser.Launch();
     }
 
