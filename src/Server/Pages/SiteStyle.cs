@@ -78,7 +78,7 @@ public static class SiteStyle
 
         .buttons { display: flex; flex-wrap: wrap; gap: .9rem; margin: 1.5rem 0 1.25rem; }
         button {
-          flex: 1 1 9rem; min-height: 3rem; padding: .7rem 1.25rem; cursor: pointer;
+          flex: 1 1 auto; min-height: 3rem; padding: .7rem 1.1rem; cursor: pointer; white-space: nowrap;
           font: 900 1.1rem/1.2 var(--display); letter-spacing: .02em; color: var(--ink); background: var(--accent);
           border: 0; border-radius: 14px; box-shadow: 0 4px 0 var(--accent-dark);
         }
