@@ -2,6 +2,7 @@ using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.Moderation;
+using Stumpvale.Server.Pages;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -60,6 +61,7 @@ public static class Program
         app.UseTransportSecurity();
         app.UseSignIn();
         app.MapModeration();
+        app.MapSiteAssets();
         app.MapBoard();
         app.MapOperations();
         return app;
