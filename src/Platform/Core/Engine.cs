@@ -12,9 +12,12 @@ public sealed class Engine
     /// <summary>Longest frame time taken at face value (a dragged window stalls the loop).</summary>
     public const float MaxFrameTime = 0.1f;
 
-    static Engine? _current;
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
-    internal static bool HasCurrent => _current != null;
+    /// <summary>The engine of the calling thread's game.</summary>
+    public static Engine Current => EngineContext.Current.Engine ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
+    internal static bool HasCurrent => EngineContext.Current.Engine != null;
+
+    // The game this engine runs in: the process's, or one a thread entered for a game of its own.
+    readonly EngineContext _context;
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
@@ -55,18 +58,45 @@ public sealed class Engine
 
     public Engine()
     {
+        _context = EngineContext.Current;
         Time.Reset();
-        AudioOutput.ResetDuck();
         ScreenCover.Reset();
         Input.Frame = new InputFrame();
-        MainThread.Clear();
+        // The sound and the callbacks from other threads are the process's game's; a game on a thread of its own
+        // has neither.
+        if (!_context.IsIsolated)
+        {
+            AudioOutput.ResetDuck();
+            MainThread.Clear();
+        }
         Scheduler = new Scheduler(this);
-        _current = this;
+        _context.Engine = this;
         Physics = new PhysicsWorld(this);
         Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>A frame is running (its hooks, routines or drawing); false between frames.</summary>
+    public bool IsInFrame => _inFrame;
+
+    /// <summary>Game time the fixed steps are owed: what the accumulator kept after the last frame's steps.</summary>
+    public double FixedStepRemainder => _accumulator;
+
+    /// <summary>
+    /// Puts the game clock and the fixed steps' remainder where a recorded match found them as it began, so that its
+    /// frames, replayed from here, step and wait exactly as they did (game time is a double summed from the frames;
+    /// its size sets the rounding of every time the match reads). Between frames only.
+    /// </summary>
+    public void ResumeClockAt(double gameTime, double fixedStepRemainder)
+    {
+        if (_inFrame) throw new InvalidOperationException("The clock is set between frames.");
+        if (!double.IsFinite(gameTime) || gameTime < 0) throw new ArgumentOutOfRangeException(nameof(gameTime));
+        if (!double.IsFinite(fixedStepRemainder) || fixedStepRemainder < 0 || fixedStepRemainder > MaxFixedStepsPerFrame * Time.FixedStep)
+            throw new ArgumentOutOfRangeException(nameof(fixedStepRemainder));
+        Time.GameTime = gameTime;
+        _accumulator = fixedStepRemainder;
+    }
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
 
@@ -210,15 +240,16 @@ public sealed class Engine
 
     void Frame(float frameSeconds)
     {
-        _current = this;
+        _context.Engine = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         FrameCount++;
         Time.UnscaledDelta = dt;
         Time.RealTime += dt;
+        _context.FrameScale = Time.Scale;
         Time.FrameDelta = dt * Time.Scale;
         Time.GameTime += Time.FrameDelta;
 
-        MainThread.Drain();
+        if (!_context.IsIsolated) MainThread.Drain();
         // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
         ScreenCover.RouteBack();
         Ui.Process();
@@ -385,7 +416,7 @@ public sealed class Engine
     {
         if (_inFrame)
             throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
-        _current = this;
+        _context.Engine = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)
             if (!go.transform.root.gameObject.SurvivesLoad) MarkDestroyed(go);
@@ -401,7 +432,7 @@ public sealed class Engine
     /// <summary>Builds objects outside any scene load (tests); their components wake when the block ends.</summary>
     public void Build(Action build)
     {
-        _current = this;
+        _context.Engine = this;
         ActiveScene ??= new Scene("Untitled");
         BuildInto(ActiveScene, build);
     }
@@ -426,7 +457,7 @@ public sealed class Engine
         foreach (var go in _objects) MarkDestroyed(go);
         FlushDestroyed();
         Physics.Dispose();
-        if (_current == this) _current = null;
+        if (_context.Engine == this) _context.Engine = null;
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class InputFrame
 /// <summary>Touch 0, the back key and typed text, as the host read them for this frame.</summary>
 public static class Input
 {
-    internal static InputFrame Frame = new();
+    internal static InputFrame Frame { get => EngineContext.Current.Input; set => EngineContext.Current.Input = value; }
 
     public static int touchCount => Frame.Touch0.HasValue ? 1 : 0;
 
@@ -59,7 +59,8 @@ public static class Input
 /// <summary>Size of the drawing surface in pixels.</summary>
 public static class Screen
 {
-    internal static int W = 540, H = 960;
+    internal static int W { get => EngineContext.Current.ScreenWidth; set => EngineContext.Current.ScreenWidth = value; }
+    internal static int H { get => EngineContext.Current.ScreenHeight; set => EngineContext.Current.ScreenHeight = value; }
     public static int width => W;
     public static int height => H;
 
