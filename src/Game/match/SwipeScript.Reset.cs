@@ -35,7 +35,7 @@ public sealed partial class SwipeScript
                 if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
                 {
                     int missed = GameConstants.AddMisRunOuts(1);
-                    if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
+                    if (missed >= 50) Award(2, 5);
                 }
                 if (IsRunnerSafe)
                 {
@@ -79,7 +79,7 @@ public sealed partial class SwipeScript
 
             case 3: // at 1.55 s: lost balls, then the ball and the camera go to the next place
             {
-                var rules = GameModes.Current;
+                var rules = Rules;
                 if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
                 IsHitStumps = false;
                 Ball.transform.localRotation = Quaternion.Identity;
@@ -101,7 +101,7 @@ public sealed partial class SwipeScript
 
             case 4: // at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back
             {
-                var rules = GameModes.Current;
+                var rules = Rules;
                 SetPopUp(PopUpMiss, false);
                 if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
                 ScheduleWind();

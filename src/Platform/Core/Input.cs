@@ -40,6 +40,9 @@ public static class Input
 
     public static int touchCount => Frame.Touch0.HasValue ? 1 : 0;
 
+    /// <summary>Puts touch 0 of the frame about to run in place of the host's (a recorded match played back drives it).</summary>
+    public static void SetTouchForNextFrame(Touch? touch) => Frame.Touch0 = touch;
+
     public static Touch GetTouch(int index)
     {
         if (index != 0 || !Frame.Touch0.HasValue) throw new ArgumentOutOfRangeException(nameof(index), "Only touch 0 exists while a finger is down.");
@@ -63,6 +66,14 @@ public static class Screen
     internal static int H { get => EngineContext.Current.ScreenHeight; set => EngineContext.Current.ScreenHeight = value; }
     public static int width => W;
     public static int height => H;
+
+    /// <summary>The size the game reads in the frames about to run, in place of the host's (a recorded match plays at
+    /// the size it was played at, whatever the window's).</summary>
+    public static void SetSizeForNextFrame(int width, int height)
+    {
+        W = Math.Max(1, width);
+        H = Math.Max(1, height);
+    }
 
     /// <summary>Full screen (borderless, over the whole monitor) rather than a window; the window host follows it each frame.</summary>
     public static bool fullScreen { get; set; }
