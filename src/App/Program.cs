@@ -29,6 +29,7 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Verify.Count > 0) return VerifyCommand.Run(options.Verify, options.Contacts, Console.Out);
 
         try
         {

@@ -19,25 +19,26 @@ public sealed class AttemptDraws
     readonly MatchRecorder? _log;
     readonly MatchPlayback? _replay;
 
-    AttemptDraws(RandomStream? own, MatchRecorder? log, MatchPlayback? replay)
+    AttemptDraws(int? seed, MatchRecorder? log, MatchPlayback? replay)
     {
-        _own = own;
+        Seed = seed;
+        _own = seed is int s ? new RandomStream(s) : null;
         _log = log;
         _replay = replay;
     }
 
     public static readonly AttemptDraws Shared = new(null, null, null);
 
-    public static AttemptDraws Seeded(int seed) => new(new RandomStream(seed), null, null);
+    public static AttemptDraws Seeded(int seed) => new(seed, null, null);
 
-    /// <summary>The same draws, logged into the match's record as they are made.</summary>
-    public AttemptDraws RecordedBy(MatchRecorder log) => new(_own, log, null);
+    /// <summary>The seed of the attempts' own stream; null when they draw from the shared random numbers.</summary>
+    public int? Seed { get; }
+
+    /// <summary>The same draws (a stream of their own starts afresh), logged into the match's record as they are made.</summary>
+    public AttemptDraws RecordedBy(MatchRecorder log) => new(Seed, log, null);
 
     /// <summary>The draws of a record played back: its stream again when it has one, else its listed draws.</summary>
-    internal static AttemptDraws Replaying(MatchPlayback playback, RandomStream? own) => new(own, null, playback);
-
-    /// <summary>The attempts draw from a stream of their own rather than the shared random numbers.</summary>
-    public bool HasOwnStream => _own != null;
+    internal static AttemptDraws Replaying(MatchPlayback playback, int? seed) => new(seed, null, playback);
 
     /// <summary>An integer in [min, max): min when the range is empty.</summary>
     public int Range(int min, int max)

@@ -29,6 +29,8 @@ public sealed partial class SwipeScript
     public int GameOverFrame => _gameOverFrame;
     /// <summary>The frame being played, counted from the match's first (0).</summary>
     public int MatchFrame => _matchFrame;
+    /// <summary>A touch now would be read as the player's: no panel is up and no replay plays.</summary>
+    public bool IsLive => !IsPanelShown && !IsReplayPlaying;
 
     int _matchFrame = -1;
     int _gameOverFrame = -1;
@@ -51,14 +53,14 @@ public sealed partial class SwipeScript
     void StartRecording()
     {
         var rules = Rules;
-        var source = rules.DrawsFromDate ? DrawSource.Daily : Draws.HasOwnStream ? DrawSource.Seeded : DrawSource.Listed;
+        var source = rules.DrawsFromDate ? DrawSource.Daily : Draws.Seed != null ? DrawSource.Seeded : DrawSource.Listed;
         var start = new MatchRecord
         {
             GameVersion = GameVersion(),
             StartedAt = DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcNow.ToUnixTimeSeconds()),
             Mode = rules.Mode,
             DrawSource = source,
-            DrawSeed = Day is { } d ? DailyChallenge.SeedOf(d) : 0,
+            DrawSeed = Draws.Seed ?? 0,
             Day = Day,
             Ball = GameConstants.CurrBallNumber,
             Stump = GameConstants.CurrStumpNumber,
@@ -166,10 +168,10 @@ public sealed partial class SwipeScript
     /// <summary>The match ended: the outcome as the game sees it goes into the record, and the record to the data folder.</summary>
     void FinishRecording(MatchEnding end)
     {
+        if (Recorder == null) return;
+        if (end == MatchEnding.Left) RecordOp(MatchEventKind.Leave);
         var rec = Recorder;
-        if (rec == null) return;
         Recorder = null;
-        if (end == MatchEnding.Left) rec.Op(Math.Max(0, _matchFrame), Engine.Current.IsInFrame ? OpStage.BeforeTouch : OpStage.AfterFrame, MatchEventKind.Leave);
         FinishedRecord = rec.Finish(Outcome(end));
         MatchRecordFolder.Save(FinishedRecord);
     }

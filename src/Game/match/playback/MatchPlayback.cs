@@ -21,9 +21,7 @@ public sealed class MatchPlayback
     public MatchPlayback(MatchRecord record)
     {
         _record = record;
-        Draws = record.DrawSource == DrawSource.Listed
-            ? AttemptDraws.Replaying(this, null)
-            : AttemptDraws.Replaying(this, new RandomStream(record.DrawSeed));
+        Draws = AttemptDraws.Replaying(this, record.DrawSource == DrawSource.Listed ? null : record.DrawSeed);
     }
 
     public MatchRecord Record => _record;
