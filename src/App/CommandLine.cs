@@ -73,8 +73,8 @@ public static class CommandLine
           --contacts          with --verify: print the ball's state at every contact, bit for bit
           --help, -h          show this help
 
-        Exit codes: 0 done (with --verify: every record accepted), 1 failed, 2 bad command line, 3 the data folder is
-        in use by another Stumpvale, 4 a verified record was refused.
+        Exit codes: 0 done (with --verify: every record accepted), 1 failed, 2 bad command line,
+        3 the data folder is in use by another Stumpvale, 4 a verified record was refused.
 
         """;
 
