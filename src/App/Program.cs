@@ -45,6 +45,17 @@ public static class Program
 
     static int Run(AppOptions o)
     {
+        Stumpvale.Game.Match.Recording.MatchRecord? replay = null;
+        if (o.Replay != null)
+        {
+            var (record, problem) = ReplayCommand.Load(o.Replay);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"stumpvale: {problem}");
+                return 2;
+            }
+            replay = record;
+        }
         // The splash picture is drawn while the log, the settings and the window are being opened.
         if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
         // The window opens first, unseen until the first scene is drawn: it takes longer than anything else at
@@ -54,7 +65,7 @@ public static class Program
         Log.HoldUntilSinks();
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => Start(o, windowOpen.Task));
-        var window = o.Headless ? null : MakeWindow(o);
+        var window = o.Headless ? null : MakeWindow(o, replay);
         try { window?.Open(); }
         finally { windowOpen.SetResult(); }
         var start = starting.GetAwaiter().GetResult();
@@ -111,6 +122,11 @@ public static class Program
             if (o.Autoplay && o.Headless)
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
+            if (replay != null && window != null)
+            {
+                window.Options.Msaa = Antialiasing(settings.Antialiasing);
+                return ReplayCommand.Run(window, replay);
+            }
             return window == null ? RunHeadless(o, services, firstScene) : RunWindow(o, window, settings, firstScene, instance);
         }
         catch (Exception ex)
@@ -188,8 +204,14 @@ public static class Program
         }
     }
 
-    static WindowHost MakeWindow(AppOptions o) => new(new WindowHostOptions
+    // A recorded match opens at the size it was played at (its touches and the camera's rays are in its pixels),
+    // and leaves the remembered size and place of the game's window alone.
+    static WindowHost MakeWindow(AppOptions o, Stumpvale.Game.Match.Recording.MatchRecord? replay) => new(new WindowHostOptions
     {
+        Width = replay?.ScreenWidth ?? 0,
+        Height = replay?.ScreenHeight ?? 0,
+        RememberPlacement = replay == null,
+        Title = replay == null ? "Stumpvale" : "Stumpvale: a recorded match",
         ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
         MaxFrames = o.Frames ?? 0,
         MaxSeconds = o.Seconds ?? 0,

@@ -77,6 +77,18 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    bool _drawThisFrame = true;
+
+    /// <summary>Draws the world as it stands without running a frame (a replay that is paused or over).</summary>
+    public void DrawOnly()
+    {
+        if (_inFrame) throw new InvalidOperationException("DrawOnly inside a frame.");
+        if (Renderer == null) return;
+        _context.Engine = this;
+        Renderer.Draw(this);
+        Renderer.AfterFrame(this);
+    }
+
     /// <summary>A frame is running (its hooks, routines or drawing); false between frames.</summary>
     public bool IsInFrame => _inFrame;
 
@@ -221,10 +233,12 @@ public sealed class Engine
     // ---- frame ----
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
-    public void RunFrame(float frameSeconds)
+    /// <param name="draw">Draw it (false for a frame run between two shown ones, as a replay played faster does).</param>
+    public void RunFrame(float frameSeconds, bool draw = true)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
         _inFrame = true;
+        _drawThisFrame = draw;
         try { Frame(frameSeconds); }
         finally { _inFrame = false; }
         // A load asked for during the frame, once the frame is over.
@@ -271,7 +285,7 @@ public sealed class Engine
 
         Scheduler.Tick();
 
-        if (Renderer != null)
+        if (Renderer != null && _drawThisFrame)
         {
             long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Renderer.Draw(this);
@@ -279,7 +293,7 @@ public sealed class Engine
         }
 
         Scheduler.TickEndOfFrame();
-        Renderer?.AfterFrame(this);
+        if (_drawThisFrame) Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
     }

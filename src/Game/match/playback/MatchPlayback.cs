@@ -17,10 +17,15 @@ public sealed class MatchPlayback
     readonly MatchRecord _record;
     SwipeScript? _swipe;
     int _event, _draw, _drift;
+    // What the frames begin with: the record's own, put back every frame whatever the host or the match did.
+    float _scale = 1f;
+    int _width, _height;
 
     public MatchPlayback(MatchRecord record)
     {
         _record = record;
+        _width = record.ScreenWidth;
+        _height = record.ScreenHeight;
         Draws = AttemptDraws.Replaying(this, record.DrawSource == DrawSource.Listed ? null : record.DrawSeed);
     }
 
@@ -59,14 +64,16 @@ public sealed class MatchPlayback
             var e = events[_event++];
             switch (e.Kind)
             {
-                case MatchEventKind.TimeScale: Time.timeScale = e.X; break;
-                case MatchEventKind.ScreenSize: Screen.SetSizeForNextFrame(e.A, e.B); break;
+                case MatchEventKind.TimeScale: _scale = e.X; break;
+                case MatchEventKind.ScreenSize: _width = e.A; _height = e.B; break;
                 case MatchEventKind.TouchBegan: touch = new Touch(0, new Vector2(e.X, e.Y), TouchPhase.Began); break;
                 case MatchEventKind.TouchMoved: touch = new Touch(0, new Vector2(e.X, e.Y), TouchPhase.Moved); break;
                 case MatchEventKind.TouchEnded: touch = new Touch(0, new Vector2(e.X, e.Y), TouchPhase.Ended); break;
                 case MatchEventKind.TouchCanceled: touch = new Touch(0, new Vector2(e.X, e.Y), TouchPhase.Canceled); break;
             }
         }
+        Time.timeScale = _scale;
+        Screen.SetSizeForNextFrame(_width, _height);
         Input.SetTouchForNextFrame(touch);
         return _record.FrameSeconds[Frame];
     }
