@@ -35,7 +35,22 @@ public static class ReplayCommand
     /// <summary>Runs the record in the window host until it is closed.</summary>
     public static int Run(WindowHost host, MatchRecord record)
     {
-        // Whatever the match writes (its counters, the practice wind) stays in memory.
+        var watch = Prepare(record);
+        var engine = new Engine();
+        Register(engine, watch);
+        engine.Ui.Enabled = false;
+        host.ScriptedTouch = true;
+        host.FrameSource = watch;
+        Log.Info($"Watching a match of mode {record.Mode} played {record.StartedAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC on {record.Origin}: {record.Claimed}");
+        return host.Run(engine, SceneName, () => engine.ResumeClockAt(record.StartGameTime, record.StartRemainder));
+    }
+
+    /// <summary>
+    /// The profile as the match was played with it (the ball, stumps and batsman it wore, the settings that change
+    /// what it does), on an overlay that keeps every write of the match to itself; no trophy can be won.
+    /// </summary>
+    public static MatchWatch Prepare(MatchRecord record)
+    {
         PlayerPrefs.Use(new OverlayPreferenceStore(PlayerPrefs.Current));
         GameConstants.AwardsSuspended = true;
         GameConstants.GameMode = record.Mode;
@@ -45,15 +60,13 @@ public static class ReplayCommand
         PlayerSettings.ReducedMotion = record.ReducedMotion;
         PlayerSettings.HighContrastTarget = record.HighContrast;
         PlayerSettings.RunOutReplay = record.ReplaysShown;
+        return new MatchWatch(new MatchPlayback(record));
+    }
 
-        var watch = new MatchWatch(new MatchPlayback(record));
-        var engine = new Engine();
+    /// <summary>The game's scenes and the recorded match's.</summary>
+    public static void Register(Engine engine, MatchWatch watch)
+    {
         GameScenes.Register(engine);
         engine.RegisterScene(SceneName, () => MatchScene.Build(watch));
-        engine.Ui.Enabled = false;
-        host.ScriptedTouch = true;
-        host.FrameSource = watch;
-        Log.Info($"Watching a match of mode {record.Mode} played {record.StartedAt.UtcDateTime:yyyy-MM-dd HH:mm} UTC on {record.Origin}: {record.Claimed}");
-        return host.Run(engine, SceneName, () => engine.ResumeClockAt(record.StartGameTime, record.StartRemainder));
     }
 }

@@ -10,7 +10,7 @@ namespace Stumpvale.Game.Match.Recording;
 /// (<see cref="Ball"/>, <see cref="Stump"/>, <see cref="Batsman"/>) changes nothing of the physics and is kept for
 /// watching. Read and written by <see cref="MatchRecordCodec"/>.
 /// </summary>
-public sealed class MatchRecord
+public sealed record MatchRecord
 {
     /// <summary>The rules version the match was played by (<see cref="MatchRules.Version"/>).</summary>
     public int RulesVersion { get; init; } = MatchRules.Version;

@@ -72,27 +72,8 @@ public sealed class MatchRecorder
     }
 
     /// <summary>The whole record, with the game's view of how it ended.</summary>
-    public MatchRecord Finish(MatchOutcome outcome) => new()
+    public MatchRecord Finish(MatchOutcome outcome) => Start with
     {
-        RulesVersion = Start.RulesVersion,
-        GameVersion = Start.GameVersion,
-        Origin = Start.Origin,
-        StartedAt = Start.StartedAt,
-        Mode = Start.Mode,
-        DrawSource = Start.DrawSource,
-        DrawSeed = Start.DrawSeed,
-        Day = Start.Day,
-        Ball = Start.Ball,
-        Stump = Start.Stump,
-        Batsman = Start.Batsman,
-        ReplaysShown = Start.ReplaysShown,
-        ReducedMotion = Start.ReducedMotion,
-        HighContrast = Start.HighContrast,
-        PracticeWind = Start.PracticeWind,
-        ScreenWidth = Start.ScreenWidth,
-        ScreenHeight = Start.ScreenHeight,
-        StartGameTime = Start.StartGameTime,
-        StartRemainder = Start.StartRemainder,
         FrameSeconds = _frames.AsSpan(0, _frameCount).ToArray(),
         // A button pressed before the match read the frame's touch is logged before that frame began: frame and
         // stage order, keeping the order events came in within each.
