@@ -42,11 +42,13 @@ public static class MatchRecordFolder
         var bytes = MatchRecordCodec.Write(record);
         MakeFolder(folder);
         var c = record.Claimed;
-        string stem = string.Create(CultureInfo.InvariantCulture,
-            $"{record.StartedAt.UtcDateTime:yyyyMMdd-HHmmss}-mode{record.Mode}-score{c.Score}");
-        string path = System.IO.Path.Combine(folder, stem + MatchRecordCodec.FileExtension);
-        for (int n = 2; File.Exists(path); n++)
-            path = System.IO.Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + MatchRecordCodec.FileExtension);
+        // Named by when the match began, so the names sort as the matches were played; a second match begun in the
+        // same second sorts after the first.
+        string time = record.StartedAt.ToUniversalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string rest = string.Create(CultureInfo.InvariantCulture, $"-mode{record.Mode}-score{c.Score}{MatchRecordCodec.FileExtension}");
+        string path = System.IO.Path.Combine(folder, time + rest);
+        for (int n = 2; n < 100 && File.Exists(path); n++)
+            path = System.IO.Path.Combine(folder, time + "." + n.ToString("00", CultureInfo.InvariantCulture) + rest);
 
         // A name no one else has, made new (never an existing file or link), owner-only from the start.
         string tmp = System.IO.Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".tmp");
