@@ -20,6 +20,9 @@ public sealed partial class SwipeScript
     public ContactLog Contacts = new();
     /// <summary>Trophies can be won in this match (not in one played back).</summary>
     public bool AwardsTrophies = true;
+    /// <summary>The physics is held from the ball's leaving play to the wicket's standing up again (the verifier's
+    /// saving: the recorded matches end the same, contact for contact, with it and without).</summary>
+    public bool HoldsPhysicsOutOfPlay;
 
     /// <summary>The live match's recorder; null while playing back, in a demonstration, or once recording stopped.</summary>
     public MatchRecorder? Recorder { get; private set; }

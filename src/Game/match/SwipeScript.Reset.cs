@@ -160,6 +160,7 @@ public sealed partial class SwipeScript
 
     void RestoreWicket(GameModeRules rules)
     {
+        if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = false;
         for (int i = 0; i < Stumps.Length; i++)
         {
             var piece = Stumps[i];
@@ -197,6 +198,9 @@ public sealed partial class SwipeScript
         if (step == 0)
         {
             if (_ballSphere != null) _ballSphere.enabled = false;
+            // The ball can touch nothing now, and the wicket is stood up again before it can: what the pieces do
+            // until then cannot change the match, and the verifier spares itself their steps.
+            if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = true;
             _glideStart = Time.time;
             step = 1;
         }

@@ -31,6 +31,7 @@ public static class VerifyScene
         var swipe = ball.AddComponent<SwipeScript>();
         swipe.Playback = playback;
         swipe.Contacts = contacts;
+        swipe.HoldsPhysicsOutOfPlay = true;
         swipe.Runner = runner;
         swipe.Cam = cam;
         swipe.Ball = ball;

@@ -493,9 +493,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>
+    /// While true, a step moves nothing and begins no contact: the bodies keep where they are. For a stretch in which
+    /// no body can touch anything that matters and every body that moved will be put back before anything can (the
+    /// match verifier holds the world from the ball's leaving play to the wicket's standing up again).
+    /// </summary>
+    public bool HoldSteps { get; set; }
+
     internal void Step(float dt)
     {
-        if (_disposed) return;
+        if (_disposed || HoldSteps) return;
         Sync();
         if (_world == null) return;
         SyncPoses();
