@@ -206,7 +206,7 @@ public sealed partial class SwipeScript
         }
         if (Time.time < _glideStart + _glideSeconds)
         {
-            cam.localPosition = Vector3.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
+            cam.localPosition = StableMath.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
             cam.LookAt(WorldOrigin);
             return null;
         }

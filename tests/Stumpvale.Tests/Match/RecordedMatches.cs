@@ -16,13 +16,13 @@ static class RecordedMatches
     /// <summary>Name, mode, score, run-outs, throws, ending, end frame, contacts and the digest of the ball's state at them.</summary>
     public static readonly (string Name, int Mode, int Score, int RunOuts, int Throws, MatchEnding End, int EndFrame, int Contacts, uint Digest)[] Known =
     [
-        ("classic-revived-with-coins", 1, 52, 9, 13, MatchEnding.GameOver, 3229, 50, 0x0ed521be),
-        ("timetrial-revived-by-videos", 2, 103, 24, 36, MatchEnding.GameOver, 10725, 118, 0xc453ce85),
+        ("classic-revived-with-coins", 1, 52, 9, 13, MatchEnding.GameOver, 3229, 50, 0x5a911d11),
+        ("timetrial-revived-by-videos", 2, 103, 24, 36, MatchEnding.GameOver, 10725, 118, 0xa14b8913),
         ("singlestump-revival-declined", 3, 22, 2, 5, MatchEnding.GameOver, 1089, 11, 0xd1b79c50),
-        ("practice-left-from-the-pause", 4, 83, 17, 25, MatchEnding.Left, 6182, 85, 0x57f8293c),
-        ("daily-2026-12-24", 5, 28, 7, 11, MatchEnding.GameOver, 2707, 37, 0xc7b99c89),
-        ("window-classic", 1, 41, 9, 13, MatchEnding.GameOver, 3169, 40, 0xe3b18bba),
-        ("window-singlestump", 3, 50, 4, 8, MatchEnding.GameOver, 1798, 16, 0xc6394c65),
+        ("practice-left-from-the-pause", 4, 83, 17, 25, MatchEnding.Left, 6182, 85, 0x478329f4),
+        ("daily-2026-12-24", 5, 28, 7, 11, MatchEnding.GameOver, 2707, 37, 0xbcd320c8),
+        ("window-classic", 1, 38, 9, 13, MatchEnding.GameOver, 3165, 43, 0xfc4f07c8),
+        ("window-singlestump", 3, 34, 3, 7, MatchEnding.GameOver, 1410, 18, 0xd2bd250d),
     ];
 
     public static IEnumerable<string> Names => Known.Select(k => k.Name);
