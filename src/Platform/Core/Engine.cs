@@ -79,14 +79,18 @@ public sealed class Engine
 
     bool _drawThisFrame = true;
 
-    /// <summary>Draws the world as it stands without running a frame (a replay that is paused or over).</summary>
+    /// <summary>Draws the world as it stands without running a frame (a replay that is paused or over). The
+    /// window frame's keys and clicks are spent with it, as a frame would spend them.</summary>
     public void DrawOnly()
     {
         if (_inFrame) throw new InvalidOperationException("DrawOnly inside a frame.");
-        if (Renderer == null) return;
         _context.Engine = this;
-        Renderer.Draw(this);
-        Renderer.AfterFrame(this);
+        if (Renderer != null)
+        {
+            Renderer.Draw(this);
+            Renderer.AfterFrame(this);
+        }
+        Input.Frame.ClearTransient();
     }
 
     /// <summary>A frame is running (its hooks, routines or drawing); false between frames.</summary>

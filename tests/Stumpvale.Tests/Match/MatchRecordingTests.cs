@@ -173,4 +173,43 @@ public class MatchRecordingTests
         Assert.Equal(before, host.Prefs.Snapshot());
         Assert.Empty(MatchRecordFolder.List(MatchRecordFolder.PathIn(host.DataDir)));
     }
+
+    [Fact]
+    public void Watching_SpacePausesUntilPressedAgain_AndFPlaysFaster()
+    {
+        var record = RecordedMatches.Record("singlestump-revival-declined");
+        GameConstants.ResetStatics();
+        using var host = new HeadlessHost(width: record.ScreenWidth, height: record.ScreenHeight);
+        var watch = ReplayCommand.Prepare(record);
+        try
+        {
+            ReplayCommand.Register(host.Engine, watch);
+            host.LoadScene(ReplayCommand.SceneName);
+            host.Engine.ResumeClockAt(record.StartGameTime, record.StartRemainder);
+            void Frame(KeyCode? key = null)
+            {
+                if (key is { } k) Input.Frame.KeysDown.Add(k);
+                watch.Advance(host.Engine, 1f / 60);
+            }
+            Frame();
+            Frame(KeyCode.Space);
+            int at = watch.Playback.Frame;
+            // A paused record runs no frame, and the press is spent all the same: it stays paused.
+            for (int i = 0; i < 30; i++) Frame();
+            Assert.True(watch.IsPaused);
+            Assert.Equal(at, watch.Playback.Frame);
+            Frame(KeyCode.Space);
+            Assert.False(watch.IsPaused);
+            Frame(KeyCode.F);
+            Assert.Equal(2f, watch.Speed);
+            int before = watch.Playback.Frame;
+            for (int i = 0; i < 30; i++) Frame();
+            Assert.InRange(watch.Playback.Frame - before, 55, 65);
+        }
+        finally
+        {
+            GameConstants.AwardsSuspended = false;
+            PlayerPrefs.Use(host.Prefs);
+        }
+    }
 }

@@ -24,6 +24,8 @@ public sealed class MatchWatch(MatchPlayback playback) : IFrameSource
     public bool IsOver { get; private set; }
     /// <summary>The match being played back, once its scene has made it.</summary>
     public SwipeScript? Swipe { get; set; }
+    /// <summary>What the window shows of the watch (its speed, pause and end).</summary>
+    public WatchBanner? Banner { get; set; }
 
     public void Advance(Engine engine, float wallSeconds)
     {
@@ -32,6 +34,7 @@ public sealed class MatchWatch(MatchPlayback playback) : IFrameSource
         if (Input.GetKeyDown(KeyCode.F) || Input.GetKeyDown(KeyCode.Right)) _speed = (_speed + 1) % Speeds.Length;
         if (IsPaused || IsOver)
         {
+            Banner?.Refresh();
             engine.DrawOnly();
             return;
         }

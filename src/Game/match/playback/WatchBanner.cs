@@ -13,7 +13,10 @@ public sealed class WatchBanner : Component
     public Text TxtEnd = null!;
     string _shown = "";
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Shows the state now; the watch calls it too, since a paused or finished record runs no frame.</summary>
+    public void Refresh()
     {
         string state = Watch.IsOver ? "END OF THE RECORD  ·  Esc: close"
             : Watch.IsPaused ? "PAUSED  ·  Space: play  ·  F: faster  ·  Esc: close"

@@ -25,5 +25,6 @@ public static class WatchPanel
         banner.TxtState = state;
         banner.PanelEnd = shade;
         banner.TxtEnd = end;
+        watch.Banner = banner;
     }
 }
