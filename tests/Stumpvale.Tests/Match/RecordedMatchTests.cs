@@ -57,4 +57,13 @@ public class RecordedMatchTests
         Assert.Contains(verdict.Contacts, c => c.Piece >= 0);
         Assert.Matches(@"^frame \d+ step \d+ \S+ point [0-9a-f]{8}:[0-9a-f]{8}:[0-9a-f]{8} pos ", verdict.Contacts[0].Describe());
     }
+
+    [Fact]
+    public void AVerificationCancelled_Ends_AndTheThreadVerifiesTheNextAsUsual()
+    {
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.Throws<OperationCanceledException>(() => Verifier.Verify(RecordedMatches.Bytes("classic-revived-with-coins"), cancelled.Token));
+        Assert.True(Verifier.Verify(RecordedMatches.Bytes("singlestump-revival-declined")).Accepted);
+    }
 }

@@ -45,6 +45,9 @@ public sealed class MatchPlayback
     /// <summary>The record's "left the match" was reached.</summary>
     public bool HasLeft { get; private set; }
 
+    /// <summary>How the match stood when the player left it (the rest of that frame no longer counts).</summary>
+    public MatchOutcome? LeftWith { get; private set; }
+
     /// <summary>The first way the record stopped fitting its match, or null.</summary>
     public MatchRefusal? Failure { get; private set; }
 
@@ -91,7 +94,11 @@ public sealed class MatchPlayback
         {
             var e = events[_event++];
             if (e.Stage == OpStage.FrameStart) continue;
-            if (e.Kind == MatchEventKind.Leave) HasLeft = true;
+            if (e.Kind == MatchEventKind.Leave)
+            {
+                if (!HasLeft) LeftWith = _swipe?.Outcome(MatchEnding.Left);
+                HasLeft = true;
+            }
             else _swipe?.TakeRecorded(e);
         }
     }

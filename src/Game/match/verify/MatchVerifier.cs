@@ -18,28 +18,29 @@ public sealed class MatchVerifier(MatchVerifierOptions? options = null)
     readonly MatchVerifierOptions _options = options ?? new MatchVerifierOptions();
 
     /// <summary>Reads the file's bytes as a record and verifies it.</summary>
-    public MatchVerdict Verify(ReadOnlySpan<byte> file)
+    /// <param name="cancel">Ends a verification that takes too long (an <see cref="OperationCanceledException"/>).</param>
+    public MatchVerdict Verify(ReadOnlySpan<byte> file, CancellationToken cancel = default)
     {
         var watch = Stopwatch.StartNew();
         MatchRecord record;
         try { record = MatchRecordCodec.Read(file); }
         catch (MatchRecordException ex) { return MatchVerdict.Refused(ex.Refusal, null, watch.Elapsed); }
-        return Verify(record, watch);
+        return Verify(record, watch, cancel);
     }
 
-    public MatchVerdict Verify(MatchRecord record) => Verify(record, Stopwatch.StartNew());
+    public MatchVerdict Verify(MatchRecord record, CancellationToken cancel = default) => Verify(record, Stopwatch.StartNew(), cancel);
 
-    MatchVerdict Verify(MatchRecord record, Stopwatch watch)
+    MatchVerdict Verify(MatchRecord record, Stopwatch watch, CancellationToken cancel)
     {
         if (record.RulesVersion != MatchRules.Version)
             return MatchVerdict.Refused(new MatchRefusal(RefusalReason.OtherRules,
                 $"the match was played by rules version {record.RulesVersion}; this build plays rules version {MatchRules.Version}"), record, watch.Elapsed);
         var today = DateOnly.FromDateTime(_options.UtcNow().UtcDateTime);
         if (RecordChecks.Check(record, today) is { } refusal) return MatchVerdict.Refused(refusal, record, watch.Elapsed);
-        return Play(record, watch);
+        return Play(record, watch, cancel);
     }
 
-    MatchVerdict Play(MatchRecord record, Stopwatch watch)
+    MatchVerdict Play(MatchRecord record, Stopwatch watch, CancellationToken cancel)
     {
         var playback = new MatchPlayback(record);
         var contacts = new ContactLog(keep: _options.KeepContacts);
@@ -57,6 +58,7 @@ public sealed class MatchVerifier(MatchVerifierOptions? options = null)
         MatchRefusal? failure = null;
         while (!playback.IsDone)
         {
+            if ((playback.Frame & 1023) == 0) cancel.ThrowIfCancellationRequested();
             float dt = playback.BeginFrame();
             if (Time.timeScale == 0f && Input.touchCount > 0 && swipe.IsLive)
             {
@@ -70,7 +72,7 @@ public sealed class MatchVerifier(MatchVerifierOptions? options = null)
             if (swipe.IsGameOver || playback.HasLeft) break;
         }
         failure ??= playback.Failure;
-        var replayed = swipe.Outcome(swipe.IsGameOver ? MatchEnding.GameOver : MatchEnding.Left);
+        var replayed = swipe.IsGameOver ? swipe.Outcome(MatchEnding.GameOver) : playback.LeftWith ?? swipe.Outcome(MatchEnding.Left);
         var states = contacts.States.ToArray();
         bool contactsAgree = replayed.Contacts == claimed.Contacts && replayed.ContactDigest == claimed.ContactDigest;
         if (failure == null) failure = Compare(record, claimed, replayed, playback);
