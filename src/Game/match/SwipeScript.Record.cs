@@ -110,6 +110,11 @@ public sealed partial class SwipeScript
         _matchFrame++;
         var rec = Recorder;
         if (rec == null) return;
+        if (rec.IsFull)
+        {
+            StopRecording("more than a record holds");
+            return;
+        }
         rec.Frame(Time.unscaledDeltaTime, Time.frameTimeScale, Screen.width, Screen.height);
         if (Input.touchCount < 1) return;
         var t = Input.GetTouch(0);

@@ -35,6 +35,11 @@ public sealed class MatchRecorder
     public int FrameCount => _frameCount;
     public int EventCount => _eventCount;
 
+    /// <summary>The match has outgrown what a record may hold (an endless practice left running for hours): it can no
+    /// longer be verified, and its buffers must not grow further.</summary>
+    public bool IsFull => _frameCount >= MatchRecordCodec.MaxFrames || _eventCount >= MatchRecordCodec.MaxEvents - 64
+        || _drawCount >= MatchRecordCodec.MaxDraws - 8 || _driftCount >= MatchRecordCodec.MaxDraws - 8;
+
     /// <summary>A frame begins: its time, and the time scale and screen size it began with when they changed.</summary>
     public void Frame(float seconds, float timeScale, int width, int height)
     {
