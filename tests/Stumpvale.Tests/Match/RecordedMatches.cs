@@ -19,6 +19,8 @@ static class RecordedMatches
         ("classic-revived-with-coins", 1, 52, 9, 13, MatchEnding.GameOver, 3229, 50, 0x5a911d11),
         ("timetrial-revived-by-videos", 2, 103, 24, 36, MatchEnding.GameOver, 10725, 118, 0xa14b8913),
         ("singlestump-revival-declined", 3, 22, 2, 5, MatchEnding.GameOver, 1089, 11, 0xd1b79c50),
+        // Out at the reset with no revival left: the reset draws the next camera place in the game over's frame.
+        ("singlestump-out-at-the-reset-after-two-revivals", 3, 56, 5, 10, MatchEnding.GameOver, 2227, 19, 0x33c3166f),
         ("practice-left-from-the-pause", 4, 83, 17, 25, MatchEnding.Left, 6182, 85, 0x478329f4),
         ("daily-2026-12-24", 5, 28, 7, 11, MatchEnding.GameOver, 2707, 37, 0xbcd320c8),
         ("window-classic", 1, 38, 9, 13, MatchEnding.GameOver, 3165, 43, 0xfc4f07c8),

@@ -103,8 +103,13 @@ public sealed class MatchPlayback
         }
     }
 
+    // The record ends with the game over; the reset that brought it may draw on in its frame, and what it draws
+    // decides nothing.
+    bool IsOver => _swipe != null && _swipe.IsGameOver;
+
     internal int NextDraw(int min, int max)
     {
+        if (_draw >= _record.Draws.Length && IsOver) return min;
         if (_draw >= _record.Draws.Length)
         {
             Fail(RefusalReason.DrawsDoNotFit, $"the match draws more than the record's {_record.Draws.Length} camera places, targets and winds");
@@ -121,6 +126,7 @@ public sealed class MatchPlayback
 
     internal Vector3 NextDrift()
     {
+        if (_drift >= _record.Drifts.Length && IsOver) return Vector3.Zero;
         if (_drift >= _record.Drifts.Length)
         {
             Fail(RefusalReason.DrawsDoNotFit, $"the match throws more often than the record has camera drifts ({_record.Drifts.Length})");

@@ -67,7 +67,7 @@ public static class RecordChecks
         {
             var e = r.Events[i];
             if (e.Frame < lastFrame || (e.Frame == lastFrame && e.Stage < lastStage))
-                return Refuse(RefusalReason.TimeBackwards, $"event {i} ({e.Kind} in frame {e.Frame}) comes after frame {lastFrame}'s: the record's times go backwards");
+                return Refuse(RefusalReason.TimeBackwards, $"event {i} ({e.Kind}, frame {e.Frame} at {e.Stage}) follows one of frame {lastFrame} at {lastStage}: the record's times go backwards");
             if (e.Frame >= frames) return Refuse(RefusalReason.Damaged, $"event {i} ({e.Kind}) is in frame {e.Frame}, after the record's last ({frames - 1})");
             lastFrame = e.Frame;
             lastStage = e.Stage;
