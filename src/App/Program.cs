@@ -37,6 +37,7 @@ public static class Program
             Console.Out.WriteLine($"Stumpvale {ReleaseVersion.Text}");
             return 0;
         }
+        if (options.Verify.Count > 0) return VerifyCommand.Run(options.Verify, options.Contacts, Console.Out);
 
         var crash = new CrashHandling { Dialog = CrashHandling.DialogsWanted(options) };
         crash.Install();
@@ -54,6 +55,17 @@ public static class Program
 
     static int Run(AppOptions o, CrashHandling crash)
     {
+        Stumpvale.Game.Match.Recording.MatchRecord? replay = null;
+        if (o.Replay != null)
+        {
+            var (record, problem) = ReplayCommand.Load(o.Replay);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"stumpvale: {problem}");
+                return 2;
+            }
+            replay = record;
+        }
         // The splash picture is drawn while the log, the settings and the window are being opened.
         if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
         // The window opens first, unseen until the first scene is drawn: it takes longer than anything else at
@@ -65,7 +77,7 @@ public static class Program
         Log.Info($"Stumpvale {ReleaseVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => Start(o, windowOpen.Task, crash));
-        var window = o.Headless ? null : MakeWindow(o);
+        var window = o.Headless ? null : MakeWindow(o, replay);
         bool opened = true;
         try { opened = window?.Open() ?? true; }
         finally { windowOpen.SetResult(); }
@@ -135,6 +147,11 @@ public static class Program
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
             if (window == null) return RunHeadless(o, services, firstScene);
+            if (replay != null)
+            {
+                window.Options.Msaa = Antialiasing(settings.Antialiasing);
+                return ReplayCommand.Run(window, replay);
+            }
             // Nothing of a folder this build must not write is written at the end either.
             if (start.ReadOnly) window.Options.RememberPlacement = false;
             int code = RunWindow(o, window, settings, firstScene, instance);
@@ -255,8 +272,14 @@ public static class Program
         }
     }
 
-    static WindowHost MakeWindow(AppOptions o) => new(new WindowHostOptions
+    // A recorded match opens at the size it was played at (its touches and the camera's rays are in its pixels),
+    // and leaves the remembered size and place of the game's window alone.
+    static WindowHost MakeWindow(AppOptions o, Stumpvale.Game.Match.Recording.MatchRecord? replay) => new(new WindowHostOptions
     {
+        Width = replay?.ScreenWidth ?? 0,
+        Height = replay?.ScreenHeight ?? 0,
+        RememberPlacement = replay == null,
+        Title = replay == null ? "Stumpvale" : "Stumpvale: a recorded match",
         ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
         MaxFrames = o.Frames ?? 0,
         MaxSeconds = o.Seconds ?? 0,

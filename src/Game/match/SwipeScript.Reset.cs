@@ -35,7 +35,7 @@ public sealed partial class SwipeScript
                 if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
                 {
                     int missed = GameConstants.AddMisRunOuts(1);
-                    if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
+                    if (missed >= 50) Award(2, 5);
                 }
                 if (IsRunnerSafe)
                 {
@@ -79,7 +79,7 @@ public sealed partial class SwipeScript
 
             case 3: // at 1.55 s: lost balls, then the ball and the camera go to the next place
             {
-                var rules = GameModes.Current;
+                var rules = Rules;
                 if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
                 IsHitStumps = false;
                 Ball.transform.localRotation = Quaternion.Identity;
@@ -101,7 +101,7 @@ public sealed partial class SwipeScript
 
             case 4: // at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back
             {
-                var rules = GameModes.Current;
+                var rules = Rules;
                 SetPopUp(PopUpMiss, false);
                 if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
                 ScheduleWind();
@@ -160,6 +160,7 @@ public sealed partial class SwipeScript
 
     void RestoreWicket(GameModeRules rules)
     {
+        if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = false;
         for (int i = 0; i < Stumps.Length; i++)
         {
             var piece = Stumps[i];
@@ -197,12 +198,15 @@ public sealed partial class SwipeScript
         if (step == 0)
         {
             if (_ballSphere != null) _ballSphere.enabled = false;
+            // The ball can touch nothing now, and the wicket is stood up again before it can: what the pieces do
+            // until then cannot change the match, and the verifier spares itself their steps.
+            if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = true;
             _glideStart = Time.time;
             step = 1;
         }
         if (Time.time < _glideStart + _glideSeconds)
         {
-            cam.localPosition = Vector3.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
+            cam.localPosition = StableMath.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
             cam.LookAt(WorldOrigin);
             return null;
         }

@@ -12,9 +12,12 @@ public sealed class Engine
     /// <summary>Longest frame time taken at face value (a dragged window stalls the loop).</summary>
     public const float MaxFrameTime = 0.1f;
 
-    static Engine? _current;
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
-    internal static bool HasCurrent => _current != null;
+    /// <summary>The engine of the calling thread's game.</summary>
+    public static Engine Current => EngineContext.Current.Engine ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
+    internal static bool HasCurrent => EngineContext.Current.Engine != null;
+
+    // The game this engine runs in: the process's, or one a thread entered for a game of its own.
+    readonly EngineContext _context;
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
@@ -55,18 +58,61 @@ public sealed class Engine
 
     public Engine()
     {
+        _context = EngineContext.Current;
         Time.Reset();
-        AudioOutput.ResetDuck();
         ScreenCover.Reset();
         Input.Frame = new InputFrame();
-        MainThread.Clear();
+        // The sound and the callbacks from other threads are the process's game's; a game on a thread of its own
+        // has neither.
+        if (!_context.IsIsolated)
+        {
+            AudioOutput.ResetDuck();
+            MainThread.Clear();
+        }
         Scheduler = new Scheduler(this);
-        _current = this;
+        _context.Engine = this;
         Physics = new PhysicsWorld(this);
         Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    bool _drawThisFrame = true;
+
+    /// <summary>Draws the world as it stands without running a frame (a replay that is paused or over). The
+    /// window frame's keys and clicks are spent with it, as a frame would spend them.</summary>
+    public void DrawOnly()
+    {
+        if (_inFrame) throw new InvalidOperationException("DrawOnly inside a frame.");
+        _context.Engine = this;
+        if (Renderer != null)
+        {
+            Renderer.Draw(this);
+            Renderer.AfterFrame(this);
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    /// <summary>A frame is running (its hooks, routines or drawing); false between frames.</summary>
+    public bool IsInFrame => _inFrame;
+
+    /// <summary>Game time the fixed steps are owed: what the accumulator kept after the last frame's steps.</summary>
+    public double FixedStepRemainder => _accumulator;
+
+    /// <summary>
+    /// Puts the game clock and the fixed steps' remainder where a recorded match found them as it began, so that its
+    /// frames, replayed from here, step and wait exactly as they did (game time is a double summed from the frames;
+    /// its size sets the rounding of every time the match reads). Between frames only.
+    /// </summary>
+    public void ResumeClockAt(double gameTime, double fixedStepRemainder)
+    {
+        if (_inFrame) throw new InvalidOperationException("The clock is set between frames.");
+        if (!double.IsFinite(gameTime) || gameTime < 0) throw new ArgumentOutOfRangeException(nameof(gameTime));
+        if (!double.IsFinite(fixedStepRemainder) || fixedStepRemainder < 0 || fixedStepRemainder > MaxFixedStepsPerFrame * Time.FixedStep)
+            throw new ArgumentOutOfRangeException(nameof(fixedStepRemainder));
+        Time.GameTime = gameTime;
+        _accumulator = fixedStepRemainder;
+    }
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
 
@@ -191,10 +237,12 @@ public sealed class Engine
     // ---- frame ----
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
-    public void RunFrame(float frameSeconds)
+    /// <param name="draw">Draw it (false for a frame run between two shown ones, as a replay played faster does).</param>
+    public void RunFrame(float frameSeconds, bool draw = true)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
         _inFrame = true;
+        _drawThisFrame = draw;
         try { Frame(frameSeconds); }
         finally { _inFrame = false; }
         // A load asked for during the frame, once the frame is over.
@@ -210,15 +258,16 @@ public sealed class Engine
 
     void Frame(float frameSeconds)
     {
-        _current = this;
+        _context.Engine = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         FrameCount++;
         Time.UnscaledDelta = dt;
         Time.RealTime += dt;
+        _context.FrameScale = Time.Scale;
         Time.FrameDelta = dt * Time.Scale;
         Time.GameTime += Time.FrameDelta;
 
-        MainThread.Drain();
+        if (!_context.IsIsolated) MainThread.Drain();
         // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
         ScreenCover.RouteBack();
         Ui.Process();
@@ -240,7 +289,7 @@ public sealed class Engine
 
         Scheduler.Tick();
 
-        if (Renderer != null)
+        if (Renderer != null && _drawThisFrame)
         {
             long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Renderer.Draw(this);
@@ -248,7 +297,7 @@ public sealed class Engine
         }
 
         Scheduler.TickEndOfFrame();
-        Renderer?.AfterFrame(this);
+        if (_drawThisFrame) Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
     }
@@ -385,7 +434,7 @@ public sealed class Engine
     {
         if (_inFrame)
             throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
-        _current = this;
+        _context.Engine = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)
             if (!go.transform.root.gameObject.SurvivesLoad) MarkDestroyed(go);
@@ -401,7 +450,7 @@ public sealed class Engine
     /// <summary>Builds objects outside any scene load (tests); their components wake when the block ends.</summary>
     public void Build(Action build)
     {
-        _current = this;
+        _context.Engine = this;
         ActiveScene ??= new Scene("Untitled");
         BuildInto(ActiveScene, build);
     }
@@ -426,7 +475,7 @@ public sealed class Engine
         foreach (var go in _objects) MarkDestroyed(go);
         FlushDestroyed();
         Physics.Dispose();
-        if (_current == this) _current = null;
+        if (_context.Engine == this) _context.Engine = null;
     }
 }
 

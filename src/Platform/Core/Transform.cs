@@ -64,25 +64,35 @@ public sealed class Transform
         Touch();
     }
 
+    // World places go through StableMath, not Matrix4x4's operators: those fuse multiplications and additions where
+    // the processor can, and the ball's place at the spawn point (under the turned camera) would then differ in its
+    // last bits between machines and between the plain and the native build.
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent == null ? m : m * parent.localToWorldMatrix;
+            var m = StableMath.Multiply(StableMath.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+                Matrix4x4.CreateTranslation(_localPosition));
+            return parent == null ? m : StableMath.Multiply(m, parent.localToWorldMatrix);
         }
     }
 
     public Vector3 position
     {
-        get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
-        set
-        {
-            if (parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
-        }
+        get => parent == null ? _localPosition : StableMath.Transform(_localPosition, parent.localToWorldMatrix);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
+
+    /// <summary>The local point that <see cref="TransformPoint"/> takes to the world point <paramref name="world"/>: the
+    /// parents undone from the root down, each by its translation, its rotation and then its scale.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = parent == null ? world : parent.InverseTransformPoint(world);
+        var unturned = Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation));
+        return new Vector3(Divide(unturned.X, _localScale.X), Divide(unturned.Y, _localScale.Y), Divide(unturned.Z, _localScale.Z));
+    }
+
+    static float Divide(float v, float scale) => scale == 0 ? 0 : v / scale;
 
     public Quaternion rotation
     {
@@ -98,7 +108,7 @@ public sealed class Transform
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => StableMath.Transform(p, localToWorldMatrix);
 
     /// <summary>Turns the object so that its forward axis points at the target (world up kept up).</summary>
     public void LookAt(Vector3 target)

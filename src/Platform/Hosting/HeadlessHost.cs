@@ -56,8 +56,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A host over the given services, which it installs; the caller closes them.</summary>
     public HeadlessHost(GameServices services, Action<Engine>? registerScenes = null,
         int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345)
+        : this(services, registerScenes, width, height, frameTime, seed, isolation: null)
+    {
+    }
+
+    HeadlessHost(GameServices services, Action<Engine>? registerScenes, int width, int height, float frameTime, int seed, IDisposable? isolation)
     {
         Services = services;
+        _isolation = isolation;
         _audio = services.Audio as RecordingAudioDevice;
         _app = services.Application as HeadlessApplicationServices;
         foreach (var s in services.LogSinks)
@@ -65,14 +71,47 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Screen.W = width; Screen.H = height;
         GameRandom.Seed(seed);
-        services.Install();
-        Stumpvale.Platform.Clipboard.Use(Clipboard);
-        // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
-        AdNetworks.Clear();
-        ShareIntents.Clear();
-        FileAndTextShare.Clear();
+        if (isolation == null)
+        {
+            services.Install();
+            Stumpvale.Platform.Clipboard.Use(Clipboard);
+            // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
+            AdNetworks.Clear();
+            ShareIntents.Clear();
+            FileAndTextShare.Clear();
+        }
         Engine = new Engine();
         registerScenes?.Invoke(Engine);
+    }
+
+    readonly IDisposable? _isolation;
+
+    /// <summary>
+    /// A host for a game the calling thread runs of its own (the match verifier, several at once on workers): it
+    /// enters a fresh context for this thread, so its engine, clock, input, random numbers, profile store and log
+    /// are its own, and it installs nothing of the process's (services, clipboard, ads, shares). It has no data
+    /// folder, no ads and no shares. Use it and dispose it on the thread that made it.
+    /// </summary>
+    public static HeadlessHost Isolated(IPreferenceStore preferences, Action<Engine>? registerScenes = null,
+        int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345, ILogSink? log = null)
+    {
+        var scope = EngineContext.EnterIsolated(preferences, log);
+        try
+        {
+            var services = new GameServices
+            {
+                DataDir = "",
+                Preferences = preferences,
+                Application = new HeadlessApplicationServices(""),
+                Audio = new RecordingAudioDevice { KeepRecords = false },
+            };
+            return new HeadlessHost(services, registerScenes, width, height, frameTime, seed, scope);
+        }
+        catch
+        {
+            scope.Dispose();
+            throw;
+        }
     }
 
     public void LoadScene(string name) => Engine.LoadNow(name);
@@ -179,5 +218,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Shutdown();
         if (_ownsServices) Services.Dispose();
+        _isolation?.Dispose();
     }
 }

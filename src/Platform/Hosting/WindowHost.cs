@@ -82,6 +82,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
         (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
+        (Rl.KeyboardKey.F, KeyCode.F, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>
@@ -104,6 +105,8 @@ public sealed class WindowHost(WindowHostOptions options)
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
     public bool ScriptedTouch { get; set; }
+    /// <summary>Runs the engine's frames in place of one frame a window frame (a recorded match played back).</summary>
+    public IFrameSource? FrameSource { get; set; }
     bool _deviceDown, _borderless;
     public WindowRunStats LastRun { get; private set; }
 
@@ -143,7 +146,8 @@ public sealed class WindowHost(WindowHostOptions options)
         return true;
     }
 
-    public int Run(Engine engine, string firstScene)
+    /// <param name="afterLoad">Runs once the first scene is built, before its first frame.</param>
+    public int Run(Engine engine, string firstScene, Action? afterLoad = null)
     {
         if (!Open()) return 1;
         string gl = GlRenderer();
@@ -179,6 +183,7 @@ public sealed class WindowHost(WindowHostOptions options)
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();
             engine.LoadNow(firstScene);
+            afterLoad?.Invoke();
             long r2 = Stopwatch.GetTimestamp();
             Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
             code = Loop(engine, audio);
@@ -261,8 +266,11 @@ public sealed class WindowHost(WindowHostOptions options)
         Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} (work area {work.Width}x{work.Height}){(maximize ? ", maximised" : "")}");
     }
 
+    static readonly long MinFrameTicks = (long)Math.Ceiling(Stopwatch.Frequency * (double)FrameTicks.MinFrameSeconds);
+
     int Loop(Engine engine, IAudioDevice audio)
     {
+        double dtCarry = 0;
         if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -272,7 +280,7 @@ public sealed class WindowHost(WindowHostOptions options)
         bool savedOk = true;
         long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
         long frameStart = Stopwatch.GetTimestamp();
-        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        float dt = FrameTicks.Quantize(Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 1.0 / 60, ref dtCarry);
         long deadline = frameStart;
         while (true)
         {
@@ -285,7 +293,13 @@ public sealed class WindowHost(WindowHostOptions options)
 
             long t0 = Stopwatch.GetTimestamp();
             if (Options.FixedFrameSeconds > 0) dt = Options.FixedFrameSeconds;
-            else if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            else if (frames > 0)
+            {
+                // A frame lasts at least a millisecond (the input reports no faster), and the engine gets its time in
+                // whole tenths of a millisecond, the rest carried on: a recorded match keeps each in a byte or two.
+                while (t0 - frameStart < MinFrameTicks) { Thread.SpinWait(20); t0 = Stopwatch.GetTimestamp(); }
+                dt = Math.Max(FrameTicks.MinFrameSeconds, FrameTicks.Quantize((t0 - frameStart) / (double)Stopwatch.Frequency, ref dtCarry));
+            }
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
@@ -304,7 +318,8 @@ public sealed class WindowHost(WindowHostOptions options)
 
             Raylib.BeginDrawing();
             long t1 = Stopwatch.GetTimestamp();
-            engine.RunFrame(dt);
+            if (FrameSource != null) FrameSource.Advance(engine, dt);
+            else engine.RunFrame(dt);
             if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

@@ -10,7 +10,7 @@ public abstract class ScreenCover : Component
     /// <summary>Above every canvas of the game.</summary>
     public const int SortingOrder = 10_000;
 
-    static readonly List<ScreenCover> Up = new();
+    static List<ScreenCover> Up => EngineContext.Current.Covers;
 
     bool _raised, _paused;
     float _scaleBefore = 1f;

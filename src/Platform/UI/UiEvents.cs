@@ -21,8 +21,13 @@ public sealed class UiEvents
 
     internal UiEvents(Engine engine) => _engine = engine;
 
+    /// <summary>The interface takes touches and keys; off while a recorded match plays (its buttons were pressed
+    /// when it was played, and the record holds what they did).</summary>
+    public bool Enabled { get; set; } = true;
+
     internal void Process()
     {
+        if (!Enabled) return;
         if (Input.Frame.Touch0 is { } t)
         {
             switch (t.phase)

@@ -87,13 +87,31 @@ public static class MatchWorld
 
     public static BatsmanRig.Parts Runner()
     {
-        // His path runs along the parent's -z: from local z 11 to the crease at local z 5.5, the popping crease.
+        var parts = BatsmanRig.Build("Runner", RunnerPath().transform);
+        PutOnMark(parts.Root);
+        return parts;
+    }
+
+    /// <summary>The runner with no looks, on the same path and mark (his limbs, meshes and animations decide nothing).</summary>
+    public static GameObject RunnerWithoutLooks()
+    {
+        var root = new GameObject("Runner", RunnerPath().transform);
+        PutOnMark(root);
+        return root;
+    }
+
+    // His path runs along the parent's -z: from local z 11 to the crease at local z 5.5, the popping crease.
+    static GameObject RunnerPath()
+    {
         var path = new GameObject("RunnerPath");
         path.transform.position = new Vector3(0, 0, MatchScene.PoppingCrease - SwipeScript.CreaseZ);
-        var parts = BatsmanRig.Build("Runner", path.transform);
-        parts.Root.transform.localPosition = SwipeScript.RunnerMark;
-        parts.Root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        return parts;
+        return path;
+    }
+
+    static void PutOnMark(GameObject root)
+    {
+        root.transform.localPosition = SwipeScript.RunnerMark;
+        root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     }
 
     public static (Camera cam, GameObject spawn) CameraAndSpawn()
