@@ -240,6 +240,8 @@ public static class Program
         var desktop = new DesktopApplicationServices(dataDir);
         Log.Info($"Running on {desktop.Platform}; data folder {dataDir}");
         var settings = SettingsFile.LoadOrCreate(dataDir, write: !readOnly);
+        // A folder this build must not write keeps no match records either.
+        if (readOnly) settings = settings with { KeepMatches = 0 };
         GameSettings.Current = settings;
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
         IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;

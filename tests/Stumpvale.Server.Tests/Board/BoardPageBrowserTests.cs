@@ -188,8 +188,8 @@ public sealed class BoardPageBrowserTests(PagesFixture fx) : IClassFixture<Pages
     [Fact]
     public async Task WithTheBoardStoreAway_ThePageSaysSo_With503()
     {
-        // Redis named but not running: every read of the store fails.
-        await using var server = await TestServer.Start($"127.0.0.1:{LoopbackPorts.Free()}");
+        // Redis named but not running, and the server told to start without it: every read of the store fails.
+        await using var server = await TestServer.Start($"127.0.0.1:{LoopbackPorts.Free()}", null, null, "--Board:StartWithoutStore=true");
         using var http = new HttpClient();
         var res = await http.GetAsync(new Uri(server.Url, "board"));
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, res.StatusCode);
