@@ -21,7 +21,7 @@ public static class Stadium
     static readonly string[] Brands = ["ZAPCOLA", "WILLOWCO", "FLYBAIL", "KRAKEN TEA", "OVERTIME", "STUMPVALE", "BOUNCER", "DUSKBANK"];
 
     static readonly Lazy<Texture2D> _grass = new(DrawGrass), _pitch = new(DrawPitch), _boards = new(DrawBoards), _stand = new(DrawStand),
-        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen);
+        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen), _sight = new(DrawSightScreen);
     static readonly Lazy<Texture2D>[] _crowd = Once.Each(CrowdVariants, DrawCrowd);
     static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh, _circleMesh;
 
@@ -32,6 +32,7 @@ public static class Stadium
     public static Texture2D Sky => _sky.Value;
     public static Texture2D Lamps => _lamp.Value;
     public static Texture2D BigScreen => _screen.Value;
+    public static Texture2D SightScreenTex => _sight.Value;
     public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant].Value;
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
@@ -43,6 +44,7 @@ public static class Stadium
         yield return ("sky", () => Sky);
         yield return ("lamps", () => Lamps);
         yield return ("screen", () => BigScreen);
+        yield return ("sightscreen", () => SightScreenTex);
         for (int i = 0; i < CrowdVariants; i++) { int k = i; yield return ($"crowd_{k}", () => CrowdSheetTexture(k)); }
     }
 
@@ -81,7 +83,7 @@ public static class Stadium
         var crowds = BuildCrowd(root);
 
         // Sight screens behind both wickets, in front of the stands.
-        var screenMat = SceneKit.Mat("SightScreen", Col.Rgb(28, 40, 70));
+        var screenMat = SceneKit.Mat("SightScreen", Color.white, SightScreenTex);
         SceneKit.Shape("SightScreenFar", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, StandRadius - 1.5f), new Vector3(22, 8, 0.5f), root);
         SceneKit.Shape("SightScreenNear", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, -StandRadius + 1.5f), new Vector3(22, 8, 0.5f), root);
 
@@ -405,6 +407,34 @@ public static class Stadium
                 c.Circle(cx, cy, 7, (x, y) => Col.Mix(Col.Rgb(255, 255, 250), Col.Rgb(255, 236, 170), Sdf.Circle(x - cx, y - cy, 0) / 7));
             }
         return c.ToTexture("Lamps", repeat: false);
+    }
+
+    /// <summary>
+    /// A sight screen: dark louvred boards in a light steel frame with its posts, lighter towards its sunlit top. A flat
+    /// fill of one colour read, from the field, as a hole where the stands failed to draw.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D DrawSightScreen()
+    {
+        const int w = 264, h = 96;
+        var c = new PixelCanvas(w, h);
+        var steel = Col.Rgb(176, 180, 186);
+        c.Paint((x, y) =>
+        {
+            // Slats a few pixels wide, each a little lighter at its top edge, the whole lighter up high.
+            bool edge = (int)x % 6 == 0;
+            float lift = 1f - y / h * 0.35f;
+            var slat = edge ? Col.Rgb(44, 64, 60) : Col.Rgb(22, 38, 36);
+            return Col.Scale(slat, (0.88f + 0.12f * Noise.Value(x * 0.5f, y * 0.08f, 91)) * (0.75f + 0.5f * lift));
+        });
+        // The frame, the posts at the thirds and a white cap along the top.
+        c.Box(0, 0, w, 5, 0, Col.Rgb(236, 236, 232));
+        c.Box(0, 5, w, 3, 0, steel);
+        c.Box(0, h - 5, w, 5, 0, steel);
+        c.Box(0, 0, 5, h, 0, steel);
+        c.Box(w - 5, 0, 5, h, 0, steel);
+        for (int k = 1; k < 3; k++) c.Box(w * k / 3f - 2, 0, 4, h, 0, Col.Scale(steel, 0.85f));
+        return c.ToTexture("SightScreen", repeat: false);
     }
 
     /// <summary>The big screen: the ground's name and a ball, in lights.</summary>

@@ -171,7 +171,8 @@ public sealed class RunOutReplay : Component
     protected override void Update()
     {
         if (!_playing) return;
-        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+        // A tap, or Enter from the keyboard, skips it.
+        if ((Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began) || Input.GetKeyDown(KeyCode.Return))
         {
             Stop();
             return;

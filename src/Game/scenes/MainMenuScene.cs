@@ -52,7 +52,7 @@ public static class MainMenuScene
         mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
 
         // The settings screen takes the menu's place while it is up, so the back key closes it and nothing else.
-        var choice = mainPanel.transform.FindDeep("LanguageRow")?.gameObject.GetComponent<CommentaryChoice>();
+        var choice = mainPanel.transform.FindDeep("LanguageTrack")?.gameObject.GetComponent<CommentaryChoice>();
         var settings = SettingsPanel.Build(canvas, menu.HandleMusic, menu.HandleCommentary, () =>
         {
             menu.RefreshSwitchFaces();
@@ -65,6 +65,6 @@ public static class MainMenuScene
         new GameObject("FullScreenKey").AddComponent<FullScreenKey>();
 
         ExitPopup.Build(canvas, mainPanel);
-        SharedPieces.Build(canvas);
+        SharedPieces.Build(canvas, popupAtFoot: true);
     }
 }

@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
     readonly HeadlessApplicationServices? _app;
     readonly bool _ownsServices;
     readonly List<KeyCode> _keys = new();
+    readonly HashSet<KeyCode> _held = new();
     string _typed = "";
     float _wheel;
 
@@ -104,6 +105,8 @@ public sealed class HeadlessHost : IDisposable
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
         _keys.Clear();
+        Input.Frame.KeysHeld.Clear();
+        foreach (var k in _held) Input.Frame.KeysHeld.Add(k);
         if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Input.Frame.WheelDelta = _wheel;
@@ -152,6 +155,11 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(KeyCode key) => _keys.Add(key);
+
+    /// <summary>Holds a key down (Shift) from the next frame on, until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(KeyCode key) => _held.Add(key);
+
+    public void ReleaseKey(KeyCode key) => _held.Remove(key);
 
     /// <summary>The mouse wheel turns so many notches at <paramref name="screen"/> in the next frame (positive: up).</summary>
     public void Wheel(float notches, Vector2 screen)

@@ -74,7 +74,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Right, KeyCode.Right, true),
         (Rl.KeyboardKey.Up, KeyCode.Up, true),
         (Rl.KeyboardKey.Down, KeyCode.Down, true),
-        (Rl.KeyboardKey.Tab, KeyCode.Tab, false),
+        (Rl.KeyboardKey.Tab, KeyCode.Tab, true),
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
@@ -82,6 +82,8 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
         (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
+        (Rl.KeyboardKey.LeftShift, KeyCode.Shift, false),
+        (Rl.KeyboardKey.RightShift, KeyCode.Shift, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>

@@ -81,8 +81,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         // parked beyond the screen's edge (a panel waiting to slide in) never shows in the bars.
         UseViewport(area, winH);
         if (cam != null) Draw3D(cam, engine, area);
-        _ui.Draw(engine, area.X, area.Y);
+        // The bursts over the game's interface, under the layers that cover the game (the share sheet and its shade, an ad).
+        _ui.Draw(engine, area.X, area.Y, ScreenCover.SortingOrder);
         if (cam != null && _overlayParticles.Count > 0) DrawOverlayParticles(cam, area);
+        _ui.DrawRest();
         Rlgl.DrawRenderBatchActive();
         UseViewport(new PixelRect(0, 0, winW, winH), winH);
     }
@@ -352,6 +354,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
 
     static readonly byte[] PngType = ".png\0"u8.ToArray();
 
+    /// <summary>The game's screen as drawn: the play area, which is what <see cref="Screen"/> measures and the game's
+    /// captures read by its coordinates (a capture of the window's corner was a capture of whatever lay beside it).</summary>
     public (byte[] rgba, int width, int height)? ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
@@ -359,6 +363,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         try
         {
             if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return null;
+            var a = PlayArea;
+            if (a.Width > 0 && a.Height > 0 && (a.Width < img.Width || a.Height < img.Height))
+                Raylib.ImageCrop(&img, new Rl.Rectangle(a.X, a.Y, Math.Min(a.Width, img.Width - a.X), Math.Min(a.Height, img.Height - a.Y)));
             if (img.Format != Rl.PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, Rl.PixelFormat.UncompressedR8G8B8A8);
             var px = new byte[img.Width * img.Height * 4];
             new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);

@@ -42,12 +42,14 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     public int LayoutCount => _layouts.Count;
 
-    public void Draw(Engine engine, int originX = 0, int originY = 0)
+    /// <summary>Draws the canvases ordered below <paramref name="belowOrder"/>; <see cref="DrawRest"/> draws the others after.</summary>
+    public void Draw(Engine engine, int originX = 0, int originY = 0, int belowOrder = int.MaxValue)
     {
         _originX = originX;
         _originY = originY;
         _frame = engine.FrameCount;
         _screenH = Screen.height;
+        _focus = engine.Ui.FocusShown?.gameObject;
         if (!ReferenceEquals(engine.ActiveScene, _layoutsMadeFor)) MakeLayouts(engine);
         _canvases.Clear();
         _tints.Clear();
@@ -77,18 +79,29 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        for (int i = 0; i < _canvases.Count; i++)
+        _next = 0;
+        DrawCanvases(belowOrder);
+        // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
+        // back (the miss card, the pop-ups) would allocate in play.
+        if ((_frame & 255) == 0) ForgetUnused();
+    }
+
+    int _next;
+
+    /// <summary>The canvases <see cref="Draw"/> left, those ordered at or above its limit (the layers over the game).</summary>
+    public void DrawRest() => DrawCanvases(int.MaxValue);
+
+    void DrawCanvases(int belowOrder)
+    {
+        for (; _next < _canvases.Count && _canvases[_next].sortingOrder < belowOrder; _next++)
         {
-            var canvas = _canvases[i];
+            var canvas = _canvases[_next];
             float scale = canvas.ScaleFactor;
             var t = canvas.transform;
             var frame = UiLayout.CanvasFrame(canvas);
             for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f, frame);
         }
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
-        // back (the miss card, the pop-ups) would allocate in play.
-        if ((_frame & 255) == 0) ForgetUnused();
     }
 
     // Rectangles are worked out on the way down, each from its parent's: asking each object for its screen
@@ -132,6 +145,24 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         }
         for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), pxPerUnit, alpha, inside);
         if (clipped) PopClip();
+        if (go == _focus && rt != null) DrawFocusRing(go, rect, pxPerUnit);
+    }
+
+    GameObject? _focus;
+    static readonly Rl.Color RingDark = new(18, 24, 20, 230), RingLight = new(255, 246, 214, 255);
+
+    // The keyboard's focus: a light ring on a dark one just outside the control, drawn after it so whatever lies over
+    // it later (a pop-up) covers the ring too.
+    void DrawFocusRing(GameObject go, UiRect rect, float pxPerUnit)
+    {
+        float pad = Math.Max(4f, 10f * pxPerUnit);
+        var r = MathConvert.ToRlRect(rect, _screenH);
+        r = new Rl.Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2, r.Height + pad * 2);
+        float radius = (go.GetComponent<Image>()?.cornerRadius ?? 0f) * pxPerUnit + pad;
+        float roundness = Math.Clamp(radius * 2f / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+        float thick = Math.Max(3f, 6f * pxPerUnit);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thick + 3f, RingDark);
+        Raylib.DrawRectangleRoundedLinesEx(new Rl.Rectangle(r.X + 1.5f, r.Y + 1.5f, r.Width - 3f, r.Height - 3f), roundness, 12, thick, RingLight);
     }
 
     Color Tinted(Graphic g, float alpha)

@@ -15,7 +15,7 @@ sealed class OnlineFixture : IDisposable
     public readonly RealtimeDatabase Db;
     public readonly ISocialLogin Login;
 
-    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true)
+    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, int width = 540, int height = 960)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e => e.RegisterScene(GameScenes.MainMenu, () =>
@@ -24,7 +24,7 @@ sealed class OnlineFixture : IDisposable
             persistent.AddComponent<HandleLB>();
             persistent.AddComponent<HandleFBLogin>();
             if (withMenu) MainMenuScene.Build();
-        }));
+        }), width: width, height: height);
         Db = RealtimeDatabase.OpenEmbedded(Host.DataDir);
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
         Stumpvale.Platform.Online.Use(Db, Login);

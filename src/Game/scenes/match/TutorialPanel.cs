@@ -28,9 +28,13 @@ public static class TutorialPanel
         UiKit.Label("TxtTutBody", panel.transform,
             "Press on the ball and <b>flick it up</b> at the\nwicket before the batsman is home.\n" +
             "A faster flick throws harder.\n" + goal + "\n" + end,
-            new Vector2(0.5f, 0.52f), new Vector2(720, 230), fontSize: 31, align: TextAnchor.MiddleCenter).Centred();
-        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.13f), new Vector2(280, 80), default, swipe.CloseTutAndStartGame).Centred();
+            new Vector2(0.5f, 0.52f), new Vector2(740, 236), fontSize: 32, align: TextAnchor.MiddleCenter).Centred();
+        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.13f), new Vector2(280, 80), default, swipe.CloseTutAndStartGame).Centred().isDefault = true;
         swipe.PanelTutorial = panel;
+        // A landscape window's wider view has room beside the wicket: the card goes there, leaving the target in sight.
+        var wide = panel.AddComponent<ShapeAnchor>();
+        wide.wideAnchor = new Vector2(0f, 0.62f);
+        wide.wideOffset = new Vector2(60, 0);
 
         // Over the ball, outside the panel: it shows where to press and which way to flick; touches pass through.
         var hand = UiKit.Picture("ImgTutorialHand", canvas, UiIcons.Finger, Vector2.Zero, new Vector2(120, 120), color: UiTheme.Cream);
