@@ -52,6 +52,7 @@ public static class Program
             }
         }
         bool menu = MenuDirector.States.Contains(state);
+        if (state is "daily" or "daily-gameover") mode = 5;
         if (!menu && !MatchDirector.States.Contains(state)) { Console.Error.WriteLine($"unknown state {state} (see --list)"); return 2; }
 
         using var services = GameServices.ForTests(logSinks: [new ConsoleSink()]);
@@ -63,7 +64,7 @@ public static class Program
         GameRandom.Seed(7);
         FirstRun();
         GameConstants.GameMode = mode;
-        GameConstants.TotalCoins = state == "revive-poor" ? 30 : state == "shop-nocoins" ? 120 : 240;
+        GameConstants.TotalCoins = state == "revive-poor" ? 30 : state == "shop-nocoins" ? 120 : state == "shop-confirm" ? 800 : 240;
         GameConstants.ModeScores = state == "gameover-best" ? 20 : 50;
         if (menu) MenuDirector.Prepare(state, board);
 
@@ -82,6 +83,7 @@ public static class Program
         });
         host.ScriptedTouch = true;
         director.Touch = host.Touch;
+        AttractMode.Touches = new WindowDemoTouches(host);
         int code = host.Run(engine, first);
         engine.Shutdown();
         Online.Clear();
@@ -142,7 +144,7 @@ public sealed class MatchDirector(string state) : IShotDirector
     public static readonly string[] States =
     [
         "tutorial", "aim-wind", "flight", "hit", "replay", "miss", "clock", "revive", "revive-poor", "gameover", "gameover-best",
-        "lost-ball", "pause", "match-settings", "practice-wind", "share-gameover",
+        "lost-ball", "pause", "match-settings", "practice-wind", "share-gameover", "daily", "daily-gameover", "ad-video",
     ];
 
     public TouchTracker Touch { get; set; } = null!;
@@ -161,6 +163,7 @@ public sealed class MatchDirector(string state) : IShotDirector
         "share-gameover" => 60,
         "lost-ball" => 30 + 12 + 63 + 40,
         "practice-wind" => 40,
+        "ad-video" => 70,
         _ => 40,
     };
 
@@ -211,6 +214,15 @@ public sealed class MatchDirector(string state) : IShotDirector
             case "practice-wind":
                 if (f == 25) Press.Click("BtnWindPick");
                 break;
+            case "daily-gameover":
+                if (f == 25) { s.score = 42; s.Stats.RunOuts = 9; s.revivalFactor = 0; s.ShowRevivalPanel(); }
+                break;
+            case "ad-video":
+                if (f == 25) s.ShowRevivalPanel();
+                if (f == 30) Press.Click("BtnReviveAds");
+                break;
+            case "demo-miss":
+                break;
         }
     }
 
@@ -233,7 +245,7 @@ public sealed class MenuDirector(string state) : IShotDirector
     public static readonly string[] States =
     [
         "splash", "menu", "exit", "settings", "shop-balls", "shop-stumps", "shop-batsmen", "shop-confirm", "shop-nocoins", "shop-toast",
-        "trophies", "trophy-detail", "leaderboard", "leaderboard-today", "login", "signin", "signin-wait", "noconnection", "share",
+        "trophies", "trophy-detail", "leaderboard", "leaderboard-today", "login", "signin", "signin-wait", "noconnection", "share", "focus", "demo-miss",
     ];
 
     public TouchTracker Touch { get; set; } = null!;
@@ -244,6 +256,7 @@ public sealed class MenuDirector(string state) : IShotDirector
         "shop-toast" => 60,
         "leaderboard" or "leaderboard-today" => 90,
         "share" => 70,
+        "demo-miss" => 75,
         _ => 50,
     };
 
@@ -327,6 +340,13 @@ public sealed class MenuDirector(string state) : IShotDirector
                 break;
             case "share":
                 if (f == 20) Press.Find(ScreenshotShare.Name)?.GetComponent<Test>()?.Screenshot();
+                break;
+            case "demo-miss":
+                if (f == 10) AttractMode.BeginDemo();
+                if (f == 70 && GameObject.Find("Ball")?.GetComponent<SwipeScript>() is { } s) s.PanelMissCard?.Show(s.Readout, 200f);
+                break;
+            case "focus":
+                if (f == 20 && Press.Find("BtnMode2")?.GetComponent<Button>() is { } card) Engine.Current.Ui.ShowFocus(card);
                 break;
         }
     }

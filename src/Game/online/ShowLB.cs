@@ -46,6 +46,8 @@ public sealed class ShowLB : Component
     public Image?[] TabFaces = [];
     public Color TabChosen = Color.white, TabNotChosen = Color.clear;
     public Text? TxtLBNote;
+    /// <summary>Said in the board's place while it has no rows, so an empty board does not look like one that failed to draw.</summary>
+    public Text? TxtEmpty;
 
     float _waited;
 
@@ -190,6 +192,11 @@ public sealed class ShowLB : Component
         if (LB_Rank != null) LB_Rank.text = ranks.ToString();
         if (LB_Name != null) LB_Name.text = names.ToString();
         if (LB_Points != null) LB_Points.text = points.ToString();
+        if (TxtEmpty != null)
+        {
+            TxtEmpty.gameObject.SetActive(k == 0);
+            TxtEmpty.text = IsTodayShown ? "No scores today yet.\nPlay today's challenge to be the first." : "No scores on the board yet.\nFinish a match signed in to be the first.";
+        }
         if (HS_LB != null)
         {
             if (HS_LB.content is { } content)

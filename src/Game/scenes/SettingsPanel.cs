@@ -14,7 +14,8 @@ public static class SettingsPanel
     static readonly Vector2 Left = new(0f, 0.5f), Right = new(1f, 0.5f), Mid = new(0.5f, 0.5f);
     const float Width = 940, RowHeight = 100, RowMinHeight = 80;
 
-    public static SettingsScreen Build(Transform canvas, Action toggleSound, Action toggleCommentary, Action closed)
+    /// <param name="moreRows">Switch rows shown after the screen's own (a caption each, doing nothing): how a new setting's row takes its place.</param>
+    public static SettingsScreen Build(Transform canvas, Action toggleSound, Action toggleCommentary, Action closed, IReadOnlyList<string>? moreRows = null)
     {
         var (shade, box) = UiKit.ModalStack("PanelSettings", canvas, Width + 60, spacing: 4, padding: 36);
         var screen = shade.AddComponent<SettingsScreen>();
@@ -45,6 +46,7 @@ public static class SettingsPanel
         screen.TxtReducedMotion = SwitchRow(b, "BtnSettingsReducedMotion", "Reduced motion", screen.HandleReducedMotion);
         screen.TxtHighContrast = SwitchRow(b, "BtnSettingsHighContrast", "High-contrast target", screen.HandleHighContrast);
         screen.TxtReplay = SwitchRow(b, "BtnSettingsReplay", "Run-out replay", screen.HandleReplay);
+        for (int i = 0; i < (moreRows?.Count ?? 0); i++) SwitchRow(b, "BtnSettingsMore" + i, moreRows![i], () => { });
 
         // The language, as on the menu: two choices on one track.
         var lang = Row(b, "SettingsLanguageRow");

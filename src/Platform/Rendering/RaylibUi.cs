@@ -199,6 +199,15 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
         var tex = _assets.GetTexture(img.sprite.texture);
         var src = new Rl.Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.cover && !img.preserveAspect && tex.Width > 0 && tex.Height > 0 && dst.Width > 0 && dst.Height > 0)
+        {
+            // The picture's own shape, as large as the rectangle needs: the overhang is cut off round the focus.
+            float k = Math.Max(dst.Width / tex.Width, dst.Height / tex.Height);
+            float sw = dst.Width / k, sh = dst.Height / k;
+            float sx = Math.Clamp(img.coverFocus.X * tex.Width - sw / 2, 0, tex.Width - sw);
+            float sy = Math.Clamp(img.coverFocus.Y * tex.Height - sh / 2, 0, tex.Height - sh);
+            src = new Rl.Rectangle(sx, sy, sw, sh);
+        }
         if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
         {
             float aspect = tex.Width / (float)tex.Height;

@@ -95,7 +95,7 @@ internal sealed class KeyboardNavigation(UiEvents ui, Engine engine)
 
     void Focus(Component c)
     {
-        ui.FocusByKeyboard(c);
+        ui.ShowFocus(c);
         Remember(c);
     }
 

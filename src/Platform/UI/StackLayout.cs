@@ -209,9 +209,9 @@ public sealed class StackLayout : Component
         }
         if (_count == 0) return;
 
-        int lines = Lines(_count, sumPref, sumMin, innerMain, children, inner, v);
-        int per = (_count + lines - 1) / lines;
-        lines = (_count + per - 1) / per;
+        int lines = Math.Min(_count, Lines(_count, sumPref, sumMin, innerMain, children, inner, v));
+        // Equal lines: the first ones take one more child each while the count does not divide evenly.
+        int perLine = _count / lines, extra = _count % lines;
         // Each line's breadth: its widest child; with one line, the whole breadth is the line's.
         float lineGap = lines > 1 ? spacing : 0;
         float sumCross = 0;
@@ -219,7 +219,8 @@ public sealed class StackLayout : Component
         for (int l = 0; l < lines && l < crossOf.Length; l++)
         {
             float c = 0;
-            for (int k = l * per; k < Math.Min(_count, (l + 1) * per); k++)
+            int first = LineStart(l, perLine, extra);
+            for (int k = first; k < first + perLine + (l < extra ? 1 : 0); k++)
                 c = Math.Max(c, _items[k].Stretch ? 0 : Math.Min(_items[k].PrefCross, innerCross));
             crossOf[l] = lines == 1 ? innerCross : c;
             sumCross += crossOf[l];
@@ -234,13 +235,15 @@ public sealed class StackLayout : Component
         float crossAt = lines == 1 ? 0 : Offset(alignAcross, innerCross - sumCross - lineGap * (lines - 1));
         for (int l = 0; l < lines; l++)
         {
-            int from = l * per, to = Math.Min(_count, from + per);
+            int from = LineStart(l, perLine, extra), to = from + perLine + (l < extra ? 1 : 0);
             float lineCross = l < crossOf.Length ? crossOf[l] : crossOf[^1];
             ArrangeLine(from, to, innerMain, lineCross, crossAt, v);
             crossAt += lineCross + lineGap;
         }
         for (int i = 0; i < _count; i++) _items[i].Rt = null!;
     }
+
+    static int LineStart(int line, int perLine, int extra) => line * perLine + Math.Min(line, extra);
 
     void ArrangeLine(int from, int to, float innerMain, float lineCross, float crossAt, bool v)
     {

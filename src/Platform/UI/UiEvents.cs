@@ -63,7 +63,7 @@ public sealed class UiEvents
     public Component? Focused => _focused;
 
     /// <summary>Moves the focus to a control and shows its ring, as a key would (the keyboard's moves come through here).</summary>
-    internal void FocusByKeyboard(Component widget)
+    public void ShowFocus(Component widget)
     {
         _keyboard.Visible = true;
         _keyboard.ShownOnce = true;

@@ -23,6 +23,7 @@ public static class ScreenAudit
         public Text? Label;
         public float Pixels;
         public bool Overflow;
+        public bool Picture;             // a picture: checked against labels and buttons only
     }
 
     /// <summary>The faults of the screen as it is now, one line each ("" when there are none).</summary>
@@ -30,17 +31,20 @@ public static class ScreenAudit
     {
         var pieces = new List<Piece>();
         var shades = new List<(int order, int end)>();
+        var opaque = new List<(int order, UiRect rect)>();
         var canvases = engine.FindAll<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
         int order = 0;
         foreach (var canvas in canvases)
         {
             var frame = UiLayout.CanvasFrame(canvas);
             for (int k = 0; k < canvas.transform.childCount; k++)
-                Walk(canvas.transform.GetChild(k), frame, canvas.ScaleFactor, 1f, null, false, pieces, shades, ref order);
+                Walk(canvas.transform.GetChild(k), frame, canvas.ScaleFactor, 1f, null, false, pieces, shades, opaque, ref order);
         }
         var screen = new UiRect(0, 0, Screen.width, Screen.height);
         // A piece wholly beside the screen (a panel parked to slide in) is not seen; one under a shade or a room drawn later is covered.
-        var onTop = pieces.Where(p => Overlap(p.Rect, screen) && !shades.Any(s => s.order > p.Order)).ToList();
+        var onTop = pieces.Where(p => Overlap(p.Rect, screen) && !shades.Any(s => s.order > p.Order)
+            // A picture under an opaque panel drawn after it (the target's chevron under the how-to card) is not seen.
+            && !(p.Picture && opaque.Any(o => o.order > p.End && Inside(p.Rect, o.rect)))).ToList();
         var faults = new List<string>();
         foreach (var p in onTop)
         {
@@ -50,7 +54,7 @@ public static class ScreenAudit
                 if (p.Pixels < MinTextPixels - 0.05f) faults.Add($"{what} drawn at {p.Pixels:0.0} px");
                 if (p.Overflow) faults.Add($"{what} does not fit its box");
             }
-            if (p.Clipped) continue;
+            if (p.Clipped || p.Picture) continue;
             if (!Inside(p.Rect, screen)) faults.Add($"{what} is cut by the edge of the {Screen.width}x{Screen.height} screen at {Show(p.Rect)}");
             else if (p.Panel is { } panel && !Inside(p.Rect, panel)) faults.Add($"{what} spills over its panel ({Show(p.Rect)} on {Show(panel)})");
         }
@@ -59,14 +63,16 @@ public static class ScreenAudit
             {
                 var a = onTop[i];
                 var b = onTop[j];
-                if (a.Clipped || b.Clipped || Related(a.Go.transform, b.Go.transform)) continue;
+                if (a.Clipped || b.Clipped || (a.Picture && b.Picture) || Related(a.Go.transform, b.Go.transform)) continue;
+                // A card's own decorations (its picture and the badge in its corner) lie on each other by design.
+                if ((a.Picture || b.Picture) && SameCard(a.Go.transform, b.Go.transform)) continue;
                 if (Overlap(a.Rect, b.Rect)) faults.Add($"{Describe(a)} overlaps {Describe(b)}");
             }
         return faults.Distinct().ToList();
     }
 
     static void Walk(Transform t, UiLayout.Frame frame, float pxPerUnit, float alpha, UiRect? panel, bool clipped,
-        List<Piece> pieces, List<(int, int)> shades, ref int order)
+        List<Piece> pieces, List<(int, int)> shades, List<(int, UiRect)> opaque, ref int order)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.GetComponent<Canvas>() != null) return;
@@ -81,6 +87,7 @@ public static class ScreenAudit
         var img = go.GetComponent<Image>();
         bool drawn = img is { enabled: true } && img.color.a * alpha > 0.05f && rect.width > 0 && rect.height > 0;
         if (drawn && Covers(rect) && img!.color.a * alpha >= 0.3f) shades.Add((at, -1));
+        else if (drawn && img!.sprite == null && img.color.a * alpha >= 0.9f) opaque.Add((at, rect));
         var button = go.GetComponent<Button>();
         if (button is { enabled: true } && rect.width > 0 && rect.height > 0)
             piece = new Piece { Go = go, Rect = rect, Order = at, End = at, Panel = panel, Clipped = clipped };
@@ -95,12 +102,14 @@ public static class ScreenAudit
                 piece = new Piece { Go = go, Rect = ink, Order = at, End = at, Panel = panel, Clipped = clipped, Label = text, Pixels = m.SmallestSize * pxPerUnit, Overflow = m.Overflow };
             }
         }
+        if (piece == null && drawn && img!.sprite != null && !Covers(rect))
+            piece = new Piece { Go = go, Rect = rect, Order = at, End = at, Panel = panel, Clipped = clipped, Picture = true };
         if (piece != null) pieces.Add(piece);
         // Children are drawn on this object's picture when it has one (a card, a box, a button's face).
         var childPanel = drawn && !Covers(rect) ? rect : panel;
         bool childClipped = clipped || go.GetComponent<ScrollRect>() != null;
         for (int k = 0; k < t.childCount; k++)
-            Walk(t.GetChild(k), inside, pxPerUnit, alpha, childPanel, childClipped, pieces, shades, ref order);
+            Walk(t.GetChild(k), inside, pxPerUnit, alpha, childPanel, childClipped, pieces, shades, opaque, ref order);
         for (int s = shades.Count - 1; s >= 0; s--)
             if (shades[s].Item1 == at) { shades[s] = (at, order); break; }
         if (piece != null) piece.End = order;
@@ -118,6 +127,17 @@ public static class ScreenAudit
         return w > 1f && h > 1f;
     }
 
+    static bool SameCard(Transform a, Transform b)
+    {
+        for (var p = a.parent; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Button>() != null)
+            {
+                for (var q = b.parent; q != null; q = q.parent) if (q == p) return true;
+                return false;
+            }
+        return false;
+    }
+
     static bool Related(Transform a, Transform b)
     {
         for (var p = a.parent; p != null; p = p.parent) if (p == b) return true;
@@ -125,7 +145,7 @@ public static class ScreenAudit
         return false;
     }
 
-    static string Describe(Piece p) => (p.Label != null ? $"label \"{Short(p.Label.text)}\" " : "button ") + Path(p.Go.transform);
+    static string Describe(Piece p) => (p.Label != null ? $"label \"{Short(p.Label.text)}\" " : p.Picture ? "picture " : "button ") + Path(p.Go.transform);
 
     static string Short(string s) => s.Length > 24 ? s[..24] + "..." : s.Replace('\n', ' ');
 

@@ -90,9 +90,32 @@ public class ScreenShapeTests(ITestOutputHelper output)
         Report("leaderboard today", width, height, ScreenAudit.Faults(f.Host.Engine));
     }
 
+    /// <summary>
+    /// A sixth mode on the menu and two more settings rows take their places in the stacks, with nothing placed by
+    /// hand: the menu and the settings screen stay whole and readable at every shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ASixthModeAndMoreSettingsRows_StillFit(int width, int height)
+    {
+        var sixth = GameModes.Classic with { Mode = 6, Card = new ModeCard("SUPER OVER", "Six balls, one chance each") };
+        string[] more = ["Left-handed throw", "Large captions"];
+        GameConstants.ResetStatics();
+        using var host = new HeadlessHost(e => e.RegisterScene(Stumpvale.Game.Scenes.GameScenes.MainMenu,
+            () => Stumpvale.Game.Scenes.MainMenuScene.Build([.. GameModes.All, sixth], more)), width: width, height: height);
+        host.LoadScene(Stumpvale.Game.Scenes.GameScenes.MainMenu);
+        host.RunSeconds(0.2f);
+        Assert.Equal(6, host.Engine.FindAll<Button>().Count(b => b.gameObject.name.StartsWith("BtnMode")));
+        Report("menu with six modes", width, height, ScreenAudit.Faults(host.Engine));
+        Press(host, "BtnSettings");
+        Assert.Equal(2, host.Engine.FindAll<Button>().Count(b => b.gameObject.name.StartsWith("BtnSettingsMore")));
+        Report("settings with two more rows", width, height, ScreenAudit.Faults(host.Engine));
+    }
+
     static readonly (string name, int mode, Action<MatchFixture> open)[] MatchScreens =
     [
         ("tutorial", 1, _ => { }),
+        ("time-trial tutorial", 2, m => m.Swipe.PanelTimer!.SetActive(true)),
         ("aim", 2, m => { m.Swipe.CloseTutAndStartGame(); m.Swipe.PanelTimer!.SetActive(true); m.Swipe.PanelWind[5].SetActive(true); m.Swipe.PanelWindText!.SetActive(true); }),
         ("pause", 1, m => { m.Swipe.CloseTutAndStartGame(); m.Swipe.HandlePanel(true); }),
         ("match settings", 1, m => { m.Swipe.CloseTutAndStartGame(); m.Swipe.HandlePanel(true); Press(m.Host, "BtnPauseSettings"); }),

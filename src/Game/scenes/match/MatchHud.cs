@@ -52,7 +52,8 @@ public static class MatchHud
         }
 
         // Caption above, seconds below, a bar under them that drains; red and pulsing for the last ten seconds.
-        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, -200), UiTheme.PanelLight);
+        // Where the balls would be: a match with a clock loses no balls.
+        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, losesBalls ? -200 : -40), UiTheme.PanelLight);
         timerPanel.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         UiKit.NoTouch(timerPanel);
         UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME LEFT", new Vector2(0.5f, 0.83f), new Vector2(214, 44), fontSize: 32, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
@@ -117,10 +118,10 @@ public static class MatchHud
         swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Sound", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -176), swipe.HandleMusic);
         swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", UiIcons.MicOn, UiIcons.MicOff, new Vector2(-30, -322), swipe.HandleCommentary);
 
-        // The daily challenge says so, with its day, under the balls.
+        // The daily challenge says so, with its day, under the balls (which end 155 units down).
         if (GameModes.Current.CountsFirstOfDay)
         {
-            var daily = UiKit.Panel("PanelDaily", canvas, TopLeft, new Vector2(400, 104), new Vector2(24, -128), UiTheme.Panel, 24);
+            var daily = UiKit.Panel("PanelDaily", canvas, TopLeft, new Vector2(400, 104), new Vector2(24, -172), UiTheme.Panel, 24);
             UiKit.NoTouch(daily);
             var dailyText = UiKit.Label("TxtDaily", daily.transform, "", Centre, new Vector2(380, 96), default, 32, UiTheme.Cream);
             dailyText.rectTransform.Stretch(12, 4, 12, 4);

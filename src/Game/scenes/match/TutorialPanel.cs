@@ -11,8 +11,8 @@ public static class TutorialPanel
     public static void Build(Transform canvas, SwipeScript swipe)
     {
         var rules = GameModes.Current;
-        // Between the time-trial clock (which ends 370 units down) and the wicket and its marker just above the middle.
-        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.70f), new Vector2(780, 420), default, UiTheme.AccentDark).Centred();
+        // Between the balls or the time-trial clock (which end about 200 units down) and the wicket and its marker just above the middle.
+        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.725f), new Vector2(780, 420), default, UiTheme.AccentDark).Centred();
         panel.GetComponent<Image>()!.raycastTarget = false; // a throw through it closes it too
         // The amber rim of the game's pop-ups round a face a little see-through, as play goes on behind it.
         var face = UiKit.Rect("Face", panel.transform).Stretch(5, 5, 5, 5).gameObject.AddComponent<Image>();

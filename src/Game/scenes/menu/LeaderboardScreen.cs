@@ -90,6 +90,8 @@ public static class LeaderboardScreen
         lb.LB_Rank = Column("LB_Rank", content.transform, 0, TextAnchor.UpperCenter);
         lb.LB_Name = Column("LB_Name", content.transform, 1, TextAnchor.UpperLeft);
         lb.LB_Points = Column("LB_Points", content.transform, 2, TextAnchor.UpperRight);
+        lb.TxtEmpty = UiKit.Label("TxtLBEmpty", frame.transform, "", Mid, new Vector2(880, 160), default, 40, UiTheme.Cream.WithAlpha(0.8f), style: FontStyle.Italic);
+        lb.TxtEmpty.gameObject.SetActive(false);
 
         // The player's own row, under the board.
         var mine = UiKit.Panel("PanelMyRow", t, Bottom, new Vector2(1000, 230), new Vector2(0, 150), UiTheme.PanelLight);
@@ -166,17 +168,20 @@ public static class LeaderboardScreen
     static GameObject LocalSignIn(Transform parent)
     {
         var panel = parent.gameObject.AddComponent<LocalSignInPanel>();
-        var (shade, box) = UiKit.Modal(LocalSignInPanel.PanelName, parent, new Vector2(900, 760));
+        // Its lines in a stack: each caption over its field, the error line under them, the buttons last.
+        var (shade, stack) = UiKit.ModalStack(LocalSignInPanel.PanelName, parent, 900, spacing: 14, padding: 44);
         panel.Panel = shade;
-        var b = box.transform;
-        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 110), new Vector2(0, -55), 64, UiTheme.Accent, style: FontStyle.Bold).Display();
-        UiKit.Label("TxtNameCaption", b, "Name on the board", Top, new Vector2(780, 56), new Vector2(0, -160), 36, align: TextAnchor.MiddleLeft);
-        panel.FieldName = Field("FieldName", b, new Vector2(0, -240), "Your name", LocalSocialLogin.MaxNameLength, InputContentType.Standard);
-        UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 56), new Vector2(0, -330), 36, align: TextAnchor.MiddleLeft);
-        panel.FieldEmail = Field("FieldEmail", b, new Vector2(0, -410), "you@example.com", LocalSocialLogin.MaxEmailLength, InputContentType.EmailAddress);
-        panel.TxtError = UiKit.Label("TxtSignInError", b, "", Top, new Vector2(780, 56), new Vector2(0, -500), 34, UiTheme.Red, style: FontStyle.Bold);
-        UiKit.Button("BtnSignInOk", b, "OK", Bottom, new Vector2(320, 110), new Vector2(-180, 50), SharedPieces.Tapped(panel.Confirm)).isDefault = true;
-        UiKit.Button("BtnSignInCancel", b, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(180, 50), SharedPieces.Tapped(panel.Cancel), UiTheme.Cream)
+        var b = stack.transform;
+        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 100), default, 64, UiTheme.Accent, style: FontStyle.Bold).Display();
+        UiKit.Label("TxtNameCaption", b, "Name on the board", Top, new Vector2(780, 50), default, 36, align: TextAnchor.MiddleLeft);
+        panel.FieldName = Field("FieldName", b, default, "Your name", LocalSocialLogin.MaxNameLength, InputContentType.Standard);
+        UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 50), default, 36, align: TextAnchor.MiddleLeft);
+        panel.FieldEmail = Field("FieldEmail", b, default, "you@example.com", LocalSocialLogin.MaxEmailLength, InputContentType.EmailAddress);
+        panel.TxtError = UiKit.Label("TxtSignInError", b, "", Top, new Vector2(780, 50), default, 34, UiTheme.Red, style: FontStyle.Bold);
+        UiKit.Label("TxtSignInKeys", b, "Tab: next field    Enter: OK    Esc: cancel", Top, new Vector2(780, 44), default, 32, UiTheme.Cream.WithAlpha(0.7f));
+        var buttons = UiKit.Rect("SignInButtons", b).At(Top, new Vector2(780, 110)).transform;
+        UiKit.Button("BtnSignInOk", buttons, "OK", Mid, new Vector2(320, 110), new Vector2(-180, 0), SharedPieces.Tapped(panel.Confirm)).isDefault = true;
+        UiKit.Button("BtnSignInCancel", buttons, "CANCEL", Mid, new Vector2(320, 110), new Vector2(180, 0), SharedPieces.Tapped(panel.Cancel), UiTheme.Cream)
             .isCancel = true;
         shade.SetActive(false);
         return shade;

@@ -19,7 +19,8 @@ public static class MenuHome
     const float CardHeight = 160, CardMinHeight = 124;
 
     /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
-    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
+    /// <param name="offered">The modes offered, a card each; the table of modes when not given.</param>
+    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null, IReadOnlyList<GameModeRules>? offered = null)
     {
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
@@ -39,7 +40,7 @@ public static class MenuHome
             style: FontStyle.Italic).Shrinks(50);
 
         var cards = new List<GameModeRules>();
-        foreach (var rules in GameModes.All)
+        foreach (var rules in offered ?? GameModes.All)
             if (rules.Card != null) cards.Add(rules);
         menu.TxtScores = new Text?[cards.Count];
         var choice = panel.AddComponent<ModeChoice>();
