@@ -20,7 +20,7 @@ public static class SplashScene
         bg.raycastTarget = false;
         // Never stretched: a landscape window shows the band round the stumps, full width.
         bg.cover = true;
-        bg.coverFocus = new Vector2(0.5f, 0.3f);
+        bg.coverFocus = new Vector2(0.5f, 0.66f);
         UiKit.Fill("Shade", canvas.transform, new Color(0, 0, 0, 0.25f)).GetComponent<Image>()!.raycastTarget = false;
 
         var title = UiKit.Label("TxtTitle", canvas.transform, "Stumpvale", new Vector2(0.5f, 0.68f), new Vector2(1000, 240),

@@ -12,8 +12,10 @@ namespace Stumpvale.Game.Scenes;
 public static class LeaderboardScreen
 {
     static readonly Vector2 Top = new(0.5f, 1f), Mid = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-    const float RowHeight = 64f;
     const int RowFont = 44;
+    // The columns' lines follow each other at the font's line spacing (1.15 of its size); the content is as tall as
+    // its rows at that pitch, so the board neither cuts its last rows nor scrolls on into a blank.
+    const float RowHeight = RowFont * 1.15f;
     // Column centres and widths in canvas units across the 960-wide board.
     static readonly (float x, float w)[] Columns = [(-380, 160), (-40, 520), (330, 220)];
 
@@ -87,6 +89,10 @@ public static class LeaderboardScreen
         content.anchoredPosition = Vector2.Zero;
         scroll.content = content;
         lb.HS_LB = scroll;
+        var mark = UiKit.Panel("MyRowMark", content.transform, new Vector2(0.5f, 1f), new Vector2(960, RowHeight), default, UiTheme.PanelLight, 12);
+        mark.GetComponent<Image>()!.raycastTarget = false;
+        mark.SetActive(false);
+        lb.MyRowMark = mark.GetComponent<RectTransform>();
         lb.LB_Rank = Column("LB_Rank", content.transform, 0, TextAnchor.UpperCenter);
         lb.LB_Name = Column("LB_Name", content.transform, 1, TextAnchor.UpperLeft);
         lb.LB_Points = Column("LB_Points", content.transform, 2, TextAnchor.UpperRight);
@@ -116,7 +122,8 @@ public static class LeaderboardScreen
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(Columns[col].w, -16);
+        // A line taller than the content: the column ends with a line break, which makes an empty last line.
+        rt.sizeDelta = new Vector2(Columns[col].w, RowHeight + 8);
         rt.anchoredPosition = new Vector2(Columns[col].x, -8);
         label.bestFit = false;
         return label;
@@ -178,7 +185,7 @@ public static class LeaderboardScreen
         UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 50), default, 36, align: TextAnchor.MiddleLeft);
         panel.FieldEmail = Field("FieldEmail", b, default, "you@example.com", LocalSocialLogin.MaxEmailLength, InputContentType.EmailAddress);
         panel.TxtError = UiKit.Label("TxtSignInError", b, "", Top, new Vector2(780, 50), default, 34, UiTheme.Red, style: FontStyle.Bold);
-        UiKit.Label("TxtSignInKeys", b, "Tab: next field    Enter: OK    Esc: cancel", Top, new Vector2(780, 44), default, 32, UiTheme.Cream.WithAlpha(0.7f));
+        UiKit.Label("TxtSignInKeys", b, "Tab: next    Enter: OK    Esc: cancel", Top, new Vector2(780, 44), default, 32, UiTheme.Cream.WithAlpha(0.7f));
         var buttons = UiKit.Rect("SignInButtons", b).At(Top, new Vector2(780, 110)).transform;
         UiKit.Button("BtnSignInOk", buttons, "OK", Mid, new Vector2(320, 110), new Vector2(-180, 0), SharedPieces.Tapped(panel.Confirm)).isDefault = true;
         UiKit.Button("BtnSignInCancel", buttons, "CANCEL", Mid, new Vector2(320, 110), new Vector2(180, 0), SharedPieces.Tapped(panel.Cancel), UiTheme.Cream)
