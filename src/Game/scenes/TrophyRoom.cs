@@ -32,6 +32,7 @@ public static class TrophyRoom
         content.GetComponent<RectTransform>()!.Stretch(40, 40, 40, 40);
         content.otherAxisFrom = 1.3f;
         content.maxSpacing = 160;
+        content.scaleToFit = true;
 
         // The room's name, the tally and the World Cup, dark until won.
         var head = UiKit.Stack("TrophyHead", content.transform, LayoutAxis.Vertical, 12, 4).transform;

@@ -202,6 +202,7 @@ public static class UiKit
         holder.axis = LayoutAxis.Vertical;
         holder.padTop = holder.padBottom = 40;
         holder.spacing = 0;
+        holder.scaleToFit = true;
         var stack = box.AddComponent<StackLayout>();
         stack.axis = LayoutAxis.Vertical;
         stack.spacing = spacing;

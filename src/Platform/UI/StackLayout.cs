@@ -37,16 +37,21 @@ public sealed class StackLayout : Component
     public bool wrap;
     /// <summary>With <see cref="wrap"/>: at most this many children a line (0: as many as fit).</summary>
     public int maxPerLine;
+    /// <summary>Children that overrun even at their least sizes (a window of an odd shape) are drawn smaller, all alike,
+    /// till they fit: the last resort, after the gaps and the least sizes. It sets the children's scale, so a stack
+    /// whose children animate their own scale should not use it.</summary>
+    public bool scaleToFit;
 
     struct Item
     {
         public RectTransform Rt;
-        public float PrefMain, PrefCross, MinMain, Flex, Main, Cross;
+        public float PrefMain, PrefCross, MinMain, MinCross, Flex, Main, Cross;
         public bool Stretch;
     }
 
     Item[] _items = new Item[8];
     int _count;
+    float _scale = 1f;
     int _lastSignature;
     bool _arranged;
 
@@ -202,13 +207,30 @@ public sealed class StackLayout : Component
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[_count++] = new Item
             {
-                Rt = rt, PrefMain = v ? pref.Y : pref.X, PrefCross = v ? pref.X : pref.Y, MinMain = v ? min.Y : min.X, Flex = flex, Stretch = stretch,
+                Rt = rt, PrefMain = v ? pref.Y : pref.X, PrefCross = v ? pref.X : pref.Y, MinMain = v ? min.Y : min.X, MinCross = v ? min.X : min.Y,
+                Flex = flex, Stretch = stretch,
             };
             sumPref += v ? pref.Y : pref.X;
             sumMin += v ? min.Y : min.X;
         }
         if (_count == 0) return;
 
+        // The last resort: children too big for the space even at their least are drawn smaller, all alike.
+        _scale = 1f;
+        if (scaleToFit && !wrap)
+        {
+            float least = sumMin + minSpacing * (_count - 1), widest = 0;
+            for (int i = 0; i < _count; i++) widest = Math.Max(widest, _items[i].Stretch ? 0 : _items[i].PrefCross);
+            float k = 1f;
+            if (least > innerMain && sumMin > 0) k = Math.Max(0.05f, (innerMain - minSpacing * (_count - 1)) / sumMin);
+            if (widest * k > innerCross && widest > 0) k = innerCross / widest;
+            if (k < 1f)
+            {
+                _scale = k;
+                innerMain /= k;
+                innerCross /= k;
+            }
+        }
         int lines = Math.Min(_count, Lines(_count, sumPref, sumMin, innerMain, children, inner, v));
         // Equal lines: the first ones take one more child each while the count does not divide evenly.
         int perLine = _count / lines, extra = _count % lines;
@@ -296,12 +318,15 @@ public sealed class StackLayout : Component
 
     void Place(RectTransform rt, bool v, float mainAt, float main, float crossAt, float cross)
     {
-        float x = padLeft + (v ? crossAt : mainAt), y = padTop + (v ? mainAt : crossAt);
+        // Laid out in units of the children's own scale; placed in the stack's.
+        float k = _scale;
+        float x = padLeft + (v ? crossAt : mainAt) * k, y = padTop + (v ? mainAt : crossAt) * k;
         float w = v ? cross : main, h = v ? main : cross;
         rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x + w / 2f, -(y + h / 2f));
+        rt.anchoredPosition = new Vector2(x + w * k / 2f, -(y + h * k / 2f));
+        if (scaleToFit) rt.scale = new Vector2(k, k);
     }
 
     static float Offset(LayoutAlign a, float spare) => a switch

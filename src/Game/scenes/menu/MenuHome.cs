@@ -17,6 +17,8 @@ public static class MenuHome
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
     const float CardHeight = 160, CardMinHeight = 124;
+    // One width for the cards and the rows: two columns of it and a gap fit a 4:3 window's canvas (1867 units).
+    const float Width = 860, Gap = 22, Third = (Width - 2 * Gap) / 3;
 
     /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
     /// <param name="offered">The modes offered, a card each; the table of modes when not given.</param>
@@ -30,13 +32,15 @@ public static class MenuHome
         content.GetComponent<RectTransform>()!.Stretch(40, 64, 40, 140);
         content.otherAxisFrom = 1.3f;
         content.maxSpacing = 220;
+        // A window of an odd shape (square, or narrow and short) that cannot hold the blocks even lowered: drawn smaller.
+        content.scaleToFit = true;
 
         // The modes: the title, the tagline and a card per mode.
         var modes = UiKit.Stack("MenuModes", content.transform, LayoutAxis.Vertical, 18, 8);
-        UiKit.Label("TxtTitle", modes.transform, "Stumpvale", Top, new Vector2(1000, 160), default, 140, UiTheme.Cream, style: FontStyle.Bold)
+        UiKit.Label("TxtTitle", modes.transform, "Stumpvale", Top, new Vector2(Width, 160), default, 140, UiTheme.Cream, style: FontStyle.Bold)
             .Display().Shrinks(110).outlineColor = UiTheme.Ink;
         // The splash's tagline, in the same amber italic.
-        UiKit.Label("TxtTagline", modes.transform, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), default, 44, UiTheme.Accent,
+        UiKit.Label("TxtTagline", modes.transform, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(Width, 60), default, 44, UiTheme.Accent,
             style: FontStyle.Italic).Shrinks(50);
 
         var cards = new List<GameModeRules>();
@@ -54,7 +58,7 @@ public static class MenuHome
             int mode = cards[i].Mode;
             var (caption, about) = cards[i].Card!;
             // The card's own picture is its rim, lit amber when its mode is the one PLAY starts; the face lies inside it.
-            var card = UiKit.Button("BtnMode" + mode, modes.transform, "", Top, new Vector2(900, CardHeight), default,
+            var card = UiKit.Button("BtnMode" + mode, modes.transform, "", Top, new Vector2(Width, CardHeight), default,
                 SharedPieces.Tapped(() => choice.Tap(mode)), UiTheme.Panel).Shrinks(CardMinHeight);
             var ct = card.transform;
             var face = UiKit.Rect("Face", ct).Stretch(7, 7, 7, 7).gameObject.AddComponent<Image>();
@@ -62,10 +66,10 @@ public static class MenuHome
             face.raycastTarget = false;
             // The title over its line on the left, the best score on the right; each takes its share of the card's height.
             Band(UiKit.Label("TxtMode", ct, caption, Mid, Vector2.One, default, 58, UiTheme.Accent, TextAnchor.LowerLeft, FontStyle.Bold).Display(),
-                0f, 0.5f, 0.62f, 1f, 40, 10);
-            Band(UiKit.Label("TxtAbout", ct, about, Mid, Vector2.One, default, 38, align: TextAnchor.UpperLeft), 0f, 0f, 0.62f, 0.5f, 40, 10);
+                0f, 0.5f, 0.6f, 1f, 36, 8);
+            Band(UiKit.Label("TxtAbout", ct, about, Mid, Vector2.One, default, 38, align: TextAnchor.UpperLeft), 0f, 0f, 0.6f, 0.5f, 36, 8);
             menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", Mid, Vector2.One, default, 40, align: TextAnchor.MiddleRight);
-            Band(menu.TxtScores[i]!, 0.62f, 0f, 1f, 1f, 10, 30);
+            Band(menu.TxtScores[i]!, 0.6f, 0f, 1f, 1f, 8, 28);
             choice.Modes[i] = mode;
             choice.Rims[i] = card.GetComponent<Image>();
             choice.Faces[i] = face;
@@ -94,7 +98,7 @@ public static class MenuHome
         play.isDefault = true;
 
         // Commentary language: one dark track holding both choices, the one in use lit and ticked.
-        var lang = UiKit.Rect("LanguageRow", at).At(Top, new Vector2(900, 110)).gameObject.Shrinks(96).transform;
+        var lang = UiKit.Rect("LanguageRow", at).At(Top, new Vector2(Width, 110)).gameObject.Shrinks(96).transform;
         UiKit.Label("TxtLanguage", lang, "Voice in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft)
             .rectTransform.pivot = new Vector2(0f, 0.5f);
         menu.PanelFirstCommentary = lang.gameObject;
@@ -103,30 +107,30 @@ public static class MenuHome
 
         // Sound and commentary switches: two faces each at one place; a face swaps itself for the other. They carry the
         // match's names ("Sound", "Voice"), which fit its narrow switch column.
-        var switches = UiKit.Rect("SwitchRow", at).At(Top, new Vector2(900, 120)).gameObject.Shrinks(96).transform;
-        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -230, menu.HandleMusic);
-        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Voice: ON", "Voice: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
+        var switches = UiKit.Rect("SwitchRow", at).At(Top, new Vector2(Width, 120)).gameObject.Shrinks(96).transform;
+        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -(Width / 4 + 2), menu.HandleMusic);
+        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Voice: ON", "Voice: OFF", UiIcons.MicOn, UiIcons.MicOff, Width / 4 + 2, menu.HandleCommentary);
 
-        var row = UiKit.Rect("MenuRow", at).At(Top, new Vector2(900, 120)).gameObject.Shrinks(96).transform;
+        var row = UiKit.Rect("MenuRow", at).At(Top, new Vector2(Width, 120)).gameObject.Shrinks(96).transform;
         // One size of lettering across the row: the longest caption sets it.
         // Amber lettering on the dark card colour: plainly buttons, but quieter than PLAY.
-        RowButton("BtnShop", row, "SHOP", -305, 110, SharedPieces.Tapped(() => menu.HandleShop(true)), UiTheme.Accent);
+        RowButton("BtnShop", row, "SHOP", -Third - Gap, 110, SharedPieces.Tapped(() => menu.HandleShop(true)), UiTheme.Accent);
         RowButton("BtnTrophies", row, "TROPHIES", 0, 110, SharedPieces.Tap, UiTheme.Accent);
-        RowButton("BtnLeaderboard", row, "LEADERBOARD", 305, 110, SharedPieces.Tap, UiTheme.Accent);
+        RowButton("BtnLeaderboard", row, "LEADERBOARD", Third + Gap, 110, SharedPieces.Tap, UiTheme.Accent);
 
         // Share, rate and feedback under the menu buttons, in the same three columns; the site links below them.
         if (share != null)
         {
-            var outward = UiKit.Rect("ShareRow", at).At(Top, new Vector2(900, 100)).gameObject.Shrinks(88).transform;
-            RowButton("BtnShareScore", outward, "SHARE", -305, 90, SharedPieces.Tapped(share.ShareText), UiTheme.Cream);
+            var outward = UiKit.Rect("ShareRow", at).At(Top, new Vector2(Width, 100)).gameObject.Shrinks(88).transform;
+            RowButton("BtnShareScore", outward, "SHARE", -Third - Gap, 90, SharedPieces.Tapped(share.ShareText), UiTheme.Cream);
             RowButton("BtnRateUs", outward, "RATE US", 0, 90, SharedPieces.Tapped(share.RateUs), UiTheme.Cream);
-            RowButton("BtnFeedback", outward, "FEEDBACK", 305, 90, SharedPieces.Tapped(share.FeedBack), UiTheme.Cream);
+            RowButton("BtnFeedback", outward, "FEEDBACK", Third + Gap, 90, SharedPieces.Tapped(share.FeedBack), UiTheme.Cream);
         }
 
-        var links = UiKit.Rect("LinkRow", at).At(Top, new Vector2(900, 84)).gameObject.Shrinks(76).transform;
-        var website = UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(420, 76), new Vector2(-225, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+        var links = UiKit.Rect("LinkRow", at).At(Top, new Vector2(Width, 84)).gameObject.Shrinks(76).transform;
+        var website = UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(Width / 2 - 20, 76), new Vector2(-Width / 4, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
             UiTheme.Panel, 34, UiTheme.Cream);
-        var privacy = UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(420, 76), new Vector2(225, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+        var privacy = UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(Width / 2 - 20, 76), new Vector2(Width / 4, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
             UiTheme.Panel, 34, UiTheme.Cream);
         Stretchy(website.GetComponent<RectTransform>()!, 0.5f);
         Stretchy(privacy.GetComponent<RectTransform>()!, 0.5f);
@@ -150,12 +154,12 @@ public static class MenuHome
     /// <summary>One of the three buttons of a row: a third of the row wide less the gaps, its row's height less a margin.</summary>
     static Button RowButton(string name, Transform row, string caption, float x, float height, Action onClick, Color textColor)
     {
-        var b = UiKit.Button(name, row, caption, Mid, new Vector2(290, height), new Vector2(x, 0), onClick, UiTheme.Panel, 35, textColor);
+        var b = UiKit.Button(name, row, caption, Mid, new Vector2(Third, height), new Vector2(x, 0), onClick, UiTheme.Panel, 35, textColor);
         var rt = b.GetComponent<RectTransform>()!;
         // As tall as the row allows, so a row the stack lowers keeps its buttons inside it.
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(290, -10);
+        rt.sizeDelta = new Vector2(Third, -10);
         return b;
     }
 
@@ -170,7 +174,7 @@ public static class MenuHome
     static GameObject?[] SwitchFaces(Transform parent, string name, string onCaption, string offCaption, Sprite onIcon, Sprite offIcon,
         float x, Action flip)
     {
-        var size = new Vector2(440, 110);
+        var size = new Vector2(Width / 2 - 15, 110);
         // Switches, not actions: on is the chosen green with an amber icon, off lies flat and dim.
         var on = UiKit.Button(name + "_On", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Chosen).gameObject;
         var off = UiKit.Button(name + "_Off", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Panel).gameObject;
@@ -183,7 +187,7 @@ public static class MenuHome
         static void Face(GameObject face, string caption, Sprite icon, Color iconColor, Color textColor)
         {
             UiKit.Picture("Icon", face.transform, icon, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(20, 0), iconColor);
-            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(336, 90), new Vector2(94, 0), 44, textColor,
+            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(300, 90), new Vector2(94, 0), 44, textColor,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
         }
     }

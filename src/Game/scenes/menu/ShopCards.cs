@@ -20,6 +20,7 @@ public static class ShopCards
         var stack = UiKit.Stack(name, shop, LayoutAxis.Vertical, 60, 10);
         stack.GetComponent<RectTransform>()!.Stretch(40, 30, 40, 290);
         stack.otherAxisFrom = 1.45f;
+        stack.scaleToFit = true;
         return stack.gameObject;
     }
 
