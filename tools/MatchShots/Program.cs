@@ -144,7 +144,7 @@ public sealed class MatchDirector(string state) : IShotDirector
     public static readonly string[] States =
     [
         "tutorial", "aim-wind", "flight", "hit", "replay", "miss", "clock", "revive", "revive-poor", "gameover", "gameover-best",
-        "lost-ball", "pause", "match-settings", "practice-wind", "share-gameover", "daily", "daily-gameover", "ad-video",
+        "lost-ball", "pause", "match-settings", "practice-wind", "share-gameover", "daily", "daily-gameover", "ad-video", "pause-focus",
     ];
 
     public TouchTracker Touch { get; set; } = null!;
@@ -204,8 +204,9 @@ public sealed class MatchDirector(string state) : IShotDirector
                 if (f == 25) { s.score = 42; s.Stats.RunOuts = 9; s.revivalFactor = 0; s.ShowRevivalPanel(); }
                 if (f == 35 && state == "share-gameover") Press.Click("BtnShare");
                 break;
-            case "pause":
+            case "pause" or "pause-focus":
                 if (f == 25) s.HandlePanel(true);
+                if (f == 27 && state == "pause-focus" && Press.Find("BtnResume")?.GetComponent<Button>() is { } resume) Engine.Current.Ui.ShowFocus(resume);
                 break;
             case "match-settings":
                 if (f == 25) s.HandlePanel(true);

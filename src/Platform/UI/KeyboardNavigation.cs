@@ -14,8 +14,6 @@ internal sealed class KeyboardNavigation(UiEvents ui, Engine engine)
 {
     /// <summary>The ring shows: the focus was moved with a key since the pointer was last used.</summary>
     public bool Visible;
-    /// <summary>The ring has shown at least once.</summary>
-    public bool ShownOnce;
 
     static readonly KeyCode[] Arrows = [KeyCode.Up, KeyCode.Down, KeyCode.Left, KeyCode.Right];
     const int History = 8;

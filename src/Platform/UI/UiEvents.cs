@@ -37,7 +37,7 @@ public sealed class UiEvents
             }
         }
         // The player reached for the pointer: the keyboard's ring goes until a key moves the focus again.
-        if (Input.Frame.DevicePressed || (Input.Frame.Touch0 is { phase: TouchPhase.Began } && _keyboard.ShownOnce)) _keyboard.Visible = false;
+        if (Input.Frame.DevicePressed || Input.Frame.Touch0 is { phase: TouchPhase.Began }) _keyboard.Visible = false;
         if (Input.Frame.WheelDelta != 0 && TopmostAt(Input.Frame.PointerPosition) is { } under
             && NearestClaiming(under.gameObject, UiRoles.Wheel) is { } wheeled)
             Handler(wheeled).OnWheel(Input.Frame.WheelDelta);
@@ -59,14 +59,10 @@ public sealed class UiEvents
     /// <summary>The control the keyboard is on, when its ring shows (the player moved it with a key); else null.</summary>
     public Component? FocusShown => _keyboard.Visible && _focused != null && Live(_focused) ? _focused : null;
 
-    /// <summary>The control that has the focus, by the keyboard or a touch.</summary>
-    public Component? Focused => _focused;
-
     /// <summary>Moves the focus to a control and shows its ring, as a key would (the keyboard's moves come through here).</summary>
     public void ShowFocus(Component widget)
     {
         _keyboard.Visible = true;
-        _keyboard.ShownOnce = true;
         if (_focused == widget) return;
         var old = _focused;
         _focused = null;

@@ -132,8 +132,8 @@ public static class MenuHome
             UiTheme.Panel, 34, UiTheme.Cream);
         var privacy = UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(Width / 2 - 20, 76), new Vector2(Width / 4, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
             UiTheme.Panel, 34, UiTheme.Cream);
-        Stretchy(website.GetComponent<RectTransform>()!, 0.5f);
-        Stretchy(privacy.GetComponent<RectTransform>()!, 0.5f);
+        Stretchy(website.GetComponent<RectTransform>()!);
+        Stretchy(privacy.GetComponent<RectTransform>()!);
 
         UiKit.Label("TxtPressBack", t, "Arrows, Tab: choose    Enter: press    Esc: leave", new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 12), 32,
             UiTheme.Cream.WithAlpha(0.7f)).rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -163,7 +163,8 @@ public static class MenuHome
         return b;
     }
 
-    static void Stretchy(RectTransform rt, float _)
+    /// <summary>As tall as its row less a margin, so a row the stack lowers keeps the button inside it.</summary>
+    static void Stretchy(RectTransform rt)
     {
         rt.anchorMin = new Vector2(rt.anchorMin.X, 0f);
         rt.anchorMax = new Vector2(rt.anchorMax.X, 1f);
