@@ -30,7 +30,7 @@ public sealed record WindowHostOptions
     public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
     public string? FrameLogPath { get; init; }
-    /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
+    /// <summary>The frame log also records where this object is drawn (the latency and motion benchmarks watch the ball).</summary>
     public string? FrameLogWatch { get; init; }
     /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
     public string? FontPath { get; init; }
@@ -175,7 +175,7 @@ public sealed class WindowHost(WindowHostOptions options)
             engine.LoadNow(firstScene);
             long r2 = Stopwatch.GetTimestamp();
             Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
-            code = Loop(engine, audio);
+            code = Loop(engine, audio, renderer);
         }
         catch (Exception ex)
         {
@@ -254,7 +254,7 @@ public sealed class WindowHost(WindowHostOptions options)
         Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} (work area {work.Width}x{work.Height}){(maximize ? ", maximised" : "")}");
     }
 
-    int Loop(Engine engine, IAudioDevice audio)
+    int Loop(Engine engine, IAudioDevice audio, RaylibRenderer? renderer)
     {
         if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
@@ -303,7 +303,7 @@ public sealed class WindowHost(WindowHostOptions options)
             long t3 = Stopwatch.GetTimestamp();
             audio.Update();
             if (frames == 0) LogFirstFrame(t3);
-            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, engine, Input.Frame.Touch0);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, renderer?.LastDrawCalls ?? 0, engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }

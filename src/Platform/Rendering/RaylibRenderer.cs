@@ -27,8 +27,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     readonly List<ParticleSystem> _particles = new();
     readonly List<ParticleSystem> _overlayParticles = new();
 
-    /// <summary>Draw calls of the last frame (meshes, shadows, trails, particle systems); for benchmarks.</summary>
+    /// <summary>Draw calls of the last frame's world (meshes, shadows, trails, particle systems); for benchmarks.</summary>
     public int LastMeshDraws { get; private set; }
+    /// <summary>Every draw call of the last frame, the interface's included; for benchmarks and the frame log.</summary>
+    public int LastDrawCalls => LastMeshDraws;
 
     /// <summary>Where the game's screen lies in the window (window pixels, y down); empty means the whole window.</summary>
     public PixelRect PlayArea { get; set; }
@@ -137,9 +139,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     {
         BeginWorld(cam, area);
         var tr = cam.transform;
-        var pos = tr.position;
-        var fwd = tr.forward;
-        var up = tr.up;
+        var pos = tr.drawnPosition;
+        var camRot = tr.drawnRotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        var right = Vector3.Transform(-Vector3.UnitX, camRot);
         Rlgl.EnableDepthTest();
 
         var light = FindLight(engine);
@@ -161,7 +165,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         DrawTransparent(pos, fwd);
         Rlgl.DisableBackfaceCulling();
         DrawTrails(pos);
-        DrawParticles(_particles, tr.right, up);
+        DrawParticles(_particles, right, up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -175,7 +179,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         BeginWorld(cam, area);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        DrawParticles(_overlayParticles, cam.transform.right, cam.transform.up);
+        var rot = cam.transform.drawnRotation;
+        DrawParticles(_overlayParticles, Vector3.Transform(-Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -183,10 +188,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
 
     void BeginWorld(Camera cam, PixelRect area)
     {
+        // The camera as drawn: between physics steps when it moves with them.
         var tr = cam.transform;
-        var pos = tr.position;
-        var fwd = tr.forward;
-        var up = tr.up;
+        var pos = tr.drawnPosition;
+        var rot = tr.drawnRotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         // As BeginMode3D, but with the play area's shape: raylib would take the whole window's.
         Rlgl.DrawRenderBatchActive();
@@ -211,7 +218,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit);
         else
             _shader.SetSurface(_assets.WhiteTexture, new Rl.Color(255, 0, 255, 255), Vector2.One, Vector2.Zero, true);
-        Raylib.DrawMesh(gpu, _shader.Material, MathConvert.ToRl(mr.transform.localToWorldMatrix));
+        Raylib.DrawMesh(gpu, _shader.Material, MathConvert.ToRl(mr.transform.drawnLocalToWorldMatrix));
         LastMeshDraws++;
     }
 
@@ -224,7 +231,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         {
             var mr = _transparent[i];
             // Far first: negative depth sorts ascending.
-            _sortKeys[i] = -Vector3.Dot(mr.transform.position - camPos, camFwd);
+            _sortKeys[i] = -Vector3.Dot(mr.transform.drawnPosition - camPos, camFwd);
             _sortItems[i] = mr;
         }
         Array.Sort(_sortKeys, _sortItems, 0, n);
@@ -239,7 +246,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         for (int i = 0; i < _shadowCasters.Count; i++)
         {
             var r = _shadowCasters[i];
-            var p = r.transform.position;
+            var p = r.transform.drawnPosition;
             // Fainter and wider as the object rises.
             float height = Math.Max(0f, p.Y);
             float fade = Math.Clamp(1f - height / 12f, 0.15f, 1f);

@@ -103,6 +103,8 @@ public static class MatchWorld
         // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
         cam.fieldOfView = 40f;
         cam.backgroundColor = Stadium.SkyColor;
+        // Its drift after a throw moves it every physics step: drawn between the steps, as the ball is.
+        go.AddComponent<InterpolatedMotion>();
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
         var spawn = new GameObject("BallSpawnPoint", go.transform);
