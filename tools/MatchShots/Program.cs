@@ -10,7 +10,7 @@ namespace Stumpvale.MatchShots;
 
 /// <summary>
 /// Opens the match in the real window at a given size, plays a scripted state and saves the frame.
-/// Usage: MatchShots --size 540x960 --state NAME --out FILE [--mode N] [--high-contrast]
+/// Usage: MatchShots --size 540x960 --state NAME --out FILE [--mode N] [--high-contrast] [--scenery-cache auto|on|off]
 /// States: tutorial, aim-wind, flight, hit, replay, miss, clock, revive, revive-poor, gameover, lost-ball.
 /// </summary>
 public static class Program
@@ -20,6 +20,7 @@ public static class Program
         int w = 540, h = 960, mode = 1;
         string state = "tutorial", output = "shot.png";
         bool contrast = false;
+        bool? cache = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -34,6 +35,7 @@ public static class Program
                 case "--out": output = Next(); break;
                 case "--mode": mode = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--high-contrast": contrast = true; break;
+                case "--scenery-cache": cache = Next() switch { "on" => true, "off" => false, _ => null }; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -59,6 +61,8 @@ public static class Program
         var host = new WindowHost(new WindowHostOptions
         {
             Width = w, Height = h, ScreenshotPath = Path.GetFullPath(output), MaxFrames = director.Frames,
+            // Every frame 1/60 s of game time: the same state gives the same picture on every run.
+            FixedFrameSeconds = 1f / 60f, CacheScenery = cache,
         });
         host.ScriptedTouch = true;
         director.Touch = host.Touch;

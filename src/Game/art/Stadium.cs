@@ -112,11 +112,39 @@ public static class Stadium
 
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
+
+        // None of it moves or changes its look: a software renderer draws it once per camera place. The crowd flips
+        // through its sheet, so it is drawn every frame instead, all of it in a call per sheet.
+        MarkStatic(root);
+        foreach (var c in crowds) c.gameObject.isStatic = false;
+        // Near to far, so the depth test spares shading what nearer pieces cover: the stands after the crowd in front
+        // of them, the ground after everything standing on it, the sky last.
+        var pieces = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(pieces, true);
+        foreach (var r in pieces) r.drawOrder = DrawOrderOf(r.gameObject.name);
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
     }
 
     static GameObject Shape(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent) =>
         SceneKit.Shape(name, mesh, mat, pos, Vector3.One, parent);
+
+    /// <summary>Drawing order of the stadium's pieces (the wicket, the runner and the ball, at 0, come first).</summary>
+    static int DrawOrderOf(string piece) => piece switch
+    {
+        "Pitch" or "Creases" or "FieldingCircle" or "BoundaryRope" => 1,
+        _ when piece.StartsWith("Far", StringComparison.Ordinal) => 1,
+        "BoundaryBoards" or "SightScreenFar" or "SightScreenNear" => 2,
+        _ when piece.StartsWith("Crowd_", StringComparison.Ordinal) => 3,
+        "Ground" => 5,
+        "SkyDome" => 6,
+        _ => 4,
+    };
+
+    static void MarkStatic(Transform t)
+    {
+        t.gameObject.isStatic = true;
+        for (int i = 0; i < t.childCount; i++) MarkStatic(t.GetChild(i));
+    }
 
     // ---- Meshes ----
 
@@ -247,6 +275,8 @@ public static class Stadium
                 int variant = (int)(Noise.Hash(i, (int)r, 5) % CrowdVariants);
                 var mat = SceneKit.Mat($"Crowd_{n}", Color.white, CrowdSheetTexture(variant), lit: false);
                 mat.mainTextureScale = sheetScale;
+                // Each stand of fans keeps its own material (its own frame of the sheet); the quads are drawn together.
+                mat.enableInstancing = true;
                 mats[variant] = mat;
                 float y = DeckY(r) + h / 2 - 0.3f;
                 var go = SceneKit.Shape($"Crowd_{n}", SceneKit.QuadMesh, mat, Centre + outward * r + new Vector3(0, y, 0), new Vector3(chordW, h, 1), root);

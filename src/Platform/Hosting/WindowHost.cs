@@ -18,6 +18,9 @@ public sealed record WindowHostOptions
     public bool RememberPlacement { get; init; } = true;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Game time each frame advances by, whatever the wall clock says (0: the time the frame really took).
+    /// Pictures of a scripted run (tools/MatchShots) then come out the same on every run.</summary>
+    public float FixedFrameSeconds { get; init; }
     public string Title { get; init; } = "Stumpvale";
     /// <summary>Save the last frame here as PNG before exit.</summary>
     public string? ScreenshotPath { get; init; }
@@ -38,6 +41,9 @@ public sealed record WindowHostOptions
     public string? BoldFontPath { get; init; }
     /// <summary>The display face for titles and numbers; assets/fonts/Lato-Black.ttf beside the program when null.</summary>
     public string? DisplayFontPath { get; init; }
+    /// <summary>Draw static scenery once per camera place and copy the picture while the view holds (null: on a software
+    /// GL renderer without multisampling, where shading every pixel again is the frame's main cost).</summary>
+    public bool? CacheScenery { get; init; }
 }
 
 public enum MsaaMode { Auto, On, Off }
@@ -168,7 +174,9 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(_regular, _bold, _display);
+            // The copy of the picture needs a window without multisampling, and a GL error it can read (Linux) to fall back on.
+            bool cache = (Options.CacheScenery ?? software) && !msaa && OperatingSystem.IsLinux();
+            renderer = new RaylibRenderer(_regular, _bold, _display, cache);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();
@@ -265,7 +273,7 @@ public sealed class WindowHost(WindowHostOptions options)
         bool savedOk = true;
         long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
         long frameStart = Stopwatch.GetTimestamp();
-        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        float dt = Options.FixedFrameSeconds > 0 ? Options.FixedFrameSeconds : Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
         long deadline = frameStart;
         while (true)
         {
@@ -277,7 +285,7 @@ public sealed class WindowHost(WindowHostOptions options)
             if (closing && Options.ScreenshotPath == null) break;
 
             long t0 = Stopwatch.GetTimestamp();
-            if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            if (frames > 0) dt = Options.FixedFrameSeconds > 0 ? Options.FixedFrameSeconds : (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }

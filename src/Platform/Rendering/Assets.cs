@@ -81,6 +81,28 @@ public sealed class Mesh
     public ushort[] triangles = [];
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
+
+    Vector3 _centre;
+    float _radius;
+    int _boundsOf = -1;
+
+    /// <summary>A sphere round every vertex, in the mesh's own space (drawing leaves out what lies wholly out of view).</summary>
+    internal void GetBounds(out Vector3 centre, out float radius)
+    {
+        if (_boundsOf != Version)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            _centre = vertices.Length == 0 ? Vector3.Zero : (min + max) / 2;
+            float r2 = 0;
+            foreach (var v in vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, _centre));
+            _radius = MathF.Sqrt(r2);
+            _boundsOf = Version;
+        }
+        centre = _centre;
+        radius = _radius;
+    }
 }
 
 /// <summary>The look of a surface: colour, main texture with offset and scale, lit or unlit.</summary>
@@ -94,6 +116,9 @@ public sealed class Material
     /// <summary>Lit by the directional light; unlit surfaces show their colour as is (sky, crowd).</summary>
     public bool lit = true;
     public bool transparent;
+    /// <summary>Drawn together with every other renderer of the same mesh whose instancing material looks the same but
+    /// for its texture offset: one draw call for a crowd of repeated figures, each with its own place and flip-book frame.</summary>
+    public bool enableInstancing;
 
     public Material(string name) => this.name = name;
 
@@ -101,7 +126,7 @@ public sealed class Material
     public Material Clone(string? newName = null) => new(newName ?? name)
     {
         color = color, mainTexture = mainTexture, mainTextureOffset = mainTextureOffset,
-        mainTextureScale = mainTextureScale, lit = lit, transparent = transparent,
+        mainTextureScale = mainTextureScale, lit = lit, transparent = transparent, enableInstancing = enableInstancing,
     };
 
     public override string ToString() => name;

@@ -21,6 +21,10 @@ public abstract class Renderer : Component
     /// <summary>Draws a soft round shadow on the ground under the object.</summary>
     public bool castBlobShadow;
     public float blobShadowSize = 1f;
+    /// <summary>Solid renderers are drawn in rising order (equal orders as they were made). What lies behind everything
+    /// near (the ground, the sky) goes last, so the depth test spares shading the pixels nearer things cover: the
+    /// same picture for less work.</summary>
+    public int drawOrder;
 }
 
 public sealed class MeshRenderer : Renderer { }
