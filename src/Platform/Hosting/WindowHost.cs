@@ -392,16 +392,46 @@ public sealed class WindowHost(WindowHostOptions options)
         }
     }
 
-    /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>
+    /// <summary>
+    /// Sleeps most of the way to the deadline, then spins the rest for an even frame rate. Where the system sleeps to the
+    /// microsecond (Linux) only the last 0.2 ms is spun; a sleep in whole milliseconds left one or two to spin, a tenth
+    /// of a core at 60 frames a second burnt on waiting.
+    /// </summary>
     static void WaitUntil(long deadline)
     {
-        long msTicks = Stopwatch.Frequency / 1000;
+        long msTicks = Stopwatch.Frequency / 1000, spinTicks = Stopwatch.Frequency / 5000;
         while (true)
         {
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
+            if (left > spinTicks && _fineSleep && FineSleep(left - spinTicks)) continue;
             if (left > 2 * msTicks) Thread.Sleep((int)(left / msTicks) - 1);
             else Thread.SpinWait(50);
+        }
+    }
+
+    static bool _fineSleep = OperatingSystem.IsLinux();
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    static extern int NanoSleep(in TimeSpec duration, out TimeSpec left);
+
+    /// <summary>Sleeps for so many stopwatch ticks, to the microsecond; false where that cannot be done.</summary>
+    static bool FineSleep(long ticks)
+    {
+        long ns = (long)(ticks * (1e9 / Stopwatch.Frequency));
+        try
+        {
+            // An interrupted sleep is fine: the caller measures again.
+            NanoSleep(new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 }, out _);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _fineSleep = false;
+            return false;
         }
     }
 

@@ -85,6 +85,29 @@ public sealed class Mesh
     Vector3 _centre;
     float _radius;
     int _boundsOf = -1;
+    bool _faceted;
+    int _facetedOf = -1;
+
+    /// <summary>Every triangle has one normal at all three corners (a plane, a box): its light is the same across each
+    /// face, so it can be worked out at the corners instead of at every pixel.</summary>
+    internal bool IsFaceted
+    {
+        get
+        {
+            if (_facetedOf != Version)
+            {
+                bool flat = normals.Length == vertices.Length && triangles.Length > 0;
+                for (int i = 0; flat && i + 2 < triangles.Length; i += 3)
+                {
+                    var n = normals[triangles[i]];
+                    flat = normals[triangles[i + 1]] == n && normals[triangles[i + 2]] == n;
+                }
+                _faceted = flat;
+                _facetedOf = Version;
+            }
+            return _faceted;
+        }
+    }
 
     /// <summary>A sphere round every vertex, in the mesh's own space (drawing leaves out what lies wholly out of view).</summary>
     internal void GetBounds(out Vector3 centre, out float radius)

@@ -211,6 +211,44 @@ internal sealed unsafe class RaylibLitShader : IDisposable
         }
         """;
 
+    // Lit per corner: for faces whose corners share a normal, the same light as the per-pixel program gives.
+    const string VsFaceted = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform; // xy: scale, zw: offset
+        uniform vec3 lightDir;    // the way the light shines
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = ambient + lightColor * max(dot(normalize(n), -lightDir), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FsFaceted = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse;
+            c.rgb *= fragLight;
+            finalColor = c;
+        }
+        """;
+
     const string VsUnlit = """
         #version 330
         in vec3 vertexPosition;
@@ -245,15 +283,22 @@ internal sealed unsafe class RaylibLitShader : IDisposable
         public Vector4 LastUv = new(float.NaN);
     }
 
-    readonly Program _lit, _unlit;
+    readonly Program _lit, _faceted, _unlit;
 
     public RaylibLitShader()
     {
-        _lit = Load(VsLit, FsLit);
-        _lit.LightDirLoc = Raylib.GetShaderLocation(_lit.Shader, "lightDir");
-        _lit.LightColorLoc = Raylib.GetShaderLocation(_lit.Shader, "lightColor");
-        _lit.AmbientLoc = Raylib.GetShaderLocation(_lit.Shader, "ambient");
+        _lit = LoadLit(VsLit, FsLit);
+        _faceted = LoadLit(VsFaceted, FsFaceted);
         _unlit = Load(VsUnlit, FsUnlit);
+    }
+
+    static Program LoadLit(string vs, string fs)
+    {
+        var p = Load(vs, fs);
+        p.LightDirLoc = Raylib.GetShaderLocation(p.Shader, "lightDir");
+        p.LightColorLoc = Raylib.GetShaderLocation(p.Shader, "lightColor");
+        p.AmbientLoc = Raylib.GetShaderLocation(p.Shader, "ambient");
+        return p;
     }
 
     static Program Load(string vs, string fs)
@@ -267,19 +312,22 @@ internal sealed unsafe class RaylibLitShader : IDisposable
 
     static bool Compiled(Rl.Shader s) => s.Id != 0 && s.Id != Rl.Rlgl.GetShaderIdDefault();
 
-    public bool IsValid => Compiled(_lit.Shader) && Compiled(_unlit.Shader);
+    public bool IsValid => Compiled(_lit.Shader) && Compiled(_faceted.Shader) && Compiled(_unlit.Shader);
 
     public void SetLight(Vector3 dir, Vector3 color, Vector3 ambient)
     {
-        Raylib.SetShaderValue(_lit.Shader, _lit.LightDirLoc, dir, Rl.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit.Shader, _lit.LightColorLoc, color, Rl.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit.Shader, _lit.AmbientLoc, ambient, Rl.ShaderUniformDataType.Vec3);
+        foreach (var p in (ReadOnlySpan<Program>)[_lit, _faceted])
+        {
+            Raylib.SetShaderValue(p.Shader, p.LightDirLoc, dir, Rl.ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightColorLoc, color, Rl.ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.AmbientLoc, ambient, Rl.ShaderUniformDataType.Vec3);
+        }
     }
 
-    /// <summary>Sets up the lit or the unlit program for a surface; the material to draw it with.</summary>
-    public Rl.Material SetSurface(Rl.Texture2D tex, Rl.Color color, Vector2 uvScale, Vector2 uvOffset, bool lit)
+    /// <summary>Sets up the program for a surface (unlit; lit per corner for a faceted mesh; else lit per pixel); the material to draw it with.</summary>
+    public Rl.Material SetSurface(Rl.Texture2D tex, Rl.Color color, Vector2 uvScale, Vector2 uvOffset, bool lit, bool faceted = false)
     {
-        var p = lit ? _lit : _unlit;
+        var p = !lit ? _unlit : faceted ? _faceted : _lit;
         p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = tex;
         p.Material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = color;
         var uv = new Vector4(uvScale.X, uvScale.Y, uvOffset.X, uvOffset.Y);
@@ -290,7 +338,7 @@ internal sealed unsafe class RaylibLitShader : IDisposable
     public void Dispose()
     {
         // The materials' maps belong to raylib; unloading a material would also unload our shader and the default texture.
-        foreach (var p in new[] { _lit, _unlit })
+        foreach (var p in new[] { _lit, _faceted, _unlit })
         {
             Raylib.UnloadShader(p.Shader);
             Raylib.MemFree(p.Material.Maps);

@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibInstanceGroup(InstanceLook look) : IDisposabl
         var part = _gpu;
         part.VertexCount = verts;
         part.TriangleCount = shown * tris;
-        var surface = shader.SetSurface(assets.GetTexture(Look.Texture), MathConvert.ToRl(Look.Color), Vector2.One, Vector2.Zero, Look.Lit);
+        var surface = shader.SetSurface(assets.GetTexture(Look.Texture), MathConvert.ToRl(Look.Color), Vector2.One, Vector2.Zero, Look.Lit, src.IsFaceted);
         Raylib.DrawMesh(part, surface, Matrix4x4.Identity);
         calls.Mesh();
     }

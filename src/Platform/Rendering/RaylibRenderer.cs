@@ -109,16 +109,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         if (boxed)
         {
             // The bars get the backdrop; the clear below is held to the play area by the scissor.
-            Raylib.ClearBackground(Backdrop);
+            Clear(Backdrop, depth: true);
             if (way == SceneryWay.Draw)
             {
                 Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-                Raylib.ClearBackground(sky);
+                Clear(sky, depth: false);
                 Raylib.EndScissorMode();
             }
         }
-        // A copied picture fills the whole play area, colour and depth.
-        else if (way == SceneryWay.Draw) Raylib.ClearBackground(sky);
+        // A copied picture fills the whole play area with its colour.
+        else Clear(sky, depth: true, colour: way == SceneryWay.Draw);
 
         if (way == SceneryWay.Fill) FillBackdrop(cam!, area, sky);
         if (way != SceneryWay.Draw) FindDrawnRegions(cam!, area);
@@ -127,7 +127,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             // The copy is not to be had here: this frame and every later one draw the scenery.
             way = SceneryWay.Draw;
             Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            Raylib.ClearBackground(sky);
+            Clear(sky, depth: true);
             Raylib.EndScissorMode();
         }
 
@@ -141,6 +141,32 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         UseViewport(new PixelRect(0, 0, winW, winH), winH);
         LastDrawCalls = _calls.TakeFrame();
     }
+
+    const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
+    bool _glClear = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Clears the window (within the scissor, when one is set). The depth goes with the stencil, unused as it is: the
+    /// window's depth and stencil share each pixel's 32 bits, and a software renderer asked to keep the stencil
+    /// rewrites them one by one (a fifth of a full-screen frame's work), where the two together are one fill.
+    /// </summary>
+    void Clear(Rl.Color c, bool depth, bool colour = true)
+    {
+        _calls.Flush();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        uint bits = (colour ? GlColorBufferBit : 0) | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
+        if (bits == 0) return;
+        if (_glClear)
+        {
+            try { GlClear(bits); return; }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _glClear = false; }
+        }
+        // Where libGL cannot be named, raylib's own clear (colour and depth).
+        Rlgl.ClearScreenBuffers();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    static extern void GlClear(uint mask);
 
     /// <summary>Whether the scenery is drawn as usual, drawn into its picture first, or copied from the picture it has.</summary>
     SceneryWay ChooseSceneryWay(Camera cam, PixelRect area, Rl.Color sky)
@@ -448,7 +474,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         if (!_assets.TryGetMesh(mf.mesh, out var gpu)) return;
         var mat = mr.material;
         var surface = mat != null
-            ? _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit)
+            ? _shader.SetSurface(_assets.GetTexture(mat.mainTexture), MathConvert.ToRl(mat.color), mat.mainTextureScale, mat.mainTextureOffset, mat.lit, mf.mesh.IsFaceted)
             : _shader.SetSurface(_assets.WhiteTexture, new Rl.Color(255, 0, 255, 255), Vector2.One, Vector2.Zero, true);
         Raylib.DrawMesh(gpu, surface, MathConvert.ToRl(world));
         _calls.Mesh();
