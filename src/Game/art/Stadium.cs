@@ -64,6 +64,8 @@ public static class Stadium
 
         // The decorative far wicket.
         var stumpMat = SceneKit.Mat("FarStumps", Color.white, StumpDesigns.Texture(0));
+        // Repeated pieces (the far wicket's, the floodlights', the sight screens) are drawn a call per mesh and look.
+        stumpMat.enableInstancing = true;
         for (int i = -1; i <= 1; i++)
             SceneKit.Shape($"FarStump_{i + 1}", SceneKit.CylinderMesh, stumpMat, new Vector3(i * 0.114f, 0.355f, FarWicketZ), new Vector3(0.036f, 0.71f, 0.036f), root);
         for (int i = 0; i < 2; i++)
@@ -82,12 +84,14 @@ public static class Stadium
 
         // Sight screens behind both wickets, in front of the stands.
         var screenMat = SceneKit.Mat("SightScreen", Col.Rgb(28, 40, 70));
+        screenMat.enableInstancing = true;
         SceneKit.Shape("SightScreenFar", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, StandRadius - 1.5f), new Vector3(22, 8, 0.5f), root);
         SceneKit.Shape("SightScreenNear", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, -StandRadius + 1.5f), new Vector3(22, 8, 0.5f), root);
 
         // Floodlight towers at the four corners, their lamp banks turned to the middle.
         var poleMat = SceneKit.Mat("PoleMat", Col.Rgb(150, 154, 162));
         var lampMat = SceneKit.Mat("LampMat", Color.white, Lamps, lit: false);
+        poleMat.enableInstancing = lampMat.enableInstancing = true;
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.PI / 4 + i * MathF.PI / 2;

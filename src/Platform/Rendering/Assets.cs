@@ -139,8 +139,10 @@ public sealed class Material
     /// <summary>Lit by the directional light; unlit surfaces show their colour as is (sky, crowd).</summary>
     public bool lit = true;
     public bool transparent;
-    /// <summary>Drawn together with every other renderer of the same mesh whose instancing material looks the same but
-    /// for its texture offset: one draw call for a crowd of repeated figures, each with its own place and flip-book frame.</summary>
+    /// <summary>Drawn together with every other renderer whose instancing material looks the same but for its texture
+    /// offset, whatever their meshes: one draw call for a crowd of repeated figures, each with its own place and
+    /// flip-book frame, or for the limbs of one figure. Each is written into the shared call in its world place every
+    /// frame, so it suits many small meshes, not one large one.</summary>
     public bool enableInstancing;
 
     public Material(string name) => this.name = name;

@@ -225,7 +225,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             if (s.IsStatic) continue;
             if (s.Group != null)
             {
-                foreach (var mr in s.Group.Members) AddRegion(mr);
+                foreach (var (mr, mesh) in s.Group.Members) _regions.AddMesh(mesh, mr.transform.drawnLocalToWorldMatrix);
             }
             else AddRegion(s.Renderer!);
         }
@@ -305,7 +305,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
                 case MeshRenderer mr when mr.isActiveAndEnabled:
                     var mat = mr.material;
                     if (mat is { transparent: true }) _transparent.Add(mr);
-                    else if (mat is { enableInstancing: true } && mr.gameObject.GetComponent<MeshFilter>()?.mesh is { } mesh) Group(mr, mesh, mat);
+                    else if (mat is { enableInstancing: true } && mr.gameObject.GetComponent<MeshFilter>()?.mesh is { } mesh)
+                    {
+                        if (mr.gameObject.isStatic) _static.Add(mr);
+                        Group(mr, mesh, mat);
+                    }
                     else
                     {
                         bool still = mr.gameObject.isStatic;
@@ -330,14 +334,15 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
 
     void Group(MeshRenderer mr, Mesh mesh, Material mat)
     {
-        var look = new InstanceLook(mesh, mat.mainTexture, mat.color, mat.lit, mat.mainTextureScale);
+        bool still = mr.gameObject.isStatic;
+        var look = new InstanceLook(mat.mainTexture, mat.color, mat.lit, mat.mainTextureScale, mat.lit && mesh.IsFaceted, still);
         if (!_groups.TryGetValue(look, out var group))
         {
             group = new RaylibInstanceGroup(look);
             _groups[look] = group;
         }
-        if (group.Members.Count == 0) AddSolid(new Solid { Order = mr.drawOrder, Group = group });
-        group.Members.Add(mr);
+        if (group.Members.Count == 0) AddSolid(new Solid { Order = mr.drawOrder, Group = group, IsStatic = still });
+        group.Members.Add((mr, mesh));
     }
 
     void AddSolid(Solid s)

@@ -23,6 +23,8 @@ public static class MatchWorld
     {
         var wicket = new GameObject("Wicket");
         var stumpMat = SceneKit.Mat("StumpMat", Color.white);
+        // The stumps and bails that are not the target share it: drawn in one call.
+        stumpMat.enableInstancing = true;
         // Unlit: a lit target went dark brown when the light came from behind it.
         var targetMat = SceneKit.Mat("TargetStumpMat", TargetMarking.TargetColor, lit: false);
         string[] names = ["Stump_Off", "Stump_Middle", "Stump_Leg"];
