@@ -10,7 +10,9 @@ namespace Stumpvale.WindowProbe;
 /// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
 /// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
 /// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
-/// (multisampling off or on; else off on a software renderer)
+/// [--scenery-cache on|off] [--fixed-frame] [--move-camera-at N]
+/// (multisampling off or on; else off on a software renderer; the scenery's picture kept or not, else kept on a software
+/// renderer; every frame 1/60 s of game time, so two runs draw the same; the main camera moved to another place at frame N)
 /// </summary>
 public static class Program
 {
@@ -29,6 +31,9 @@ public static class Program
         }
         int frames = 30, fps = 60, width = 540, height = 960;
         var msaa = MsaaMode.Auto;
+        bool? cache = null;
+        bool fixedFrame = false;
+        int moveAt = 0;
         string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -42,6 +47,9 @@ public static class Program
                 case "--screenshot": shot = Next(); break;
                 case "--no-msaa": msaa = MsaaMode.Off; break;
                 case "--msaa": msaa = MsaaMode.On; break;
+                case "--scenery-cache": cache = Next() == "on"; break;
+                case "--fixed-frame": fixedFrame = true; break;
+                case "--move-camera-at": moveAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size":
                     var wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -60,9 +68,16 @@ public static class Program
         if (File.Exists(shot)) File.Delete(shot);
 
         GameConstants.ResetStatics();
+        // Two runs of fixed frames draw the same only with the same draws (the crowd's start delays, say).
+        if (fixedFrame) GameRandom.Seed(7);
         var engine = new Engine();
         GameScenes.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa });
+        if (moveAt > 0) SceneManager.sceneLoaded += _ => new GameObject("CameraMover").AddComponent<CameraMover>().AtFrame = moveAt;
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
+            CacheScenery = cache, FixedFrameSeconds = fixedFrame ? 1f / 60f : 0f,
+        });
         int code = host.Run(engine, scene);
         engine.Shutdown();
         Online.Clear();
@@ -73,6 +88,20 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={s.Frames} fps={s.FramesPerSecond:F1} steady_fps={s.SteadyFramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours} screenshot={shot}"));
         return 0;
+    }
+
+    /// <summary>Puts the main camera at another place, facing the middle of the ground, at a given frame.</summary>
+    sealed class CameraMover : Component
+    {
+        public int AtFrame;
+        int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != AtFrame || Camera.main is not { } cam) return;
+            cam.transform.position = new System.Numerics.Vector3(-15, 1, -20);
+            cam.transform.LookAt(System.Numerics.Vector3.Zero);
+        }
     }
 
     static unsafe int DistinctColours(string path)
