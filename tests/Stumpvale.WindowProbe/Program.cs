@@ -10,8 +10,10 @@ namespace Stumpvale.WindowProbe;
 /// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
 /// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
 /// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
-/// [--real-time] [--capture-at N] (multisampling off or on; else off on a software renderer). Each frame advances the game by 1/fps s,
-/// so the picture of frame N is the same on a slow machine and a fast one; --real-time follows the wall clock as the game does.
+/// [--real-time] [--capture-at N] [--scenery-cache on|off] [--fixed-frame] [--move-camera-at N] (multisampling off or on; else
+/// off on a software renderer; the scenery's picture kept or not, else kept on a software renderer; the main camera moved to
+/// another place at frame N). Each frame advances the game by 1/fps s, so the picture of frame N is the same on a slow
+/// machine and a fast one (--fixed-frame says so again); --real-time follows the wall clock as the game does.
 /// --capture-at N takes the screenshot key's dated capture (F12) at frame N and adds its size and colours to the line.
 /// </summary>
 public static class Program
@@ -33,6 +35,9 @@ public static class Program
         bool realTime = false;
         int captureAt = 0;
         var msaa = MsaaMode.Auto;
+        bool? cache = null;
+        bool fixedFrame = false;
+        int moveAt = 0;
         string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -48,6 +53,9 @@ public static class Program
                 case "--msaa": msaa = MsaaMode.On; break;
                 case "--real-time": realTime = true; break;
                 case "--capture-at": captureAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--scenery-cache": cache = Next() == "on"; break;
+                case "--fixed-frame": fixedFrame = true; break;
+                case "--move-camera-at": moveAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size":
                     var wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -66,6 +74,8 @@ public static class Program
         if (File.Exists(shot)) File.Delete(shot);
 
         GameConstants.ResetStatics();
+        // Two runs of fixed frames draw the same only with the same draws (the crowd's start delays, say).
+        if (fixedFrame) GameRandom.Seed(7);
         var engine = new Engine();
         GameScenes.Register(engine);
         if (captureAt > 0)
@@ -78,8 +88,12 @@ public static class Program
             };
             engine.RegisterScene(scene, () => { build(); new GameObject("ProbeCapture").AddComponent<CaptureAt>().Frame = captureAt; });
         }
-        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
-            FixedFrameSeconds = realTime ? 0 : 1f / Math.Max(1, fps) });
+        if (moveAt > 0) SceneManager.sceneLoaded += _ => new GameObject("CameraMover").AddComponent<CameraMover>().AtFrame = moveAt;
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
+            CacheScenery = cache, FixedFrameSeconds = realTime && !fixedFrame ? 0 : 1f / Math.Max(1, fps),
+        });
         int code = host.Run(engine, scene);
         engine.Shutdown();
         Online.Clear();
@@ -117,6 +131,20 @@ public static class Program
         protected override void Update()
         {
             if (++_seen == Frame) GameObject.Find(ScreenshotShare.Name)?.GetComponent<Stumpvale.Game.Frontend.Test>()?.Screenshot();
+        }
+    }
+
+    /// <summary>Puts the main camera at another place, facing the middle of the ground, at a given frame.</summary>
+    sealed class CameraMover : Component
+    {
+        public int AtFrame;
+        int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != AtFrame || Camera.main is not { } cam) return;
+            cam.transform.position = new System.Numerics.Vector3(-15, 1, -20);
+            cam.transform.LookAt(System.Numerics.Vector3.Zero);
         }
     }
 

@@ -12,9 +12,9 @@ namespace Stumpvale.MatchShots;
 
 /// <summary>
 /// Opens a screen of the game in the real window at a given size, plays a scripted state and saves the frame.
-/// Usage: MatchShots --size 540x960 --state NAME --out FILE [--mode N] [--high-contrast]; --list prints the states.
-/// Match states play in "03_GameScreen" (mode from --mode); the menu's in "02_MainMenuScreen", over an embedded
-/// board with a few rows and the in-game sign-in.
+/// Usage: MatchShots --size 540x960 --state NAME --out FILE [--mode N] [--high-contrast] [--scenery-cache auto|on|off];
+/// --list prints the states. Match states play in "03_GameScreen" (mode from --mode); the menu's in "02_MainMenuScreen",
+/// over an embedded board with a few rows and the in-game sign-in.
 /// </summary>
 public static class Program
 {
@@ -31,6 +31,7 @@ public static class Program
         int w = 540, h = 960, mode = 1;
         string state = "tutorial", output = "shot.png";
         bool contrast = false;
+        bool? cache = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -48,6 +49,7 @@ public static class Program
                 case "--list":
                     Console.WriteLine(string.Join(' ', MatchDirector.States) + " " + string.Join(' ', MenuDirector.States));
                     return 0;
+                case "--scenery-cache": cache = Next() switch { "on" => true, "off" => false, _ => null }; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -79,7 +81,8 @@ public static class Program
         var host = new WindowHost(new WindowHostOptions
         {
             Width = w, Height = h, RememberPlacement = false, ScreenshotPath = Path.GetFullPath(output), MaxFrames = director.Frames,
-            FixedFrameSeconds = 1f / 60f,
+            // Every frame 1/60 s of game time: the same state gives the same picture on every run.
+            FixedFrameSeconds = 1f / 60f, CacheScenery = cache,
         });
         host.ScriptedTouch = true;
         director.Touch = host.Touch;

@@ -66,6 +66,8 @@ public static class Stadium
 
         // The decorative far wicket.
         var stumpMat = SceneKit.Mat("FarStumps", Color.white, StumpDesigns.Texture(0));
+        // Repeated pieces (the far wicket's, the floodlights', the sight screens) are drawn a call per mesh and look.
+        stumpMat.enableInstancing = true;
         for (int i = -1; i <= 1; i++)
             SceneKit.Shape($"FarStump_{i + 1}", SceneKit.CylinderMesh, stumpMat, new Vector3(i * 0.114f, 0.355f, FarWicketZ), new Vector3(0.036f, 0.71f, 0.036f), root);
         for (int i = 0; i < 2; i++)
@@ -84,12 +86,14 @@ public static class Stadium
 
         // Sight screens behind both wickets, in front of the stands.
         var screenMat = SceneKit.Mat("SightScreen", Color.white, SightScreenTex);
+        screenMat.enableInstancing = true;
         SceneKit.Shape("SightScreenFar", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, StandRadius - 1.5f), new Vector3(22, 8, 0.5f), root);
         SceneKit.Shape("SightScreenNear", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, -StandRadius + 1.5f), new Vector3(22, 8, 0.5f), root);
 
         // Floodlight towers at the four corners, their lamp banks turned to the middle.
         var poleMat = SceneKit.Mat("PoleMat", Col.Rgb(150, 154, 162));
         var lampMat = SceneKit.Mat("LampMat", Color.white, Lamps, lit: false);
+        poleMat.enableInstancing = lampMat.enableInstancing = true;
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.PI / 4 + i * MathF.PI / 2;
@@ -114,11 +118,39 @@ public static class Stadium
 
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
+
+        // None of it moves or changes its look: a software renderer draws it once per camera place. The crowd flips
+        // through its sheet, so it is drawn every frame instead, all of it in a call per sheet.
+        MarkStatic(root);
+        foreach (var c in crowds) c.gameObject.isStatic = false;
+        // Near to far, so the depth test spares shading what nearer pieces cover: the stands after the crowd in front
+        // of them, the ground after everything standing on it, the sky last.
+        var pieces = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(pieces, true);
+        foreach (var r in pieces) r.drawOrder = DrawOrderOf(r.gameObject.name);
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
     }
 
     static GameObject Shape(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent) =>
         SceneKit.Shape(name, mesh, mat, pos, Vector3.One, parent);
+
+    /// <summary>Drawing order of the stadium's pieces (the wicket, the runner and the ball, at 0, come first).</summary>
+    static int DrawOrderOf(string piece) => piece switch
+    {
+        "Pitch" or "Creases" or "FieldingCircle" or "BoundaryRope" => 1,
+        _ when piece.StartsWith("Far", StringComparison.Ordinal) => 1,
+        "BoundaryBoards" or "SightScreenFar" or "SightScreenNear" => 2,
+        _ when piece.StartsWith("Crowd_", StringComparison.Ordinal) => 3,
+        "Ground" => 5,
+        "SkyDome" => 6,
+        _ => 4,
+    };
+
+    static void MarkStatic(Transform t)
+    {
+        t.gameObject.isStatic = true;
+        for (int i = 0; i < t.childCount; i++) MarkStatic(t.GetChild(i));
+    }
 
     // ---- Meshes ----
 
@@ -249,6 +281,8 @@ public static class Stadium
                 int variant = (int)(Noise.Hash(i, (int)r, 5) % CrowdVariants);
                 var mat = SceneKit.Mat($"Crowd_{n}", Color.white, CrowdSheetTexture(variant), lit: false);
                 mat.mainTextureScale = sheetScale;
+                // Each stand of fans keeps its own material (its own frame of the sheet); the quads are drawn together.
+                mat.enableInstancing = true;
                 mats[variant] = mat;
                 float y = DeckY(r) + h / 2 - 0.3f;
                 var go = SceneKit.Shape($"Crowd_{n}", SceneKit.QuadMesh, mat, Centre + outward * r + new Vector3(0, y, 0), new Vector3(chordW, h, 1), root);

@@ -44,6 +44,9 @@ public sealed class RunOutReplay : Component
     /// stays a stopped frame for everyone, whichever component runs after the replay's end.</summary>
     public bool IsPlaying => _playing || Engine.Current.FrameCount == _stoppedInFrame;
 
+    /// <summary>The replay is on the screen now (false again within the frame it ends in).</summary>
+    public bool IsOnScreen => _playing;
+
     bool _playing;
     long _stoppedInFrame = -1;
 

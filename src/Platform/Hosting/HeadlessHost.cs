@@ -99,8 +99,17 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    FrameLog? _frameLog;
+
+    /// <summary>Keeps a frame log from the next frame on (timings, and where <paramref name="watch"/> and the camera are drawn).</summary>
+    public void StartFrameLog(string? watch) => _frameLog = new FrameLog(watch);
+
+    /// <summary>Writes the frame log started by <see cref="StartFrameLog"/>.</summary>
+    public void WriteFrameLog(string path) => _frameLog?.Write(path);
+
     void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
@@ -111,7 +120,14 @@ public sealed class HeadlessHost : IDisposable
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Input.Frame.WheelDelta = _wheel;
         _wheel = 0;
+        var touch = Input.Frame.Touch0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.RunFrame(FrameTime);
+        if (_frameLog != null)
+        {
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameLog.Add(t0, t1, t2, t2, Engine.DrawTicks, 0, Engine, touch);
+        }
         if (Engine.Renderer == null)
             foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }

@@ -33,7 +33,7 @@ public sealed record WindowHostOptions
     public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
     public string? FrameLogPath { get; init; }
-    /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
+    /// <summary>The frame log also records where this object is drawn (the latency and motion benchmarks watch the ball).</summary>
     public string? FrameLogWatch { get; init; }
     /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
     public string? FontPath { get; init; }
@@ -41,6 +41,9 @@ public sealed record WindowHostOptions
     public string? BoldFontPath { get; init; }
     /// <summary>The display face for titles and numbers; assets/fonts/Lato-Black.ttf beside the program when null.</summary>
     public string? DisplayFontPath { get; init; }
+    /// <summary>Draw static scenery once per camera place and copy the picture while the view holds (null: on a software
+    /// GL renderer without multisampling, where shading every pixel again is the frame's main cost).</summary>
+    public bool? CacheScenery { get; init; }
 }
 
 public enum MsaaMode { Auto, On, Off }
@@ -173,14 +176,16 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(_regular, _bold, _display);
+            // The copy of the picture needs a window without multisampling, and a GL error it can read (Linux) to fall back on.
+            bool cache = (Options.CacheScenery ?? software) && !msaa && OperatingSystem.IsLinux();
+            renderer = new RaylibRenderer(_regular, _bold, _display, cache);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();
             engine.LoadNow(firstScene);
             long r2 = Stopwatch.GetTimestamp();
             Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
-            code = Loop(engine, audio);
+            code = Loop(engine, audio, renderer);
         }
         catch (Exception ex)
         {
@@ -259,7 +264,7 @@ public sealed class WindowHost(WindowHostOptions options)
         Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} (work area {work.Width}x{work.Height}){(maximize ? ", maximised" : "")}");
     }
 
-    int Loop(Engine engine, IAudioDevice audio)
+    int Loop(Engine engine, IAudioDevice audio, RaylibRenderer? renderer)
     {
         if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
@@ -270,7 +275,7 @@ public sealed class WindowHost(WindowHostOptions options)
         bool savedOk = true;
         long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
         long frameStart = Stopwatch.GetTimestamp();
-        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        float dt = Options.FixedFrameSeconds > 0 ? Options.FixedFrameSeconds : Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
         long deadline = frameStart;
         while (true)
         {
@@ -282,8 +287,7 @@ public sealed class WindowHost(WindowHostOptions options)
             if (closing && Options.ScreenshotPath == null) break;
 
             long t0 = Stopwatch.GetTimestamp();
-            if (Options.FixedFrameSeconds > 0) dt = Options.FixedFrameSeconds;
-            else if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            if (frames > 0) dt = Options.FixedFrameSeconds > 0 ? Options.FixedFrameSeconds : (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
@@ -309,7 +313,7 @@ public sealed class WindowHost(WindowHostOptions options)
             long t3 = Stopwatch.GetTimestamp();
             audio.Update();
             if (frames == 0) LogFirstFrame(t3);
-            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, engine, Input.Frame.Touch0);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, renderer?.LastDrawCalls ?? 0, engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
@@ -390,16 +394,46 @@ public sealed class WindowHost(WindowHostOptions options)
         }
     }
 
-    /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>
+    /// <summary>
+    /// Sleeps most of the way to the deadline, then spins the rest for an even frame rate. Where the system sleeps to the
+    /// microsecond (Linux) only the last 0.2 ms is spun; a sleep in whole milliseconds left one or two to spin, a tenth
+    /// of a core at 60 frames a second burnt on waiting.
+    /// </summary>
     static void WaitUntil(long deadline)
     {
-        long msTicks = Stopwatch.Frequency / 1000;
+        long msTicks = Stopwatch.Frequency / 1000, spinTicks = Stopwatch.Frequency / 5000;
         while (true)
         {
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
+            if (left > spinTicks && _fineSleep && FineSleep(left - spinTicks)) continue;
             if (left > 2 * msTicks) Thread.Sleep((int)(left / msTicks) - 1);
             else Thread.SpinWait(50);
+        }
+    }
+
+    static bool _fineSleep = OperatingSystem.IsLinux();
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    static extern int NanoSleep(in TimeSpec duration, out TimeSpec left);
+
+    /// <summary>Sleeps for so many stopwatch ticks, to the microsecond; false where that cannot be done.</summary>
+    static bool FineSleep(long ticks)
+    {
+        long ns = (long)(ticks * (1e9 / Stopwatch.Frequency));
+        try
+        {
+            // An interrupted sleep is fine: the caller measures again.
+            NanoSleep(new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 }, out _);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _fineSleep = false;
+            return false;
         }
     }
 

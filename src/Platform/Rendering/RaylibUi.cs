@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     readonly RaylibAssetCache _assets;
+    readonly RaylibDrawCalls _calls;
     readonly RaylibFont _regular, _bold, _display;
     readonly TextLayouter _layouter;
     readonly List<Canvas> _canvases = new();
@@ -31,9 +32,10 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     int _originX, _originY;
     long _frame;
 
-    public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold, RaylibFont display)
+    public RaylibUiPainter(RaylibAssetCache assets, RaylibDrawCalls calls, RaylibFont regular, RaylibFont bold, RaylibFont display)
     {
         _assets = assets;
+        _calls = calls;
         _regular = regular;
         _bold = bold;
         _display = display;
@@ -101,7 +103,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             var frame = UiLayout.CanvasFrame(canvas);
             for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f, frame);
         }
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        if (_clips.Count > 0) { _clips.Clear(); _calls.Flush(); Raylib.EndScissorMode(); }
     }
 
     // Rectangles are worked out on the way down, each from its parent's: asking each object for its screen
@@ -328,12 +330,17 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     void PopClip()
     {
         _clips.RemoveAt(_clips.Count - 1);
+        // Raylib sends the batch at a scissor change; it is sent here first so its calls are counted.
+        _calls.Flush();
         if (_clips.Count == 0) Raylib.EndScissorMode();
         else Apply(_clips[^1]);
     }
 
-    void Apply(Rl.Rectangle r) =>
+    void Apply(Rl.Rectangle r)
+    {
+        _calls.Flush();
         Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
 
     Scene? _layoutsMadeFor;
 

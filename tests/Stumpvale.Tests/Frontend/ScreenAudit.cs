@@ -89,7 +89,8 @@ public static class ScreenAudit
         if (drawn && Covers(rect) && img!.color.a * alpha >= 0.3f) shades.Add((at, -1));
         else if (drawn && img!.sprite == null && img.color.a * alpha >= 0.9f) opaque.Add((at, rect));
         var button = go.GetComponent<Button>();
-        if (button is { enabled: true } && rect.width > 0 && rect.height > 0)
+        // A full-screen button is a shade that closes its pop-up when tapped, not a piece of the screen.
+        if (button is { enabled: true } && rect.width > 0 && rect.height > 0 && !Covers(rect))
             piece = new Piece { Go = go, Rect = rect, Order = at, End = at, Panel = panel, Clipped = clipped };
         var text = go.GetComponent<Text>();
         if (piece == null && text is { enabled: true } && text.text.Length > 0 && text.color.a * alpha > 0.05f && pxPerUnit > 0 && rect.width > 0)

@@ -46,6 +46,12 @@ public class ScreenShapeTests(ITestOutputHelper output)
         ("join prompt", h => Press(h, "BtnLeaderboard")),
         ("sign-in form", h => { Press(h, "BtnLeaderboard"); Press(h, "BtnLogin"); }),
         ("no connection", h => { h.Find("PanelNoInternet")!.SetActive(true); h.Step(1); }),
+        ("share sheet", h =>
+        {
+            ShareSheet.Open(new SentIntent("android.intent.action.SEND", "text/plain", Stumpvale.Game.Frontend.NativeTextShare.Subject,
+                Stumpvale.Game.Frontend.NativeTextShare.Message, null, true, "Share your high score"));
+            h.Step(1);
+        }),
     ];
 
     public static TheoryData<string, int, int> MenuCases()
