@@ -3,8 +3,9 @@
 # virtual screen: fps, frame-time p50/p95/p99/max, the split of a frame between input, logic, draw calls and present,
 # draw calls per frame and the process's CPU per frame (from the game's --frame-log, after the first second), and the
 # process's CPU over the whole run. Each run writes its own files in a fresh folder.
-# Usage: bench/window-fps.sh [SECONDS] [--busy] [--size WxH | --fullscreen WxH] [--game DIR] [--msaa M] [--fps N]
+# Usage: bench/window-fps.sh [SECONDS] [--busy] [--aim] [--size WxH | --fullscreen WxH] [--game DIR] [--msaa M] [--fps N]
 #   --busy           load every core with busy loops (bounded by the run's time) while measuring
+#   --aim            nobody plays: the match waits with its tutorial up and the camera still, as while a player aims
 #   --size WxH       open the window at that size (default: the game's own choice on a 720x1280 screen)
 #   --fullscreen WxH a virtual screen of that size with the game in full screen (F11's borderless window)
 #   --game DIR       the build folder of the game to run (default: this tree's Release build)
@@ -12,10 +13,11 @@
 #   --fps N          the frame rate the window paces to (default 60)
 set -eu
 cd "$(dirname "$0")/.."
-secs=20; busy=0; game=""; msaa=auto; size=""; full=""; fps=""
+secs=20; busy=0; game=""; msaa=auto; size=""; full=""; fps=""; aim=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --busy) busy=1 ;;
+    --aim) aim=1 ;;
     --game) game="$2"; shift ;;
     --msaa) msaa="$2"; shift ;;
     --size) size="$2"; shift ;;
@@ -52,21 +54,22 @@ if [ "$busy" = 1 ]; then
   done
 fi
 mkdir -p "$out/data"
-# A folder with the game's assembly is run by dotnet; a native build (tools/run.sh's out/game) is its own program.
 echo "{ \"Antialiasing\": \"$msaa\" }" > "$out/data/settings.json"
+# A folder with the game's assembly is run by dotnet; a native build (tools/run.sh's out/game) is its own program.
+if [ -f "$game/Stumpvale.dll" ]; then run=(dotnet "$game/Stumpvale.dll"); else run=("$game/Stumpvale"); fi
 # The window's size is the one it remembers; full screen is the profile's setting, as F11 leaves it.
 if [ -n "$size" ]; then
   echo "{\"x\": 0, \"y\": 0, \"width\": ${size%x*}, \"height\": ${size#*x}, \"maximized\": false}" > "$out/data/window.json"
 fi
 # A profile made by one headless frame first (its first-run values would otherwise put the window back), then full screen.
-if [ -f "$game/Stumpvale.dll" ]; then run=(dotnet "$game/Stumpvale.dll"); else run=("$game/Stumpvale"); fi
 if [ -n "$full" ]; then
   "${run[@]}" --headless --scene 03_GameScreen --frames 1 --data-dir "$out/data" > /dev/null 2>&1
   python3 -c "import sqlite3, sys; db = sqlite3.connect(sys.argv[1]); db.execute('CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value) WITHOUT ROWID'); db.execute(\"INSERT OR REPLACE INTO prefs VALUES ('KWB_FullScreen', 1)\"); db.commit()" "$out/data/prefs.db"
 fi
-extra=()
+extra=(--autoplay)
+[ "$aim" = 1 ] && extra=(--scene 03_GameScreen)
 [ -n "$fps" ] && extra+=(--fps "$fps")
-"${run[@]}" --autoplay --mode 4 --seconds "$secs" --data-dir "$out/data" --frame-log "$out/frames.csv" "${extra[@]}" \
+"${run[@]}" --mode 4 --seconds "$secs" --data-dir "$out/data" --frame-log "$out/frames.csv" "${extra[@]}" \
   > "$out/game.log" 2>&1 &
 gpid=$!
 pids+=($gpid)
