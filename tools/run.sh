@@ -36,12 +36,33 @@ if needs_build; then
   echo "$kind" > "$stamp.next"
   # A build of the other kind leaves files this one would not replace.
   [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$kind" ] || rm -rf "$root/out/game"
-  if ! output=$(cd "$root" && dotnet publish src/App -c Release -r "$rid" "${publish[@]}" -o out/game -v quiet -nologo 2>&1); then
-    printf '%s\n' "$output" >&2
-    echo "run: the build failed (the errors are above)" >&2
+  if [ "$kind" = native ]; then what="a native program (NativeAOT)"; else what="a ReadyToRun build (no clang for a native one)"; fi
+  if [ -f "$stamp" ]; then why="a source changed since the last build"; else why="the first build takes up to a minute; later starts build only when a source changed"; fi
+  echo "run: building the game into $what in out/game ($why)" >&2
+  # One line a step as the build gets there, with the seconds since it began; the whole output when it fails.
+  log="$root/out/run-build.log"
+  began=$SECONDS
+  set +e
+  (cd "$root" && dotnet publish src/App -c Release -r "$rid" "${publish[@]}" -o out/game -v minimal -tl:off -nologo -clp:NoSummary 2>&1) | tee "$log" |
+    while IFS= read -r line; do
+      at=$(printf '%4s s' "$((SECONDS - began))")
+      case "$line" in
+        *"Determining projects to restore"*) echo "run: [$at] restoring the packages it needs (NuGet)" >&2 ;;
+        *" -> "*/out/game/) ;;
+        *" -> "*) name=${line%% -> *}; echo "run: [$at] compiled ${name##* }" >&2 ;;
+        *"Generating native code"*) echo "run: [$at] compiling to native code (the longest step)" >&2 ;;
+        *": error "*) echo "$line" >&2 ;;
+      esac
+    done
+  code=${PIPESTATUS[0]}
+  set -e
+  if [ "$code" != 0 ]; then
+    grep -q ": error " "$log" || cat "$log" >&2
+    echo "run: the build failed (the errors are above; the whole output is in out/run-build.log)" >&2
     rm -f "$stamp.next"
     exit 1
   fi
+  echo "run: built in $((SECONDS - began)) s; starting the game" >&2
   mv "$stamp.next" "$stamp"
 fi
 exec "${start[@]}" "$@"

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Options;
 
 namespace Stumpvale.BoardBench;
 
-/// <summary>Stands for the sign-in provider in the benchmark: "Bearer player:ID" is player ID.</summary>
+/// <summary>Stands for the sign-in provider in the benchmark: "Bearer player:ID" is player ID, named "Player ID".</summary>
 sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
@@ -19,7 +19,8 @@ sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> optio
     {
         var header = Request.Headers.Authorization.ToString();
         if (!header.StartsWith("Bearer player:", StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.NoResult());
-        var identity = new ClaimsIdentity([new Claim("sub", header["Bearer player:".Length..])], SchemeName);
+        var id = header["Bearer player:".Length..];
+        var identity = new ClaimsIdentity([new Claim("sub", id), new Claim("name", "Player " + id)], SchemeName);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
     }
 }

@@ -104,7 +104,7 @@ static class Program
     // The same transactions straight on the store's Lua CAS, no HTTP and no write rules, on a key of their own.
     static async Task<double> DirectCas(string address, int clients, int each, double warmup)
     {
-        var store = RedisBoardStore.Connect(address, new BoardChanges(), NullLogger<RedisBoardStore>.Instance);
+        var store = RedisBoardStore.Connect(new BoardOptions { Redis = address }, new BoardChanges(), NullLogger<RedisBoardStore>.Instance);
         const string key = "BenchDirect";
         try
         {

@@ -82,9 +82,12 @@ public sealed class InstanceLock : IDisposable
     public bool Unguarded => _file == null;
 
     /// <summary>The lock, or null when another process holds it.</summary>
-    public static InstanceLock? TryTake(string dataFolder)
+    /// <param name="create">False: a folder without the lock file is not given one (a folder this build must not
+    /// write), and the run goes on unguarded.</param>
+    public static InstanceLock? TryTake(string dataFolder, bool create = true)
     {
         var path = Path.Combine(dataFolder, FileName);
+        if (!create && !File.Exists(path)) return new InstanceLock(null, dataFolder);
         try
         {
             // FileShare.None takes an exclusive lock (flock on Linux and macOS, a sharing lock on Windows).

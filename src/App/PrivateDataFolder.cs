@@ -20,6 +20,7 @@ public static class PrivateDataFolder
         Program.PrefsFileName, SqliteRealtimeStore.FileName, Path.GetFileNameWithoutExtension(FileLogSinks.FileName),
         Path.GetFileNameWithoutExtension(TokenFile.TokenName) + ".", LocalSocialLogin.FileName, LocalAnalytics.FileName,
         SettingsFile.FileName, WindowPlacementFile.FileName, Path.GetFileNameWithoutExtension(InstanceLock.FileName) + ".",
+        DataFolderFormat.FileName, CrashReports.Prefix, CrashReports.SeenFileName,
     ];
 
     /// <summary>Narrows the folder and the game's files in it; what cannot be changed is logged and left.</summary>

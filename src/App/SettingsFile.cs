@@ -38,7 +38,8 @@ public static class SettingsFile
         .Where(p => p.CanWrite)
         .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
 
-    public static GameSettings LoadOrCreate(string dataFolder)
+    /// <param name="write">False: a missing file is not written (a data folder this build must not change).</param>
+    public static GameSettings LoadOrCreate(string dataFolder, bool write = true)
     {
         var path = Path.Combine(dataFolder, FileName);
         if (Directory.Exists(path))
@@ -49,6 +50,7 @@ public static class SettingsFile
         if (!File.Exists(path))
         {
             var defaults = new GameSettings();
+            if (!write) return defaults;
             try { WriteNew(path, defaults); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

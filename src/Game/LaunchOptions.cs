@@ -30,8 +30,11 @@ public static class LaunchOptions
     /// <summary>How the autoplay bot takes a revival offer.</summary>
     public static ReviveChoice Revive { get; set; } = ReviveChoice.Coins;
 
+    /// <summary>What the start-up found that the player should be told once, on the first screen (null: nothing).</summary>
+    public static string? Notice { get; set; }
+
     public static void Reset()
     {
-        Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
+        Notice = null; Date = null; Mode = null; Scene = null; Seed = null; Autoplay = false; Matches = null; Headless = false; Revive = ReviveChoice.Coins;
     }
 }

@@ -2,6 +2,8 @@ using Stumpvale.Server.Analytics;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
+using Stumpvale.Server.Moderation;
+using Stumpvale.Server.Pages;
 using Stumpvale.Server.Profiles;
 using Stumpvale.Server.SignIn;
 
@@ -19,15 +21,34 @@ public static class Program
             Console.Error.WriteLine("Stumpvale server: " + ex.Message);
             return 2;
         }
-        await app.RunAsync();
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The data folder (or a keys folder) cannot be made or written where the settings put it.
+            Console.Error.WriteLine("Stumpvale server: the data folder cannot be used: " + ex.Message);
+            return 2;
+        }
+        await using (app)
+        {
+            try { await app.StartAsync(); }
+            catch (IOException ex)
+            {
+                // Kestrel could not bind: a port in use or not ours to take. The address and reason are in the message.
+                Console.Error.WriteLine("Stumpvale server: " + ex.Message + (ex.InnerException is { } inner && !ex.Message.Contains(inner.Message) ? " (" + inner.Message + ")" : ""));
+                return 2;
+            }
+            var drain = app.Services.GetRequiredService<ShutdownDrain>();
+            app.Lifetime.ApplicationStopping.Register(drain.StartWatchdog);
+            await app.WaitForShutdownAsync();
+        }
         return 0;
     }
 
     // One place that composes the server, so tests start exactly what the command line starts.
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = SettingsFolder.ContentRoot(args) });
         StartupChecks.Run(builder.Configuration);
+        builder.AddOperations();
         var dataFolderNotes = builder.SecureDataFolder();
         builder.AddTransportSecurity();
         builder.AddRateLimits();
@@ -35,17 +56,20 @@ public static class Program
         builder.AddBoard();
         builder.AddProfiles();
         builder.AddAnalytics();
+        builder.AddModeration();
         configure?.Invoke(builder);
 
         var app = builder.Build();
         foreach (var note in dataFolderNotes) app.Logger.LogWarning("Data folder: {Note}", note);
+        app.UseOperations();
         app.UseTransportSecurity();
-        // 200 only while every registered check (the board store among them) answers.
-        app.MapHealthChecks("/health").ReadableOverPlainHttp();
         app.UseSignIn();
         app.MapProfiles();
         app.MapAnalytics();
+        app.MapModeration();
+        app.MapSiteAssets();
         app.MapBoard();
+        app.MapOperations();
         return app;
     }
 }

@@ -19,9 +19,11 @@ public static class Png
         return t;
     }
 
-    public static void Write(string path, int w, int h, byte[] rgba)
+    public static void Write(string path, int w, int h, byte[] rgba) => File.WriteAllBytes(path, Encode(w, h, rgba));
+
+    public static byte[] Encode(int w, int h, byte[] rgba)
     {
-        using var fs = File.Create(path);
+        using var fs = new MemoryStream();
         fs.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
         BE(ihdr, 0, (uint)w); BE(ihdr, 4, (uint)h);
@@ -38,6 +40,7 @@ public static class Png
         }
         Chunk(fs, "IDAT", ms.ToArray());
         Chunk(fs, "IEND", []);
+        return fs.ToArray();
     }
 
     static void BE(byte[] b, int o, uint v) { b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v; }

@@ -4,6 +4,13 @@ using Stumpvale.Platform;
 using Stumpvale.Tools.ArtPreview;
 
 // Saves every picture the game draws in code as PNG files, with the time each took, for looking at.
+if (args.Length > 1 && args[0] == "--app-icon")
+{
+    // The program's icon at every size, with the .ico and .icns the Windows and macOS packages carry.
+    IconFiles.WriteAll(args[1]);
+    Console.WriteLine($"icons written to {args[1]}");
+    return;
+}
 if (args.Length > 0 && args[0] == "--match-timing")
 {
     // What the match scene draws at load, in a cold process: the chosen ball, stumps, batsman and the ground.
@@ -62,6 +69,18 @@ if (args.Length > 1 && args[0] == "--scene-timing")
     var sw1 = Stopwatch.StartNew();
     host.LoadScene(args[1]);
     Console.WriteLine($"{args[1]} first load {sw1.Elapsed.TotalMilliseconds:F0} ms, {host.Engine.Objects.Count} objects");
+    return;
+}
+if (args.Length > 1 && args[0] == "--mark")
+{
+    // The game's mark at the sizes the server's pages use: the icon of a tab, and the mark in the page header.
+    Directory.CreateDirectory(args[1]);
+    foreach (int size in new[] { 32, 192 })
+    {
+        var mark = MarkArt.Draw(size);
+        Png.Write(Path.Combine(args[1], $"mark-{size}.png"), size, size, mark.ToBytes());
+        Console.WriteLine($"mark-{size}.png");
+    }
     return;
 }
 var dir = args.Length > 0 ? args[0] : "out/art-preview";

@@ -26,7 +26,9 @@ public sealed class AccountData : Component
 
     void Say(string text)
     {
-        if (TxtAccountNote != null && !IsDestroyed) TxtAccountNote.text = RichText.Escape(text);
+        if (TxtAccountNote == null || IsDestroyed) return;
+        TxtAccountNote.text = RichText.Escape(text);
+        TxtAccountNote.gameObject.SetActive(text.Length > 0);
     }
 
     public void Export()

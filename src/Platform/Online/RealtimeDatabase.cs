@@ -168,7 +168,10 @@ public sealed class RealtimeDatabase : IDisposable
                 known = null;
                 continue;
             }
-            Remember(key, written.Current);
+            // A conflict answered with an older version than the one this write was based on: the store went back
+            // (a failover lost writes, a restore). What it says now stands; the newer one remembered would never match.
+            if (!written.Committed && written.Current.Version < current.Version) _latest[key] = written.Current;
+            else Remember(key, written.Current);
             if (written.Committed)
                 return new TransactionOutcome(true, new DataSnapshot(key, JsonTree.ToRead(written.Current.Json), written.Current.Version), run);
             known = written.Current;

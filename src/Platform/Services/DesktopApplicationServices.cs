@@ -15,7 +15,7 @@ public sealed class DesktopApplicationServices : IApplicationServices
     public DesktopApplicationServices(string dataPath, string? version = null)
     {
         PersistentDataPath = dataPath;
-        Version = version ?? VersionOf(Assembly.GetEntryAssembly());
+        Version = version ?? ReleaseVersion.Text;
         Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
             : RuntimePlatform.LinuxPlayer;

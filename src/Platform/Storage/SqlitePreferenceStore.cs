@@ -73,16 +73,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     internal SqlitePreferenceStore(string path, TimeSpan checkEvery) : this(path, null) { _checkEvery = checkEvery; }
 
-    internal SqlitePreferenceStore(string path, Func<string?>? connectSql)
+    internal SqlitePreferenceStore(string path, Func<string?>? connectSql, bool readOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         _connectSql = connectSql;
+        _readOnly = readOnly;
         lock (_gate) Open();
     }
 
+    /// <summary>
+    /// A store that reads the file and never writes it, nor anything beside it (a data folder made by a newer game):
+    /// changes live in memory for the run, as on a read-only disk, and <see cref="IsSaving"/> stays false.
+    /// </summary>
+    public static SqlitePreferenceStore OpenReadOnly(string path) => new(path, null, readOnly: true);
+
+    readonly bool _readOnly;
+
     void Open()
     {
+        if (_readOnly)
+        {
+            bool read = LoadReadOnly();
+            IsSaving = false;
+            Log.Info(read ? $"The profile {Path} is read and kept in memory; nothing is written to it" : $"No profile could be read from {Path}; a new one is kept in memory");
+            return;
+        }
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
@@ -293,6 +309,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Writes every change the disk has not taken yet, in one transaction. A refusal keeps them in memory for the next try.
     void Save()
     {
+        if (_readOnly) return;
         if (_db == null && !Reconnect()) return;
         bool inTransaction = false;
         try
@@ -535,6 +552,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
             new SqliteConnectionStringBuilder { DataSource = new Uri(Path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
         ];
+        // A store that must write nothing reads a file with no write-ahead log as immutable: a read-only connection
+        // would still make the log's shared-memory file beside it.
+        if (_readOnly && !File.Exists(Path + "-wal")) Array.Reverse(sources);
         foreach (var cs in sources)
         {
             try

@@ -45,6 +45,19 @@ public sealed class BoardChanges
         }
     }
 
+    /// <summary>
+    /// Ends the streams of one location: its store went back to an older version (a failover lost writes that were
+    /// not confirmed, a restore), which a stream past it would skip. Its listeners reconnect and read it anew.
+    /// </summary>
+    public void Reconnect(string key)
+    {
+        lock (_gate)
+        {
+            if (!_listeners.Remove(key, out var list)) return;
+            foreach (var c in list) c.Writer.TryComplete();
+        }
+    }
+
     /// <summary>Ends every stream, so a shutting-down server lets its listeners go at once.</summary>
     public void CloseAll()
     {

@@ -14,9 +14,12 @@ namespace Stumpvale.Server.Board;
 /// <c>If-Match</c>, and the signed-in player's global rank at <c>/rank</c>. Stateless: everything lives in the store.
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
-    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, ILogger<BoardEndpoints> log)
+    [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log,
+    BoardMetrics metrics, Hosting.ShutdownSettings shutdown)
 {
     readonly BoardOptions _options = options.Value;
+
+    TimeSpan DailyGrace => TimeSpan.FromMinutes(Math.Clamp(_options.DailyGraceMinutes, 0, 24 * 60));
 
     /// <summary>
     /// Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal
@@ -111,10 +114,11 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(401, "only a signed-in player may write the board; sign in again").ExecuteAsync(ctx);
             return;
         }
-        if (!BoardRules.IsWritableBoard(key, DateTimeOffset.UtcNow))
+        if (BoardRules.Closed(key, clock.GetUtcNow(), DailyGrace) is { } closed)
         {
-            log.LogWarning("Board write to {Key} refused for {Player}: not a writable location", key, player);
-            await Error(403, $"only \"{BoardRules.LeaderboardKey}\" and the daily board of today may be written").ExecuteAsync(ctx);
+            log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, closed);
+            metrics.Refused(403);
+            await Error(403, closed).ExecuteAsync(ctx);
             return;
         }
         if (!TryExpected(ctx.Request.Headers.IfMatch.ToString(), out long expected))
@@ -124,7 +128,6 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
         if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany)
         {
-            ctx.Response.Headers.RetryAfter = "1";
             await tooMany.ExecuteAsync(ctx);
             return;
         }
@@ -137,17 +140,35 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
         try
         {
+            var writer = (await BoardPlayer.Find(ctx))!;
+            if (Refusal(writer) is { } refused)
+            {
+                log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, refused);
+                metrics.Refused(403);
+                await Error(403, refused).ExecuteAsync(ctx);
+                return;
+            }
             var stored = await store.ReadAsync(key, ctx.RequestAborted);
-            if (stored.Version != expected) { await Value(ctx, 412, stored, player); return; }
-            var check = BoardRules.Check(stored.Json, body, player);
+            if (stored.Version != expected) { metrics.Conflict(); await Value(ctx, 412, stored, player); return; }
+            if (BoardCleaning.Clean(stored.Json) is { } clean)
+            {
+                // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
+                var tidied = await store.CompareAndSetAsync(key, stored.Version, clean.Json, null, null, CancellationToken.None);
+                if (tidied.Committed)
+                    log.LogWarning("Board {Key} cleaned to one record per player: version {Version}, {Dropped}", key, tidied.Current.Version, BoardCleaning.Describe(clean));
+                await Value(ctx, 412, tidied.Current, player);
+                return;
+            }
+            var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
             if (!check.Accepted)
             {
                 log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
+                metrics.Refused(check.Status);
                 await Error(check.Status, check.Reason).ExecuteAsync(ctx);
                 return;
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
-            if (!written.Committed) { await Value(ctx, 412, written.Current, player); return; }
+            if (!written.Committed) { metrics.Conflict(); await Value(ctx, 412, written.Current, player); return; }
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
         }
@@ -158,6 +179,12 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
         }
     }
+
+    // Why this player may not write at all, or null.
+    static string? Refusal(BoardPlayer player) =>
+        player.Suspended ? "this account is suspended; it cannot write the board"
+        : player.Name == null ? "the server knows no display name for this account; sign in again"
+        : null;
 
     static bool TryExpected(string ifMatch, out long version)
     {
@@ -231,7 +258,19 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
             catch (IOException) { }
+            if (lifetime.ApplicationStopping.IsCancellationRequested) await ReconnectElsewhere(res, ctx.RequestAborted);
         }
+    }
+
+    // The instance is stopping: the client is told when to come back (through the load balancer, to another one).
+    async Task ReconnectElsewhere(HttpResponse res, CancellationToken cancel)
+    {
+        try
+        {
+            await res.WriteAsync($"retry: {Math.Max(0, shutdown.ReconnectMs).ToString(CultureInfo.InvariantCulture)}\n: this instance is stopping; reconnect\n\n", cancel);
+            await res.Body.FlushAsync(cancel);
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or InvalidOperationException) { }
     }
 
     readonly object _anonymousGate = new();
@@ -289,6 +328,11 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany) return tooMany;
         try
         {
+            if ((await BoardPlayer.Find(ctx))!.Suspended)
+            {
+                log.LogWarning("Best total for {Player} refused: the account is suspended", player);
+                return Error(403, "this account is suspended; its totals are not kept");
+            }
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
             return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }

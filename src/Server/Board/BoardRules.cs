@@ -10,11 +10,17 @@ public sealed record RuleResult(bool Accepted, int Status, string Reason, string
     public static RuleResult Refuse(int status, string reason) => new(false, status, reason, null, null);
 }
 
+/// <summary>The player a write is made for: the account's id and its display name as the server knows it.</summary>
+public sealed record BoardWriter(string Id, string Name);
+
 /// <summary>
-/// The write rules of the leaderboard "FBLeaders". The new list may differ from the stored one only in the writer's
-/// own record (added, raised or unchanged) and, on a full board, by the removal of the lowest record to make room for
-/// it. Every record has "score" (integer 0..2^53), "name" (1-40 text elements, no control characters), "email" and "id";
-/// the other players' records may come without "email" (readers never see it) and get the stored one back.
+/// The write rules of the leaderboard "FBLeaders" and the daily boards. One record per account: a write may add or
+/// raise only the writer's own record, found by its id, and the server puts the account's display name in it whatever
+/// the body says. The other players' records come back exactly as they were and in their order; on a full board the
+/// lowest of them (the first of equal lowest) may leave to make room for a newcomer with a score at least as high.
+/// A record the writer adds or raises goes at the end of the list, an unchanged one stays in its place, as the game's
+/// transaction writes them. Every record has "score" (integer 0..2^53), "name", "email" and "id"; the other players'
+/// records may come without "email" (readers never see it) and get the stored one back.
 /// </summary>
 public static class BoardRules
 {
@@ -22,110 +28,137 @@ public static class BoardRules
     /// <summary>The daily challenge's board of one UTC day is "DailyLeaders_yyyy-MM-dd".</summary>
     public const string DailyPrefix = "DailyLeaders_";
     public const int MaxRecords = 100;
-    public const int MaxNameLength = 40;
     public const int MaxEmailLength = 254;
     public const int MaxIdLength = 128;
     public const long MaxScore = 1L << 53;
 
     /// <summary>
-    /// The locations a player may write, each under these same rules: the leaderboard, and the daily board of a day
-    /// within one day of <paramref name="utcNow"/> (time zones and a match played across midnight), so an old or a
-    /// future day's board cannot be written.
+    /// Null when a player may write <paramref name="key"/> at <paramref name="utcNow"/>, else why not: the leaderboard
+    /// always, the daily board of the current UTC day, and the day before's for <paramref name="grace"/> after
+    /// midnight (a match that ends just after it still counts). A future day's board is not open yet.
     /// </summary>
-    public static bool IsWritableBoard(string key, DateTimeOffset utcNow)
+    public static string? Closed(string key, DateTimeOffset utcNow, TimeSpan grace)
     {
-        if (key == LeaderboardKey) return true;
-        if (!key.StartsWith(DailyPrefix, StringComparison.Ordinal)) return false;
-        if (!DateOnly.TryParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
-            return false;
-        var today = DateOnly.FromDateTime(utcNow.UtcDateTime);
-        return Math.Abs(day.DayNumber - today.DayNumber) <= 1;
+        if (key == LeaderboardKey) return null;
+        if (!IsBoard(key)) return Reason($"only \"{LeaderboardKey}\" and the daily boards (\"{DailyPrefix}yyyy-MM-dd\") may be written");
+        var day = DateOnly.ParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var now = utcNow.UtcDateTime;
+        var today = DateOnly.FromDateTime(now);
+        if (day == today) return null;
+        // Stryker disable once Equality : equivalent, the day is not today here
+        if (day > today) return Reason($"the daily board of {day:yyyy-MM-dd} is not open yet (today is {today:yyyy-MM-dd} in UTC)");
+        if (day.DayNumber == today.DayNumber - 1 && now.TimeOfDay < grace) return null;
+        return Reason($"the daily board of {day:yyyy-MM-dd} is closed (today is {today:yyyy-MM-dd} in UTC)");
     }
+
+    /// <summary>Whether <paramref name="key"/> names a board: the leaderboard or a day's board.</summary>
+    public static bool IsBoard(string key) =>
+        key == LeaderboardKey || (key.StartsWith(DailyPrefix, StringComparison.Ordinal)
+            && DateOnly.TryParseExact(key.AsSpan(DailyPrefix.Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _));
 
     static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 8 };
 
-    sealed record Entry(long Score, string Name, string? Email, string Id, JsonNode? Raw);
+    /// <summary>One stored or sent record; <see cref="Raw"/> is the stored node, kept as it was.</summary>
+    internal sealed record Entry(long Score, string Name, string? Email, string Id, JsonNode? Raw);
 
-    public static RuleResult Check(string? storedJson, string body, string playerId)
+    public static RuleResult Check(string? storedJson, string body, BoardWriter writer)
     {
-        if (string.IsNullOrEmpty(playerId)) return RuleResult.Refuse(403, "only a signed-in player may write the board");
+        if (string.IsNullOrEmpty(writer.Id)) return Refuse(403, "only a signed-in player may write the board");
 
         JsonNode? sent;
         try { sent = JsonNode.Parse(body, documentOptions: ParseOptions); }
-        catch (JsonException ex) { return RuleResult.Refuse(422, $"the body is not JSON ({ex.Message})"); }
+        catch (JsonException ex) { return Refuse(422, $"the body is not JSON ({ex.Message})"); }
 
         var items = AsList(sent);
-        if (items == null) return RuleResult.Refuse(422, "the board is a list of records (an array, or an object keyed 0, 1, 2 ... with no gaps)");
-        if (items.Count == 0) return RuleResult.Refuse(403, "the board cannot be emptied");
-        if (items.Count > MaxRecords) return RuleResult.Refuse(422, $"the board holds at most {MaxRecords} records, not {items.Count}");
+        if (items == null) return Refuse(422, "the board is a list of records (an array, or an object keyed 0, 1, 2 ... with no gaps)");
+        if (items.Count == 0) return Refuse(403, "the board cannot be emptied");
+        if (items.Count > MaxRecords) return Refuse(422, $"the board holds at most {MaxRecords} records, not {items.Count}");
 
-        var records = new List<Entry>(items.Count);
+        Entry? own = null;
+        int ownAt = 0;
+        var others = new List<Entry>(items.Count);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < items.Count; i++)
         {
-            var (entry, error) = Validate(items[i], playerId);
-            if (entry == null) return RuleResult.Refuse(422, $"record {i}: {error}");
-            records.Add(entry);
+            var (entry, error) = Validate(items[i]);
+            if (entry == null) return Refuse(422, $"record {i}: {error}");
+            if (!ids.Add(entry.Id))
+                return Refuse(422, entry.Id == writer.Id ? "one record per account: yours is on the list twice" : $"another player's record (id \"{Shorten(entry.Id)}\") is on the list twice");
+            if (entry.Id == writer.Id) { own = entry; ownAt = others.Count; }
+            else others.Add(entry);
         }
 
         var stored = StoredEntries(storedJson);
-        var othersLeft = stored.Where(e => e.Id != playerId).ToList();
-        var ownLeft = stored.Where(e => e.Id == playerId).ToList();
-        var result = new List<Entry>(records.Count);
-        Entry? changed = null;
+        var byId = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var e in stored)
+            if (IsUnreadable(e) || !byId.TryAdd(e.Id, e))
+                return Refuse(409, "the stored board holds records from before its rules; it is cleaned before it takes writes");
 
-        foreach (var r in records)
+        foreach (var r in others)
         {
-            if (r.Id != playerId)
-            {
-                int at = othersLeft.FindIndex(s => s.Id == r.Id && s.Score == r.Score && s.Name == r.Name && (r.Email == null || r.Email == s.Email));
-                if (at < 0) return RuleResult.Refuse(403, $"a write may not add or change another player's record (id \"{Shorten(r.Id)}\")");
-                result.Add(othersLeft[at]);
-                othersLeft.RemoveAt(at);
-                continue;
-            }
-            if (r.Email == null) return RuleResult.Refuse(422, "your own record needs its \"email\" (text, may be empty)");
-            int same = ownLeft.FindIndex(s => s.Score == r.Score && s.Name == r.Name && s.Email == r.Email);
-            if (same >= 0)
-            {
-                result.Add(ownLeft[same]);
-                ownLeft.RemoveAt(same);
-                continue;
-            }
-            if (changed != null) return RuleResult.Refuse(422, "only one of your records may change in one write");
-            changed = r;
-            result.Add(r);
+            if (!byId.TryGetValue(r.Id, out var s)) return Refuse(403, $"a write may not add a record for another player (id \"{Shorten(r.Id)}\")");
+            if (s.Score != r.Score || s.Name != r.Name || (r.Email != null && r.Email != s.Email))
+                return Refuse(403, $"a write may not change another player's record (id \"{Shorten(r.Id)}\")");
         }
 
-        bool added = false;
-        if (changed != null)
+        int storedOwnAt = stored.FindIndex(e => e.Id == writer.Id);
+        var storedOwn = storedOwnAt < 0 ? null : stored[storedOwnAt];
+        if (own == null && storedOwn != null) return Refuse(403, "your record may not be removed from the board");
+        if (own != null && own.Email == null) return Refuse(422, "your own record needs its \"email\" (text, may be empty)");
+        if (own != null && storedOwn != null && own.Score < storedOwn.Score)
+            return Refuse(403, $"your score on the board may only rise (stored {storedOwn.Score}, sent {own.Score})");
+        bool added = own != null && storedOwn == null;
+        bool moved = added || (own != null && own.Score > storedOwn!.Score);
+
+        // A newcomer on a full board takes the place of the lowest record, the first of equal lowest.
+        Entry? leaving = null;
+        if (added && stored.Count >= MaxRecords)
         {
-            if (ownLeft.Count > 1) return RuleResult.Refuse(403, "a write may replace only one of your records");
-            if (ownLeft.Count == 1 && changed.Score < ownLeft[0].Score)
-                return RuleResult.Refuse(403, $"your score on the board may only rise (stored {ownLeft[0].Score}, sent {changed.Score})");
-            added = ownLeft.Count == 0;
-        }
-        else if (ownLeft.Count > 0)
-        {
-            return RuleResult.Refuse(403, "your record may not be removed from the board");
+            leaving = Lowest(stored);
+            if (own!.Score < leaving.Score)
+                return Refuse(403, $"a score of {own.Score} is below the lowest on the full board ({leaving.Score}) and does not enter it");
         }
 
-        if (othersLeft.Count > 0)
-        {
-            if (othersLeft.Count > 1 || !added || stored.Count < MaxRecords)
-                return RuleResult.Refuse(403, "another player's record may leave the board only to make room on a full board");
-            long lowest = stored.Min(e => e.Score);
-            if (othersLeft[0].Score != lowest) return RuleResult.Refuse(403, "only the lowest record may leave a full board");
-            if (changed!.Score < lowest) return RuleResult.Refuse(403, $"a score of {changed.Score} is below the lowest on the full board ({lowest}) and does not enter it");
-        }
-        else if (added && stored.Count >= MaxRecords)
-        {
-            return RuleResult.Refuse(422, $"the board holds at most {MaxRecords} records");
-        }
+        var kept = stored.Where(e => e.Id != writer.Id && !ReferenceEquals(e, leaving)).ToList();
+        foreach (var e in kept)
+            if (!ids.Contains(e.Id))
+                return Refuse(403, leaving == null
+                    ? "another player's record may leave the board only to make room on a full board"
+                    : "only the lowest record may leave a full board");
+        if (!kept.Select(e => e.Id).SequenceEqual(others.Select(e => e.Id), StringComparer.Ordinal))
+            return Refuse(403, "the other players' records must keep their order on the board");
 
-        var value = new JsonObject();
-        for (int i = 0; i < result.Count; i++) value[i.ToString(CultureInfo.InvariantCulture)] = ToNode(result[i]);
-        return new RuleResult(true, 200, "", value.ToJsonString(), changed?.Score);
+        var result = new List<Entry>(kept);
+        if (own != null)
+        {
+            int at = moved ? kept.Count : storedOwnAt;
+            if (ownAt != at)
+                return Refuse(403, moved ? "a record of yours that is new or raised goes at the end of the list" : "your unchanged record stays in its place on the list");
+            result.Insert(at, new Entry(own.Score, writer.Name, own.Email, writer.Id, null));
+        }
+        return new RuleResult(true, 200, "", Serialize(result), own?.Score);
     }
+
+    /// <summary>The record that leaves a full board first: the lowest score, the first of equal lowest.</summary>
+    internal static Entry Lowest(List<Entry> entries)
+    {
+        var lowest = entries[0];
+        foreach (var e in entries)
+            if (e.Score < lowest.Score) lowest = e;
+        return lowest;
+    }
+
+    internal static string Serialize(List<Entry> entries)
+    {
+        var value = new JsonObject();
+        for (int i = 0; i < entries.Count; i++) value[i.ToString(CultureInfo.InvariantCulture)] = ToNode(entries[i]);
+        return value.ToJsonString();
+    }
+
+    // Every text that tells why a write is refused passes here, so checks of the rules can set the wording aside.
+    static RuleResult Refuse(int status, string reason) => RuleResult.Refuse(status, reason);
+    static string Reason(string text) => text;
+    static (Entry?, string?) Invalid(string reason) => (null, reason);
 
     /// <summary>The value as <paramref name="readerId"/> may see it: "email" left only in the reader's own records.</summary>
     public static string? ForReader(string? json, string? readerId)
@@ -164,59 +197,51 @@ public static class BoardRules
         }
     }
 
-    static (Entry?, string) Validate(JsonNode? node, string playerId)
+    static (Entry?, string?) Validate(JsonNode? node)
     {
-        if (node is not JsonObject o) return (null, "a record is an object");
+        if (node is not JsonObject o) return Invalid("a record is an object");
         foreach (var (k, _) in o)
             if (k is not ("score" or "name" or "email" or "id"))
-                return (null, $"a record has only \"score\", \"name\", \"email\" and \"id\", not \"{Shorten(k)}\"");
+                return Invalid($"a record has only \"score\", \"name\", \"email\" and \"id\", not \"{Shorten(k)}\"");
 
-        if (o["score"] is not JsonValue sv || sv.GetValueKind() != JsonValueKind.Number) return (null, "\"score\" must be a whole number");
+        if (o["score"] is not JsonValue sv || sv.GetValueKind() != JsonValueKind.Number) return Invalid("\"score\" must be a whole number");
         var se = sv.GetValue<JsonElement>();
-        if (!se.TryGetInt64(out long score) || se.GetRawText().IndexOfAny(['.', 'e', 'E']) >= 0)
-            return (null, "\"score\" must be a whole number");
-        if (score < 0 || score > MaxScore) return (null, $"\"score\" must be between 0 and {MaxScore}");
+        // A fraction or an exponent does not read as a whole number, even "5.0" or "5e0".
+        if (!se.TryGetInt64(out long score)) return Invalid("\"score\" must be a whole number");
+        if (score < 0 || score > MaxScore) return Invalid($"\"score\" must be between 0 and {MaxScore}");
 
-        if (!TryText(o["id"], out var id) || id.Length == 0) return (null, "\"id\" must be text");
-        if (id.Length > MaxIdLength) return (null, $"\"id\" is longer than {MaxIdLength} characters");
+        if (!TryText(o["id"], out var id) || id.Length == 0) return Invalid("\"id\" must be text");
+        if (id.Length > MaxIdLength) return Invalid($"\"id\" is longer than {MaxIdLength} characters");
+        if (id.Any(char.IsControl)) return Invalid("\"id\" may not hold control characters");
 
-        if (!TryText(o["name"], out var name)) return (null, "\"name\" must be text");
-        int length = new StringInfo(name).LengthInTextElements;
-        if (length < 1 || length > MaxNameLength) return (null, $"\"name\" must be 1 to {MaxNameLength} characters, not {length}");
-        if (name.Any(char.IsControl)) return (null, "\"name\" may not hold control characters (line breaks, tabs)");
-        if (name.Any(char.IsSurrogate) && !IsWellFormed(name)) return (null, "\"name\" is not well-formed text");
+        // The writer's own name is the server's; the others' must match what is stored.
+        if (!TryText(o["name"], out var name)) return Invalid("\"name\" must be text");
 
         string? email = null;
         if (o.ContainsKey("email"))
         {
-            if (!TryText(o["email"], out var e)) return (null, "\"email\" must be text");
-            if (e.Length > MaxEmailLength) return (null, $"\"email\" is longer than {MaxEmailLength} characters");
-            if (e.Any(char.IsControl)) return (null, "\"email\" may not hold control characters");
+            if (!TryText(o["email"], out var e)) return Invalid("\"email\" must be text");
+            if (e.Length > MaxEmailLength) return Invalid($"\"email\" is longer than {MaxEmailLength} characters");
+            if (e.Any(char.IsControl)) return Invalid("\"email\" may not hold control characters");
             email = e;
         }
-        return (new Entry(score, name, email, id, null), "");
-    }
-
-    static bool IsWellFormed(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(s[i])) return false;
-        }
-        return true;
+        return (new Entry(score, name, email, id, null), null);
     }
 
     static bool TryText(JsonNode? node, out string text)
     {
         text = "";
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return false;
-        try { text = v.GetValue<string>(); return true; }
-        catch (InvalidOperationException) { return false; }
+        text = v.GetValue<string>();
+        return true;
     }
 
-    // The stored list, trusted: records that do not read as records are kept as they are, compared by their text.
-    static List<Entry> StoredEntries(string? json)
+    /// <summary>A stored element that does not read as a record (no whole-number "score", or no text "id").</summary>
+    internal static bool IsUnreadable(Entry e) => e.Id.StartsWith('\u0000');
+
+    // The stored list: an element that does not read as a record gets an id that no sent record can have (it starts
+    // with a control character), and the lowest score.
+    internal static List<Entry> StoredEntries(string? json)
     {
         var list = new List<Entry>();
         if (json == null) return list;
@@ -235,7 +260,8 @@ public static class BoardRules
             }
             else
             {
-                list.Add(new Entry(long.MinValue, "", null, "\u0000" + (item?.ToJsonString() ?? "null"), item));
+                // Stryker disable once String : such an element has no name to compare
+                list.Add(new Entry(long.MinValue, "", null, "\u0000" + list.Count.ToString(CultureInfo.InvariantCulture), item));
             }
         }
         return list;
@@ -250,5 +276,6 @@ public static class BoardRules
         return o;
     }
 
+    // Stryker disable once all : the text of a refusal's reason only
     static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

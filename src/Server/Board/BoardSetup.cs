@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Stumpvale.Server.Hosting;
 
@@ -6,26 +7,32 @@ namespace Stumpvale.Server.Board;
 // The realtime database endpoints and their stores.
 public static class BoardSetup
 {
-    /// <summary>The data folder: <c>--data-dir</c>, else "data" beside the working folder.</summary>
-    public static string DataDir(IConfiguration config) => Path.GetFullPath(config["data-dir"] ?? "data");
+    /// <summary>The data folder (see <see cref="DataFolder"/>).</summary>
+    public static string DataDir(IConfiguration config) => DataFolder.Of(config);
 
     public static WebApplicationBuilder AddBoard(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
         services.Configure<BoardOptions>(builder.Configuration.GetSection("Board"));
         services.AddSingleton<BoardChanges>();
+        services.AddSingleton<BoardMetrics>();
         services.AddSingleton<IBoardStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<BoardOptions>>().Value;
             var changes = sp.GetRequiredService<BoardChanges>();
-            return options.Store.ToLowerInvariant() switch
+            IBoardStore store = options.Store.ToLowerInvariant() switch
             {
                 "sqlite" => new SqliteBoardStore(DataDir(builder.Configuration), changes, sp.GetRequiredService<ILogger<SqliteBoardStore>>()),
-                "redis" => RedisBoardStore.Connect(options.Redis, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
-                _ => throw new InvalidOperationException($"Board:Store is \"{options.Store}\"; it must be sqlite or redis"),
+                "redis" => RedisBoardStore.Connect(options, changes, sp.GetRequiredService<ILogger<RedisBoardStore>>()),
+                "postgres" => PostgresBoardStore.Connect(options.ConnectionString!, changes, sp.GetRequiredService<ILogger<PostgresBoardStore>>()),
+                _ => throw new ServerSettingsException($"Board:Store is \"{options.Store}\"; it must be {string.Join(", ", BoardOptions.Stores)}"),
             };
+            return new MeasuredBoardStore(store, sp.GetRequiredService<BoardMetrics>());
         });
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<BoardEndpoints>();
+        services.AddSingleton<BoardCleanup>();
+        services.AddHostedService(sp => sp.GetRequiredService<BoardCleanup>());
         services.AddHealthChecks().AddCheck<BoardHealthCheck>("board");
         // The sign-in half chooses the scheme; the board only reads the player from what it authenticated.
         services.AddAuthentication();
@@ -36,30 +43,24 @@ public static class BoardSetup
     public static WebApplication MapBoard(this WebApplication app)
     {
         // Open the store now, so a bad setting stops the start with its reason instead of failing the first request.
-        _ = app.Services.GetRequiredService<IBoardStore>();
+        BoardStartCheck.Run(app.Services);
         var changes = app.Services.GetRequiredService<BoardChanges>();
         app.Lifetime.ApplicationStopping.Register(changes.CloseAll);
 
         var e = app.Services.GetRequiredService<BoardEndpoints>();
         app.MapGet("/rank", (Delegate)e.GetRank);
         app.MapPost("/rank", (Delegate)e.PostRank);
-        app.MapGet("/board", async (IBoardStore store, HttpContext ctx) =>
-        {
-            var value = await store.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
-            SecurityHeaders(ctx);
-            return Results.Content(BoardPage.Html(value.Json), "text/html; charset=utf-8");
-        }).ReadableOverPlainHttp();
-        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
-        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); }).ReadableOverPlainHttp();
+        app.MapGet("/board", (Delegate)BoardPageEndpoint.Show).ReadableOverPlainHttp();
+        app.MapGet(BoardPage.Script.Path, (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script.Text, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
         // The board is public (no e-mail addresses in a view without a token): readable over plain HTTP.
         app.MapGet("/{file}", (Delegate)e.Get).ReadableOverPlainHttp();
         app.MapPut("/{file}", (Delegate)e.Put);
         return app;
     }
 
-    static void SecurityHeaders(HttpContext ctx)
+    internal static void SecurityHeaders(HttpContext ctx)
     {
-        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; base-uri 'none'; frame-ancestors 'none'";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; font-src 'self'; img-src 'self'; connect-src 'self'; base-uri 'none'; frame-ancestors 'none'";
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
     }
 }

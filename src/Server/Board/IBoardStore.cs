@@ -28,6 +28,12 @@ public interface IBoardStore : IAsyncDisposable
 
     Task<PlayerRank> RankAsync(string playerId, CancellationToken cancel);
 
+    /// <summary>Forgets the player's best total: a suspended account leaves the ranking.</summary>
+    Task RemoveBestAsync(string playerId, CancellationToken cancel);
+
+    /// <summary>Every location that holds a value, for the passes that visit every board.</summary>
+    Task<IReadOnlyList<string>> KeysAsync(CancellationToken cancel);
+
     /// <summary>Throws when the store cannot serve.</summary>
     Task CheckAsync(CancellationToken cancel);
 }

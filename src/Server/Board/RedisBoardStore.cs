@@ -38,16 +38,22 @@ public sealed class RedisBoardStore : IBoardStore
     readonly ConnectionMultiplexer _redis;
     readonly BoardChanges _changes;
     readonly ILogger _log;
+    readonly int _replicaAcks;
+    readonly int _ackTimeoutMs;
     readonly CancellationTokenSource _closing = new();
     volatile ChannelMessageQueue? _subscription;
+    // The newest version heard per location, to see the store go back after a failover.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _heard = new(StringComparer.Ordinal);
 
     public string Kind => "redis";
 
-    RedisBoardStore(ConnectionMultiplexer redis, BoardChanges changes, ILogger log)
+    RedisBoardStore(ConnectionMultiplexer redis, BoardChanges changes, ILogger log, int replicaAcks, int ackTimeoutMs)
     {
         _redis = redis;
         _changes = changes;
         _log = log;
+        _replicaAcks = Math.Max(0, replicaAcks);
+        _ackTimeoutMs = Math.Max(1, ackTimeoutMs);
         _redis.ConnectionRestored += (_, e) =>
         {
             if (e.ConnectionType == ConnectionType.Subscription && _subscription != null) _ = CatchUp();
@@ -55,17 +61,30 @@ public sealed class RedisBoardStore : IBoardStore
         _ = Subscribe();
     }
 
-    /// <summary>Connects in the background: the server starts while Redis is away and answers 503 until it is back.</summary>
-    public static RedisBoardStore Connect(string configuration, BoardChanges changes, ILogger<RedisBoardStore> log)
+    /// <summary>
+    /// Connects in the background: the server starts while Redis is away and answers 503 until it is back. With a
+    /// service name the endpoints are Sentinels, asked for the primary, and the connection follows a failover.
+    /// </summary>
+    public static RedisBoardStore Connect(BoardOptions settings, BoardChanges changes, ILogger<RedisBoardStore> log)
     {
-        var options = ConfigurationOptions.Parse(configuration);
+        ConfigurationOptions options;
+        try { options = ConfigurationOptions.Parse(settings.Redis); }
+        catch (ArgumentException ex) { throw new Hosting.ServerSettingsException($"Board:Redis is not a Redis configuration ('host:port' or sentinels with serviceName=...): {ex.Message}"); }
         options.AbortOnConnectFail = false;
         options.ClientName = "stumpvale-board";
         // While Redis is away a request fails at once (503, the client retries) instead of waiting in a queue.
         options.BacklogPolicy = BacklogPolicy.FailFast;
-        var redis = ConnectionMultiplexer.Connect(options);
-        log.LogInformation("Board store: Redis at {Redis} (connected: {Connected})", configuration, redis.IsConnected);
-        return new RedisBoardStore(redis, changes, log);
+        ConnectionMultiplexer redis;
+        try { redis = ConnectionMultiplexer.Connect(options); }
+        catch (RedisConnectionException ex)
+        {
+            // Only Sentinel mode gives up at once: no sentinel answered, so there is no primary to follow.
+            throw new BoardStoreUnavailableException($"no Redis Sentinel answered at {string.Join(",", options.EndPoints)}: {ex.Message}", ex);
+        }
+        string endpoints = string.Join(",", options.EndPoints);
+        string where = options.ServiceName is { Length: > 0 } service ? $"service {service} through Sentinel {endpoints}" : endpoints;
+        log.LogInformation("Board store: Redis at {Redis} (connected: {Connected}; replicas to confirm each write: {Acks})", where, redis.IsConnected, settings.RedisReplicaAcks);
+        return new RedisBoardStore(redis, changes, log, settings.RedisReplicaAcks, settings.RedisAckTimeoutMs);
     }
 
     // The one subscription of this instance; tried until Redis answers.
@@ -111,13 +130,32 @@ public sealed class RedisBoardStore : IBoardStore
             [expectedVersion, stored, playerId ?? "", playerScore ?? 0, ChangesChannel, key]), "write").ConfigureAwait(false);
         var parts = (RedisResult[])result!;
         long version = (long)parts[1];
-        if ((long)parts[0] == 1) return new BoardWrite(true, new BoardValue(version, json));
+        if ((long)parts[0] == 1)
+        {
+            if (_replicaAcks > 0) await AwaitReplicas($"version {version}").ConfigureAwait(false);
+            return new BoardWrite(true, new BoardValue(version, json));
+        }
         string? current = (string?)parts[2];
         return new BoardWrite(false, new BoardValue(version, current == "null" ? null : current));
     }
 
-    public async Task RecordBestAsync(string playerId, long score, CancellationToken cancel) =>
-        await Guard(() => Db.SortedSetAddAsync(BestsKey, playerId, score, SortedSetWhen.GreaterThan | SortedSetWhen.NotExists), "write").ConfigureAwait(false);
+    // WAIT on the connection that carried the write: it returns once that many replicas hold everything this
+    // connection wrote so far, or at the timeout with the count that did. Fewer is not a success: the primary may be
+    // lost with it before a replica has it.
+    async Task AwaitReplicas(string what)
+    {
+        var acks = (long)await Guard(() => Db.ExecuteAsync("WAIT", _replicaAcks, _ackTimeoutMs), "confirm").ConfigureAwait(false);
+        if (acks < _replicaAcks)
+            throw new BoardStoreUnavailableException(
+                $"{what} reached the primary but {acks} of {_replicaAcks} replica(s) confirmed it within {_ackTimeoutMs} ms; it may not survive a failover");
+    }
+
+    // GT alone: a new player is added, a kept total only ever raised (Redis refuses GT with NX).
+    public async Task RecordBestAsync(string playerId, long score, CancellationToken cancel)
+    {
+        await Guard(() => Db.SortedSetAddAsync(BestsKey, playerId, score, SortedSetWhen.GreaterThan), "write").ConfigureAwait(false);
+        if (_replicaAcks > 0) await AwaitReplicas("the best total").ConfigureAwait(false);
+    }
 
     public async Task<PlayerRank> RankAsync(string playerId, CancellationToken cancel)
     {
@@ -127,6 +165,24 @@ public sealed class RedisBoardStore : IBoardStore
         if (parts.Length < 3) return new PlayerRank(null, count, null);
         double score = double.Parse((string)parts[2]!, CultureInfo.InvariantCulture);
         return new PlayerRank((long)parts[1], count, (long)score);
+    }
+
+    public async Task RemoveBestAsync(string playerId, CancellationToken cancel) =>
+        await Guard(() => Db.SortedSetRemoveAsync(BestsKey, playerId), "write").ConfigureAwait(false);
+
+    public async Task<IReadOnlyList<string>> KeysAsync(CancellationToken cancel)
+    {
+        // All keys share one hash slot, so on a cluster they are on one primary; SCAN visits them in batches.
+        return await Guard(async () =>
+        {
+            var primaries = _redis.GetServers().Where(s => s.IsConnected && !s.IsReplica).ToArray();
+            if (primaries.Length == 0) throw new BoardStoreUnavailableException("Redis is not connected");
+            var keys = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var server in primaries)
+                await foreach (var key in server.KeysAsync(pattern: NodePrefix + "*", pageSize: 500).ConfigureAwait(false))
+                    keys.Add(((string)key!)[NodePrefix.Length..]);
+            return (IReadOnlyList<string>)[.. keys];
+        }, "list the boards").ConfigureAwait(false);
     }
 
     public async Task CheckAsync(CancellationToken cancel)
@@ -155,7 +211,9 @@ public sealed class RedisBoardStore : IBoardStore
             return;
         }
         string json = text[(b + 1)..];
-        _changes.Publish(text[..a], new BoardValue(version, json == "null" ? null : json));
+        string key = text[..a];
+        _heard.AddOrUpdate(key, version, (_, known) => Math.Max(known, version));
+        _changes.Publish(key, new BoardValue(version, json == "null" ? null : json));
     }
 
     // Changes published while the subscription was down are gone; the current value stands for them.
@@ -167,6 +225,13 @@ public sealed class RedisBoardStore : IBoardStore
             foreach (var key in _changes.ListenedKeys().Append(BoardRules.LeaderboardKey).Distinct())
             {
                 var value = await ReadAsync(key, CancellationToken.None).ConfigureAwait(false);
+                if (_heard.TryGetValue(key, out long heard) && value.Version < heard)
+                {
+                    // The primary now holds less than was published: writes no replica had were lost with the old one.
+                    _log.LogWarning("Board {Key} went back from version {Heard} to {Version} (writes lost in a failover); its listeners are told to reconnect", key, heard, value.Version);
+                    _heard[key] = value.Version;
+                    _changes.Reconnect(key);
+                }
                 _changes.Publish(key, value);
                 _log.LogInformation("Board subscription restored for {Key} at version {Version}", key, value.Version);
             }

@@ -138,6 +138,31 @@ public sealed class SqliteBoardStore : IBoardStore
         }
     }
 
+    public Task RemoveBestAsync(string playerId, CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "DELETE FROM bests WHERE player = $p";
+            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.ExecuteNonQuery();
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<string>> KeysAsync(CancellationToken cancel)
+    {
+        lock (_gate)
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "SELECT key FROM nodes WHERE value IS NOT NULL ORDER BY key";
+            using var r = cmd.ExecuteReader();
+            var keys = new List<string>();
+            while (r.Read()) keys.Add(r.GetString(0));
+            return Task.FromResult<IReadOnlyList<string>>(keys);
+        }
+    }
+
     public Task CheckAsync(CancellationToken cancel)
     {
         lock (_gate) Exec(_db, "SELECT 1");

@@ -17,6 +17,8 @@ public static class DataFolderSetup
     {
         var notes = new List<string>();
         var settings = builder.Configuration.GetSection(SignInSettings.Section).Get<SignInSettings>() ?? new SignInSettings();
+        DataFolder.ForSignIn(builder.Configuration, builder.Environment.ContentRootPath, out var moved);
+        if (moved != null) notes.Add(moved);
         string dataDir = SignInSetup.DataDirOf(builder);
         var folders = new List<string> { dataDir };
         if ((builder.Configuration["Board:Store"] ?? "sqlite").Equals("sqlite", StringComparison.OrdinalIgnoreCase))

@@ -19,6 +19,8 @@ public sealed class Account
 
     /// <summary>The address as others may be told it: only once confirmed.</summary>
     public string? ConfirmedEmail => EmailConfirmed ? Email : null;
+    /// <summary>Set by an operator: the account cannot sign in, renew its tokens or write the board.</summary>
+    public bool Suspended { get; set; }
 }
 
 /// <summary>Accounts and the provider's own tables (applications, authorizations, tokens).</summary>
@@ -59,7 +61,8 @@ public sealed class SignInDbContext(DbContextOptions<SignInDbContext> options) :
 /// <summary>What an account's fields may hold.</summary>
 public static class AccountRules
 {
-    public const int MaxNameLength = 40;
+    /// <summary>The stored length of a display name in UTF-16 units; the displayed length is <see cref="DisplayNameRule"/>'s.</summary>
+    public const int MaxNameLength = DisplayNameRule.MaxStoredLength;
     public const int MaxEmailLength = 254;
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 256;
@@ -69,10 +72,7 @@ public static class AccountRules
     /// <summary>Null when the sign-up fields are acceptable, else what to tell the player.</summary>
     public static string? Check(string name, string email, string password)
     {
-        var n = name.Trim();
-        if (n.Length == 0) return "Enter a display name.";
-        if (n.Length > MaxNameLength) return $"The display name can have at most {MaxNameLength} characters.";
-        if (n.Any(char.IsControl)) return "The display name cannot hold control characters.";
+        if (DisplayNameRule.Problem(DisplayNameRule.Normalize(name)) is { } nameProblem) return nameProblem;
         var e = email.Trim();
         int at = e.IndexOf('@');
         if (e.Length > MaxEmailLength || at <= 0 || at != e.LastIndexOf('@') || at == e.Length - 1 || e.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))

@@ -36,6 +36,7 @@ public static class ProviderEndpoints
         var sub = result.Principal?.GetClaim(Claims.Subject);
         var account = sub == null ? null : await db.Accounts.FindAsync(sub);
         if (account == null) return Refuse(Errors.InvalidGrant, "The account no longer exists.");
+        if (account.Suspended) return Refuse(Errors.InvalidGrant, "This account is suspended.");
 
         // The name and address as they are now, not as they were at sign-in.
         var identity = new ClaimsIdentity(result.Principal!.Claims, TokenValidationParameters.DefaultAuthenticationType, Claims.Name, Claims.Role);

@@ -107,13 +107,9 @@ public static class SignInSetup
         return app;
     }
 
-    /// <summary>The data folder: --data-dir, else "data" beside the content root.</summary>
-    internal static string DataDirOf(WebApplicationBuilder builder)
-    {
-        var dir = builder.Configuration["data-dir"];
-        var full = Path.GetFullPath(string.IsNullOrEmpty(dir) ? Path.Combine(builder.Environment.ContentRootPath, "data") : dir);
-        return OwnerOnlyFiles.CreateFolder(full);
-    }
+    /// <summary>The data folder (see <see cref="DataFolder"/>), shared with the board.</summary>
+    internal static string DataDirOf(WebApplicationBuilder builder) =>
+        OwnerOnlyFiles.CreateFolder(DataFolder.ForSignIn(builder.Configuration, builder.Environment.ContentRootPath, out _));
 
     /// <summary>The token keys' folder: SignIn:KeysPath, else signin-keys in the data folder.</summary>
     internal static string KeysDirOf(SignInSettings settings, string dataDir) =>

@@ -41,25 +41,27 @@ public abstract class BoardContractTests : IAsyncLifetime
         Assert.Equal("ann@example.org", stored["0"]!["email"]!.GetValue<string>());
     }
 
-    public static TheoryData<string, (long, string)[], long, (long, string)[], long> Cases => new()
+    public static TheoryData<string, (long, string)[], long, (long, string)[], long, (long, string)[]?> Cases => new()
     {
-        // name, stored board, player p's total, board after, p's total after
+        // name, stored board, player p's total, board after, p's total after, board after on a server when it differs
         { "a player not on a board of 99 is appended", Enumerable.Range(0, 99).Select(i => (10L + i, "o" + i)).ToArray(), 5,
-          [.. Enumerable.Range(0, 99).Select(i => (10L + i, "o" + i)), (5, "p")], 5 },
+          [.. Enumerable.Range(0, 99).Select(i => (10L + i, "o" + i)), (5, "p")], 5, null },
         { "a full board loses its lowest, the first of equal lowest", [(7, "a"), (3, "b"), (3, "c"), .. Enumerable.Range(0, 97).Select(i => (50L, "o" + i))], 20,
-          [(7, "a"), (3, "c"), .. Enumerable.Range(0, 97).Select(i => (50L, "o" + i)), (20, "p")], 20 },
+          [(7, "a"), (3, "c"), .. Enumerable.Range(0, 97).Select(i => (50L, "o" + i)), (20, "p")], 20, null },
         { "stored higher than the profile: the list stays and the total is restored", [(9, "a"), (500, "p"), (12, "b")], 300,
-          [(9, "a"), (500, "p"), (12, "b")], 500 },
+          [(9, "a"), (500, "p"), (12, "b")], 500, null },
         { "stored lower than the profile: replaced at the end", [(9, "a"), (300, "p"), (12, "b")], 500,
-          [(9, "a"), (12, "b"), (500, "p")], 500 },
-        { "equal to the stored score: unchanged", [(300, "p"), (12, "b")], 300, [(300, "p"), (12, "b")], 300 },
+          [(9, "a"), (12, "b"), (500, "p")], 500, null },
+        { "equal to the stored score: unchanged", [(300, "p"), (12, "b")], 300, [(300, "p"), (12, "b")], 300, null },
+        // A server cleans such a board first (one record per player, the highest) and the transaction runs again on it.
         { "two records of the player: only the later one is replaced", [(100, "p"), (5, "a"), (200, "p")], 250,
-          [(100, "p"), (5, "a"), (250, "p")], 250 },
+          [(100, "p"), (5, "a"), (250, "p")], 250, [(5, "a"), (250, "p")] },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public async Task ScoreTransaction_EdgeCases(string name, (long, string)[] before, long total, (long, string)[] after, long totalAfter)
+    public async Task ScoreTransaction_EdgeCases(string name, (long, string)[] before, long total, (long, string)[] after, long totalAfter, (long, string)[]? afterOnServer)
     {
+        if (Store.HasRules && afterOnServer != null) after = afterOnServer;
         await Store.Seed(Backend.Board(before));
         var t = new ScoreTransaction("p", "Name p", "p@example.org", total);
         var outcome = await Write(Store.Client("p"), t);
@@ -216,3 +218,10 @@ public sealed class RedisServerBoardContractTests : BoardContractTests
 {
     protected override async Task<Backend> Open() => await RedisServerBackend.Start();
 }
+
+[Trait("Tier", "Server")]
+public sealed class PostgresServerBoardContractTests(PostgresForBoards pg) : BoardContractTests, IClassFixture<PostgresForBoards>
+{
+    protected override async Task<Backend> Open() => await PostgresServerBackend.Start(pg.Instance);
+}
+

@@ -143,7 +143,8 @@ public sealed class BoardServerStartStopTests
     public async Task RedisAwayAtStart_ServerStartsUnhealthyAnd503_ThenServesOnceItIsThere()
     {
         int port = LoopbackPorts.Free();
-        await using var server = await TestServer.Start($"127.0.0.1:{port}");
+        // Told to start without its store; by default a store that does not answer stops the start.
+        await using var server = await TestServer.Start($"127.0.0.1:{port}", null, null, "--Board:StartWithoutStore=true");
         using var http = new HttpClient();
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(server.Url, "health"))).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(server.Url, "FBLeaders.json"))).StatusCode);

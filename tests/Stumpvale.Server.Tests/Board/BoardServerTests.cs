@@ -60,8 +60,9 @@ public sealed class BoardServerTests : IAsyncLifetime
         { "another player removed", List(Rec(70, "b"), Rec(5, "p")), "player:p", 403, "leave the board" },
         { "missing token", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p")), null, 401, "signed-in" },
         { "expired token", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p")), "expired:p", 401, "signed-in" },
-        { "a 10,000-character name", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p", new string('x', 10_000))), "player:p", 422, "1 to 40" },
-        { "a line break in a name", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p", "two\nlines")), "player:p", 422, "control" },
+        { "a name that is not text", List(Rec(50, "a"), Rec(70, "b"), """{"score":5,"name":5,"email":"","id":"p"}"""), "player:p", 422, "must be text" },
+        { "a line break in the e-mail", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p", email: "p@example.org\nBcc: x")), "player:p", 422, "control" },
+        { "a second record of the writer's", List(Rec(50, "a"), Rec(70, "b"), Rec(5, "p"), Rec(6, "p", "Other name")), "player:p", 422, "one record per account" },
         { "an emptied board", "[]", "player:p", 403, "emptied" },
         { "not a list", "{\"x\": 1}", "player:p", 422, "list of records" },
     };
@@ -81,22 +82,39 @@ public sealed class BoardServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(0, 200)]
-    [InlineData(-1, 200)]
-    [InlineData(-10, 403)]
-    [InlineData(5, 403)]
-    public async Task DailyBoard_OfTodayTakesWritesUnderTheSameRules_OldAndFutureDaysDoNot(int daysFromToday, int status)
+    [InlineData(0, "00:10", 200)]
+    [InlineData(0, "23:59", 200)]
+    [InlineData(-1, "00:10", 200)]
+    [InlineData(-1, "00:29", 200)]
+    [InlineData(-1, "00:30", 403)]
+    [InlineData(-1, "12:00", 403)]
+    [InlineData(1, "00:10", 403)]
+    [InlineData(1, "23:59", 403)]
+    [InlineData(-2, "00:10", 403)]
+    [InlineData(2, "00:10", 403)]
+    [InlineData(-10, "00:10", 403)]
+    public async Task DailyBoard_TakesWritesForTodayAndYesterdaysGrace_UnderTheSameRules(int daysFromToday, string timeOfDay, int status)
     {
-        string key = "DailyLeaders_" + DateTime.UtcNow.AddDays(daysFromToday).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        // Today by the machine's clock, at a time the board's clock sets: a test run near midnight sees the same day.
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var now = new DateTimeOffset(today.ToDateTime(TimeOnly.Parse(timeOfDay, System.Globalization.CultureInfo.InvariantCulture)), TimeSpan.Zero);
+        await using var server = await TestServer.Start(clock: new ManualClock(now));
+        string key = "DailyLeaders_" + today.AddDays(daysFromToday).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         async Task<HttpResponseMessage> PutDaily(string body, string token, long version)
         {
-            var req = new HttpRequestMessage(HttpMethod.Put, new Uri(_server.Url, key + ".json")) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            var req = new HttpRequestMessage(HttpMethod.Put, new Uri(server.Url, key + ".json")) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
             req.Headers.TryAddWithoutValidation("If-Match", $"\"{version}\"");
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return await _http.SendAsync(req);
         }
-        Assert.Equal(status, (int)(await PutDaily(List(Rec(40, "p")), "player:p", 0)).StatusCode);
-        if (status != 200) return;
+        var first = await PutDaily(List(Rec(40, "p")), "player:p", 0);
+        Assert.Equal(status, (int)first.StatusCode);
+        if (status != 200)
+        {
+            Assert.Contains(daysFromToday > 0 ? "not open yet" : "is closed", await first.Content.ReadAsStringAsync());
+            Assert.Equal(0, (await server.Store.ReadAsync(key, default)).Version);
+            return;
+        }
         // The board's rules hold there too: no record for another player.
         var other = await PutDaily(List(Rec(40, "p"), Rec(900, "c")), "player:p", 1);
         Assert.Equal(HttpStatusCode.Forbidden, other.StatusCode);
@@ -121,6 +139,29 @@ public sealed class BoardServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
         Assert.True(_server.Log.Contains("over"));
         Assert.Equal(before, await Get());
+    }
+
+    [Theory]
+    [InlineData(false, 0, 200)]
+    [InlineData(false, 1, 413)]
+    [InlineData(true, 0, 200)]
+    [InlineData(true, 1, 413)]
+    public async Task Body_UpToTheLimitIsRead_OneByteMoreIs413(bool streamed, int over, int status)
+    {
+        const int max = 4096;
+        await using var small = await TestServer.Start(extra: [$"--Board:MaxBodyBytes={max}"]);
+        var record = List(Rec(5, "p"));
+        var body = Encoding.UTF8.GetBytes(new string(' ', max + over - record.Length) + record);
+        HttpContent content = streamed ? new StreamContent(new MemoryStream(body)) : new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var req = new HttpRequestMessage(HttpMethod.Put, new Uri(small.Url, "FBLeaders.json")) { Content = content };
+        // A stream of unknown length goes out chunked: the server counts what it reads.
+        if (streamed) req.Headers.TransferEncodingChunked = true;
+        req.Headers.TryAddWithoutValidation("If-Match", "\"0\"");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "player:p");
+        var res = await _http.SendAsync(req);
+        Assert.Equal(status, (int)res.StatusCode);
+        Assert.Equal(status == 200 ? 1 : 0, (await small.Store.ReadAsync("FBLeaders", default)).Version);
     }
 
     [Fact]

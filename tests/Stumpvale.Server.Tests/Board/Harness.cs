@@ -39,7 +39,11 @@ sealed class TestServer : IAsyncDisposable
 
     public IBoardStore Store => App.Services.GetRequiredService<IBoardStore>();
 
-    public static async Task<TestServer> Start(string? redis = null, string? dataDir = null, int? port = null, params string[] extra)
+    /// <param name="clock">The board's clock; the machine's when null.</param>
+    public static Task<TestServer> Start(string? redis, string? dataDir, int? port, params string[] extra) =>
+        Start(redis, dataDir, port, null, extra);
+
+    public static async Task<TestServer> Start(string? redis = null, string? dataDir = null, int? port = null, TimeProvider? clock = null, params string[] extra)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-board-").FullName;
@@ -50,6 +54,7 @@ sealed class TestServer : IAsyncDisposable
         var app = Program.Build([.. args], b =>
         {
             TestAuthHandler.Register(b);
+            if (clock != null) b.Services.AddSingleton(clock);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(log);
         });
@@ -63,6 +68,13 @@ sealed class TestServer : IAsyncDisposable
         await App.DisposeAsync();
         if (_ownsDir) { try { Directory.Delete(DataDir, true); } catch (IOException) { } }
     }
+}
+
+/// <summary>A clock that says what the test sets.</summary>
+sealed class ManualClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now = now;
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>A redis-server of the test's own, on a free port in a temporary folder, killed by its process id.</summary>

@@ -6,8 +6,9 @@ using Microsoft.Extensions.Options;
 namespace Stumpvale.Server.Tests.Board;
 
 /// <summary>
-/// Stands for the sign-in provider's token validation: "Bearer player:ID" is player ID, "Bearer expired:ID" is a
-/// token that has run out, anything else is not a token.
+/// Stands for the sign-in provider's token validation: "Bearer player:ID" is player ID, named "Name ID" (the token's
+/// name claim; no account of the provider has the id), "Bearer expired:ID" is a token that has run out, anything else
+/// is not a token.
 /// </summary>
 sealed class TestAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
@@ -20,6 +21,9 @@ sealed class TestAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> option
 
     public static string Token(string player) => "player:" + player;
 
+    /// <summary>The display name the stand-in gives a player.</summary>
+    public static string NameOf(string player) => "Name " + player;
+
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         var header = Request.Headers.Authorization.ToString();
@@ -27,7 +31,8 @@ sealed class TestAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> option
         var token = header["Bearer ".Length..];
         if (token.StartsWith("expired:", StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.Fail("the token has expired"));
         if (!token.StartsWith("player:", StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.Fail("not a token"));
-        var identity = new ClaimsIdentity([new Claim("sub", token["player:".Length..])], SchemeName);
+        var id = token["player:".Length..];
+        var identity = new ClaimsIdentity([new Claim("sub", id), new Claim("name", NameOf(id))], SchemeName);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
     }
 }

@@ -38,17 +38,18 @@ sealed partial class MailCatcher : IAsyncDisposable
 
     public static MailCatcher Start() => new(LoopbackPorts.Free());
 
-    /// <summary>The next mail, waiting up to <paramref name="timeout"/> (10 s by default).</summary>
+    /// <summary>The next mail, waiting up to <paramref name="timeout"/> (30 s by default: a machine running every
+    /// tier at once was seen to take more than 10 s to hand one over).</summary>
     public async Task<MimeMessage> NextAsync(TimeSpan? timeout = null)
     {
-        using var wait = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(10));
+        using var wait = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(30));
         return await _mails.Reader.ReadAsync(wait.Token);
     }
 
     /// <summary>The next mail to <paramref name="address"/> whose subject holds <paramref name="subject"/>; others before it are passed over.</summary>
     public async Task<MimeMessage> NextToAsync(string address, string subject)
     {
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (true)
         {
             var m = await _mails.Reader.ReadAsync(wait.Token);

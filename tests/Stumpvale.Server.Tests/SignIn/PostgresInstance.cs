@@ -7,7 +7,7 @@ namespace Stumpvale.Server.Tests.SignIn;
 /// A throw-away PostgreSQL 15 server: a new cluster in a temporary folder, on a free loopback port, run as the
 /// postgres user when the tests run as root, and stopped by its process id.
 /// </summary>
-sealed class PostgresInstance : IAsyncDisposable
+public sealed class PostgresInstance : IAsyncDisposable
 {
     const string Bin = "/usr/lib/postgresql/15/bin";
 
@@ -25,6 +25,21 @@ sealed class PostgresInstance : IAsyncDisposable
     }
 
     public static bool Installed => File.Exists(Path.Combine(Bin, "postgres"));
+
+    int _databases;
+
+    /// <summary>A new empty database, and a pooled connection string to it.</summary>
+    public async Task<string> NewDatabase(string prefix)
+    {
+        string name = $"{prefix}_{Interlocked.Increment(ref _databases)}";
+        await using (var c = new Npgsql.NpgsqlConnection(ConnectionString("postgres")))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return $"Host=127.0.0.1;Port={Port};Username=postgres;Database={name}";
+    }
     static bool AsRoot => Environment.UserName == "root";
 
     public static async Task<PostgresInstance> StartAsync()

@@ -38,20 +38,24 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
 {
     const string Password = "browser password 1";
 
-    /// <summary>Starts a login whose "system browser" is a fresh page; <paramref name="player"/> acts on the provider's page.</summary>
+    /// <summary>
+    /// Starts a login whose "system browser" is a fresh page; <paramref name="player"/> acts on the provider's page.
+    /// The game waits 90 s by default: a long flow (sign-up, a mail, a reset, each password hashed) on a machine
+    /// running every tier at once took more than 30, and the game's listener closed before the browser came back.
+    /// </summary>
     async Task<(LoginResult Result, IPage Page, OidcSocialLogin Login)> LogIn(Func<IPage, Task> player, TimeSpan? timeout = null)
     {
         var context = await fx.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 400, Height = 900 } });
         var page = await context.NewPageAsync();
         var opened = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = timeout ?? TimeSpan.FromSeconds(30) },
+        var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = timeout ?? TimeSpan.FromSeconds(90) },
             url => opened.TrySetResult(url), dispatch: a => a());
         login.Init(() => { }, _ => { });
         var done = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         login.LogInWithReadPermissions(["public_profile", "email"], r => done.SetResult(r));
         await page.GotoAsync(await opened.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         await player(page);
-        var result = await done.Task.WaitAsync(TimeSpan.FromSeconds(40));
+        var result = await done.Task.WaitAsync((timeout ?? TimeSpan.FromSeconds(90)) + TimeSpan.FromSeconds(10));
         return (result, page, login);
     }
 
@@ -82,7 +86,8 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
 
         await page.GotoAsync(fx.Server.At("/account").AbsoluteUri);
         Assert.Equal(name, await page.InnerTextAsync("#account-name"));
-        Assert.Equal(0, await page.Locator("img").CountAsync());
+        // The page's own mark is in its header; the name, in the sheet, is text.
+        Assert.Equal(0, await page.Locator("main img").CountAsync());
         login.Dispose();
     }
 

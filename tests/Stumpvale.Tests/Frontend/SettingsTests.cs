@@ -68,6 +68,15 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheScreen_ShowsTheReleaseVersion()
+    {
+        var h = Start(GameScenes.MainMenu);
+        OpenFromMenu(h);
+        Assert.Equal("Stumpvale " + ReleaseVersion.Text, h.Get<Text>("TxtSettingsVersion").text);
+        Assert.True(h.Find("TxtSettingsVersion")!.activeInHierarchy);
+    }
+
+    [Fact]
     public void AFreshProfile_HasTheDefaults_WrittenByTheFirstRun()
     {
         var h = Start(GameScenes.MainMenu);

@@ -20,17 +20,22 @@ sealed class OnlineFixture : IDisposable
     /// <summary>The outbox, when the fixture stands for a game set to a server.</summary>
     public readonly Outbox? Outbox;
 
+    /// <param name="matchMarker">Registers a stand-in match scene holding an object of that name, for a menu that starts a match.</param>
     public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null,
-        Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null)
+        Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null, int width = 540, int height = 960, string? matchMarker = null)
     {
         GameConstants.ResetStatics();
-        Host = new HeadlessHost(e => e.RegisterScene(GameScenes.MainMenu, () =>
+        Host = new HeadlessHost(e =>
         {
-            var persistent = new GameObject("PersistantObject");
-            persistent.AddComponent<HandleLB>();
-            persistent.AddComponent<HandleFBLogin>();
-            if (withMenu) MainMenuScene.Build();
-        }));
+            e.RegisterScene(GameScenes.MainMenu, () =>
+            {
+                var persistent = new GameObject("PersistantObject");
+                persistent.AddComponent<HandleLB>();
+                persistent.AddComponent<HandleFBLogin>();
+                if (withMenu) MainMenuScene.Build();
+            });
+            if (matchMarker != null) e.RegisterScene(GameScenes.Match, () => new GameObject(matchMarker));
+        }, width: width, height: height);
         Db = server == null ? RealtimeDatabase.OpenEmbedded(Host.DataDir) : new RealtimeDatabase(server) { Retry = retry ?? RetryPolicy.Default };
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
         if (server != null) Outbox = new Outbox(Host.DataDir, retry);

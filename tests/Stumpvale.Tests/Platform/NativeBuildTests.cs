@@ -1,12 +1,11 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
 /// <summary>
 /// The game as tools/run.sh builds it, compiled into a native program: it builds without a warning, plays a seeded
-/// match exactly as the plain build does (physics, profile and settings file, what it logs as going wrong) and opens its window.
+/// match exactly as the plain build does (physics, profile and settings file, what it logs as going wrong), plays the recorded
+/// matches again contact for contact as the plain build does, and opens its window.
 /// </summary>
 [Trait("Tier", "Window")]
 public sealed class NativeBuildTests : IDisposable
@@ -26,30 +25,14 @@ public sealed class NativeBuildTests : IDisposable
     readonly TempDir _dir = new();
     public void Dispose() => _dir.Dispose();
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stumpvale.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    static (int Code, string Out, string Err) Run(string program, IEnumerable<string> args, string? display = null, int seconds = 300)
-    {
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display != null) psi.Environment["DISPLAY"] = display;
-        return AppProcess.Finish(Process.Start(psi)!, seconds);
-    }
+    static (int Code, string Out, string Err) Run(string program, IEnumerable<string> args, string? display = null, int seconds = 300) =>
+        NativeProgram.Run(program, args, display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display }, seconds);
 
     [NeedsNativeToolchainFact]
     public void The_native_build_plays_as_the_plain_one_and_opens_its_window()
     {
-        string native = Path.Combine(_dir.Path, "native");
-        string rid = RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
-        var (code, outText, errText) = Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "App"), "-c", "Release", "-r", rid,
-            "-p:PublishAot=true", "-o", native, "-nologo", "-v", "q"]);
-        Assert.True(code == 0, $"the native build failed:\n{outText}\n{errText}");
-        string exe = Path.Combine(native, "Stumpvale");
+        // Built once for the run; a failed build fails here with the compiler's output.
+        string exe = Path.Combine(NativeProgram.Folder, "Stumpvale");
 
         string[] match = ["--headless", "--autoplay", "--matches", "1", "--mode", "1", "--seed", "11"];
         string plainData = Path.Combine(_dir.Path, "plain"), nativeData = Path.Combine(_dir.Path, "native-data");
@@ -64,6 +47,13 @@ public sealed class NativeBuildTests : IDisposable
         static string[] Problems(string data) => [.. File.ReadAllLines(Path.Combine(data, "stumpvale.log"))
             .Where(l => l.Contains("[WRN]") || l.Contains("[ERR]")).Select(l => l[24..].Replace(data, "DATA"))];
         Assert.Equal(Problems(plainData), Problems(nativeData));
+
+        // The recorded matches, played again by both, touch the same things with the ball in the same state, bit for bit.
+        string[] verify = [.. Match.RecordedMatches.Names.SelectMany(n => new[] { "--verify", Match.RecordedMatches.PathOf(n) }), "--contacts"];
+        var plainContacts = AppProcess.Run(verify);
+        var nativeContacts = Run(exe, verify);
+        Assert.True(plainContacts.Code == 0, plainContacts.Out);
+        Assert.Equal(Match.RecordedMatchAcrossBuildsTests.Contacts(plainContacts.Out), Match.RecordedMatchAcrossBuildsTests.Contacts(nativeContacts.Out));
 
         using var screen = VirtualScreen.Open();
         string shot = Path.Combine(_dir.Path, "menu.png"), windowData = Path.Combine(_dir.Path, "window");

@@ -249,6 +249,8 @@ static class AppProcess
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A failing game shows no dialog that no one would close.
+        psi.Environment[Stumpvale.App.CrashHandling.NoDialogVariable] = "1";
         return Process.Start(psi) ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start");
     }
 
