@@ -47,7 +47,8 @@ public sealed class AccountData : Component
             {
                 string json = await service.ExportAsync().ConfigureAwait(false);
                 OwnerOnlyFiles.WriteAllText(path, json);
-                said = "Saved to " + path;
+                // The file's name only: a whole path does not fit the note's lines (the log has it).
+                said = "Saved to " + Path.GetFileName(path) + " in the game's data folder.";
                 Log.Info("The player's data on the server was saved to " + path);
             }
             catch (DatabaseException ex) { said = "Not exported: " + ex.Message; }
