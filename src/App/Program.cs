@@ -204,7 +204,8 @@ public static class Program
                 + "it is played without writing anything there, and nothing of this run is kept; update Stumpvale to play on it again");
             notices.Add($"This data folder was made by a newer Stumpvale.\nThis one ({ReleaseVersion.Text}) plays without saving anything to it:\nupdate Stumpvale to keep your progress.");
             // The online services keep their files (a board, a sign-in) in a folder of this run's, started from copies.
-            scratch = ScratchFolder.CopyOf(dataDir, [SqliteRealtimeStore.FileName, SqliteRealtimeStore.FileName + "-wal"]);
+            // The last board received comes too, so the leaderboard offline still shows it.
+            scratch = ScratchFolder.CopyOf(dataDir, [SqliteRealtimeStore.FileName, SqliteRealtimeStore.FileName + "-wal", HandleLB.BoardCacheFile]);
         }
         else
         {

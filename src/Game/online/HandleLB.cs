@@ -90,11 +90,12 @@ public class HandleLB : Component
         LoadBoardCache();
     }
 
-    // A server's board as last received, for a start with the server out of reach; the listener replaces it.
+    // A server's board as last received, for a start with the server out of reach; the listener replaces it. It is
+    // kept beside the outbox: in the data folder, or in the run's own folder when the data folder must not be written.
     void LoadBoardCache()
     {
-        if (Platform.Online.Outbox == null) return;
-        string path = Path.Combine(Application.persistentDataPath, BoardCacheFile);
+        if (Platform.Online.Outbox is not { } outbox) return;
+        string path = Path.Combine(outbox.Folder, BoardCacheFile);
         try
         {
             if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path)) is not JsonObject cache) return;
@@ -114,11 +115,11 @@ public class HandleLB : Component
 
     void SaveBoardCache()
     {
-        if (Platform.Online.Outbox == null || BoardReceivedAt is not { } at) return;
+        if (Platform.Online.Outbox is not { } outbox || BoardReceivedAt is not { } at) return;
         var rows = new JsonArray();
         foreach (var r in HighScores) rows.Add((JsonNode)new JsonObject { ["score"] = r.score, ["name"] = r.name, ["id"] = r.id });
         string text = new JsonObject { ["received"] = at.ToString("O", CultureInfo.InvariantCulture), ["rows"] = rows }.ToJsonString();
-        string path = Path.Combine(Application.persistentDataPath, BoardCacheFile);
+        string path = Path.Combine(outbox.Folder, BoardCacheFile);
         try { OwnerOnlyFiles.WriteAllText(path, text); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"The board received is not kept for an offline start ({ex.Message})"); }
     }

@@ -50,6 +50,13 @@ public static class CloudProfile
     /// <summary>Raised on the main loop when something the cloud profile holds has changed here.</summary>
     public static event Action? Changed;
 
+    // A game of its own on a worker (the match verifier plays a match on an overlay of a profile) changes nothing
+    // the player's game sends: its changes are not told to the process's game.
+    static void RaiseChanged()
+    {
+        if (!EngineContext.IsolatedHere) Changed?.Invoke();
+    }
+
     // ---- this machine ----
 
     sealed class DeviceKeys(string id)
@@ -74,8 +81,10 @@ public static class CloudProfile
             PlayerPrefs.SetString(DeviceIdKey, id);
             PlayerPrefs.Save();
         }
-        if (_keys?.Id != id) _keys = new DeviceKeys(id);
-        return _keys;
+        // Read once: a game of its own on another thread may be asking with another profile's id.
+        var keys = _keys;
+        if (keys?.Id != id) _keys = keys = new DeviceKeys(id);
+        return keys;
     }
 
     /// <summary>
@@ -90,7 +99,7 @@ public static class CloudProfile
         if (PlayerPrefs.GetInt(DeviceStartedKey, 0) != 1) StartDevice(keys);
         PlayerPrefs.AddInt(keys.Counter[counter], delta);
         PlayerPrefs.Save();
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public const int Earned = 0, Spent = 1, RunOuts = 2, MisRunOuts = 3, Games = 4;
@@ -121,7 +130,7 @@ public static class CloudProfile
     {
         if (!FollowedKeys.Contains(key) || PlayerPrefs.GetInt("KWB_FirstTime_New", 0) != 1) return;
         PlayerPrefs.SetString(StampKeys[key], WallClock.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     static long StampOf(string key) =>

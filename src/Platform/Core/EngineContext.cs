@@ -19,6 +19,9 @@ public sealed class EngineContext
     /// <summary>True for a context entered by one thread; false for the process's.</summary>
     public bool IsIsolated { get; }
 
+    /// <summary>True on a thread that runs a game of its own (the match verifier): what it does stays in that game.</summary>
+    public static bool IsolatedHere => _entered != null;
+
     internal Engine? Engine;
 
     // The game clock (Time).

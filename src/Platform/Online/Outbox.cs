@@ -41,6 +41,9 @@ public sealed class Outbox : IDisposable
 
     public RetryPolicy Retry { get; }
 
+    /// <summary>The folder the outbox lives in: the data folder, or a run's own when the data folder must not be written.</summary>
+    public string Folder => Path.GetDirectoryName(_path)!;
+
     /// <summary>Raised on the worker when an entry has reached the server.</summary>
     public event Action<OutboxEntry>? Sent;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stumpvale.Platform;
 using Stumpvale.Server.Tests.SignIn;
 using Xunit;
@@ -15,42 +14,6 @@ namespace Stumpvale.Server.Tests.Profiles;
 public sealed class TwoMachinesTests(ITestOutputHelper output)
 {
     static readonly string[] Totals = ["KWB_TotalCoins", "KWB_TotalCoinsSpent", "KWB_TotalRunOuts", "KWB_MisRunOuts", "KWB_TotalGamePlay"];
-
-    static string GameDll()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Stumpvale.slnx")))
-            {
-                var dll = Path.Combine(dir.FullName, "src", "App", "bin", "Release", "net10.0", "Stumpvale.dll");
-                if (File.Exists(dll)) return dll;
-                throw new FileNotFoundException("build the game first (dotnet build Stumpvale.slnx -c Release)", dll);
-            }
-        throw new DirectoryNotFoundException("the repository above " + AppContext.BaseDirectory);
-    }
-
-    static (int code, string stdout) RunGame(string dataDir, Uri server, params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[GameDll(), "--headless", "--data-dir", dataDir, "--server", server.AbsoluteUri, .. args]) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    static void SignedInProfile(string dataDir, string id, string name)
-    {
-        using var s = new SqlitePreferenceStore(Path.Combine(dataDir, "prefs.db"));
-        foreach (var (k, v) in (ReadOnlySpan<(string, int)>)[("KWB_FirstTime_New", 1), ("KWB_CommFirstTime", 1), ("KWB_CurrentPlayer", 4), ("KWB_Player_4", 1),
-                     ("KWB_CurrBallNumber", 0), ("KWB_Ball_0", 1), ("KWB_CurrStumpNumber", 0), ("KWB_Stump_0", 1), ("KWB_TotalCoins", 100),
-                     ("KWB_Commentary", 1), ("KWB_Sound", 0), ("KWB_CommEnabled", 0), ("KWB_GOTFBDetails", 1), ("KWB_NewPlayer", 1)])
-            s.SetInt(k, v);
-        s.SetString("KWB_PlayerFBID", id);
-        s.SetString("KWB_PlayerName", name);
-        s.SetString("KWB_PlayerEmail", "");
-    }
 
     static Dictionary<string, int> Read(string dataDir)
     {
@@ -90,13 +53,13 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             // other test's server can take it and answer the games in its place.
             using var reserved = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
             reserved.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
-            SignedInProfile(a, id, "Two Screens");
-            SignedInProfile(b, id, "Two Screens");
+            GameProcess.SignedInProfile(a, id, "Two Screens");
+            GameProcess.SignedInProfile(b, id, "Two Screens");
             var serverUrl = new Uri($"http://127.0.0.1:{port}/");
 
             // The server is down: both machines play, and what the board needs waits in their outboxes.
-            var (codeA, outA) = RunGame(a, serverUrl, "--autoplay", "--matches", "2", "--mode", "1", "--seed", "11");
-            var (codeB, outB) = RunGame(b, serverUrl, "--autoplay", "--matches", "3", "--mode", "2", "--seed", "12");
+            var (codeA, outA) = GameProcess.Run(a, serverUrl, "--autoplay", "--matches", "2", "--mode", "1", "--seed", "11");
+            var (codeB, outB) = GameProcess.Run(b, serverUrl, "--autoplay", "--matches", "3", "--mode", "2", "--seed", "12");
             Assert.True(codeA == 0, outA);
             Assert.True(codeB == 0, outB);
             var playedA = Read(a);
@@ -121,7 +84,7 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             {
                 foreach (var machine in (string[])[a, b, a])
                 {
-                    var (code, text) = RunGame(machine, serverUrl, "--frames", "30");
+                    var (code, text) = GameProcess.Run(machine, serverUrl, "--frames", "30");
                     Assert.True(code == 0, text);
                 }
                 var mergedA = Read(a);

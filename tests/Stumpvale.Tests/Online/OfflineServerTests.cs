@@ -63,6 +63,21 @@ public class OfflineServerTests
     }
 
     [Fact]
+    public void TheLastBoardReceived_IsKeptBesideTheOutbox_NotInADataFolderThatMustNotBeWritten()
+    {
+        var run = Directory.CreateTempSubdirectory("stumpvale-run-").FullName;
+        try
+        {
+            using var f = new OnlineFixture(profile: Linked, server: new SwitchableStore(), retry: Quick, onlineDir: run);
+            f.Store((300, "Ana", "a"));
+            Assert.True(f.Until(() => f.Service.HighScores.Count == 1));
+            Assert.True(File.Exists(Path.Combine(run, HandleLB.BoardCacheFile)));
+            Assert.False(File.Exists(Path.Combine(f.Host.DataDir, HandleLB.BoardCacheFile)));
+        }
+        finally { Directory.Delete(run, true); }
+    }
+
+    [Fact]
     public async Task ADailyMatchThatArrivesAfterItsDayClosed_StaysInTheHistory_AndTheGameSaysItCameTooLate()
     {
         var server = new SwitchableStore { Down = true };

@@ -20,9 +20,11 @@ sealed class OnlineFixture : IDisposable
     /// <summary>The outbox, when the fixture stands for a game set to a server.</summary>
     public readonly Outbox? Outbox;
 
+    /// <param name="onlineDir">Where the outbox and what lives beside it are kept, when not the data folder.</param>
     /// <param name="matchMarker">Registers a stand-in match scene holding an object of that name, for a menu that starts a match.</param>
     public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null,
-        Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null, int width = 540, int height = 960, string? matchMarker = null)
+        Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null, int width = 540, int height = 960, string? matchMarker = null,
+        string? onlineDir = null)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e =>
@@ -38,7 +40,8 @@ sealed class OnlineFixture : IDisposable
         }, width: width, height: height);
         Db = server == null ? RealtimeDatabase.OpenEmbedded(Host.DataDir) : new RealtimeDatabase(server) { Retry = retry ?? RetryPolicy.Default };
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
-        if (server != null) Outbox = new Outbox(Host.DataDir, retry);
+        // The outbox's folder: the data folder, or (as for a data folder that must not be written) one of the run's own.
+        if (server != null) Outbox = new Outbox(onlineDir ?? Host.DataDir, retry);
         Stumpvale.Platform.Online.Use(Db, Login, messaging: messaging?.Invoke(Db), reachability: Reach, outbox: Outbox, notifier: notifier);
         GameConstants.IsSoundEnbled = false;
         GameConstants.IsCommentaryEnabled = false;

@@ -87,6 +87,23 @@ public sealed class DataFolderFormatTests : IDisposable
         Assert.Equal(before, Snapshot(data));
     }
 
+    [Fact]
+    public void A_folder_made_by_a_newer_game_is_left_alone_with_a_server_set_too()
+    {
+        // The outbox, the last board received and the analytics record live beside the online files: in a folder of
+        // the run's own here, never in the newer folder. The server's port refuses connections (bound, not listening).
+        string data = CopyOfFixture();
+        File.WriteAllText(Path.Combine(data, DataFolderFormat.FileName), "{\"format\": 99, \"writtenBy\": \"Stumpvale 9.0.0\"}\n");
+        var before = Snapshot(data);
+        using var refused = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        refused.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)refused.LocalEndPoint!).Port;
+        var played = AppProcess.Run("--headless", "--autoplay", "--matches", "1", "--mode", "1", "--seed", "4", "--data-dir", data,
+            "--server", $"http://127.0.0.1:{port}/");
+        Assert.True(played.Code == 0, played.Err);
+        Assert.Equal(before, Snapshot(data));
+    }
+
     // Every file's name and bytes.
     static string[] Snapshot(string dir) =>
         [.. Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)

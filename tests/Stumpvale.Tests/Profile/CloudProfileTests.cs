@@ -39,6 +39,34 @@ public class CloudProfileTests : IDisposable
     }
 
     [Fact]
+    public void AGameOfItsOwnOnAWorker_CountsInItsOwnProfile_AndTellsThePlayersGameNothing()
+    {
+        int told = 0;
+        void Heard() => Interlocked.Increment(ref told);
+        CloudProfile.Changed += Heard;
+        try
+        {
+            var own = new MemoryPreferenceStore();
+            var worker = new Thread(() =>
+            {
+                // As the match verifier plays a match: a host of the thread's own on an overlay of a profile.
+                using var host = HeadlessHost.Isolated(own);
+                GameConstants.AddTotalRunOuts(2);
+                GameConstants.AddTotalCoins(30);
+            });
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, told);
+            Assert.Equal(2, own.TryGetInt("KWB_TotalRunOuts", out var runOuts) ? runOuts : 0);
+            Assert.False(PlayerPrefs.HasKey("KWB_TotalRunOuts") && PlayerPrefs.GetInt("KWB_TotalRunOuts") == 2);
+
+            GameConstants.AddTotalRunOuts(1);
+            Assert.Equal(1, told);
+        }
+        finally { CloudProfile.Changed -= Heard; }
+    }
+
+    [Fact]
     public void AMergeThatPassesAnExactRunOutCount_AwardsItsTrophy_AndTheTotalsAreTheSumOfTheMachines()
     {
         GameConstants.AddTotalRunOuts(8);
