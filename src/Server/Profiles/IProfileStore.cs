@@ -6,7 +6,7 @@ public readonly record struct StoredProfile(long Version, string? Json);
 /// <summary>
 /// Where the server keeps what players' games send beside the board: the cloud profiles, the ids of the requests it
 /// has already taken (so an outbox's resend is not counted twice), and the analytics counts. Lives in the board's
-/// own store (SQLite or Redis, by <c>Board:Store</c>); another backend is one more implementation of this.
+/// own store (SQLite, Redis or PostgreSQL, by <c>Board:Store</c>); another backend is one more implementation of this.
 /// Failures are <see cref="Board.BoardStoreUnavailableException"/>s.
 /// </summary>
 public interface IProfileStore : IAsyncDisposable

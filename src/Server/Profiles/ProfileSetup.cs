@@ -4,7 +4,7 @@ using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server.Profiles;
 
-/// <summary>The cloud profiles, kept in the board's store (SQLite or Redis by Board:Store), and their erasure with the account.</summary>
+/// <summary>The cloud profiles, kept in the board's store (SQLite, Redis or PostgreSQL by Board:Store), and their erasure with the account.</summary>
 public static class ProfileSetup
 {
     public static WebApplicationBuilder AddProfiles(this WebApplicationBuilder builder)
@@ -17,7 +17,8 @@ public static class ProfileSetup
             _ = sp.GetRequiredService<IBoardStore>();
             return options.Store.ToLowerInvariant() switch
             {
-                "redis" => RedisProfileStore.Connect(options.Redis),
+                "redis" => RedisProfileStore.Connect(options),
+                "postgres" => PostgresProfileStore.Connect(options.ConnectionString!),
                 _ => new SqliteProfileStore(BoardSetup.DataDir(builder.Configuration)),
             };
         });

@@ -23,14 +23,31 @@ public sealed class RedisProfileStore : IProfileStore
         """;
 
     readonly ConnectionMultiplexer _redis;
+    readonly int _replicaAcks, _ackTimeoutMs;
 
-    RedisProfileStore(ConnectionMultiplexer redis) => _redis = redis;
-
-    public static RedisProfileStore Connect(string configuration)
+    RedisProfileStore(ConnectionMultiplexer redis, int replicaAcks, int ackTimeoutMs)
     {
-        var options = ConfigurationOptions.Parse(configuration);
+        _redis = redis;
+        _replicaAcks = Math.Max(0, replicaAcks);
+        _ackTimeoutMs = Math.Max(1, ackTimeoutMs);
+    }
+
+    /// <summary>
+    /// Connects as the board's store does (<c>Board:Redis</c>, through Sentinel when it names a service), in the
+    /// background, failing at once while Redis is away; a profile kept waits for <c>Board:RedisReplicaAcks</c> replicas.
+    /// </summary>
+    public static RedisProfileStore Connect(BoardOptions settings)
+    {
+        ConfigurationOptions options;
+        try { options = ConfigurationOptions.Parse(settings.Redis); }
+        catch (ArgumentException ex) { throw new Hosting.ServerSettingsException($"Board:Redis is not a Redis configuration: {ex.Message}"); }
         options.AbortOnConnectFail = false;
-        return new RedisProfileStore(ConnectionMultiplexer.Connect(options));
+        options.ClientName = "stumpvale-profiles";
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        ConnectionMultiplexer redis;
+        try { redis = ConnectionMultiplexer.Connect(options); }
+        catch (RedisConnectionException ex) { throw new BoardStoreUnavailableException($"no Redis Sentinel answered at {string.Join(",", options.EndPoints)}: {ex.Message}", ex); }
+        return new RedisProfileStore(redis, settings.RedisReplicaAcks, settings.RedisAckTimeoutMs);
     }
 
     IDatabase Db => _redis.GetDatabase();
@@ -41,6 +58,16 @@ public sealed class RedisProfileStore : IProfileStore
         catch (Exception ex) when (ex is RedisException or TimeoutException) { throw new BoardStoreUnavailableException("the profile store failed: " + ex.Message, ex); }
     }
 
+    // WAIT on the connection that carried the write: a profile the replicas did not confirm may not survive a
+    // failover, so it is answered as not kept (503) and the game sends it again (a merge taken twice is the same).
+    async Task Confirmed()
+    {
+        if (_replicaAcks == 0) return;
+        var acks = (long)await Db.ExecuteAsync("WAIT", _replicaAcks, _ackTimeoutMs);
+        if (acks < _replicaAcks)
+            throw new BoardStoreUnavailableException($"the profile was confirmed by {acks} of {_replicaAcks} replicas in {_ackTimeoutMs} ms");
+    }
+
     public Task<StoredProfile> ReadAsync(string player, CancellationToken cancel) => Guard(async () =>
     {
         var values = await Db.HashGetAsync(ProfilePrefix + player, ["v", "j"]);
@@ -48,9 +75,18 @@ public sealed class RedisProfileStore : IProfileStore
     });
 
     public Task<bool> CompareAndSetAsync(string player, long expectedVersion, string json, CancellationToken cancel) => Guard(async () =>
-        (long)await Db.ScriptEvaluateAsync(CasScript, [ProfilePrefix + player], [expectedVersion, json]) == 1);
+    {
+        if ((long)await Db.ScriptEvaluateAsync(CasScript, [ProfilePrefix + player], [expectedVersion, json]) != 1) return false;
+        await Confirmed();
+        return true;
+    });
 
-    public Task DeleteAsync(string player, CancellationToken cancel) => Guard(async () => await Db.KeyDeleteAsync(ProfilePrefix + player));
+    public Task DeleteAsync(string player, CancellationToken cancel) => Guard(async () =>
+    {
+        await Db.KeyDeleteAsync(ProfilePrefix + player);
+        await Confirmed();
+        return true;
+    });
 
     public Task<bool> ClaimOnceAsync(string scope, string id, TimeSpan keep, CancellationToken cancel) => Guard(() =>
         Db.StringSetAsync(RequestPrefix + scope + ":" + id, "1", keep, When.NotExists));

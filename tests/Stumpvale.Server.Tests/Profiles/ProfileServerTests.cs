@@ -7,9 +7,9 @@ using Xunit;
 
 namespace Stumpvale.Server.Tests.Profiles;
 
-/// <summary>PUT /profile on the server, over SQLite and over Redis: merged and kept, a resend counted once, the balance never below zero.</summary>
+/// <summary>PUT /profile on the server, over SQLite, Redis and PostgreSQL: merged and kept, a resend counted once, the balance never below zero.</summary>
 [Trait("Tier", "Server")]
-public sealed class ProfileServerTests
+public sealed class ProfileServerTests(PostgresForBoards pg) : IClassFixture<PostgresForBoards>
 {
     static async Task<(HttpStatusCode, JsonNode?)> Send(HttpClient http, TestServer server, HttpMethod method, string path, string? token, string? body = null)
     {
@@ -24,10 +24,13 @@ public sealed class ProfileServerTests
     [Theory]
     [InlineData("sqlite")]
     [InlineData("redis")]
+    [InlineData("postgres")]
     public async Task TwoMachines_MergeOnTheServer_AResendCountsOnce_AndADoubleSpendIsWrittenOff(string store)
     {
         using var redis = store == "redis" ? RedisProcess.Start() : null;
-        await using var server = await TestServer.Start(redis?.Address);
+        await using var server = store == "postgres"
+            ? await TestServer.Start(null, null, null, "--Board:Store=postgres", "--Board:ConnectionString=" + await pg.Instance.NewDatabase("profiles"))
+            : await TestServer.Start(redis?.Address);
         using var http = new HttpClient();
         string token = TestAuthHandler.Token("p1");
 
