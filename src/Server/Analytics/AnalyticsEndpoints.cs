@@ -1,20 +1,19 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.Profiles;
-using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server.Analytics;
 
 /// <summary>
 /// Analytics from the games whose players said yes: <c>POST /analytics</c> takes a batch of events (a name and a day
 /// each, nothing about the player) and counts them by name and day, once per batch id (<c>Idempotency-Key</c>), so a
-/// batch resent after a lost answer is not counted twice. <c>GET /operator/analytics</c> shows the counts to operators.
+/// batch resent after a lost answer is not counted twice. The operators read the counts on the moderation pages
+/// (<see cref="UsageCountsPage"/>).
 /// </summary>
-public sealed partial class AnalyticsEndpoints(IProfileStore store, Operators operators,
+public sealed partial class AnalyticsEndpoints(IProfileStore store,
     [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService limits, ILogger<AnalyticsEndpoints> log)
 {
     public const int MaxEvents = 500;
@@ -30,7 +29,6 @@ public sealed partial class AnalyticsEndpoints(IProfileStore store, Operators op
     {
         var e = app.Services.GetRequiredService<AnalyticsEndpoints>();
         app.MapPost("/analytics", (Delegate)e.Post);
-        app.MapGet("/operator/analytics", (Delegate)e.Counts);
     }
 
     static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
@@ -78,28 +76,5 @@ public sealed partial class AnalyticsEndpoints(IProfileStore store, Operators op
             ctx.Response.Headers.RetryAfter = "10";
             return Error(503, "the store cannot be reached; try again");
         }
-    }
-
-    /// <summary>The counts of the last <c>days</c> days (30 by default): JSON for a token, a page for the account cookie.</summary>
-    public async Task<IResult> Counts(HttpContext ctx, int? days)
-    {
-        if (await operators.OperatorOf(ctx, cookie: true) == null)
-        {
-            log.LogWarning("Operator page refused for {Remote}", ctx.Connection.RemoteIpAddress);
-            return Error(403, "operators only (Moderation:Operators or Analytics:Operators)");
-        }
-        int span = Math.Clamp(days ?? 30, 1, 366);
-        var from = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-span + 1);
-        var rows = await store.EventCountsAsync(from, ctx.RequestAborted);
-        ctx.Response.Headers.CacheControl = "no-store";
-        if (BoardEndpoints.PlayerId(ctx.User) != null)
-            return Results.Json(rows.Select(r => new { day = r.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), name = r.Name, count = r.Count }));
-        var html = new StringBuilder("<table id=\"counts\"><thead><tr><th>Day</th><th>Event</th><th>Count</th></tr></thead><tbody>");
-        foreach (var r in rows)
-            html.Append("<tr><td>").Append(r.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).Append("</td><td>").Append(AccountPages.E(r.Name))
-                .Append("</td><td>").Append(r.Count.ToString(CultureInfo.InvariantCulture)).Append("</td></tr>");
-        html.Append("</tbody></table>");
-        if (rows.Count == 0) html.Append("<p>No events counted in these days.</p>");
-        return AccountPages.Page(ctx, "Events by day", html.ToString());
     }
 }

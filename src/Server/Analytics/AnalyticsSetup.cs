@@ -1,6 +1,6 @@
 namespace Stumpvale.Server.Analytics;
 
-/// <summary>The analytics counts and the operators' pages (counts, topic messages).</summary>
+/// <summary>The analytics counts, their page beside the moderation page, and the operators' topic messages.</summary>
 public static class AnalyticsSetup
 {
     public static WebApplicationBuilder AddAnalytics(this WebApplicationBuilder builder)
@@ -14,6 +14,7 @@ public static class AnalyticsSetup
     public static WebApplication MapAnalytics(this WebApplication app)
     {
         AnalyticsEndpoints.Map(app);
+        UsageCountsPage.Map(app);
         TopicEndpoints.Map(app);
         return app;
     }

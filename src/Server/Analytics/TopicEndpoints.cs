@@ -27,8 +27,8 @@ public sealed partial class TopicEndpoints(IBoardStore board, Operators operator
 
     public async Task<IResult> Publish(HttpContext ctx, string topic)
     {
-        var who = await operators.OperatorOf(ctx, cookie: false);
-        if (who == null) return Error(403, "operators only (Moderation:Operators or Analytics:Operators)");
+        var who = await operators.OperatorOf(ctx);
+        if (who == null) return Error(403, "operators only (Moderation:Operators), with an access token");
         if (!TopicName().IsMatch(topic)) return Error(404, "no such topic");
         var body = await ProfileEndpoints.ReadBody(ctx, 4096);
         if (body == null) return Error(413, "a message is at most 4096 bytes");

@@ -132,8 +132,8 @@ public static class ModerationEndpoints
         return ModerationPage.Page(ctx, "Moderation", ModerationPage.Body(ctx, af, view), status);
     }
 
-    // The operator making this request, or the answer that refuses it.
-    static async Task<(Account?, IResult?)> Operator(HttpContext ctx, SignInDbContext db)
+    // The operator making this request, or the answer that refuses it (the pages beside this one ask it too).
+    internal static async Task<(Account?, IResult?)> Operator(HttpContext ctx, SignInDbContext db)
     {
         var settings = ctx.RequestServices.GetRequiredService<SignInSettings>();
         var remote = ctx.Connection.RemoteIpAddress;

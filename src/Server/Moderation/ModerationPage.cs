@@ -19,7 +19,7 @@ public static class ModerationPage
     public static string Body(HttpContext ctx, IAntiforgery af, View v)
     {
         var h = new StringBuilder();
-        h.Append("<p>Signed in as <strong>").Append(E(v.Operator.DisplayName)).Append("</strong> (operator)</p>");
+        h.Append("<p>Signed in as <strong>").Append(E(v.Operator.DisplayName)).Append("</strong> (operator) · <a href=\"/moderation/usage\">Usage counts</a></p>");
         if (v.Problem != null) h.Append("<p class=\"problem\" role=\"alert\">").Append(E(v.Problem)).Append("</p>");
         if (v.Done != null) h.Append("<p class=\"done\" role=\"status\">").Append(E(v.Done)).Append("</p>");
 

@@ -14,6 +14,9 @@ public sealed class OperatorCheck(ModerationSettings settings)
     /// <summary>The e-mail addresses named as operators, normalised.</summary>
     public IReadOnlyCollection<string> Emails => _emails;
 
+    /// <summary>The settings name this account id (for a token whose account is not kept here).</summary>
+    public bool NamesId(string id) => _ids.Contains(id);
+
     public bool IsOperator(Account account) =>
         !account.Suspended && (_ids.Contains(account.Id) || (account.EmailConfirmed && _emails.Contains(account.NormalizedEmail)));
 }

@@ -9,7 +9,8 @@ namespace Stumpvale.Server.Profiles;
 /// <summary>
 /// The signed-in player's cloud profile: <c>PUT /profile</c> merges what a machine has into what the server keeps and
 /// answers the merged profile; <c>GET /profile</c> reads it; <c>GET /profile/export</c> answers everything the server
-/// keeps about the player (the account, the profile, the best total and rank, the board's records).
+/// keeps about the player (the account, the profile, the best total and rank, the records on every board, the
+/// moderators' actions about the account).
 /// </summary>
 public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, IServiceProvider services,
     [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService limits, ILogger<ProfileEndpoints> log)
@@ -89,34 +90,52 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         }
     }
 
-    /// <summary>Everything kept about the player, as one JSON document they can keep.</summary>
+    /// <summary>
+    /// Everything kept about the player, as one JSON document they can keep: the account, the cloud profile, the best
+    /// total and rank, the records on every board (the daily boards among them), and what the moderators did about the
+    /// account. Analytics are counted by name and day only: nothing of them is the player's.
+    /// </summary>
     public async Task<IResult> Export(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
+        var cancel = ctx.RequestAborted;
         try
         {
             var o = new JsonObject { ["exported"] = DateTimeOffset.UtcNow.ToString("O") };
+            var moderation = new JsonArray();
             using (var scope = services.CreateScope())
             {
                 var db = scope.ServiceProvider.GetService<SignInDbContext>();
-                if (db != null && await db.Accounts.FindAsync([player], ctx.RequestAborted) is { } a)
+                if (db != null && await db.Accounts.FindAsync([player], cancel) is { } a)
+                {
                     o["account"] = new JsonObject
                     {
                         ["id"] = a.Id, ["name"] = a.DisplayName, ["email"] = a.Email, ["emailConfirmed"] = a.EmailConfirmed,
-                        ["created"] = a.CreatedAt.ToString("O"),
+                        ["created"] = a.CreatedAt.ToString("O"), ["suspended"] = a.Suspended,
                     };
+                    // Who the operator was is theirs, not the player's: the action, its time and the state before and after.
+                    foreach (var e in await Moderation.AuditLog.About(db, player, cancel))
+                        moderation.Add(new JsonObject
+                        {
+                            ["at"] = DateTimeOffset.FromUnixTimeMilliseconds(e.AtUnixMs).ToString("O"), ["action"] = e.Action,
+                            ["on"] = e.Target, ["before"] = e.Before, ["after"] = e.After,
+                        });
+                }
             }
-            var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
+            var stored = await profiles.ReadAsync(player, cancel);
             o["profile"] = stored.Json == null ? null : JsonNode.Parse(stored.Json);
-            var rank = await board.RankAsync(player, ctx.RequestAborted);
+            var rank = await board.RankAsync(player, cancel);
             o["bestTotal"] = new JsonObject { ["score"] = rank.Score, ["rank"] = rank.Rank, ["of"] = rank.Count };
             var records = new JsonArray();
-            var value = await board.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
-            foreach (var r in BoardRules.AsList(value.Json == null ? null : JsonNode.Parse(value.Json)) ?? [])
-                if (r is JsonObject rec && rec["id"] is JsonValue id && id.TryGetValue<string>(out var s) && s == player)
-                    records.Add(new JsonObject { ["board"] = BoardRules.LeaderboardKey, ["record"] = rec.DeepClone() });
+            foreach (var key in (await board.KeysAsync(cancel)).Where(BoardRules.IsBoard))
+            {
+                var value = await board.ReadAsync(key, cancel);
+                foreach (var e in BoardRules.StoredEntries(value.Json))
+                    if (e.Id == player) records.Add(new JsonObject { ["board"] = key, ["record"] = e.Raw?.DeepClone() });
+            }
             o["boardRecords"] = records;
+            o["moderation"] = moderation;
             o["analytics"] = "counted by event name and day only; nothing is kept per player";
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentDisposition = "attachment; filename=\"stumpvale-export.json\"";
@@ -125,6 +144,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Export for {Player} failed: {Reason}", player, ex.Message);
+            ctx.Response.Headers.RetryAfter = "5";
             return Error(503, "the store cannot be reached; try again");
         }
     }

@@ -1,30 +1,31 @@
-using System.Text.Json.Nodes;
 using Stumpvale.Server.Board;
+using Stumpvale.Server.Moderation;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server.Profiles;
 
-/// <summary>Erases a deleted account's cloud profile and takes its records off the board.</summary>
+/// <summary>
+/// Erases what the board's store keeps about a deleted account: its cloud profile, its best total (and so its
+/// rank), and its records on every board, the daily boards among them. The records leave through the store's
+/// compare-and-set, as a moderator's removal does, so every listener hears it and no other player's write is lost.
+/// </summary>
 public sealed class ProfileErasure(IProfileStore profiles, IBoardStore board, ILogger<ProfileErasure> log) : IAccountErasure
 {
-    public string What => "the cloud profile and the board's records";
+    public string What => "the cloud profile, the best total and the records on every board";
 
     public async Task EraseAsync(string accountId, CancellationToken cancel)
     {
-        await profiles.DeleteAsync(accountId, cancel);
-        for (int run = 0; run < 10; run++)
+        try
         {
-            var value = await board.ReadAsync(BoardRules.LeaderboardKey, cancel);
-            var list = BoardRules.AsList(value.Json == null ? null : JsonNode.Parse(value.Json));
-            if (list == null) return;
-            var kept = list.Where(r => !(r is JsonObject o && o["id"] is JsonValue id && id.TryGetValue<string>(out var s) && s == accountId)).ToList();
-            if (kept.Count == list.Count) return;
-            // Stored as the game stores a list: an object keyed 0, 1, 2 ... with no gaps.
-            var keyed = new JsonObject();
-            for (int i = 0; i < kept.Count; i++) keyed[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = kept[i]?.DeepClone();
-            var json = kept.Count == 0 ? null : keyed.ToJsonString();
-            if ((await board.CompareAndSetAsync(BoardRules.LeaderboardKey, value.Version, json, null, null, cancel)).Committed) return;
+            await profiles.DeleteAsync(accountId, cancel);
+            var left = await new BoardEdits(board).RemoveEverywhere(accountId, cancel);
+            await board.RemoveBestAsync(accountId, cancel);
+            log.LogInformation("Account {Account} erased from the board's store: profile, best total, records on {Boards}", accountId,
+                left.Count == 0 ? "no board" : string.Join(", ", left));
         }
-        log.LogWarning("The board's records of {Account} were not taken off: the board kept changing", accountId);
+        catch (BoardStoreUnavailableException ex)
+        {
+            throw new AccountErasureException("the board's store cannot be reached: " + ex.Message, ex);
+        }
     }
 }

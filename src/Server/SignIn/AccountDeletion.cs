@@ -24,9 +24,17 @@ public static class AccountDeletion
     {
         app.MapDelete("/account", DeleteWithToken).RequireAuthorization(p =>
             p.AddAuthenticationSchemes(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme).RequireAuthenticatedUser());
-        app.MapGet("/account/delete", (HttpContext ctx, IAntiforgery af) => AccountPages.Page(ctx, "Delete your account", Form(ctx, af, null)));
+        app.MapGet("/account/delete", ShowForm);
         app.MapPost("/account/delete", DeleteFromPage);
     }
+
+    const string Title = "Delete your account";
+    const string SignedOut = "<p>You are not signed in.</p><p><a href=\"/account/signin\">Sign in</a> first to delete your account.</p>";
+
+    static async Task<IResult> ShowForm(HttpContext ctx, IAntiforgery af, SignInDbContext db) =>
+        await AccountPages.SignedInAccount(ctx, db) is { } account
+            ? AccountPages.Page(ctx, Title, Form(ctx, af, account, null))
+            : AccountPages.Page(ctx, Title, SignedOut, StatusCodes.Status401Unauthorized);
 
     static async Task<IResult> DeleteWithToken(HttpContext ctx, SignInDbContext db, IEnumerable<IAccountErasure> erasures,
         IOpenIddictAuthorizationManager authorizations, IOpenIddictTokenManager tokens, ILogger<Account> log)
@@ -44,7 +52,14 @@ public static class AccountDeletion
         catch (JsonException) { }
         if (confirm != Confirmation)
             return Results.Json(new { error = $"send {{\"confirm\": \"{Confirmation}\"}} to delete the account and everything kept about it" }, statusCode: 422);
-        var erased = await DeleteAsync(account, db, erasures, authorizations, tokens, log, ctx.RequestAborted);
+        List<string> erased;
+        try { erased = await DeleteAsync(account, db, erasures, authorizations, tokens, log, ctx.RequestAborted); }
+        catch (AccountErasureException ex)
+        {
+            log.LogError("Account {Account} not deleted: {Reason}", account.Id, ex.Message);
+            ctx.Response.Headers.RetryAfter = "30";
+            return Results.Json(new { error = "the account could not be deleted now; nothing was deleted, try again in a minute" }, statusCode: 503);
+        }
         return Results.Json(new { deleted = account.Id, erased });
     }
 
@@ -54,24 +69,31 @@ public static class AccountDeletion
         var (form, refused) = await AccountPages.ReadForm(ctx, af);
         if (form == null) return refused!;
         var account = await AccountPages.SignedInAccount(ctx, db);
-        if (account == null) return AccountPages.Page(ctx, "Delete your account", "<p>You are not signed in.</p><p><a href=\"/account/signin\">Sign in</a> first.</p>", 401);
+        if (account == null) return AccountPages.Page(ctx, Title, SignedOut, 401);
         if (await AccountPages.Limit(ctx, limits, account.NormalizedEmail, log) is { } limited)
-            return AccountPages.Page(ctx, "Delete your account", Form(ctx, af, limited.Problem), limited.Status);
+            return AccountPages.Page(ctx, Title, Form(ctx, af, account, limited.Problem), limited.Status);
         if (passwords.Verify(account, form["password"].ToString()) == PasswordVerificationResult.Failed)
-            return AccountPages.Page(ctx, "Delete your account", Form(ctx, af, "The password is wrong."), 401);
-        await DeleteAsync(account, db, erasures, authorizations, tokens, log, ctx.RequestAborted);
+            return AccountPages.Page(ctx, Title, Form(ctx, af, account, "The password is wrong."), 401);
+        try { await DeleteAsync(account, db, erasures, authorizations, tokens, log, ctx.RequestAborted); }
+        catch (AccountErasureException ex)
+        {
+            log.LogError("Account {Account} not deleted: {Reason}", account.Id, ex.Message);
+            return AccountPages.Page(ctx, Title, Form(ctx, af, account, "Your account could not be deleted now; nothing was deleted. Try again in a minute."), 503);
+        }
         await ctx.SignOutAsync(SignInSetup.AccountScheme);
-        return AccountPages.Page(ctx, "Account deleted", "<p id=\"deleted\">Your account and everything kept about it are deleted.</p>");
+        return AccountPages.Page(ctx, "Account deleted", "<p id=\"deleted\" class=\"done\" role=\"status\">Your account and your progress, best total and records kept here are deleted.</p><p><a href=\"/board\">The leaderboard</a></p>");
     }
 
-    static string Form(HttpContext ctx, IAntiforgery af, string? problem)
+    static string Form(HttpContext ctx, IAntiforgery af, Account account, string? problem)
     {
         var h = new StringBuilder();
         if (problem != null) h.Append("<p class=\"problem\" role=\"alert\">").Append(AccountPages.E(problem)).Append("</p>");
-        h.Append("<p>This deletes your account, your progress kept here (coins, purchases, trophies, bests) and your place on the board. It cannot be undone; what is on your computers stays there.</p>");
+        h.Append("<p>Signed in as <strong>").Append(AccountPages.E(account.DisplayName)).Append("</strong> (").Append(AccountPages.E(account.Email)).Append(")</p>");
+        h.Append("<p>This deletes your account, your progress kept here (coins, purchases, trophies, bests), your best total and your records on every board. ")
+         .Append("It cannot be undone; what is on your computers stays there. The moderators' log keeps what they did about the account.</p>");
         h.Append("<form method=\"post\" action=\"/account/delete\">").Append(AccountPages.Csrf(ctx, af));
-        h.Append("<label>Password<input name=\"password\" type=\"password\" autocomplete=\"current-password\" maxlength=\"256\"></label>");
-        h.Append("<div class=\"buttons\"><button type=\"submit\">Delete my account</button></div></form>");
+        h.Append("<label>Password<input name=\"password\" type=\"password\" autocomplete=\"current-password\" maxlength=\"256\" required></label>");
+        h.Append("<div class=\"buttons\"><button type=\"submit\" value=\"delete\">Delete my account</button></div></form>");
         h.Append("<p><a href=\"/account\">Keep my account</a></p>");
         return h.ToString();
     }

@@ -121,6 +121,7 @@ public static class AccountPages
         }
         html.Append("<form method=\"post\" action=\"/account/signout\">").Append(Csrf(ctx, af));
         html.Append("<button type=\"submit\">Sign out</button></form>");
+        html.Append("<p><a href=\"/account/delete\">Delete your account</a> and everything kept about it here</p>");
         return Page(ctx, "Your account", html.ToString());
     }
 

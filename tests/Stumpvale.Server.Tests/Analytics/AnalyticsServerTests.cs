@@ -9,14 +9,14 @@ using Xunit;
 
 namespace Stumpvale.Server.Tests.Analytics;
 
-/// <summary>Analytics batches counted by name and day once per batch, shown to operators only; topic messages published by operators reach a game's listener.</summary>
+/// <summary>Analytics batches counted by name and day once per batch; topic messages published by operators reach a game's listener.</summary>
 [Trait("Tier", "Server")]
 public sealed class AnalyticsServerTests : IAsyncLifetime
 {
     TestServer _server = null!;
     readonly HttpClient _http = new();
 
-    public async Task InitializeAsync() => _server = await TestServer.Start(extra: ["--Analytics:Operators=op-1"]);
+    public async Task InitializeAsync() => _server = await TestServer.Start(extra: ["--Moderation:Operators=op-1"]);
     public async Task DisposeAsync() { _http.Dispose(); await _server.DisposeAsync(); }
 
     async Task<(HttpStatusCode, string)> Send(HttpMethod method, string path, string? body = null, string? token = null, string? batch = null)
@@ -32,7 +32,7 @@ public sealed class AnalyticsServerTests : IAsyncLifetime
     static string Today(int plus = 0) => DateOnly.FromDateTime(DateTime.UtcNow).AddDays(plus).ToString("yyyy-MM-dd");
 
     [Fact]
-    public async Task ABatchIsCountedOnce_ByNameAndDay_AndOnlyOperatorsSeeTheCounts()
+    public async Task ABatchIsCountedOnce_ByNameAndDay()
     {
         string batch = $$"""{"events":[{"name":"menu","day":"{{Today()}}"},{"name":"menu","day":"{{Today()}}"},{"name":"shop","day":"{{Today(-1)}}"},{"name":"old","day":"{{Today(-90)}}"}]}""";
         var (first, counted) = await Send(HttpMethod.Post, "analytics", batch, batch: "batch-0001");
@@ -44,11 +44,9 @@ public sealed class AnalyticsServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await Send(HttpMethod.Post, "analytics", batch)).Item1);
         Assert.Equal((HttpStatusCode)422, (await Send(HttpMethod.Post, "analytics", """{"events":[{"name":"<b>","day":"x"}]}""", batch: "batch-0002")).Item1);
 
-        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "operator/analytics", token: TestAuthHandler.Token("player-9"))).Item1);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Send(HttpMethod.Get, "operator/analytics")).Item1);
-        var (ok, rows) = await Send(HttpMethod.Get, "operator/analytics", token: TestAuthHandler.Token("op-1"));
-        Assert.Equal(HttpStatusCode.OK, ok);
-        var counts = JsonNode.Parse(rows)!.AsArray().Select(r => ((string)r!["day"]!, (string)r["name"]!, (long)r["count"]!)).ToList();
+        var kept = await _server.App.Services.GetRequiredService<Stumpvale.Server.Profiles.IProfileStore>()
+            .EventCountsAsync(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-30), default);
+        var counts = kept.Select(r => (r.Day.ToString("yyyy-MM-dd"), r.Name, r.Count)).ToList();
         Assert.Equal([(Today(-1), "shop", 1L), (Today(), "menu", 2L)], counts);
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
 using Stumpvale.Server.SignIn;
@@ -7,36 +8,69 @@ using Xunit;
 
 namespace Stumpvale.Server.Tests.Analytics;
 
-/// <summary>An operator signed in on the account pages reads the counts there; the cookie alone cannot publish (another site could make the browser send it).</summary>
+/// <summary>
+/// The operators of the usage counts and the topics are the moderators: named by an e-mail address, one counts only
+/// once the address is confirmed. The counts page opens with the account cookie, beside the moderation page; the
+/// cookie alone cannot publish (another site could make the browser send it).
+/// </summary>
 [Trait("Tier", "Server")]
 public sealed class OperatorPageTests
 {
+    const string Address = "opal@example.org";
+
     [Fact]
-    public async Task TheCountsPageOpensWithTheAccountCookie_ButPublishingNeedsAToken()
+    public async Task AnOperatorByAddress_CountsOnceItIsConfirmed_ReadsTheCountsWithTheCookie_AndPublishesWithATokenOnly()
     {
         int port = LoopbackPorts.Free();
         var dir = Directory.CreateTempSubdirectory("stumpvale-operator-").FullName;
         try
         {
-            string id;
+            await using var server = await ProviderServer.StartAsync(dir, port, "--Moderation:Operators=" + Address);
             using var browser = new ScriptedBrowser(new Uri($"http://127.0.0.1:{port}/"));
-            await using (var first = await ProviderServer.StartAsync(dir, port))
-            {
-                var (page, _) = await browser.OpenAsync(first.At("/account/signup"));
-                await browser.SubmitAsync(page!, "/account/signup", ("name", "Opal Operator"), ("email", "opal@example.org"), ("password", "operator password 1"), ("action", "signup"));
-                using var scope = first.Services.CreateScope();
-                id = (await scope.ServiceProvider.GetRequiredService<SignInDbContext>().Accounts.SingleAsync()).Id;
-            }
-            await using var server = await ProviderServer.StartAsync(dir, port, "--Analytics:Operators=" + id);
-            var (counts, _) = await browser.OpenAsync(server.At("/operator/analytics"));
-            Assert.Equal(HttpStatusCode.OK, counts!.Status);
-            Assert.Contains("Events by day", counts.Html);
-
-            var (publish, _) = await browser.OpenAsync(server.At("/operator/topics/TestTopic"), HttpMethod.Post,
-                new StringContent("""{"title":"forged","body":"by another site"}""", Encoding.UTF8, "application/json"));
-            Assert.Equal(HttpStatusCode.Forbidden, publish!.Status);
+            var (page, _) = await browser.OpenAsync(server.At("/account/signup"));
+            await browser.SubmitAsync(page!, "/account/signup", ("name", "Opal Operator"), ("email", Address), ("password", "operator password 1"), ("action", "signup"));
+            using var game = new GameClient(server, GameClient.SignsIn(server, Address, "operator password 1"));
+            Assert.Equal(Stumpvale.Platform.LoginStatus.Success, (await game.LogInAsync()).Status);
+            string token = (await game.Login.GetAccessTokenAsync())!;
             using var http = new HttpClient();
+            async Task<HttpStatusCode> Publish(string title)
+            {
+                var req = new HttpRequestMessage(HttpMethod.Post, server.At("/operator/topics/TestTopic"))
+                {
+                    Content = new StringContent($$"""{"title":"{{title}}","body":"Double coins"}""", Encoding.UTF8, "application/json"),
+                };
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                return (await http.SendAsync(req)).StatusCode;
+            }
+
+            // Anyone may type an address at sign-up: unconfirmed, it names nobody.
+            Assert.Equal(HttpStatusCode.Forbidden, await Publish("too soon"));
+            var (refused, _) = await browser.OpenAsync(server.At("/moderation/usage"));
+            Assert.Equal(HttpStatusCode.Forbidden, refused!.Status);
             Assert.Equal("null", await http.GetStringAsync(server.At("/Topic_TestTopic.json")));
+
+            await server.ConfirmAddressAsync(Address);
+            var (counts, _) = await browser.OpenAsync(server.At("/moderation/usage?days=7"));
+            Assert.Equal(HttpStatusCode.OK, counts!.Status);
+            Assert.Contains("Usage counts", counts.Html);
+            Assert.Contains("No events counted", counts.Html);
+            Assert.Equal(HttpStatusCode.OK, await Publish("Cup final"));
+            Assert.Contains("Cup final", await http.GetStringAsync(server.At("/Topic_TestTopic.json")));
+
+            var (forged, _) = await browser.OpenAsync(server.At("/operator/topics/TestTopic"), HttpMethod.Post,
+                new StringContent("""{"title":"forged","body":"by another site"}""", Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.Forbidden, forged!.Status);
+            Assert.DoesNotContain("forged", await http.GetStringAsync(server.At("/Topic_TestTopic.json")));
+
+            // A suspended operator is none.
+            using (var scope = server.Services.CreateScope())
+            {
+                var db = scope.ServiceProvider.GetRequiredService<SignInDbContext>();
+                var account = await db.Accounts.SingleAsync(a => a.NormalizedEmail == Address);
+                account.Suspended = true;
+                await db.SaveChangesAsync();
+            }
+            Assert.Equal(HttpStatusCode.Forbidden, await Publish("suspended"));
         }
         finally { ProviderServer.TryDelete(dir); }
     }

@@ -136,6 +136,39 @@ public sealed class PageAccessibilityTests(PagesFixture fx) : IClassFixture<Page
             await p.WaitForSelectorAsync(".problem");
             Assert.Equal("This page has expired", await p.InnerTextAsync("h1"));
         },
+        ["moderation-usage"] = async (fx, p) =>
+        {
+            await fx.SignUp(p, "Ops Three", PagesFixture.UsageOperatorEmail);
+            await fx.Server.ConfirmAddressAsync(PagesFixture.UsageOperatorEmail);
+            var counts = fx.Server.Services.GetRequiredService<Stumpvale.Server.Profiles.IProfileStore>();
+            var today = DateOnly.FromDateTime(DateTime.UtcNow);
+            await counts.CountEventAsync(today, "screen:menu", 12, default);
+            await counts.CountEventAsync(today.AddDays(-1), "screen:shop", 3, default);
+            await Open(fx, p, "/moderation/usage");
+            await p.WaitForSelectorAsync("#counts");
+        },
+        ["account-delete"] = async (fx, p) =>
+        {
+            await fx.SignUp(p, "Del Ete", fx.NewEmail("del"));
+            await Open(fx, p, "/account/delete");
+        },
+        ["account-delete-wrong-password"] = async (fx, p) =>
+        {
+            await fx.SignUp(p, "Del Wrong", fx.NewEmail("delwrong"));
+            await Open(fx, p, "/account/delete");
+            await p.FillAsync("input[name=password]", "not the password");
+            await p.ClickAsync("button[value=delete]");
+            await p.WaitForSelectorAsync(".problem");
+        },
+        ["account-deleted"] = async (fx, p) =>
+        {
+            await fx.SignUp(p, "Del Done", fx.NewEmail("deldone"));
+            await Open(fx, p, "/account/delete");
+            await p.FillAsync("input[name=password]", PagesFixture.Password);
+            await p.ClickAsync("button[value=delete]");
+            await p.WaitForSelectorAsync("#deleted");
+        },
+        ["account-delete-signed-out"] = (fx, p) => Open(fx, p, "/account/delete"),
         ["moderation-refused"] = async (fx, p) =>
         {
             await fx.SignUp(p, "Not Ops", fx.NewEmail("notops"));

@@ -13,7 +13,7 @@ namespace Stumpvale.Server.Tests.Pages;
 public sealed class PagesFixture : IAsyncLifetime
 {
     /// <summary>Two operators: an address counts for one account only, so each case that needs one signs up its own.</summary>
-    public const string OperatorEmail = "ops@example.org", OtherOperatorEmail = "ops2@example.org";
+    public const string OperatorEmail = "ops@example.org", OtherOperatorEmail = "ops2@example.org", UsageOperatorEmail = "ops3@example.org";
     public const string Password = "page tests password";
     /// <summary>A phone held upright, and a laptop's window.</summary>
     public static readonly (int Width, int Height)[] Sizes = [(390, 844), (1280, 800)];
@@ -29,7 +29,7 @@ public sealed class PagesFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Mail = MailCatcher.Start();
-        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, $"--Moderation:Operators={OperatorEmail},{OtherOperatorEmail}"]);
+        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, $"--Moderation:Operators={OperatorEmail},{OtherOperatorEmail},{UsageOperatorEmail}"]);
         _chromium = await BoardBrowser.Launch();
     }
 

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Stumpvale.Server.Tests.SignIn;
 
-/// <summary>A player deletes their account from the game: the cloud profile and the board's record go with it, and the sign-in ends.</summary>
+/// <summary>A player deletes their account from the game: everything the server keeps about them goes with it (what the export had), and the sign-in ends.</summary>
 [Trait("Tier", "Server")]
 public sealed class AccountDeletionTests
 {
@@ -20,8 +20,17 @@ public sealed class AccountDeletionTests
         return req;
     }
 
+    static async Task WriteBoard(HttpClient http, ProviderServer server, string token, string key, string id, long score)
+    {
+        var board = new JsonObject { ["0"] = new JsonObject { ["score"] = score, ["name"] = "Dee Leet", ["email"] = "", ["id"] = id } }.ToJsonString();
+        var write = Request(HttpMethod.Put, server.At($"/{key}.json"), token, board);
+        write.Headers.TryAddWithoutValidation("If-Match", "\"0\"");
+        var res = await http.SendAsync(write);
+        Assert.True(res.IsSuccessStatusCode, $"{key}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
+    }
+
     [Fact]
-    public async Task DeleteAccount_NeedsItsConfirmation_ThenErasesTheProfileAndTheRecord_AndEndsTheSignIn()
+    public async Task DeleteAccount_NeedsItsConfirmation_ThenErasesEverythingKept_AndEndsTheSignIn_AndTheExportHadItAll()
     {
         await using var server = await ProviderServer.StartAsync();
         using var game = new GameClient(server, GameClient.SignsUp(server, "Dee Leet", "dee@example.org", "correct horse battery"));
@@ -29,18 +38,30 @@ public sealed class AccountDeletionTests
         string token = (await game.Login.GetAccessTokenAsync())!;
         string id = (await game.GraphAsync()).ResultDictionary!["id"];
         using var http = new HttpClient();
+        string daily = Stumpvale.Server.Board.BoardRules.DailyPrefix + DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
+        // What the server comes to keep: a profile, records on the all-time and the day's boards, a best total, a moderator's action.
         var put = await http.SendAsync(Request(HttpMethod.Put, server.At("/profile"), token, """{"devices":{"a":{"earned":10}},"firstRunCoins":100}"""));
         Assert.Equal(HttpStatusCode.OK, put.StatusCode);
-        var board = new JsonObject { ["0"] = new JsonObject { ["score"] = 40, ["name"] = "Dee Leet", ["email"] = "", ["id"] = id } }.ToJsonString();
-        var write = Request(HttpMethod.Put, server.At("/FBLeaders.json"), token, board);
-        write.Headers.TryAddWithoutValidation("If-Match", "\"0\"");
-        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(write)).StatusCode);
+        await WriteBoard(http, server, token, "FBLeaders", id, 40);
+        await WriteBoard(http, server, token, daily, id, 17);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Request(HttpMethod.Post, server.At("/rank"), token, """{"score": 40}"""))).StatusCode);
+        using (var scope = server.Services.CreateScope())
+            await Stumpvale.Server.Moderation.AuditLog.Add(scope.ServiceProvider.GetRequiredService<SignInDbContext>(), new Stumpvale.Server.Moderation.AuditEntry
+            {
+                AtUnixMs = 1, Operator = "uops (ops@example.org)", Action = "rename", Target = $"{id} (Dee Leet)", Before = "Dee", After = "Dee Leet",
+            }, default);
+
         // The game's own client, as its settings screen uses it.
         using var cloud = new Stumpvale.Platform.HttpCloudProfile(server.BaseUri, game.Login);
         var kept = JsonNode.Parse(await cloud.ExportAsync())!;
         Assert.Equal("dee@example.org", (string)kept["account"]!["email"]!);
-        Assert.Single(kept["boardRecords"]!.AsArray());
+        Assert.Equal(10, (long)kept["profile"]!["devices"]!["a"]!["earned"]!);
+        Assert.Equal(40, (long)kept["bestTotal"]!["score"]!);
+        Assert.Equal(new[] { "FBLeaders", daily }.Order(StringComparer.Ordinal), kept["boardRecords"]!.AsArray().Select(r => (string)r!["board"]!).Order(StringComparer.Ordinal));
+        var action = Assert.Single(kept["moderation"]!.AsArray());
+        Assert.Equal("rename", (string)action!["action"]!);
+        Assert.DoesNotContain("ops@example.org", kept.ToJsonString());
 
         var unconfirmed = await http.SendAsync(Request(HttpMethod.Delete, server.At("/account"), token, "{}"));
         Assert.Equal((HttpStatusCode)422, unconfirmed.StatusCode);
@@ -52,7 +73,28 @@ public sealed class AccountDeletionTests
             Assert.False(await scope.ServiceProvider.GetRequiredService<SignInDbContext>().Accounts.AnyAsync(a => a.Id == id));
         var profiles = server.Services.GetRequiredService<Stumpvale.Server.Profiles.IProfileStore>();
         Assert.Null((await profiles.ReadAsync(id, default)).Json);
-        var left = await http.GetStringAsync(server.At("/FBLeaders.json"));
-        Assert.DoesNotContain(id, left);
+        var store = server.Services.GetRequiredService<Stumpvale.Server.Board.IBoardStore>();
+        Assert.Null((await store.RankAsync(id, default)).Score);
+        foreach (var key in (string[])["FBLeaders", daily])
+            Assert.DoesNotContain(id, (await store.ReadAsync(key, default)).Json ?? "");
+    }
+
+    [Fact]
+    public async Task WithTheBoardsStoreAway_NothingIsDeleted_AndTheGameIsToldToTryAgain()
+    {
+        using var redis = Stumpvale.Server.Tests.Board.RedisProcess.Start();
+        await using var server = await ProviderServer.StartAsync(null, "--Board:Store=redis", "--Board:Redis=" + redis.Address);
+        using var game = new GameClient(server, GameClient.SignsUp(server, "Rae Try", "rae@example.org", "correct horse battery"));
+        Assert.Equal(Stumpvale.Platform.LoginStatus.Success, (await game.LogInAsync()).Status);
+        string token = (await game.Login.GetAccessTokenAsync())!;
+        string id = (await game.GraphAsync()).ResultDictionary!["id"];
+        redis.Dispose();
+        using var http = new HttpClient();
+        var refused = await http.SendAsync(Request(HttpMethod.Delete, server.At("/account"), token, """{"confirm": "delete"}"""));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        Assert.Contains("nothing was deleted", await refused.Content.ReadAsStringAsync());
+        using var scope = server.Services.CreateScope();
+        Assert.True(await scope.ServiceProvider.GetRequiredService<SignInDbContext>().Accounts.AnyAsync(a => a.Id == id));
     }
 }
