@@ -18,8 +18,11 @@ static class GameProcess
         throw new DirectoryNotFoundException("the repository above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Runs the game to its end (two minutes at most); its exit code and everything it printed.</summary>
-    public static (int code, string output) Run(string dataDir, Uri server, params string[] args)
+    /// <summary>
+    /// Runs the game to its end (two minutes at most); its exit code and everything it printed. Waited for without
+    /// holding a thread, so the servers of the tests running beside it are not starved of them meanwhile.
+    /// </summary>
+    public static async Task<(int code, string output)> Run(string dataDir, Uri server, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -27,8 +30,10 @@ static class GameProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return (p.ExitCode, await stdout + await stderr);
     }
 
     /// <summary>A profile past the first run, signed in as <paramref name="id"/>, as the game keeps it.</summary>

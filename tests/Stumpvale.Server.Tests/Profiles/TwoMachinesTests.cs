@@ -58,8 +58,8 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             var serverUrl = new Uri($"http://127.0.0.1:{port}/");
 
             // The server is down: both machines play, and what the board needs waits in their outboxes.
-            var (codeA, outA) = GameProcess.Run(a, serverUrl, "--autoplay", "--matches", "2", "--mode", "1", "--seed", "11");
-            var (codeB, outB) = GameProcess.Run(b, serverUrl, "--autoplay", "--matches", "3", "--mode", "2", "--seed", "12");
+            var (codeA, outA) = await GameProcess.Run(a, serverUrl, "--autoplay", "--matches", "2", "--mode", "1", "--seed", "11");
+            var (codeB, outB) = await GameProcess.Run(b, serverUrl, "--autoplay", "--matches", "3", "--mode", "2", "--seed", "12");
             Assert.True(codeA == 0, outA);
             Assert.True(codeB == 0, outB);
             var playedA = Read(a);
@@ -84,7 +84,7 @@ public sealed class TwoMachinesTests(ITestOutputHelper output)
             {
                 foreach (var machine in (string[])[a, b, a])
                 {
-                    var (code, text) = GameProcess.Run(machine, serverUrl, "--frames", "30");
+                    var (code, text) = await GameProcess.Run(machine, serverUrl, "--frames", "30");
                     Assert.True(code == 0, text);
                 }
                 var mergedA = Read(a);

@@ -38,18 +38,21 @@ sealed partial class MailCatcher : IAsyncDisposable
 
     public static MailCatcher Start() => new(LoopbackPorts.Free());
 
-    /// <summary>The next mail, waiting up to <paramref name="timeout"/> (30 s by default: a machine running every
-    /// tier at once was seen to take more than 10 s to hand one over).</summary>
+    /// <summary>How long a mail is waited for: a machine running every tier at once was seen to take more than 10 s,
+    /// and once more than 30 s, to hand one over.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    /// <summary>The next mail, waiting up to <paramref name="timeout"/> (<see cref="Patience"/> by default).</summary>
     public async Task<MimeMessage> NextAsync(TimeSpan? timeout = null)
     {
-        using var wait = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(30));
+        using var wait = new CancellationTokenSource(timeout ?? Patience);
         return await _mails.Reader.ReadAsync(wait.Token);
     }
 
     /// <summary>The next mail to <paramref name="address"/> whose subject holds <paramref name="subject"/>; others before it are passed over.</summary>
     public async Task<MimeMessage> NextToAsync(string address, string subject)
     {
-        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var wait = new CancellationTokenSource(Patience);
         while (true)
         {
             var m = await _mails.Reader.ReadAsync(wait.Token);
