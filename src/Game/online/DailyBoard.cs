@@ -52,8 +52,12 @@ public static class DailyBoard
             await db.Child(DailyChallenge.BoardKeyOf(day)).RunTransaction(current => Place(current, entryRecord)).ConfigureAwait(false);
             return OutboxResult.Sent;
         }
-        // The server closes a day's board on its own clock: refused now, the day is over there.
-        catch (DatabaseException ex) when (ex.Status == 403 && day != today) { return OutboxResult.Refused(TooLate); }
+        // The server closes a day's board on its own clock: refused now, the day is over there. (A 403 for another
+        // reason, a suspended account, leaves with that reason.)
+        catch (DatabaseException ex) when (ex.Status == 403 && day != today && ex.Message.Contains("is closed", StringComparison.Ordinal))
+        {
+            return OutboxResult.Refused(TooLate);
+        }
         catch (DatabaseException ex) { return OutboxKinds.OutcomeOf(ex); }
     }
 

@@ -44,7 +44,7 @@ public class HandleLB : Component
     /// <summary>When the rows in <see cref="HighScores"/> were received from the board; null before any (or from the embedded board's file).</summary>
     public DateTimeOffset? BoardReceivedAt { get; private set; }
 
-    /// <summary>The last board received from a server, kept in the data folder so an offline start shows it.</summary>
+    /// <summary>The last board received from a server, kept beside the outbox so an offline start shows it.</summary>
     public const string BoardCacheFile = "board-cache.json";
 
     /// <summary>The database address in use: <see cref="URL_DB"/>, or the one the app's options carry (<c>--server</c>).</summary>

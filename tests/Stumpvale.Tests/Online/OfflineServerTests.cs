@@ -27,16 +27,20 @@ public class OfflineServerTests
         using var f = new OnlineFixture(profile: Linked, server: server, retry: Quick);
         f.Reach.Reachable = false;
         GameConstants.TotalScores = 640;
-        f.Outbox!.Add(OutboxKinds.Board, "{\"score\": \"lots\"");    // an entry edited or damaged in the file: it must not block the rest
+        var refused = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        f.Outbox!.Refused += (e, _) => refused.Enqueue(e.Payload);
+        f.Outbox.Add(OutboxKinds.Board, "{\"score\": \"lots\"");    // an entry edited or damaged in the file: it must not block the rest
         f.Service.WM_SetLB();
-        Assert.Equal([OutboxKinds.Board, OutboxKinds.Board, OutboxKinds.Best], f.Outbox.Pending().Select(e => e.Kind));
+        // The damaged entry may have left already (it needs no server to be refused); the match's two wait.
+        Assert.Equal([OutboxKinds.Board, OutboxKinds.Best], f.Outbox.Pending().Where(e => OutboxKinds.BodyOf(e) != null).Select(e => e.Kind));
         f.Host.Step(20);
-        Assert.NotEmpty(f.Outbox.Pending());
+        Assert.Equal(2, f.Outbox.Pending().Count(e => OutboxKinds.BodyOf(e) != null));
 
         server.Down = false;
         f.Reach.Reachable = true;
         f.Outbox.Nudge();
         Assert.True(f.Until(() => f.Outbox.Count == 0));
+        Assert.Equal(["{\"score\": \"lots\""], refused);
         var record = Assert.Single(f.Board());
         Assert.Equal(640, (long)record!["score"]!);
         Assert.Equal("p-1", (string)record["id"]!);
@@ -75,6 +79,28 @@ public class OfflineServerTests
             Assert.False(File.Exists(Path.Combine(f.Host.DataDir, HandleLB.BoardCacheFile)));
         }
         finally { Directory.Delete(run, true); }
+    }
+
+    [Theory]
+    [InlineData("the daily board of {0} is closed (today is {1} in UTC)", true)]
+    [InlineData("this account is suspended; it cannot write the board", false)]
+    public async Task Yesterdays_DailyMatch_RefusedByTheServer_IsTooLateOnlyWhenItsBoardClosed(string reason, bool tooLate)
+    {
+        var server = new SwitchableStore { Down = true };
+        using var f = new OnlineFixture(profile: Linked, server: server, retry: Quick);
+        var today = DateOnly.FromDateTime(WallClock.UtcNow.UtcDateTime);
+        var day = today.AddDays(-1);
+        DailyHistory.Add(day, 61);
+        Assert.True(await DailyBoard.Submit(day, 61, "p-1", "Pat", "pat@example.com"));
+        // The server's own clock says the day is over (past its grace), or it refuses the player for another reason.
+        server.Refuses = new DatabaseException("The board server refused a write (403, Pat): "
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, DailyChallenge.DayText(day), DailyChallenge.DayText(today))) { Status = 403 };
+        server.Down = false;
+        f.Outbox!.Nudge();
+        Assert.True(f.Until(() => f.Outbox.Count == 0));
+        // The refusal is handled on the main loop a frame or two later; a notice that is due shows within the bound.
+        Assert.Equal(tooLate, f.Until(() => f.Obj("PanelOnlineNotice").activeSelf, wallSeconds: tooLate ? 10 : 0.5f));
+        Assert.Equal(tooLate, Assert.Single(DailyHistory.All()).TooLate);
     }
 
     [Fact]

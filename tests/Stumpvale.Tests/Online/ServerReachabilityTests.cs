@@ -42,12 +42,14 @@ public class ServerReachabilityTests
     }
 
     [Fact]
-    public void AskingNeverWaits_EvenWhileTheServerHangs_AndRequestsReportTheirOutcome()
+    public async Task AskingNeverWaits_EvenWhileTheServerHangs_AndRequestsReportTheirOutcome()
     {
         using var reach = new ServerReachability(new Uri("http://127.0.0.1:9/"), TimeSpan.FromHours(1), new Hanging());
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 1000; i++) Assert.False(reach.IsReachable);
-        Assert.True(clock.ElapsedMilliseconds < 100);
+        // The probe never answers: a read that waited for it would never return. (A bound, not a timing: a loaded
+        // machine may take its time, but not forever.)
+        var reads = Task.Run(() => Enumerable.Range(0, 1000).All(_ => !reach.IsReachable));
+        Assert.True(await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(20))) == reads, "asking waited for the probe that hangs");
+        Assert.True(await reads);
         int regained = 0;
         reach.Regained += () => regained++;
         reach.Record(true);

@@ -7,6 +7,8 @@ sealed class SwitchableStore : IRealtimeStore
 {
     readonly MemoryRealtimeStore _inner = new();
     public volatile bool Down;
+    /// <summary>When set, every write is refused so, as the server refuses one.</summary>
+    public volatile DatabaseException? Refuses;
 
     DatabaseException Unreachable() => new("The board server could not be reached", true);
 
@@ -14,7 +16,9 @@ sealed class SwitchableStore : IRealtimeStore
         Down ? Task.FromException<StoredValue>(Unreachable()) : _inner.ReadAsync(key, cancel);
 
     public Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default) =>
-        Down ? Task.FromException<WriteResult>(Unreachable()) : _inner.CompareAndSetAsync(key, expectedVersion, json, cancel);
+        Down ? Task.FromException<WriteResult>(Unreachable())
+        : Refuses is { } refused ? Task.FromException<WriteResult>(refused)
+        : _inner.CompareAndSetAsync(key, expectedVersion, json, cancel);
 
     public IDisposable Watch(string key, Action<StoredValue> onValue, Action<DatabaseException> onError) => _inner.Watch(key, onValue, onError);
 

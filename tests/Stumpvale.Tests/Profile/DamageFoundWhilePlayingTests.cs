@@ -24,7 +24,8 @@ public class DamageFoundWhilePlayingTests
             f.Position = 4096;
             f.Write(new byte[Math.Max(0, (int)f.Length - 4096)].Select((_, i) => (byte)(i * 7)).ToArray());
         }
-        var end = DateTime.UtcNow.AddSeconds(10);
+        // The background check runs every 30 ms; a loaded machine may run it late, so the bound is generous.
+        var end = DateTime.UtcNow.AddSeconds(30);
         for (int i = 0; Directory.GetFiles(dir.Path, "prefs.db.damaged-*").Length == 0 && DateTime.UtcNow < end; i++)
         {
             playing.SetInt("tick", i);
