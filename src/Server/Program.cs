@@ -1,6 +1,7 @@
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
+using Stumpvale.Server.Matches;
 using Stumpvale.Server.Moderation;
 using Stumpvale.Server.Pages;
 using Stumpvale.Server.SignIn;
@@ -52,6 +53,7 @@ public static class Program
         builder.AddRateLimits();
         builder.AddSignIn();
         builder.AddBoard();
+        builder.AddMatches();
         builder.AddModeration();
         configure?.Invoke(builder);
 
@@ -62,6 +64,7 @@ public static class Program
         app.UseSignIn();
         app.MapModeration();
         app.MapSiteAssets();
+        app.MapMatches();
         app.MapBoard();
         app.MapOperations();
         return app;
