@@ -256,6 +256,7 @@ public static class Program
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
+            Matches = online.Matches,
             Analytics = online.Analytics,
             Messaging = online.Analytics,
         }, settings);

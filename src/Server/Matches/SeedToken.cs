@@ -19,9 +19,12 @@ public sealed class SeedToken(MatchKey key)
     /// <summary>A seed's time may be this far ahead of the checking instance's clock (clocks of several instances differ).</summary>
     public static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(2);
 
+    /// <summary>Where the seeds come from: the system's cryptographic random numbers (a test may give its own).</summary>
+    public Func<int> NextSeed { get; init; } = static () => RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
     public HandedSeed Issue(string player, DateTimeOffset now, TimeSpan lifetime)
     {
-        int seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        int seed = NextSeed();
         long issued = now.ToUnixTimeSeconds();
         string body = Body(seed, issued);
         string token = Prefix + body + "." + WebEncoders.Base64UrlEncode(key.Sign(Signed(player, body)));

@@ -16,6 +16,8 @@ public sealed class VerificationQueue : IDisposable
     sealed record Work(string Id, byte[] Bytes, TaskCompletionSource<MatchVerdict> Done);
 
     readonly BlockingCollection<Work> _waiting;
+    // A queue of length 0 plays nothing: every match is turned away to come again (a server kept from the work).
+    readonly bool _open;
     readonly ConcurrentDictionary<string, Task<MatchVerdict>> _inFlight = new(StringComparer.Ordinal);
     readonly Thread[] _workers;
     readonly MatchVerifier _verifier;
@@ -31,6 +33,7 @@ public sealed class VerificationQueue : IDisposable
         var o = options.Value;
         _log = log;
         _limit = TimeSpan.FromSeconds(Math.Clamp(o.VerifySeconds, 1, 600));
+        _open = o.QueueLength > 0;
         _waiting = new BlockingCollection<Work>(Math.Max(1, o.QueueLength));
         // The replayed game's own log lines are not the server's: they go nowhere.
         _verifier = new MatchVerifier(new MatchVerifierOptions { UtcNow = clock.GetUtcNow });
@@ -40,7 +43,7 @@ public sealed class VerificationQueue : IDisposable
         _workers = Enumerable.Range(0, Math.Clamp(threads, 1, 256))
             .Select(i => new Thread(Run) { IsBackground = true, Name = "match verifier " + (i + 1) }).ToArray();
         foreach (var w in _workers) w.Start();
-        log.LogInformation("Match verification: {Threads} threads, {Length} matches may wait", _workers.Length, _waiting.BoundedCapacity);
+        log.LogInformation("Match verification: {Threads} threads, {Length} matches may wait", _workers.Length, _open ? _waiting.BoundedCapacity : 0);
     }
 
     public int Threads => _workers.Length;
@@ -49,6 +52,7 @@ public sealed class VerificationQueue : IDisposable
     /// <summary>The verdict on the record to come, or null when the queue is full (nothing was queued).</summary>
     public Task<MatchVerdict>? TryQueue(string id, byte[] bytes)
     {
+        if (!_open) return null;
         while (true)
         {
             if (_inFlight.TryGetValue(id, out var running)) return running;
