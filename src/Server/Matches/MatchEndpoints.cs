@@ -239,15 +239,9 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
         try
         {
             var board = await boards.ReadAsync(key, ctx.RequestAborted);
-            var entries = BoardRules.StoredEntries(board.Json).Where(e => !BoardRules.IsUnreadable(e)).ToList();
-            var allowed = await bests.ForBoardAsync(key, entries.Select(e => e.Id).ToArray(), ctx.RequestAborted);
-            var rows = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var e in entries)
-            {
-                var v = allowed[e.Id];
-                rows[e.Id] = new { verified = e.Score <= v.Allowed, match = v.Match };
-            }
-            return Results.Json(new { key, version = board.Version, rows });
+            var marks = await bests.MarksAsync(key, board.Json, ctx.RequestAborted);
+            var rows = (marks ?? new Dictionary<string, RowVerdict>()).ToDictionary(m => m.Key, m => new { verified = m.Value.Verified, match = m.Value.Match });
+            return Results.Json(new { key, version = board.Version, verifying = marks != null, rows });
         }
         catch (BoardStoreUnavailableException ex)
         {

@@ -12,6 +12,9 @@ namespace Stumpvale.Server.Matches;
 /// <summary>What a player's record on a board may hold at most, and the match to watch behind it (null: none verified).</summary>
 public readonly record struct PlayerVerified(long Allowed, string? Match);
 
+/// <summary>Whether a board's record is verified, and the match to watch behind it.</summary>
+public readonly record struct RowVerdict(bool Verified, string? Match);
+
 /// <summary>A board write after the cap: the body to check and store, or nothing to store at all (the stored board stands).</summary>
 public readonly record struct CappedWrite(string Body, bool Unchanged);
 
@@ -77,6 +80,25 @@ public sealed class VerifiedBests(IMatchStore store, VerificationQueue queue, IO
             result[p] = new PlayerVerified(sum, top?.Match);
         }
         return result;
+    }
+
+    /// <summary>
+    /// Whether each record of the board <paramref name="json"/> (stored under <paramref name="key"/>) is verified (its
+    /// score within what its player's verified matches allow) and the match behind it; null when totals are not held
+    /// to verified matches here, so that there is nothing to mark.
+    /// </summary>
+    public async Task<IReadOnlyDictionary<string, RowVerdict>?> MarksAsync(string key, string? json, CancellationToken cancel)
+    {
+        if (!_options.CapTotals) return null;
+        var entries = BoardRules.StoredEntries(json).Where(e => !BoardRules.IsUnreadable(e)).ToList();
+        var allowed = await ForBoardAsync(key, entries.Select(e => e.Id).Distinct(StringComparer.Ordinal).ToArray(), cancel).ConfigureAwait(false);
+        var marks = new Dictionary<string, RowVerdict>(StringComparer.Ordinal);
+        foreach (var e in entries)
+        {
+            var v = allowed[e.Id];
+            marks[e.Id] = new RowVerdict(e.Score <= v.Allowed, v.Match);
+        }
+        return marks;
     }
 
     /// <summary>What the player's record on <paramref name="key"/> may hold now.</summary>
