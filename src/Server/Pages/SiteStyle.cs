@@ -128,8 +128,8 @@ public static class SiteStyle
           font: 900 .85rem/1.4 var(--display); letter-spacing: .08em; text-transform: uppercase; color: var(--ink); background: var(--accent);
         }
         .unverified {
-          display: inline-block; margin-left: .4rem; padding: 0 .5rem; border: 1px solid var(--sky); border-radius: 999px; vertical-align: .1em;
-          font: italic 700 .85rem/1.4 var(--text); color: var(--sky);
+          display: inline-block; margin-left: .4rem; padding: 0 .5rem; border: 1px dashed var(--cream-dark); border-radius: 999px; vertical-align: .1em;
+          font: italic 700 .85rem/1.4 var(--text); color: var(--cream);
         }
         .board a.watch { color: inherit; text-decoration-thickness: 2px; text-underline-offset: .2em; }
         .jump { font-weight: 700; }

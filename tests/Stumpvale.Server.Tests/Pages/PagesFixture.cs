@@ -29,7 +29,8 @@ public sealed class PagesFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Mail = MailCatcher.Start();
-        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, $"--Moderation:Operators={OperatorEmail},{OtherOperatorEmail}"]);
+        // The boards' records held to verified matches, so that the pages show their marks and links.
+        Server = await ProviderServer.StartAsync(null, [.. Mail.Settings, $"--Moderation:Operators={OperatorEmail},{OtherOperatorEmail}", "--Matches:CapTotals=true"]);
         _chromium = await BoardBrowser.Launch();
     }
 
