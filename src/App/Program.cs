@@ -152,6 +152,8 @@ public static class Program
                 window.Options.Msaa = Antialiasing(settings.Antialiasing);
                 return ReplayCommand.Run(window, replay);
             }
+            // A match from the leaderboard is watched in a window of its own.
+            MatchViewer.Use(file => ReplayLauncher.Start(file, dataDir));
             // Nothing of a folder this build must not write is written at the end either.
             if (start.ReadOnly) window.Options.RememberPlacement = false;
             int code = RunWindow(o, window, settings, firstScene, instance);

@@ -82,6 +82,10 @@ public static class LeaderboardScreen
         lb.LB_Rank = Column("LB_Rank", content.transform, 0, TextAnchor.UpperCenter);
         lb.LB_Name = Column("LB_Name", content.transform, 1, TextAnchor.UpperLeft);
         lb.LB_Points = Column("LB_Points", content.transform, 2, TextAnchor.UpperRight);
+        // A small play button on the rows with a verified match behind them.
+        var watch = board.AddComponent<BoardWatch>();
+        watch.Board = lb;
+        watch.Content = content;
 
         // The player's own row, under the board.
         var mine = UiKit.Panel("PanelMyRow", t, Bottom, new Vector2(1000, 230), new Vector2(0, 150), UiTheme.PanelLight);
