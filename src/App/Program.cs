@@ -248,6 +248,7 @@ public static class Program
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
         IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
         var online = new OnlineSetup(onlineDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
+        if (readOnly) (online.Matches as IDisposable)?.Dispose();
         return (new GameServices
         {
             DataDir = dataDir,
@@ -258,7 +259,8 @@ public static class Program
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
-            Matches = online.Matches,
+            // A folder this build must not write keeps no matches to send: the player is signed out for the run anyway.
+            Matches = readOnly ? null : online.Matches,
             Analytics = online.Analytics,
             Messaging = online.Analytics,
         }, settings);
