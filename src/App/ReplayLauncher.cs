@@ -17,9 +17,9 @@ public static class ReplayLauncher
         var exe = Environment.ProcessPath;
         if (exe == null || !File.Exists(file)) return false;
         var start = new ProcessStartInfo(exe) { UseShellExecute = false };
-        // The plain build runs under dotnet, which is told the game's own file first.
+        // The plain build runs under dotnet, which is told the game's own file first (as it was told at this start).
         if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(ReplayLauncher).Assembly.Location);
+            start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in (string[])["--replay", Path.GetFullPath(file), "--data-dir", Path.Combine(dataDir, FolderName)]) start.ArgumentList.Add(a);
         try
         {
