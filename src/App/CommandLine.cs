@@ -21,6 +21,8 @@ public sealed record AppOptions
     /// <summary>The day of the daily challenge (UTC), for tests and for replaying a day.</summary>
     public DateOnly? Date { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>Frames a second: what the window paces to, or the fixed frame time (1 / fps) of the headless host.</summary>
+    public int? Fps { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
     public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
@@ -55,11 +57,13 @@ public static class CommandLine
           --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice,
                               5 the daily challenge
           --date YYYY-MM-DD   the day of the daily challenge (default: today in UTC)
-          --headless          no window; frames of a fixed 1/60 s
+          --headless          no window; frames of a fixed 1/60 s (or 1/N with --fps N)
+          --fps N             frames a second: the window's pace (default 60), or the headless frame time 1/N
           --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
           --frames N          stop after N frames
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
-          --frame-log FILE    window only: write per-frame timings (input, logic, draw, present) and the ball's place to FILE
+          --frame-log FILE    write per-frame timings (input, logic, draw, present, CPU, draw calls) and where the ball
+                              and the camera are drawn to FILE
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
@@ -79,6 +83,9 @@ public static class CommandLine
         3 the data folder is in use by another Stumpvale, 4 a verified record was refused.
 
         """;
+
+    /// <summary>The frame rates <c>--fps</c> takes.</summary>
+    public const int MinFps = 10, MaxFps = 1000;
 
     /// <summary>The longest run <c>--seconds</c> takes: as many frames at 60 a second as <c>--frames</c> allows.</summary>
     public const int MaxSeconds = int.MaxValue / 60;
@@ -172,6 +179,11 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--frame-log needs a file name");
                     o = o with { FrameLog = value };
                     break;
+                case "--fps":
+                    if (TooLarge(value) || !TryInt(value, out int fps) || fps < MinFps || fps > MaxFps)
+                        return Fail($"--fps needs a whole number from {MinFps} to {MaxFps}, not '{Printable(value)}'");
+                    o = o with { Fps = fps };
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
                         return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
@@ -207,7 +219,6 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
-        if (o.Headless && o.FrameLog != null) return Fail("--frame-log needs the window; it cannot be used with --headless");
         if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
         if (o.Contacts && o.Verify.Count == 0) return Fail("--contacts needs --verify");
         if (o.Verify.Count > 0 && seen.Any(n => n is not ("--verify" or "--contacts" or "--verbose")))
@@ -218,7 +229,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date" or "--replay" or "--verify";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date" or "--replay" or "--verify" or "--fps";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

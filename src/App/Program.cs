@@ -292,6 +292,7 @@ public static class Program
         MaxSeconds = o.Seconds ?? 0,
         FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
         FrameLogWatch = o.FrameLog == null ? null : "Ball",
+        TargetFps = o.Fps ?? 60,
     });
 
     static int RunWindow(AppOptions o, WindowHost host, GameSettings settings, string firstScene, InstanceLock instance)
@@ -315,9 +316,11 @@ public static class Program
 
     static int RunHeadless(AppOptions o, GameServices services, string firstScene)
     {
-        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: HeadlessFrameTime, seed: o.Seed ?? Random.Shared.Next());
+        float frameTime = o.Fps is int fps ? 1f / fps : HeadlessFrameTime;
+        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: frameTime, seed: o.Seed ?? Random.Shared.Next());
         StartLongLived(host.Engine);
-        long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
+        long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / frameTime - 1e-4f) : long.MaxValue);
+        if (o.FrameLog != null) host.StartFrameLog("Ball");
         AttractMode.Touches = new HeadlessDemoTouches(host);
         host.LoadScene(firstScene);
         long frames = 0;
@@ -329,8 +332,9 @@ public static class Program
             host.Step(1);
             frames++;
         }
+        if (o.FrameLog != null) host.WriteFrameLog(Path.GetFullPath(o.FrameLog));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
+            $"Headless run ended after {frames} frames ({frames * frameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;
     }
 

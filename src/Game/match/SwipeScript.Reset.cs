@@ -67,18 +67,16 @@ public sealed partial class SwipeScript
                     // Only a thrown ball can be explained; a "Safe" never reaches here.
                     if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
                 }
-                if (_isRunOutAttempt)
-                {
-                    // Game time stands still while it plays, so the rest of the reset keeps its timing.
-                    _isRunOutAttempt = false;
-                    CamPunch?.Finish();
-                    Replay?.Play();
-                }
+                // Game time stands still while it plays, so the rest of the reset keeps its timing.
+                if (_isRunOutAttempt) PlayReplay();
                 step = 3;
                 return Wait05;
 
             case 3: // at 1.55 s: lost balls, then the ball and the camera go to the next place
             {
+                // A slow ball that fell the wicket after 1.05 s is replayed now, before the ball and the camera are moved;
+                // this step waits for its end, at the same game time (the replay stops game time).
+                if (_isRunOutAttempt && PlayReplay()) return _replayOver ??= new WaitUntil(() => Replay == null || !Replay.IsOnScreen);
                 var rules = Rules;
                 if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
                 IsHitStumps = false;
@@ -133,6 +131,17 @@ public sealed partial class SwipeScript
                 IsRunnerSafe = false;
                 return StepRoutine.Done;
         }
+    }
+
+    WaitUntil? _replayOver;
+
+    /// <summary>The replay of this attempt's run-out, which is due once: whether it started.</summary>
+    bool PlayReplay()
+    {
+        _isRunOutAttempt = false;
+        // The replay puts back the view it finds: a punch under way ends at its own field of view first.
+        CamPunch?.Finish();
+        return Replay != null && Replay.Play();
     }
 
     /// <summary>A miss or a safe outcome: the streak ends, and so does the run of windy attempts.</summary>

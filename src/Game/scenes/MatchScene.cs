@@ -99,7 +99,7 @@ public static class MatchScene
 
         var canvas = UiKit.Canvas("Canvas");
         TargetMarking.Build(canvas.transform, swipe, runner.Root);
-        MatchHud.Build(canvas.transform, swipe);
+        var hud = MatchHud.Build(canvas.transform, swipe);
         var popUps = OutPopups.Build(canvas.transform, swipe);
         MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
@@ -114,8 +114,8 @@ public static class MatchScene
         bodies[0] = ball;
         for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
         ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
-        // The out call would cover the wicket in the replay's picture.
-        swipe.Replay!.Hidden = [popUps];
+        // The out call would cover the wicket in the replay's picture, and the display showed through its bars.
+        swipe.Replay!.Hidden = [popUps, hud];
         swipe.Replay.PutAway = new GameObject[bursts.Length];
         for (int i = 0; i < bursts.Length; i++) swipe.Replay.PutAway[i] = bursts[i].gameObject;
         var punch = cam.gameObject.AddComponent<HitPunch>();

@@ -35,6 +35,8 @@ public sealed class Engine
 
     internal readonly Scheduler Scheduler;
     public PhysicsWorld Physics { get; }
+    /// <summary>Where moving objects are drawn between physics steps.</summary>
+    public DrawnMotion Motion { get; } = new();
     public long FrameCount { get; private set; }
     public Scene? ActiveScene { get; private set; }
     internal Scene? SceneForNewObjects { get; private set; }
@@ -159,6 +161,7 @@ public sealed class Engine
         if ((hooks & FrameHook.Update) != 0) _updaters.Add(c);
         if ((hooks & FrameHook.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.Track(pc);
+        if (c is Rigidbody or InterpolatedMotion) Motion.Add(c.transform);
         if (_building) { _pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -277,6 +280,7 @@ public sealed class Engine
 
         _accumulator += Time.FrameDelta;
         int steps = 0;
+        Motion.BeginSteps();
         while (_accumulator >= Time.FixedStep - 1e-9 && steps < MaxFixedStepsPerFrame)
         {
             _accumulator -= Time.FixedStep;
@@ -284,6 +288,8 @@ public sealed class Engine
             FixedStep();
         }
         if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
+        // The accumulator may sit a hair below zero after a step taken at the tolerance: that frame shows the step's end.
+        Motion.EndSteps(Math.Max(0, _accumulator), Time.FrameDelta);
 
         RunHook(_updaters, FrameHook.Update);
 
@@ -335,6 +341,7 @@ public sealed class Engine
 
     void FixedStep()
     {
+        Motion.BeforeStep();
         Time.InFixedStep = true;
         try
         {
@@ -343,6 +350,7 @@ public sealed class Engine
         }
         finally { Time.InFixedStep = false; }
         Physics.DeliverContacts();
+        Motion.AfterStep();
     }
 
     internal static void DeliverCollision(GameObject to, Collision info)
@@ -410,6 +418,7 @@ public sealed class Engine
         if (c.Stage != LifeStage.Attached) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
         Scheduler.Forget(c);
         if (c is IPhysicsComponent pc) Physics.Untrack(pc);
+        if (c is Rigidbody or InterpolatedMotion) Motion.Remove(c.transform);
         c.Stage = LifeStage.Destroyed;
     }
 

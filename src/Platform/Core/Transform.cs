@@ -19,6 +19,9 @@ public sealed class Transform
     /// <summary>Bumped on every change so caches (physics, drawing) can tell when to re-read.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Its poses around the last physics step, when it is drawn between them.</summary>
+    internal DrawnMotion.Track? Track;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public string name => gameObject.name;
@@ -101,6 +104,46 @@ public sealed class Transform
     }
 
     public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.FromEuler(value); }
+
+    // ---- where it is drawn this frame (between physics steps); only drawing reads these ----
+
+    /// <summary>The world position it is drawn at this frame: between its poses around the last physics step when it
+    /// or a parent moves with the steps, else <see cref="position"/>.</summary>
+    public Vector3 drawnPosition => DrawnLocalToWorld().Translation;
+
+    public Quaternion drawnRotation
+    {
+        get
+        {
+            if (Track != null && Engine.Current.Motion.TryBlend(Track, out _, out var rot)) return rot;
+            if (!HasTrackAbove()) return rotation;
+            return parent!.drawnRotation * _localRotation;
+        }
+    }
+
+    /// <summary>The matrix it is drawn with this frame; exactly <see cref="localToWorldMatrix"/> when nothing above it
+    /// moves with the steps.</summary>
+    public Matrix4x4 drawnLocalToWorldMatrix => DrawnLocalToWorld();
+
+    Matrix4x4 DrawnLocalToWorld()
+    {
+        if (Track != null && Engine.Current.Motion.TryBlend(Track, out var pos, out var rot))
+        {
+            var s = _localScale;
+            for (var p = parent; p != null; p = p.parent) s *= p._localScale;
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        }
+        if (!HasTrackAbove()) return localToWorldMatrix;
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        return m * parent!.DrawnLocalToWorld();
+    }
+
+    bool HasTrackAbove()
+    {
+        for (var p = parent; p != null; p = p.parent)
+            if (p.Track != null) return true;
+        return false;
+    }
 
     // Right-handed world, y up: an object faces its +z axis, so its right-hand side is its -x axis.
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);

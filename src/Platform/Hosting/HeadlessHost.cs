@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
     readonly HeadlessApplicationServices? _app;
     readonly bool _ownsServices;
     readonly List<KeyCode> _keys = new();
+    readonly HashSet<KeyCode> _held = new();
     string _typed = "";
     float _wheel;
 
@@ -137,17 +138,35 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    FrameLog? _frameLog;
+
+    /// <summary>Keeps a frame log from the next frame on (timings, and where <paramref name="watch"/> and the camera are drawn).</summary>
+    public void StartFrameLog(string? watch) => _frameLog = new FrameLog(watch);
+
+    /// <summary>Writes the frame log started by <see cref="StartFrameLog"/>.</summary>
+    public void WriteFrameLog(string path) => _frameLog?.Write(path);
+
     void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
         _keys.Clear();
+        Input.Frame.KeysHeld.Clear();
+        foreach (var k in _held) Input.Frame.KeysHeld.Add(k);
         if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Input.Frame.WheelDelta = _wheel;
         _wheel = 0;
+        var touch = Input.Frame.Touch0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.RunFrame(FrameTime);
+        if (_frameLog != null)
+        {
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameLog.Add(t0, t1, t2, t2, Engine.DrawTicks, 0, Engine, touch);
+        }
         if (Engine.Renderer == null)
             foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }
@@ -191,6 +210,11 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(KeyCode key) => _keys.Add(key);
+
+    /// <summary>Holds a key down (Shift) from the next frame on, until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(KeyCode key) => _held.Add(key);
+
+    public void ReleaseKey(KeyCode key) => _held.Remove(key);
 
     /// <summary>The mouse wheel turns so many notches at <paramref name="screen"/> in the next frame (positive: up).</summary>
     public void Wheel(float notches, Vector2 screen)

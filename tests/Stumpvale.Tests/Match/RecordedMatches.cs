@@ -22,9 +22,9 @@ static class RecordedMatches
         // Out at the reset with no revival left: the reset draws the next camera place in the game over's frame.
         ("singlestump-out-at-the-reset-after-two-revivals", 3, 56, 5, 10, MatchEnding.GameOver, 2227, 19, 0x33c3166f),
         ("practice-left-from-the-pause", 4, 83, 17, 25, MatchEnding.Left, 6182, 85, 0x478329f4),
-        ("daily-2026-12-24", 5, 28, 7, 11, MatchEnding.GameOver, 2707, 37, 0xbcd320c8),
-        ("window-classic", 1, 38, 9, 13, MatchEnding.GameOver, 3165, 43, 0xfc4f07c8),
-        ("window-singlestump", 3, 34, 3, 7, MatchEnding.GameOver, 1410, 18, 0xd2bd250d),
+        ("daily-2026-12-24", 5, 28, 7, 11, MatchEnding.GameOver, 2707, 37, 0xe3d58d12),
+        ("window-classic", 1, 28, 6, 10, MatchEnding.GameOver, 2331, 28, 0x773f2346),
+        ("window-singlestump", 3, 65, 5, 9, MatchEnding.GameOver, 2072, 20, 0x667656d4),
     ];
 
     public static IEnumerable<string> Names => Known.Select(k => k.Name);

@@ -8,5 +8,5 @@ namespace Stumpvale.Game.Match.Recording;
 /// </summary>
 public static class MatchRules
 {
-    public const int Version = 1;
+    public const int Version = 2;
 }

@@ -23,6 +23,8 @@ public static class MatchWorld
     {
         var wicket = new GameObject("Wicket");
         var stumpMat = SceneKit.Mat("StumpMat", Color.white);
+        // The stumps and bails that are not the target share it: drawn in one call.
+        stumpMat.enableInstancing = true;
         // Unlit: a lit target went dark brown when the light came from behind it.
         var targetMat = SceneKit.Mat("TargetStumpMat", TargetMarking.TargetColor, lit: false);
         string[] names = ["Stump_Off", "Stump_Middle", "Stump_Leg"];
@@ -121,6 +123,8 @@ public static class MatchWorld
         // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
         cam.fieldOfView = 40f;
         cam.backgroundColor = Stadium.SkyColor;
+        // Its drift after a throw moves it every physics step: drawn between the steps, as the ball is.
+        go.AddComponent<InterpolatedMotion>();
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
         var spawn = new GameObject("BallSpawnPoint", go.transform);
