@@ -87,9 +87,10 @@ public sealed class BoardWatch : Component
 
     Button MakeButton(int index)
     {
-        var b = UiKit.Button("BtnWatch" + index, Content != null ? Content.transform : transform, "", new Vector2(0.5f, 1f), new Vector2(ButtonSize, ButtonSize), default,
+        float size = Math.Min(ButtonSize, (Board?.RowHeight ?? 64f) - 4f);
+        var b = UiKit.Button("BtnWatch" + index, Content != null ? Content.transform : transform, "", new Vector2(0.5f, 1f), new Vector2(size, size), default,
             () => Watch(index), UiTheme.Accent);
-        var icon = UiKit.Picture("Icon", b.transform, UiIcons.Play, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize * 0.7f, ButtonSize * 0.7f), default, UiTheme.Ink);
+        var icon = UiKit.Picture("Icon", b.transform, UiIcons.Play, new Vector2(0.5f, 0.5f), new Vector2(size * 0.7f, size * 0.7f), default, UiTheme.Ink);
         UiKit.NoTouch(icon.gameObject);
         return b;
     }
