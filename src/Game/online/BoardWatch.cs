@@ -78,13 +78,15 @@ public sealed class BoardWatch : Component
                 if (i < _buttons.Count) _buttons[i].gameObject.SetActive(false);
                 continue;
             }
-            if (i >= _buttons.Count) _buttons.Add(MakeButton(i));
+            while (_buttons.Count <= i) _buttons.Add(MakeButton(_buttons.Count));
             var b = _buttons[i];
-            b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(ButtonX, -(i + 0.5f) * row);
+            // Where the board marks the player's own row: the row's middle.
+            b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(ButtonX, -((Board?.RowTop ?? 0f) + i * row));
             b.gameObject.SetActive(true);
         }
     }
 
+    // Made hidden; Show places and shows the ones a row needs.
     Button MakeButton(int index)
     {
         float size = Math.Min(ButtonSize, (Board?.RowHeight ?? 64f) - 4f);
@@ -92,6 +94,7 @@ public sealed class BoardWatch : Component
             () => Watch(index), UiTheme.Accent);
         var icon = UiKit.Picture("Icon", b.transform, UiIcons.Play, new Vector2(0.5f, 0.5f), new Vector2(size * 0.7f, size * 0.7f), default, UiTheme.Ink);
         UiKit.NoTouch(icon.gameObject);
+        b.gameObject.SetActive(false);
         return b;
     }
 

@@ -10,7 +10,7 @@ namespace Stumpvale.Tests.Online;
 [Collection("Engine"), Trait("Tier", "Scene")]
 public class BoardWatchTests
 {
-    static readonly string Match = new('c', 64);
+    static readonly string Match = new('c', 64), Other = new('d', 64);
 
     sealed class Server(byte[] record) : IMatchService
     {
@@ -24,7 +24,8 @@ public class BoardWatchTests
             Interlocked.Increment(ref MarksAsked);
             return Task.FromResult<BoardMarks?>(new BoardMarks(key, 1, new Dictionary<string, RowMark>
             {
-                ["b"] = new(true, Match), ["a"] = new(false, null), ["c"] = new(true, null),
+                // Asha's total is over what her verified match allows: not verified, her match still there to watch.
+                ["b"] = new(true, Match), ["a"] = new(false, Other), ["c"] = new(true, null),
             }));
         }
         public Task<byte[]?> RecordAsync(string id, CancellationToken cancel = default) => Task.FromResult<byte[]?>(id == Match ? record : null);
@@ -43,11 +44,12 @@ public class BoardWatchTests
         {
             f.Store((50, "Asha", "a"), (90, "Bo", "b"), (70, "Cy", "c"));
             var watch = f.Host.Get<BoardWatch>("PanelLB");
-            // Top row first: Bo's verified match, Cy verified with no match behind (a fresh total), Asha not verified.
+            // Top row first: Bo's match, Cy verified with no match behind (a fresh total), then Asha's.
             Assert.True(f.Until(() => watch.Matches.Count == 3), $"marks asked {server.MarksAsked} times");
-            Assert.Equal([Match, null, null], watch.Matches);
+            Assert.Equal([Match, null, Other], watch.Matches);
             Assert.True(f.Obj("BtnWatch0").activeSelf);
-            Assert.Null(f.Host.Find("BtnWatch1"));
+            Assert.True(f.Obj("BtnWatch2").activeSelf);
+            Assert.False(f.Host.Find("BtnWatch1") is { activeSelf: true });
 
             watch.Watch(0);
             Assert.True(f.Until(() => watched != null));
