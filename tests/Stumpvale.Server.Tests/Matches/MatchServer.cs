@@ -18,12 +18,14 @@ sealed class MatchServer : IAsyncDisposable
     MatchServer(TestServer server, ManualClock clock) { Server = server; Clock = clock; }
 
     /// <param name="seed">The seed every match is handed, so that a match played on it is the same each run.</param>
-    public static async Task<MatchServer> Start(string[]? settings = null, string? dataDir = null, int? port = null, int? seed = null, DateTimeOffset? now = null)
+    /// <param name="redis">The Redis the board (and the matches) live in; SQLite when null, unless the settings say postgres.</param>
+    public static async Task<MatchServer> Start(string[]? settings = null, string? dataDir = null, int? port = null, int? seed = null, DateTimeOffset? now = null,
+        string? redis = null)
     {
         var clock = new ManualClock(now ?? DailyEvening);
         var extra = new List<string> { "--Matches:CapTotals=true" };
         extra.AddRange(settings ?? []);
-        var server = await TestServer.Start(null, dataDir, port, clock, [.. extra], seed);
+        var server = await TestServer.Start(redis, dataDir, port, clock, [.. extra], seed);
         return new MatchServer(server, clock);
     }
 
