@@ -9,10 +9,14 @@ using Stumpvale.Game.Match.Verification;
 // is verified once to warm up, then N rounds one after another (median and p99 per match, and per 100 s of play);
 // then T threads verify the records round and round for S seconds (matches a second). For 4 cores:
 //   taskset -c 0-3 dotnet run -c Release --project bench/Stumpvale.VerifyBench -- --threads 4
+// Through the server's endpoint instead: one instance in this process, matches a second over POST /matches.
+//   taskset -c 0-3 dotnet bench/Stumpvale.VerifyBench/bin/Release/net10.0/Stumpvale.VerifyBench.dll --endpoint [--threads 4] [--clients 16] [--seconds 20] [--bot-matches 9]
 string folder = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0]
     : Path.Combine(Root(), "tests", "Stumpvale.Tests", "Match", "Records");
 int rounds = (int)Opt("--rounds", 20), threads = (int)Opt("--threads", 4);
 double seconds = Opt("--seconds", 10);
+if (args.Contains("--endpoint"))
+    return await Stumpvale.VerifyBench.EndpointBench.Run(folder, threads, (int)Opt("--clients", 16), Opt("--seconds", 20), (int)Opt("--bot-matches", 9));
 
 var files = Directory.GetFiles(folder, "*" + MatchRecordCodec.FileExtension).OrderBy(f => f, StringComparer.Ordinal).ToArray();
 if (files.Length == 0) { Console.Error.WriteLine($"no records in {folder}"); return 1; }

@@ -15,6 +15,7 @@ public sealed class OnlineSetup
     public RealtimeDatabase? Database { get; }
     public ISocialLogin Login { get; }
     public IRankService? Ranks { get; }
+    public IMatchService? Matches { get; }
     public LocalAnalytics Analytics { get; }
     /// <summary>Whether the board can be reached: always for the embedded board, as last found for a server.</summary>
     public IBoardReachability Reachability { get; }
@@ -72,8 +73,9 @@ public sealed class OnlineSetup
         {
             Ranks = new HttpRankService(server, oidc) { Reachability = reach };
             Profiles = new HttpCloudProfile(server, oidc) { Reachability = reach };
+            Matches = new HttpMatchService(server, oidc);
         }
-        catch (ArgumentException ex) { Log.Warning($"No global ranks: {ex.Message}"); }
+        catch (ArgumentException ex) { Log.Warning($"No global ranks or verified matches: {ex.Message}"); }
     }
 
     /// <summary>The server's address as a URI: http or https, absolute. Throws <see cref="ArgumentException"/> otherwise.</summary>

@@ -152,6 +152,8 @@ public static class Program
                 window.Options.Msaa = Antialiasing(settings.Antialiasing);
                 return ReplayCommand.Run(window, replay);
             }
+            // A match from the leaderboard is watched in a window of its own.
+            MatchViewer.Use(file => ReplayLauncher.Start(file, dataDir));
             // Nothing of a folder this build must not write is written at the end either.
             if (start.ReadOnly) window.Options.RememberPlacement = false;
             int code = RunWindow(o, window, settings, firstScene, instance);
@@ -247,6 +249,7 @@ public static class Program
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
         IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
         var online = new OnlineSetup(onlineDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
+        if (readOnly) (online.Matches as IDisposable)?.Dispose();
         return (new GameServices
         {
             DataDir = dataDir,
@@ -257,6 +260,8 @@ public static class Program
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
+            // A folder this build must not write keeps no matches to send: the player is signed out for the run anyway.
+            Matches = readOnly ? null : online.Matches,
             Analytics = online.Analytics,
             Messaging = online.Messaging,
             Reachability = online.Reachability,

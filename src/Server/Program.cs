@@ -2,6 +2,7 @@ using Stumpvale.Server.Analytics;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
+using Stumpvale.Server.Matches;
 using Stumpvale.Server.Moderation;
 using Stumpvale.Server.Pages;
 using Stumpvale.Server.Profiles;
@@ -56,6 +57,7 @@ public static class Program
         builder.AddBoard();
         builder.AddProfiles();
         builder.AddAnalytics();
+        builder.AddMatches();
         builder.AddModeration();
         configure?.Invoke(builder);
 
@@ -68,6 +70,7 @@ public static class Program
         app.MapAnalytics();
         app.MapModeration();
         app.MapSiteAssets();
+        app.MapMatches();
         app.MapBoard();
         app.MapOperations();
         return app;

@@ -249,7 +249,7 @@ public sealed class MenuDirector(string state) : IShotDirector
     public static readonly string[] States =
     [
         "splash", "menu", "exit", "settings", "shop-balls", "shop-stumps", "shop-batsmen", "shop-confirm", "shop-nocoins", "shop-toast",
-        "trophies", "trophy-detail", "leaderboard", "leaderboard-today", "login", "signin", "signin-wait", "noconnection", "share", "focus", "demo-miss",
+        "trophies", "trophy-detail", "leaderboard", "leaderboard-today", "leaderboard-watch", "login", "signin", "signin-wait", "noconnection", "share", "focus", "demo-miss",
     ];
 
     public TouchTracker Touch { get; set; } = null!;
@@ -258,7 +258,7 @@ public sealed class MenuDirector(string state) : IShotDirector
     {
         "splash" => 60,
         "shop-toast" => 60,
-        "leaderboard" or "leaderboard-today" => 90,
+        "leaderboard" or "leaderboard-today" or "leaderboard-watch" => 90,
         "share" => 70,
         "demo-miss" => 75,
         _ => 50,
@@ -267,7 +267,9 @@ public sealed class MenuDirector(string state) : IShotDirector
     /// <summary>The board's rows, and a signed-in player for the board's own states.</summary>
     public static void Prepare(string state, RealtimeDatabase board)
     {
-        if (state is "leaderboard" or "leaderboard-today")
+        // Some rows with a verified match behind them, as a server's marks say: their play buttons.
+        if (state == "leaderboard-watch") Online.UseMatches(new ShownMarks(["p2", "p5", "me-1", "p11"]));
+        if (state is "leaderboard" or "leaderboard-today" or "leaderboard-watch")
         {
             GameConstants.UserID = "me-1";
             GameConstants.UserName = "Sam Fielder";
@@ -322,6 +324,9 @@ public sealed class MenuDirector(string state) : IShotDirector
             case "leaderboard":
                 if (f == 40) Press.Click("BtnLeaderboard");
                 break;
+            case "leaderboard-watch":
+                if (f == 40) Press.Click("BtnLeaderboard");
+                break;
             case "leaderboard-today":
                 if (f == 40) Press.Click("BtnLeaderboard");
                 if (f == 45) Press.Click("BtnTabToday");
@@ -354,4 +359,16 @@ public sealed class MenuDirector(string state) : IShotDirector
                 break;
         }
     }
+}
+
+/// <summary>A server's verified marks for the board's shots: a match behind each of the given players' rows.</summary>
+sealed class ShownMarks(string[] withMatch) : IMatchService
+{
+    public MatchSeed? TakeSeed() => null;
+    public void PrepareSeed() { }
+    public Task<(string? Ticket, SubmissionResult? Failure)> TicketAsync(DateOnly day, CancellationToken cancel = default) => Task.FromResult<(string?, SubmissionResult?)>((null, null));
+    public Task<SubmissionResult> SubmitAsync(byte[] record, string? seedToken, string? ticket, CancellationToken cancel = default) => Task.FromResult(SubmissionResult.Refused("shots"));
+    public Task<BoardMarks?> MarksAsync(string key, CancellationToken cancel = default) =>
+        Task.FromResult<BoardMarks?>(new BoardMarks(key, 1, withMatch.ToDictionary(id => id, id => new RowMark(true, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id)))))));
+    public Task<byte[]?> RecordAsync(string id, CancellationToken cancel = default) => Task.FromResult<byte[]?>(null);
 }

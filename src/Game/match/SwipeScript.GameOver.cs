@@ -168,7 +168,8 @@ public sealed partial class SwipeScript
         }
 
         int best = GameConstants.ModeScores;
-        if (IsCounted && rules.KeepsBest && score > best)
+        bool newBest = IsCounted && rules.KeepsBest && score > best;
+        if (newBest)
         {
             GameConstants.TotalScores -= best;
             GameConstants.ModeScores = score;
@@ -198,6 +199,7 @@ public sealed partial class SwipeScript
         Show(PanelTotalCoins, true);
         Show(PanelGameOver, true);
         FinishRecording(MatchEnding.GameOver);
+        if (IsCounted && (newBest || rules.CountsFirstOfDay)) SubmitRecord();
         // A match played back wins nothing and counts no game.
         if (!AwardsTrophies) return;
 

@@ -184,6 +184,24 @@ public sealed partial class SwipeScript
         MatchRecordFolder.Save(FinishedRecord);
     }
 
+    /// <summary>
+    /// A new best or the day's counted daily challenge goes to the server of a signed-in player, who verifies it: when
+    /// its draws come from a seed the server handed out, or from the day.
+    /// </summary>
+    void SubmitRecord()
+    {
+        var record = FinishedRecord;
+        if (record == null || Platform.Online.Matches == null || !GameConstants.IsFBLinked || GameConstants.UserID == "Blank") return;
+        if (record.DrawSource == DrawSource.Listed)
+        {
+            Log.Info("This match is not sent to the server: it did not start on a seed the server handed out");
+            return;
+        }
+        var submitter = GameObject.Find(Online.PersistentServices.ObjectName)?.GetComponent<Online.MatchSubmitter>();
+        if (submitter == null) { Log.Warning("No match submitter on \"PersistantObject\"; the match is not sent"); return; }
+        submitter.Submit(MatchRecordCodec.Write(record), DrawSeedToken, record.Day, record.Claimed.Score);
+    }
+
     /// <summary>A match that never ends by itself is over when the player leaves it (after at least one throw).</summary>
     void FinishLeftMatch()
     {

@@ -118,6 +118,8 @@ public sealed partial class SwipeScript : Component
     bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
     /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
     public AttemptDraws Draws = AttemptDraws.Shared;
+    /// <summary>The token of the server's seed the attempts draw from; null when they draw from anything else.</summary>
+    public string? DrawSeedToken;
     /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
     public int attemptNumber = 1;
     /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
@@ -154,6 +156,12 @@ public sealed partial class SwipeScript : Component
                 Draws = AttemptDraws.Seeded(DailyChallenge.SeedOf(day));
                 IsCounted = !DailyChallenge.IsCountedToday;
                 Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
+            }
+            else if (mode.KeepsBest && !Frontend.AttractMode.IsDemo && Platform.Online.Matches?.TakeSeed() is { } seed)
+            {
+                // Online, the attempts draw from a seed the server handed out, so that the match counts there.
+                Draws = AttemptDraws.Seeded(seed.Seed);
+                DrawSeedToken = seed.Token;
             }
             if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
             // A demonstration pays and counts nothing (and its writes never reach the profile); nor is it recorded.

@@ -20,6 +20,7 @@ public static class PersistentServices
         board.topic = GameSettings.Current.PushTopic;
         persistent.AddComponent<HandleFBLogin>();
         persistent.AddComponent<CloudProfileSync>();
+        persistent.AddComponent<MatchSubmitter>();
         AdNetworkSetup.Ensure(persistent);
         return persistent;
     }

@@ -25,6 +25,11 @@ public static class Online
     /// <summary>The board can be reached now: always for the embedded board, as last found for a server, never without a board.</summary>
     public static bool IsBoardReachable => Database != null && (Reachability?.IsReachable ?? true);
 
+    /// <summary>The server's verified matches (seeds, tickets, submissions, marks); absent on the embedded board.</summary>
+    public static IMatchService? Matches { get; private set; }
+
+    public static void UseMatches(IMatchService? matches) => Matches = matches;
+
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
         IAnalytics? analytics = null, IPushMessaging? messaging = null, IBoardReachability? reachability = null, Outbox? outbox = null, HttpCloudProfile? profiles = null, IDesktopNotifier? notifier = null)
     {
@@ -40,7 +45,11 @@ public static class Online
     }
 
     /// <summary>Back to no services (a host that stops; tests).</summary>
-    public static void Clear() => Use(null, null);
+    public static void Clear()
+    {
+        Use(null, null);
+        UseMatches(null);
+    }
 
     sealed class NoAnalytics : IAnalytics
     {

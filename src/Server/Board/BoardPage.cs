@@ -18,9 +18,13 @@ public static class BoardPage
 
     public readonly record struct Row(long Score, string Name, string? Id);
 
-    /// <summary>What the page shows: both boards as stored, the visitor (null when not signed in) and their rank.</summary>
+    /// <summary>
+    /// What the page shows: both boards as stored, the visitor (null when not signed in) and their rank, and which records
+    /// are verified with the match behind each (null when the server does not hold totals to verified matches).
+    /// </summary>
     public sealed record View(string? AllTimeJson, string? TodayJson, DateOnly Day, BoardVisitor? Visitor, PlayerRank? Rank,
-        bool TodayFirst, TimeSpan UntilNextDay);
+        bool TodayFirst, TimeSpan UntilNextDay,
+        IReadOnlyDictionary<string, Matches.RowVerdict>? AllTimeMarks = null, IReadOnlyDictionary<string, Matches.RowVerdict>? TodayMarks = null);
 
     /// <summary>The rows to show, highest score first; records that are not records are left out.</summary>
     public static List<Row> Top(string? json)
@@ -66,7 +70,7 @@ public static class BoardPage
         if (placed)
             h.Append("<p id=\"jump-all\"").Append(mineInAll ? " hidden" : "").Append("><a class=\"jump\" href=\"#yours-all\">Your place: ")
              .Append(N(v.Rank!.Value.Rank!.Value)).Append(", with ").Append(N(v.Rank.Value.Score!.Value)).Append(" points</a></p>");
-        Table(h, "rows", all, me);
+        Table(h, "rows", all, me, v.AllTimeMarks);
         if (me != null && v.Rank is { Rank: { } rank, Score: { } total } r)
         {
             h.Append("<tbody id=\"yours-all\" class=\"yours\"").Append(mineInAll ? " hidden" : "").Append('>');
@@ -88,15 +92,20 @@ public static class BoardPage
         Panel(h, "today", TodayKey(v.Day), "rows-today", "todayVersion", me == null ? null : "missing-today", v.TodayFirst);
         h.Append("<p class=\"note\">Today's challenge: ").Append(E(v.Day.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture)))
          .Append(" (UTC). A new board opens at midnight UTC.</p>");
-        Table(h, "rows-today", today, me);
+        Table(h, "rows-today", today, me, v.TodayMarks);
         h.Append("</table>");
         Empty(h, "today", today.Count, "No scores today yet: be the first.");
         if (me != null) h.Append("<p class=\"note\" id=\"missing-today\"").Append(mineToday ? " hidden" : "").Append(">You are not on today's board yet.</p>");
         h.Append("</section>");
+        if (v.AllTimeMarks != null)
+            h.Append("<p class=\"note\">Every score counts as far as its player's matches verify it: the server played them again. ")
+             .Append("A score's link is the match behind it, as a record the game plays back (<code>stumpvale --replay FILE</code>); ")
+             .Append("a score marked \u201cnot verified\u201d is higher than its player's verified matches make.</p>");
         h.Append("<p id=\"status\" class=\"status\" role=\"status\">Connecting to the live board...</p>");
 
         var data = new StringBuilder();
         if (me != null) data.Append("data-player=\"").Append(E(me.Id)).Append("\" ");
+        if (v.AllTimeMarks != null) data.Append("data-marks=\"on\" ");
         long untilNextDay = (long)Math.Max(0, v.UntilNextDay.TotalMilliseconds);
         data.Append("data-next-day-ms=\"").Append(untilNextDay.ToString(CultureInfo.InvariantCulture)).Append('"');
         return SiteLayout.Document("Leaderboard", h.ToString(), "/board", SiteWidth.Wide, [Script.Path], data.ToString());
@@ -116,23 +125,32 @@ public static class BoardPage
         h.Append(shown ? ">" : " hidden>");
     }
 
-    static void Table(StringBuilder h, string id, List<Row> rows, BoardVisitor? me)
+    static void Table(StringBuilder h, string id, List<Row> rows, BoardVisitor? me, IReadOnlyDictionary<string, Matches.RowVerdict>? marks = null)
     {
         h.Append("<table class=\"board\"><thead><tr><th scope=\"col\">Rank</th><th scope=\"col\">Name</th><th scope=\"col\">Points</th></tr></thead>");
         h.Append("<tbody id=\"").Append(id).Append("\" class=\"rows\">\n");
         long rank = 0;
-        foreach (var r in rows) RowHtml(h, ++rank, r.Name, r.Score, me != null && r.Id == me.Id);
+        foreach (var r in rows)
+        {
+            Matches.RowVerdict? mark = r.Id != null && marks != null && marks.TryGetValue(r.Id, out var m) ? m : null;
+            RowHtml(h, ++rank, r.Name, r.Score, me != null && r.Id == me.Id, mark);
+        }
         h.Append("</tbody>");
     }
 
     // The script builds the same markup for the rows that arrive later.
-    static void RowHtml(StringBuilder h, long rank, string name, long score, bool own)
+    static void RowHtml(StringBuilder h, long rank, string name, long score, bool own, Matches.RowVerdict? mark = null)
     {
         h.Append(own ? "<tr class=\"own\">" : "<tr>");
         h.Append("<td class=\"rank\"><span class=\"place\">").Append(N(rank)).Append("</span></td>");
         h.Append("<td class=\"name\">").Append(E(name));
         if (own) h.Append(" <span class=\"you\">You</span>");
-        h.Append("</td><td class=\"points\">").Append(N(score)).Append("</td></tr>\n");
+        if (mark is { Verified: false }) h.Append(" <span class=\"unverified\">not verified</span>");
+        h.Append("</td><td class=\"points\">");
+        if (mark is { Match: { } match })
+            h.Append("<a class=\"watch\" href=\"/matches/").Append(E(match)).Append("\" download title=\"The match behind these points\">").Append(N(score)).Append("</a>");
+        else h.Append(N(score));
+        h.Append("</td></tr>\n");
     }
 
     static void Empty(StringBuilder h, string name, int count, string text) =>
@@ -177,7 +195,10 @@ public static class BoardPage
                 return td;
               };
 
-              const show = (panel, value) => {
+              const marksOn = main.dataset.marks === "on";
+              const matchId = /^[0-9a-f]{64}$/;
+
+              const show = (panel, value, marks) => {
                 const body = document.getElementById(panel.dataset.rows);
                 const fresh = document.createElement("tbody");
                 fresh.id = body.id;
@@ -199,7 +220,24 @@ public static class BoardPage
                     you.textContent = "You";
                     name.append(" ", you);
                   }
-                  tr.append(rank, name, cell("points", String(r.score)));
+                  const mark = marks && r.id !== null && Object.prototype.hasOwnProperty.call(marks, r.id) ? marks[r.id] : null;
+                  if (mark && mark.verified === false) {
+                    const unverified = document.createElement("span");
+                    unverified.className = "unverified";
+                    unverified.textContent = "not verified";
+                    name.append(" ", unverified);
+                  }
+                  const points = cell("points", "");
+                  if (mark && typeof mark.match === "string" && matchId.test(mark.match)) {
+                    const watch = document.createElement("a");
+                    watch.className = "watch";
+                    watch.href = "/matches/" + mark.match;
+                    watch.setAttribute("download", "");
+                    watch.title = "The match behind these points";
+                    watch.textContent = String(r.score);
+                    points.appendChild(watch);
+                  } else points.textContent = String(r.score);
+                  tr.append(rank, name, points);
                   fresh.appendChild(tr);
                 });
                 body.replaceWith(fresh);
@@ -210,14 +248,27 @@ public static class BoardPage
                 });
               };
 
+              // The marks of a version come from the server beside the board; a later version's answer wins.
+              const withMarks = (panel, value, done) => {
+                if (!marksOn) { done(null); return; }
+                const asked = (panel.marksAsked = (panel.marksAsked || 0) + 1);
+                fetch("/matches/marks/" + encodeURIComponent(panel.dataset.key) + ".json", { cache: "no-store" })
+                  .then((r) => (r.ok ? r.json() : null))
+                  .then((m) => { if (asked === panel.marksAsked) done(m && m.rows ? m.rows : null); })
+                  .catch(() => { if (asked === panel.marksAsked) done(null); });
+              };
+
               const follow = (panel) => {
                 const source = new EventSource("/" + encodeURIComponent(panel.dataset.key) + ".json");
                 source.onmessage = (e) => {
-                  try {
-                    show(panel, JSON.parse(e.data));
+                  let value;
+                  try { value = JSON.parse(e.data); } catch (err) { status.textContent = "Could not read the board"; return; }
+                  const version = e.lastEventId;
+                  withMarks(panel, value, (marks) => {
+                    show(panel, value, marks);
                     status.textContent = "Live";
-                    document.body.dataset[panel.dataset.version] = e.lastEventId;
-                  } catch (err) { status.textContent = "Could not read the board"; }
+                    document.body.dataset[panel.dataset.version] = version;
+                  });
                 };
                 source.onerror = () => { status.textContent = "Reconnecting..."; };
               };

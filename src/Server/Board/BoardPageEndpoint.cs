@@ -37,7 +37,17 @@ public static class BoardPageEndpoint
             catch (BoardStoreUnavailableException ex) { log.LogWarning("Board page shown without the visitor's rank: {Reason}", ex.Message); }
         }
         var untilNextDay = day.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now;
-        var view = new BoardPage.View(all.Json, today.Json, day, visitor, rank, tab == "today", untilNextDay);
+        IReadOnlyDictionary<string, Matches.RowVerdict>? allMarks = null, todayMarks = null;
+        if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { } verified)
+        {
+            try
+            {
+                allMarks = await verified.MarksAsync(BoardRules.LeaderboardKey, all.Json, ctx.RequestAborted);
+                todayMarks = await verified.MarksAsync(BoardPage.TodayKey(day), today.Json, ctx.RequestAborted);
+            }
+            catch (BoardStoreUnavailableException ex) { log.LogWarning("Board page shown without its verified marks: {Reason}", ex.Message); }
+        }
+        var view = new BoardPage.View(all.Json, today.Json, day, visitor, rank, tab == "today", untilNextDay, allMarks, todayMarks);
         return Results.Content(BoardPage.Html(view), "text/html; charset=utf-8");
     }
 }

@@ -127,6 +127,11 @@ public static class SiteStyle
           display: inline-block; margin-left: .4rem; padding: .05rem .55rem; border-radius: 999px; vertical-align: .1em;
           font: 900 .85rem/1.4 var(--display); letter-spacing: .08em; text-transform: uppercase; color: var(--ink); background: var(--accent);
         }
+        .unverified {
+          display: inline-block; margin-left: .4rem; padding: 0 .5rem; border: 1px dashed var(--cream-dark); border-radius: 999px; vertical-align: .1em;
+          font: italic 700 .85rem/1.4 var(--text); color: var(--cream);
+        }
+        .board a.watch { color: inherit; text-decoration-thickness: 2px; text-underline-offset: .2em; }
         .jump { font-weight: 700; }
         .board tbody.yours th { padding: 1rem .6rem .4rem; text-align: left; font: italic 700 1rem/1.3 var(--text); letter-spacing: 0; text-transform: none; color: var(--sky); border-top: 2px dashed var(--line); }
         .empty { padding: 1rem; text-align: center; color: var(--sky); }

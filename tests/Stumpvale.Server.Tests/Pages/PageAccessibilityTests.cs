@@ -110,6 +110,21 @@ public sealed class PageAccessibilityTests(PagesFixture fx) : IClassFixture<Page
             await OpenBoard(fx, p, "/board");
             await p.WaitForSelectorAsync("#rows tr.own");
         },
+        ["board-verified"] = async (fx, p) =>
+        {
+            // One player's total verified (a record behind it to download), the rest from before: not verified.
+            var server = await fx.Verifying();
+            var matches = server.Services.GetRequiredService<Stumpvale.Server.Matches.IMatchStore>();
+            string id = new string('a', 63) + "1";
+            await matches.AddAsync(new(id, "p3", 1, 1100, null, 7, DateTimeOffset.UtcNow, Stumpvale.Server.Matches.MatchState.Pending, null, null, [1]), default);
+            await matches.SetVerdictAsync(id, Stumpvale.Server.Matches.MatchState.Verified, 1100, null, ["mode:1"], default);
+            await PagesFixture.SetBoard(server.Services.GetRequiredService<IBoardStore>(), BoardRules.LeaderboardKey, Players(6));
+            await p.GotoAsync(server.At("/board").AbsoluteUri);
+            await p.EvaluateAsync("() => document.fonts.ready");
+            await p.WaitForFunctionAsync("() => document.getElementById('status').textContent === 'Live'");
+            await p.WaitForSelectorAsync("#rows a.watch");
+            await p.WaitForSelectorAsync("#rows .unverified");
+        },
         ["board-own-place"] = async (fx, p) =>
         {
             var id = await fx.SignUp(p, "Sami", fx.NewEmail("sami"));

@@ -33,8 +33,15 @@ public sealed class PagesFixture : IAsyncLifetime
         _chromium = await BoardBrowser.Launch();
     }
 
+    ProviderServer? _verifying;
+
+    /// <summary>A second server whose boards' records are held to verified matches, so that its pages show their marks and links.</summary>
+    public async Task<ProviderServer> Verifying() =>
+        _verifying ??= await ProviderServer.StartAsync(null, ["--Matches:CapTotals=true"]);
+
     public async Task DisposeAsync()
     {
+        if (_verifying != null) await _verifying.DisposeAsync();
         if (_chromium != null) await _chromium.DisposeAsync();
         if (Server != null) await Server.DisposeAsync();
         if (Mail != null) await Mail.DisposeAsync();
@@ -67,14 +74,17 @@ public sealed class PagesFixture : IAsyncLifetime
     }
 
     /// <summary>Replaces a board with these records (score, name, id), in this order.</summary>
-    public async Task SetBoard(string key, IEnumerable<(long Score, string Name, string Id)> records)
+    public Task SetBoard(string key, IEnumerable<(long Score, string Name, string Id)> records) => SetBoard(Store, key, records);
+
+    /// <summary>Replaces a board of <paramref name="store"/> with these records (score, name, id), in this order.</summary>
+    public static async Task SetBoard(IBoardStore store, string key, IEnumerable<(long Score, string Name, string Id)> records)
     {
         var json = new JsonObject(records.Select((r, i) => KeyValuePair.Create(i.ToString(System.Globalization.CultureInfo.InvariantCulture),
             (JsonNode?)new JsonObject { ["score"] = r.Score, ["name"] = r.Name, ["email"] = r.Id + "@example.org", ["id"] = r.Id }))).ToJsonString();
         while (true)
         {
-            var current = await Store.ReadAsync(key, default);
-            if ((await Store.CompareAndSetAsync(key, current.Version, json, null, null, default)).Committed) return;
+            var current = await store.ReadAsync(key, default);
+            if ((await store.CompareAndSetAsync(key, current.Version, json, null, null, default)).Committed) return;
         }
     }
 

@@ -98,6 +98,10 @@ public static class LeaderboardScreen
         lb.LB_Points = Column("LB_Points", content.transform, 2, TextAnchor.UpperRight);
         lb.TxtEmpty = UiKit.Label("TxtLBEmpty", frame.transform, "", Mid, new Vector2(880, 160), default, 40, UiTheme.Cream.WithAlpha(0.8f), style: FontStyle.Italic);
         lb.TxtEmpty.gameObject.SetActive(false);
+        // A small play button on the rows with a verified match behind them.
+        var watch = board.AddComponent<BoardWatch>();
+        watch.Board = lb;
+        watch.Content = content;
 
         // The player's own row, under the board.
         var mine = UiKit.Panel("PanelMyRow", t, Bottom, new Vector2(1000, 230), new Vector2(0, 150), UiTheme.PanelLight);
