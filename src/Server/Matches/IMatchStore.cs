@@ -28,6 +28,18 @@ public interface IMatchStore : IAsyncDisposable
     /// <summary>The bests of each player in <paramref name="slots"/> (a player or slot without one is left out).</summary>
     Task<IReadOnlyDictionary<string, IReadOnlyDictionary<string, VerifiedBest>>> BestsAsync(
         IReadOnlyCollection<string> players, IReadOnlyCollection<string> slots, CancellationToken cancel);
+
+    /// <summary>Every match the player sent, whatever its verdict, oldest first (their export).</summary>
+    Task<IReadOnlyList<StoredMatch>> OfPlayerAsync(string player, CancellationToken cancel);
+
+    /// <summary>Every best the player holds, by slot.</summary>
+    Task<IReadOnlyDictionary<string, VerifiedBest>> BestsOfAsync(string player, CancellationToken cancel);
+
+    /// <summary>
+    /// Erases the player's matches (and with them the days and seeds they took) and bests, for a deleted account;
+    /// answers how many matches went. Another player's are untouched.
+    /// </summary>
+    Task<int> ErasePlayerAsync(string player, CancellationToken cancel);
 }
 
 public enum MatchState : byte

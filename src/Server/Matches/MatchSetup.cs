@@ -38,6 +38,7 @@ public static class MatchSetup
         services.AddSingleton<VerificationQueue>();
         services.AddSingleton<VerifiedBests>();
         services.AddSingleton<MatchEndpoints>();
+        services.AddSingleton<IAccountErasure, MatchErasure>();
         return builder;
     }
 

@@ -19,6 +19,7 @@ public sealed class PostgresMatchStore : IMatchStore
         CREATE UNIQUE INDEX IF NOT EXISTS match_records_day ON match_records (player, day) WHERE day IS NOT NULL;
         CREATE UNIQUE INDEX IF NOT EXISTS match_records_seed ON match_records (player, seed) WHERE seed IS NOT NULL;
         CREATE INDEX IF NOT EXISTS match_records_pending ON match_records (player, received) WHERE state = 0;
+        CREATE INDEX IF NOT EXISTS match_records_player ON match_records (player, received);
         CREATE TABLE IF NOT EXISTS match_bests (player text NOT NULL, slot text NOT NULL, score integer NOT NULL, match text NOT NULL, PRIMARY KEY (player, slot));
         """;
 
@@ -134,6 +135,42 @@ public sealed class PostgresMatchStore : IMatchStore
             ((Dictionary<string, VerifiedBest>)of)[r.GetString(1)] = new VerifiedBest(r.GetInt32(2), r.GetString(3));
         }
         return all;
+    });
+
+    public Task<IReadOnlyList<StoredMatch>> OfPlayerAsync(string player, CancellationToken cancel) => Guard(async () =>
+    {
+        await using var c = await Open(cancel).ConfigureAwait(false);
+        return (IReadOnlyList<StoredMatch>)await Many(c, "WHERE player = $1 ORDER BY received, id", cancel, player).ConfigureAwait(false);
+    });
+
+    public Task<IReadOnlyDictionary<string, VerifiedBest>> BestsOfAsync(string player, CancellationToken cancel) => Guard(async () =>
+    {
+        var of = new Dictionary<string, VerifiedBest>(StringComparer.Ordinal);
+        await using var c = await Open(cancel).ConfigureAwait(false);
+        await using var cmd = new NpgsqlCommand("SELECT slot, score, match FROM match_bests WHERE player = $1", c);
+        cmd.Parameters.Add(new() { Value = player });
+        await using var r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await r.ReadAsync(cancel).ConfigureAwait(false)) of[r.GetString(0)] = new VerifiedBest(r.GetInt32(1), r.GetString(2));
+        return (IReadOnlyDictionary<string, VerifiedBest>)of;
+    });
+
+    public Task<int> ErasePlayerAsync(string player, CancellationToken cancel) => Guard(async () =>
+    {
+        await using var c = await Open(cancel).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        int erased;
+        await using (var cmd = new NpgsqlCommand("DELETE FROM match_records WHERE player = $1", c, tx))
+        {
+            cmd.Parameters.Add(new() { Value = player });
+            erased = await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using (var cmd = new NpgsqlCommand("DELETE FROM match_bests WHERE player = $1", c, tx))
+        {
+            cmd.Parameters.Add(new() { Value = player });
+            await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
+        return erased;
     });
 
     static async Task<StoredMatch?> One(NpgsqlConnection c, string where, CancellationToken cancel, params object[] args) =>

@@ -161,6 +161,78 @@ public sealed class RedisMatchStore : IMatchStore
         return all;
     }
 
+    public async Task<IReadOnlyList<StoredMatch>> OfPlayerAsync(string player, CancellationToken cancel)
+    {
+        var (matches, _) = await FindOfPlayer(player, cancel).ConfigureAwait(false);
+        return matches;
+    }
+
+    public async Task<IReadOnlyDictionary<string, VerifiedBest>> BestsOfAsync(string player, CancellationToken cancel)
+    {
+        var entries = await Guard(() => Db.HashGetAllAsync(BestsPrefix + player)).ConfigureAwait(false);
+        var of = new Dictionary<string, VerifiedBest>(StringComparer.Ordinal);
+        foreach (var e in entries)
+        {
+            var text = (string?)e.Value ?? "";
+            int bar = text.IndexOf('|');
+            if (bar > 0 && int.TryParse(text.AsSpan(0, bar), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+                of[(string)e.Name!] = new VerifiedBest(score, text[(bar + 1)..]);
+        }
+        return of;
+    }
+
+    public async Task<int> ErasePlayerAsync(string player, CancellationToken cancel)
+    {
+        var (matches, takenKeys) = await FindOfPlayer(player, cancel).ConfigureAwait(false);
+        var keys = new List<RedisKey>(takenKeys) { PendingPrefix + player, BestsPrefix + player };
+        keys.AddRange(matches.Select(m => MatchKey(m.Id)));
+        // One slot for every key: one DEL takes them all at once.
+        await Guard(() => Db.KeyDeleteAsync([.. keys])).ConfigureAwait(false);
+        return matches.Count;
+    }
+
+    /// <summary>
+    /// The player's matches, found through the day and seed keys each kept match took (every match takes one or the
+    /// other), and its unplayed ones; and those keys. SCAN on the primaries: a rare request, never a blocking KEYS.
+    /// </summary>
+    async Task<(List<StoredMatch> Matches, List<RedisKey> Keys)> FindOfPlayer(string player, CancellationToken cancel)
+    {
+        var keys = await Guard(async () =>
+        {
+            var primaries = _redis.GetServers().Where(s => s.IsConnected && !s.IsReplica).ToArray();
+            if (primaries.Length == 0) throw new BoardStoreUnavailableException("Redis is not connected");
+            var found = new List<RedisKey>();
+            foreach (var server in primaries)
+                foreach (var kind in (string[])["mday:", "mseed:"])
+                    await foreach (var key in server.KeysAsync(pattern: Prefix + kind + GlobEscaped(player) + ":*", pageSize: 500).ConfigureAwait(false))
+                        found.Add(key);
+            return found;
+        }).ConfigureAwait(false);
+        var ids = new SortedSet<string>(StringComparer.Ordinal);
+        if (keys.Count > 0)
+            foreach (var id in await Guard(() => Db.StringGetAsync([.. keys])).ConfigureAwait(false))
+                if (!id.IsNull) ids.Add((string)id!);
+        foreach (var id in await Guard(() => Db.SortedSetRangeByRankAsync(PendingPrefix + player)).ConfigureAwait(false))
+            ids.Add((string)id!);
+        var matches = new List<StoredMatch>();
+        foreach (var id in ids)
+            if (await FindAsync(id, cancel).ConfigureAwait(false) is { } m && m.Player == player) matches.Add(m);
+        matches.Sort((a, b) => a.Received != b.Received ? a.Received.CompareTo(b.Received) : string.CompareOrdinal(a.Id, b.Id));
+        return (matches, keys);
+    }
+
+    // A player's id is matched as it is, not as a pattern.
+    static string GlobEscaped(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (c is '*' or '?' or '[' or ']' or '\\') b.Append('\\');
+            b.Append(c);
+        }
+        return b.ToString();
+    }
+
     static async Task<T> Guard<T>(Func<Task<T>> op)
     {
         try { return await op().ConfigureAwait(false); }

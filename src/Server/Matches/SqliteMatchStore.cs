@@ -40,6 +40,7 @@ public sealed class SqliteMatchStore : IMatchStore
             Exec("CREATE UNIQUE INDEX IF NOT EXISTS match_records_day ON match_records (player, day) WHERE day IS NOT NULL");
             Exec("CREATE UNIQUE INDEX IF NOT EXISTS match_records_seed ON match_records (player, seed) WHERE seed IS NOT NULL");
             Exec("CREATE INDEX IF NOT EXISTS match_records_pending ON match_records (player, received) WHERE state = 0");
+            Exec("CREATE INDEX IF NOT EXISTS match_records_player ON match_records (player, received)");
             Exec("CREATE TABLE IF NOT EXISTS match_bests (player TEXT NOT NULL, slot TEXT NOT NULL, score INTEGER NOT NULL, match TEXT NOT NULL, PRIMARY KEY (player, slot)) WITHOUT ROWID");
         }
         catch
@@ -154,6 +155,50 @@ public sealed class SqliteMatchStore : IMatchStore
             }
         }
         return all;
+    });
+
+    public Task<IReadOnlyList<StoredMatch>> OfPlayerAsync(string player, CancellationToken cancel) => Guard(() =>
+    {
+        lock (_gate) return (IReadOnlyList<StoredMatch>)Many("WHERE player = $a ORDER BY received, id", null, ("$a", player));
+    });
+
+    public Task<IReadOnlyDictionary<string, VerifiedBest>> BestsOfAsync(string player, CancellationToken cancel) => Guard(() =>
+    {
+        var of = new Dictionary<string, VerifiedBest>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = "SELECT slot, score, match FROM match_bests WHERE player = $p";
+            cmd.Parameters.AddWithValue("$p", player);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) of[r.GetString(0)] = new VerifiedBest(r.GetInt32(1), r.GetString(2));
+        }
+        return (IReadOnlyDictionary<string, VerifiedBest>)of;
+    });
+
+    public Task<int> ErasePlayerAsync(string player, CancellationToken cancel) => Guard(() =>
+    {
+        lock (_gate)
+        {
+            using var tx = _db.BeginTransaction(deferred: false);
+            int erased;
+            using (var cmd = _db.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM match_records WHERE player = $p";
+                cmd.Parameters.AddWithValue("$p", player);
+                erased = cmd.ExecuteNonQuery();
+            }
+            using (var cmd = _db.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "DELETE FROM match_bests WHERE player = $p";
+                cmd.Parameters.AddWithValue("$p", player);
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return erased;
+        }
     });
 
     StoredMatch? One(string where, SqliteTransaction? tx, params (string Name, object Value)[] args) => Many(where + " LIMIT 1", tx, args).FirstOrDefault();

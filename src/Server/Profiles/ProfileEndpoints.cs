@@ -9,8 +9,8 @@ namespace Stumpvale.Server.Profiles;
 /// <summary>
 /// The signed-in player's cloud profile: <c>PUT /profile</c> merges what a machine has into what the server keeps and
 /// answers the merged profile; <c>GET /profile</c> reads it; <c>GET /profile/export</c> answers everything the server
-/// keeps about the player (the account, the profile, the best total and rank, the records on every board, the
-/// moderators' actions about the account).
+/// keeps about the player (the account, the profile, the best total and rank, the records on every board, the matches
+/// sent with their verified bests and used daily tickets, the moderators' actions about the account).
 /// </summary>
 public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, IServiceProvider services,
     [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService limits, ILogger<ProfileEndpoints> log)
@@ -92,8 +92,8 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
 
     /// <summary>
     /// Everything kept about the player, as one JSON document they can keep: the account, the cloud profile, the best
-    /// total and rank, the records on every board (the daily boards among them), and what the moderators did about the
-    /// account. Analytics are counted by name and day only: nothing of them is the player's.
+    /// total and rank, the records on every board (the daily boards among them), the matches sent (records, verdicts, the
+    /// verified bests they made, the daily tickets they used), and what the moderators did about the account. Analytics are counted by name and day only: nothing of them is the player's.
     /// </summary>
     public async Task<IResult> Export(HttpContext ctx)
     {
@@ -135,6 +135,13 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
                     if (e.Id == player) records.Add(new JsonObject { ["board"] = key, ["record"] = e.Raw?.DeepClone() });
             }
             o["boardRecords"] = records;
+            if (services.GetService<Matches.IMatchStore>() is { } matchStore)
+            {
+                var (matches, bests, tickets) = await Matches.MatchExport.OfAsync(matchStore, player, cancel);
+                o["matches"] = matches;
+                o["verifiedBests"] = bests;
+                o["dailyTicketsUsed"] = tickets;
+            }
             o["moderation"] = moderation;
             o["analytics"] = "counted by event name and day only; nothing is kept per player";
             ctx.Response.Headers.CacheControl = "no-store";

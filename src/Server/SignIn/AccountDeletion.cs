@@ -12,7 +12,7 @@ namespace Stumpvale.Server.SignIn;
 
 /// <summary>
 /// Deleting an account: everything the server keeps about the player (each <see cref="IAccountErasure"/>: the cloud
-/// profile, the board's records), then every sign-in of it (authorizations and tokens revoked at once on every
+/// profile, the board's records, the matches sent), then every sign-in of it (authorizations and tokens revoked at once on every
 /// instance), its mailed links and the account itself. From the game, <c>DELETE /account</c> with the player's
 /// access token and <c>{"confirm": "delete"}</c>; in a browser, <c>/account/delete</c> asks for the password again.
 /// </summary>
@@ -81,7 +81,7 @@ public static class AccountDeletion
             return AccountPages.Page(ctx, Title, Form(ctx, af, account, "Your account could not be deleted now; nothing was deleted. Try again in a minute."), 503);
         }
         await ctx.SignOutAsync(SignInSetup.AccountScheme);
-        return AccountPages.Page(ctx, "Account deleted", "<p id=\"deleted\" class=\"done\" role=\"status\">Your account and your progress, best total and records kept here are deleted.</p><p><a href=\"/board\">The leaderboard</a></p>");
+        return AccountPages.Page(ctx, "Account deleted", "<p id=\"deleted\" class=\"done\" role=\"status\">Your account and your progress, best total, records and matches kept here are deleted.</p><p><a href=\"/board\">The leaderboard</a></p>");
     }
 
     static string Form(HttpContext ctx, IAntiforgery af, Account account, string? problem)
@@ -89,7 +89,7 @@ public static class AccountDeletion
         var h = new StringBuilder();
         if (problem != null) h.Append("<p class=\"problem\" role=\"alert\">").Append(AccountPages.E(problem)).Append("</p>");
         h.Append("<p>Signed in as <strong>").Append(AccountPages.E(account.DisplayName)).Append("</strong> (").Append(AccountPages.E(account.Email)).Append(")</p>");
-        h.Append("<p>This deletes your account, your progress kept here (coins, purchases, trophies, bests), your best total and your records on every board. ")
+        h.Append("<p>This deletes your account, your progress kept here (coins, purchases, trophies, bests), your best total, your records on every board and the matches you sent. ")
          .Append("It cannot be undone; what is on your computers stays there. The moderators' log keeps what they did about the account.</p>");
         h.Append("<form method=\"post\" action=\"/account/delete\">").Append(AccountPages.Csrf(ctx, af));
         h.Append("<label>Password<input name=\"password\" type=\"password\" autocomplete=\"current-password\" maxlength=\"256\" required></label>");

@@ -106,6 +106,40 @@ public abstract class MatchStoreContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APlayersMatchesAndBests_AreListed_ThenErasedWhole_AndAnotherPlayersStay()
+    {
+        var day = new DateOnly(2026, 12, 24);
+        // An id with a pattern's characters in it is erased as itself, not as a pattern that takes others.
+        const string player = "p*[1]";
+        var daily = Match(player, mode: 5, day: day);
+        var seeded = Match(player, seed: 7);
+        var pending = Match(player, seed: 8);
+        var others = (StoredMatch[])[Match("p1", mode: 5, day: day), Match("p11", seed: 7)];
+        foreach (var m in (StoredMatch[])[daily, seeded, pending, .. others]) await Store.AddAsync(m, default);
+        await Store.SetVerdictAsync(daily.Id, MatchState.Verified, 50, null, ["mode:5", "day:2026-12-24"], default);
+        await Store.SetVerdictAsync(seeded.Id, MatchState.Refused, null, "Mismatch: no", [], default);
+        foreach (var o in others) await Store.SetVerdictAsync(o.Id, MatchState.Verified, 30, null, ["mode:5"], default);
+
+        Assert.Equal([daily.Id, seeded.Id, pending.Id], (await Store.OfPlayerAsync(player, default)).Select(m => m.Id));
+        Assert.Equal(MatchState.Refused, (await Store.OfPlayerAsync(player, default))[1].State);
+        var bests = await Store.BestsOfAsync(player, default);
+        Assert.Equal(["day:2026-12-24", "mode:5"], bests.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new VerifiedBest(50, daily.Id), bests["mode:5"]);
+
+        Assert.Equal(3, await Store.ErasePlayerAsync(player, default));
+        Assert.Empty(await Store.OfPlayerAsync(player, default));
+        Assert.Empty(await Store.BestsOfAsync(player, default));
+        Assert.Empty(await Store.PendingAsync(player, default));
+        foreach (var m in (StoredMatch[])[daily, seeded, pending]) Assert.Null(await Store.FindAsync(m.Id, default));
+        foreach (var o in others) Assert.NotNull(await Store.FindAsync(o.Id, default));
+        Assert.Equal(new VerifiedBest(30, others[0].Id), (await Store.BestsOfAsync("p1", default))["mode:5"]);
+        // The day and the seed it took are free again: nothing of the erased account is left in the way.
+        Assert.Equal(MatchAddOutcome.Added, (await Store.AddAsync(Match(player, mode: 5, day: day), default)).Outcome);
+        Assert.Equal(MatchAddOutcome.Added, (await Store.AddAsync(Match(player, seed: 7), default)).Outcome);
+        Assert.Equal(0, await Store.ErasePlayerAsync("nobody", default));
+    }
+
+    [Fact]
     public async Task AnEqualScore_KeepsTheMatchThatMadeItFirst()
     {
         var first = Match("p1", claimed: 60);

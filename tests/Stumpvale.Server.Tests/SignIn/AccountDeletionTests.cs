@@ -40,7 +40,8 @@ public sealed class AccountDeletionTests
         using var http = new HttpClient();
         string daily = Stumpvale.Server.Board.BoardRules.DailyPrefix + DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-        // What the server comes to keep: a profile, records on the all-time and the day's boards, a best total, a moderator's action.
+        // What the server comes to keep: a profile, records on the all-time and the day's boards, a best total, a moderator's action,
+        // matches sent (a verified daily challenge, which used its day's ticket and made bests, and one not played yet).
         var put = await http.SendAsync(Request(HttpMethod.Put, server.At("/profile"), token, """{"devices":{"a":{"earned":10}},"firstRunCoins":100}"""));
         Assert.Equal(HttpStatusCode.OK, put.StatusCode);
         await WriteBoard(http, server, token, "FBLeaders", id, 40);
@@ -52,6 +53,16 @@ public sealed class AccountDeletionTests
                 AtUnixMs = 1, Operator = "uops (ops@example.org)", Action = "rename", Target = $"{id} (Dee Leet)", Before = "Dee", After = "Dee Leet",
             }, default);
 
+        var matches = server.Services.GetRequiredService<Stumpvale.Server.Matches.IMatchStore>();
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var verified = new Stumpvale.Server.Matches.StoredMatch(new string('d', 64), id, 5, 28, today, null, DateTimeOffset.UtcNow.AddMinutes(-2),
+            Stumpvale.Server.Matches.MatchState.Pending, null, null, [1, 2, 3]);
+        var unplayed = verified with { Id = new string('e', 64), Day = null, Seed = 4242, Mode = 1, Received = DateTimeOffset.UtcNow.AddMinutes(-1) };
+        await matches.AddAsync(verified, default);
+        await matches.AddAsync(unplayed, default);
+        await matches.SetVerdictAsync(verified.Id, Stumpvale.Server.Matches.MatchState.Verified, 28, null,
+            Stumpvale.Server.Matches.VerifiedBests.SlotsOf(verified), default);
+
         // The game's own client, as its settings screen uses it.
         using var cloud = new Stumpvale.Platform.HttpCloudProfile(server.BaseUri, game.Login);
         var kept = JsonNode.Parse(await cloud.ExportAsync())!;
@@ -62,6 +73,14 @@ public sealed class AccountDeletionTests
         var action = Assert.Single(kept["moderation"]!.AsArray());
         Assert.Equal("rename", (string)action!["action"]!);
         Assert.DoesNotContain("ops@example.org", kept.ToJsonString());
+        var sent = kept["matches"]!.AsArray();
+        Assert.Equal([verified.Id, unplayed.Id], sent.Select(m => (string)m!["id"]!));
+        Assert.Equal(("verified", 28, "AQID"), ((string)sent[0]!["status"]!, (int)sent[0]!["score"]!, (string)sent[0]!["record"]!));
+        Assert.Equal("pending", (string)sent[1]!["status"]!);
+        Assert.Equal(28, (int)kept["verifiedBests"]!["mode:5"]!["score"]!);
+        Assert.Equal(verified.Id, (string)kept["verifiedBests"]![Stumpvale.Server.Matches.VerifiedBests.DaySlot(today)]!["match"]!);
+        var ticket = Assert.Single(kept["dailyTicketsUsed"]!.AsArray());
+        Assert.Equal(today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), (string)ticket!["day"]!);
 
         var unconfirmed = await http.SendAsync(Request(HttpMethod.Delete, server.At("/account"), token, "{}"));
         Assert.Equal((HttpStatusCode)422, unconfirmed.StatusCode);
@@ -77,6 +96,9 @@ public sealed class AccountDeletionTests
         Assert.Null((await store.RankAsync(id, default)).Score);
         foreach (var key in (string[])["FBLeaders", daily])
             Assert.DoesNotContain(id, (await store.ReadAsync(key, default)).Json ?? "");
+        Assert.Empty(await matches.OfPlayerAsync(id, default));
+        Assert.Empty(await matches.BestsOfAsync(id, default));
+        Assert.Contains("the matches sent, their verified bests and the daily tickets they used", deleted["erased"]!.AsArray().Select(e => (string)e!));
     }
 
     [Fact]
