@@ -141,7 +141,7 @@ public sealed class HttpMatchService : IMatchService, IDisposable
     {
         string reason = ServerReason(body) ?? (status == 0 ? "the server cannot be reached" : $"the server answered {status}");
         bool again = status is 0 or 401 or 408 or 429 or >= 500;
-        return again ? SubmissionResult.Retry(reason, retryAfter ?? DefaultRetry) : SubmissionResult.Refused(reason);
+        return again ? SubmissionResult.Retry(reason, retryAfter ?? DefaultRetry, serverAsked: retryAfter != null && status is 429 or 503) : SubmissionResult.Refused(reason);
     }
 
     static string? ServerReason(string? body)

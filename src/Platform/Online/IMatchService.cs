@@ -15,10 +15,14 @@ public enum SubmissionOutcome
     Retry,
 }
 
-/// <summary>What became of a submitted match.</summary>
-public readonly record struct SubmissionResult(SubmissionOutcome Outcome, string? Reason = null, TimeSpan RetryAfter = default, string? Id = null, int? Score = null)
+/// <summary>
+/// What became of a submitted match. <see cref="ServerAsked"/>: <see cref="RetryAfter"/> is the server's own
+/// Retry-After (a 429 or a 503), not a wait the game chose.
+/// </summary>
+public readonly record struct SubmissionResult(SubmissionOutcome Outcome, string? Reason = null, TimeSpan RetryAfter = default, string? Id = null, int? Score = null,
+    bool ServerAsked = false)
 {
-    public static SubmissionResult Retry(string reason, TimeSpan after) => new(SubmissionOutcome.Retry, reason, after);
+    public static SubmissionResult Retry(string reason, TimeSpan after, bool serverAsked = false) => new(SubmissionOutcome.Retry, reason, after, ServerAsked: serverAsked);
     public static SubmissionResult Refused(string reason, string? id = null) => new(SubmissionOutcome.Refused, reason, Id: id);
 
     public override string ToString() => Outcome switch

@@ -14,6 +14,8 @@ public static class OutboxKinds
     public const string Daily = "daily";
     /// <summary>A batch of analytics events, <c>POST /analytics</c>.</summary>
     public const string Analytics = "analytics";
+    /// <summary>A finished match that counts, for the server to verify, <c>POST /matches</c> (its id is its record's hash).</summary>
+    public const string Match = "match";
 
     /// <summary>
     /// The entry's body as an object, or null when it is not one (the file is in the data folder: it may have been

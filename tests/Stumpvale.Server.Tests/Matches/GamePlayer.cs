@@ -9,8 +9,8 @@ namespace Stumpvale.Server.Tests.Matches;
 
 /// <summary>
 /// The game in a headless host, signed in to a test server as <see cref="Player"/> (which a test may change, as another
-/// player's game on the same computer would): its board client, its match service and its "PersistantObject", as the
-/// game runs them. One at a time in the process (the game's profile is the process's).
+/// player's game on the same computer would): its board client, its match service, its outbox in the data folder and
+/// its "PersistantObject", as the game runs them. One at a time in the process (the game's profile is the process's).
 /// </summary>
 sealed class GamePlayer : IDisposable
 {
@@ -37,6 +37,7 @@ sealed class GamePlayer : IDisposable
             LogSinks = [new MemoryLogSink()],
             Database = RealtimeDatabase.OpenServer(server, () => TestAuthHandler.Token(Player)),
             Matches = Matches,
+            Outbox = new Outbox(dataDir),
         };
         Host = new HeadlessHost(services, GameScenes.Register, seed: seed);
         Host.Audio.KeepRecords = false;

@@ -74,31 +74,47 @@ public sealed class MatchClientTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task AServerTooBusyToPlayAMatch_TheGameKeepsIt_AndSendsItAgainAtItsNextStart()
+    public async Task AServerTooBusyToPlayAMatch_TheGameKeepsIt_AndSendsItAgainAtItsNextStart_WithTheOnesEarlierVersionsKept()
     {
         var data = Directory.CreateTempSubdirectory("stumpvale-server-");
         var gameDir = Directory.CreateTempSubdirectory("stumpvale-game-");
         int port = LoopbackPorts.Free();
-        var record = MatchRecords.DailyCopy();
-        await using (var busy = await MatchServer.Start(["--Matches:QueueLength=0"], data.FullName, port))
+        // A match an earlier version kept in a file of its own: it goes first, through the outbox, and its file leaves.
+        var kept = MatchRecords.DailyCopy();
+        string legacy = UnsentMatches.PathIn(gameDir.FullName);
+        Directory.CreateDirectory(legacy);
+        File.WriteAllText(Path.Combine(legacy, UnsentMatches.IdOf(kept) + ".json"), new System.Text.Json.Nodes.JsonObject
+        {
+            ["record"] = Convert.ToBase64String(kept), ["seed"] = null, ["day"] = "2026-12-24", ["score"] = MatchRecords.DailyScore, ["added"] = 1,
+        }.ToJsonString());
+        File.WriteAllText(Path.Combine(legacy, "torn.json"), "{\"record\": \"AAA");
+        // And an entry of the outbox that is no match (the file is in the data folder): it leaves, and blocks nothing.
+        using (var outbox = new Outbox(gameDir.FullName)) outbox.Add(OutboxKinds.Match, """{"record": "not base64!", "score": 3}""");
+        byte[] seeded;
+        await using (var busy = await MatchServer.Start(["--Matches:QueueLength=0"], data.FullName, port, seed: Seed))
         using (var game = new GamePlayer(busy.Url, "keeper", gameDir.FullName))
         {
-            game.Submitter.Submit(record, null, MatchRecords.DailyDay, MatchRecords.DailyScore);
-            Assert.True(game.Until(() => game.Submitter.LastResult != null));
+            var (seed, token) = await busy.Seed("keeper");
+            seeded = MatchRecords.Seeded(seed);
+            game.Submitter.Submit(seeded, token, null, MatchRecords.Record("classic-revived-with-coins").Claimed.Score);
+            Assert.True(game.Until(() => game.Submitter.LastResult is { Outcome: SubmissionOutcome.Retry }), $"{game.Submitter.LastResult}");
             var result = game.Submitter.LastResult!.Value;
-            Assert.Equal(SubmissionOutcome.Retry, result.Outcome);
-            Assert.True(result.RetryAfter >= TimeSpan.FromSeconds(1), $"{result}");
-            Assert.Equal(1, game.Submitter.Waiting);
+            Assert.True(result.ServerAsked && result.RetryAfter >= TimeSpan.FromSeconds(1), $"{result}");
+            Assert.Equal(2, game.Submitter.Waiting);
+            Assert.Equal([OutboxKinds.Match, OutboxKinds.Match], game.Host.Services.Outbox!.Pending().Select(e => e.Kind));
+            // The server asked to be left alone: the next try waits for it, however the game finds the server again.
+            game.Host.Services.Outbox.Nudge();
+            Assert.False(game.Until(() => busy.Server.Log.Lines.Count(l => l.Contains("verification queue is full")) > 1, 0.5));
         }
-        // The game closed with the match unsent; the server came back with room to play it; the game starts again.
-        Assert.Single(Directory.GetFiles(UnsentMatches.PathIn(gameDir.FullName), "*.json"));
+        Assert.Equal([Path.Combine(legacy, "torn.json.damaged")], Directory.GetFiles(legacy));
+        // The game closed with both unsent; the server came back with room to play them; the game starts again.
         await using (var server = await MatchServer.Start(null, data.FullName, port))
         using (var game = new GamePlayer(server.Url, "keeper", gameDir.FullName))
         {
-            Assert.True(game.Until(() => game.Submitter.LastResult is { Outcome: SubmissionOutcome.Accepted }), $"{game.Submitter.LastResult}");
-            Assert.Equal(0, game.Submitter.Waiting);
-            string id = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(record));
-            Assert.Equal(MatchState.Verified, (await server.Matches.FindAsync(id, default))!.State);
+            Assert.True(game.Until(() => game.Submitter.Waiting == 0 && game.Submitter.LastResult is { Outcome: SubmissionOutcome.Refused }), $"{game.Submitter.LastResult}");
+            Assert.Equal(MatchState.Verified, (await server.Matches.FindAsync(UnsentMatches.IdOf(kept), default))!.State);
+            // Refused for good (its replay does not end as it claims): it left the outbox rather than block what follows.
+            Assert.Equal(MatchState.Refused, (await server.Matches.FindAsync(UnsentMatches.IdOf(seeded), default))!.State);
         }
         try { data.Delete(true); gameDir.Delete(true); } catch (IOException) { }
     }
