@@ -183,7 +183,8 @@ public sealed class MatchSubmitter : Component
         SubmissionResult result;
         lock (_gate)
         {
-            result = _answer is { } a && a.EntryId == entry.Id ? a.Result : SubmissionResult.Refused(refusal ?? "refused");
+            result = _answer is { } a && a.EntryId == entry.Id ? a.Result
+                : refusal != null ? SubmissionResult.Refused(refusal) : new SubmissionResult(SubmissionOutcome.Kept);
             _answer = null;
         }
         MainThread.Post(() => Settle(match, result));

@@ -15,7 +15,7 @@ namespace Stumpvale.Server.Tests.Matches;
 /// The game and the server together, through the game's own code: the leaderboard's transaction, the seed it starts a
 /// match on, the submission after a new best, and the matches it keeps until the server takes them.
 /// </summary>
-[Trait("Tier", "Server")]
+[Trait("Tier", "Server"), Collection("Engine")]
 public sealed class MatchClientTests(ITestOutputHelper output)
 {
     /// <summary>The seed the server hands out in these tests: the bot's match on it is the same each run.</summary>

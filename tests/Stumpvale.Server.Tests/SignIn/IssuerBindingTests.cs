@@ -12,7 +12,7 @@ namespace Stumpvale.Server.Tests.SignIn;
 /// session, an answer or an ID token from another issuer is refused, and sign-out revokes the session at the provider
 /// (or, with the provider away, forgets it here and says so).
 /// </summary>
-[Trait("Tier", "Server")]
+[Trait("Tier", "Server"), Collection("Engine")]
 public class IssuerBindingTests
 {
     const string Password = "correct horse battery";

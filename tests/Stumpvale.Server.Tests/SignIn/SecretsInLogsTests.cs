@@ -7,7 +7,7 @@ using Xunit;
 namespace Stumpvale.Server.Tests.SignIn;
 
 /// <summary>Neither the server's log (at its most talkative level) nor the game's names a password, a code or a token.</summary>
-[Trait("Tier", "Server")]
+[Trait("Tier", "Server"), Collection("Engine")]
 public class SecretsInLogsTests
 {
     [Fact]
