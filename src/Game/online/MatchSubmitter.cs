@@ -19,6 +19,7 @@ namespace Stumpvale.Game.Online;
 public sealed class MatchSubmitter : Component
 {
     Outbox? _outbox;
+    bool _wired;
     readonly object _gate = new();
     // The answer to the entry being sent: the outbox sends one at a time, and tells of the outcome once the entry has left.
     (string EntryId, SubmissionResult Result)? _answer;
@@ -50,8 +51,6 @@ public sealed class MatchSubmitter : Component
         PrepareSeed();
         Wire();
     }
-
-    bool _wired;
 
     // Once, at the first frame or the first match, whichever comes first.
     void Wire()
