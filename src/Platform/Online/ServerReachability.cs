@@ -54,6 +54,45 @@ public sealed class ServerReachability : IBoardReachability, IDisposable
         }
     }
 
+    readonly object _waitGate = new();
+    readonly List<(long Id, string What, long Since)> _waits = new();
+    long _nextWait;
+
+    /// <summary>A request to the server has gone out; <paramref name="what"/> names it for the player ("the board").</summary>
+    public long BeginWait(string what)
+    {
+        lock (_waitGate)
+        {
+            long id = ++_nextWait;
+            _waits.Add((id, what, _now().UtcTicks));
+            return id;
+        }
+    }
+
+    /// <summary>The request <see cref="BeginWait"/> named has ended, however it ended.</summary>
+    public void EndWait(long id)
+    {
+        lock (_waitGate)
+            for (int i = 0; i < _waits.Count; i++)
+                if (_waits[i].Id == id) { _waits.RemoveAt(i); return; }
+    }
+
+    /// <summary>The request in flight the longest (what it is, how long it has waited); false when none is.</summary>
+    public bool TryLongestWait(out string what, out TimeSpan waited)
+    {
+        lock (_waitGate)
+        {
+            what = "";
+            waited = TimeSpan.Zero;
+            if (_waits.Count == 0) return false;
+            var oldest = _waits[0];
+            for (int i = 1; i < _waits.Count; i++) if (_waits[i].Since < oldest.Since) oldest = _waits[i];
+            what = oldest.What;
+            waited = _now() - new DateTimeOffset(oldest.Since, TimeSpan.Zero);
+            return true;
+        }
+    }
+
     /// <summary>A status code that means the server itself is there and working (what the game asked may still be refused).</summary>
     public static bool IsAnswer(HttpStatusCode status) => (int)status is < 500 and not 429 and not 408;
 
