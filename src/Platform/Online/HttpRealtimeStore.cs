@@ -49,13 +49,19 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         _token = token ?? (_ => Task.FromResult<string?>(null));
         _tokenAllowed = Server.Scheme == Uri.UriSchemeHttps || IsLoopback(Server);
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
     public Uri Server { get; }
 
     /// <summary>Told how every request and every stream attempt ended, so the game knows whether the board can be reached.</summary>
     public ServerReachability? Reachability { get; init; }
+
+    /// <summary>How long a request, a token and an event stream's answer may take.</summary>
+    public TimeSpan Timeout { get; init; } = RequestTimeout;
+
+    /// <summary>How long an event stream may stay silent (<see cref="StreamIdleTimeout"/>).</summary>
+    public TimeSpan IdleLimit { get; init; } = StreamIdleTimeout;
 
     /// <summary>How long the event stream waits before it connects again.</summary>
     public RetryPolicy Retry { get; init; } = new() { First = FirstReconnectDelay, Longest = LastReconnectDelay };
@@ -125,12 +131,12 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     {
         string? token;
         long wait = Reachability?.BeginWait("the sign-in") ?? 0;
-        try { token = await _token(cancel).WaitAsync(RequestTimeout, cancel).ConfigureAwait(false); }
+        try { token = await _token(cancel).WaitAsync(Timeout, cancel).ConfigureAwait(false); }
         catch (TimeoutException ex)
         {
             // A renewal that hangs must not hold the request for good: it is tried again with the backoff.
             Reachability?.Record(false);
-            throw new DatabaseException($"The sign-in did not give a token within {RequestTimeout.TotalSeconds:0} s", true, ex);
+            throw new DatabaseException($"The sign-in did not give a token within {Timeout.TotalSeconds:0} s", true, ex);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
@@ -152,7 +158,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     async Task<HttpResponseMessage> Send(HttpRequestMessage req, string what, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel, _closing.Token);
-        timeout.CancelAfter(RequestTimeout);
+        timeout.CancelAfter(Timeout);
         long wait = Reachability?.BeginWait("the board") ?? 0;
         try
         {
@@ -168,7 +174,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && !_closing.IsCancellationRequested)
         {
             Reachability?.Record(false);
-            throw new DatabaseException($"The board server {Server} did not answer a {what} within {RequestTimeout.TotalSeconds:0} s", true, ex);
+            throw new DatabaseException($"The board server {Server} did not answer a {what} within {Timeout.TotalSeconds:0} s", true, ex);
         }
         finally { Reachability?.EndWait(wait); }
     }
@@ -234,12 +240,12 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 if (lastId != null) req.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
                 await AddToken(req, stop).ConfigureAwait(false);
                 using var connecting = CancellationTokenSource.CreateLinkedTokenSource(stop);
-                connecting.CancelAfter(RequestTimeout);
+                connecting.CancelAfter(Timeout);
                 HttpResponseMessage res;
                 try { res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, connecting.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException ex) when (!stop.IsCancellationRequested)
                 {
-                    throw new TimeoutException($"no answer within {RequestTimeout.TotalSeconds:0} s", ex);
+                    throw new TimeoutException($"no answer within {Timeout.TotalSeconds:0} s", ex);
                 }
                 using var _ = res;
                 Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
@@ -250,7 +256,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 }
                 else
                 {
-                    await using var stream = new IdleLimitedStream(await res.Content.ReadAsStreamAsync(stop).ConfigureAwait(false), StreamIdleTimeout);
+                    await using var stream = new IdleLimitedStream(await res.Content.ReadAsStreamAsync(stop).ConfigureAwait(false), IdleLimit);
                     parser = SseParser.Create(stream);
                     await foreach (var item in parser.EnumerateAsync(stop).ConfigureAwait(false))
                     {
@@ -275,7 +281,7 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             catch (IOException ex) { Reachability?.Record(false); failure = new DatabaseException($"The connection to the board server {Server} was lost: {ex.Message}", true, ex); }
 
             if (stop.IsCancellationRequested) return;
-            if (parser != null && parser.ReconnectionInterval != Timeout.InfiniteTimeSpan)
+            if (parser != null && parser.ReconnectionInterval != System.Threading.Timeout.InfiniteTimeSpan)
                 asked = parser.ReconnectionInterval < Retry.Longest ? parser.ReconnectionInterval : Retry.Longest;
             if (!down && failure != null)
             {

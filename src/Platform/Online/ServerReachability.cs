@@ -11,7 +11,7 @@ namespace Stumpvale.Platform;
 public sealed class ServerReachability : IBoardReachability, IDisposable
 {
     public static readonly TimeSpan DefaultProbeEvery = TimeSpan.FromSeconds(3);
-    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(4);
 
     readonly Uri _health;
     readonly HttpClient _http;
@@ -20,14 +20,15 @@ public sealed class ServerReachability : IBoardReachability, IDisposable
     volatile bool _reachable;
     long _lastAttemptTicks;
 
-    public ServerReachability(Uri server, TimeSpan? probeEvery = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null)
+    public ServerReachability(Uri server, TimeSpan? probeEvery = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null,
+        TimeSpan? probeTimeout = null)
     {
         var root = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _health = new Uri(root, "health");
         ProbeEvery = probeEvery ?? DefaultProbeEvery;
         _now = now ?? (() => DateTimeOffset.UtcNow);
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = ProbeTimeout;
+        _http.Timeout = probeTimeout ?? DefaultProbeTimeout;
         _ = Task.Run(ProbeLoop);
     }
 
