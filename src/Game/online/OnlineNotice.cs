@@ -21,7 +21,7 @@ public sealed class OnlineNotice : Component
     public Text TxtOnlineNotice = null!;
     public Frontend.ClearSpot? Place;
 
-    /// <summary>Seconds of real time the server must be in trouble before the banner says so (a moment's hiccup is not news).</summary>
+    /// <summary>Seconds of real time the server must go unanswered before the banner says so (a moment's hiccup is not news).</summary>
     public const float TroubleSeconds = 1.5f;
 
     HandleLB? _service;
@@ -62,9 +62,11 @@ public sealed class OnlineNotice : Component
         string? what = null;
         var waited = TimeSpan.Zero;
         if (Platform.Online.Reachability is ServerReachability server && server.TryLongestWait(out var w, out waited) && waited >= ServerWaitText.SlowAfter) what = w;
+        // A lost listener is said at once (it was connected, so this is news); no answer only after a moment, since
+        // the first probe of a run has not ended yet in its first frames.
         bool trouble = !reachable || lost || what != null;
         _troubleFor = trouble ? _troubleFor + Time.unscaledDeltaTime : 0;
-        if (!trouble || _troubleFor < TroubleSeconds)
+        if (!trouble || (!lost && _troubleFor < TroubleSeconds))
         {
             if (_showingStatus) { _showingStatus = false; PanelOnlineNotice.SetActive(false); }
             return;
