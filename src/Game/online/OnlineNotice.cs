@@ -56,7 +56,13 @@ public sealed class OnlineNotice : Component
     // Between notices: what the game waits for while the server is slow or away, until it answers again.
     void ShowStatus()
     {
-        bool reachable = Platform.Online.IsBoardReachable || Platform.Online.Database == null;
+        // Only a server is waited for: the board in the data folder has no outage to tell (its failures are in the log).
+        if (Platform.Online.Database is not { Address.Length: > 0 })
+        {
+            if (_showingStatus) { _showingStatus = false; PanelOnlineNotice.SetActive(false); }
+            return;
+        }
+        bool reachable = Platform.Online.IsBoardReachable;
         bool lost = _service is { IsDestroyed: false, IsBoardLost: true };
         int waiting = Platform.Online.Outbox?.Waiting ?? 0;
         string? what = null;
