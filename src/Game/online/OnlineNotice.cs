@@ -28,12 +28,14 @@ public sealed class OnlineNotice : Component
     float _shownFor;
     float _troubleFor;
     bool _showingStatus;
+    bool _onServer;
     // What the status line was built from: the text is made again only when one of them changes.
     (bool Reachable, bool Lost, int Waiting, string? What, int Seconds) _statusOf;
 
     protected override void Start()
     {
         _service = GameObject.Find(PersistentServices.ObjectName)?.GetComponent<HandleLB>();
+        _onServer = Platform.Online.Database is { Address.Length: > 0 };
         PanelOnlineNotice.SetActive(false);
     }
 
@@ -57,7 +59,7 @@ public sealed class OnlineNotice : Component
     void ShowStatus()
     {
         // Only a server is waited for: the board in the data folder has no outage to tell (its failures are in the log).
-        if (Platform.Online.Database is not { Address.Length: > 0 })
+        if (!_onServer)
         {
             if (_showingStatus) { _showingStatus = false; PanelOnlineNotice.SetActive(false); }
             return;
