@@ -41,6 +41,9 @@ public class HandleLB : Component
     ListenerHandle? _listener;
     int _rankInFlight;
 
+    /// <summary>The board's listener lost its source and is reconnecting (it does so by itself); false again at its next delivery.</summary>
+    public bool IsBoardLost { get; private set; }
+
     /// <summary>When the rows in <see cref="HighScores"/> were received from the board; null before any (or from the embedded board's file).</summary>
     public DateTimeOffset? BoardReceivedAt { get; private set; }
 
@@ -237,8 +240,10 @@ public class HandleLB : Component
         if (change.Error != null)
         {
             Log.Error(change.Error.Message);
+            IsBoardLost = true;
             return;
         }
+        IsBoardLost = false;
         if (LeaderBoard.Count > 1) LeaderBoard.RemoveRange(1, LeaderBoard.Count - 1);
         HighScores = new List<Scores>();
         var snapshot = change.Snapshot;

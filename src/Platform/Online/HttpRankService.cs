@@ -30,15 +30,20 @@ public sealed class HttpRankService : IRankService, IDisposable
 
     async Task<PlayerRank> Send(HttpMethod method, HttpContent? body, string? requestId, CancellationToken cancel)
     {
-        var token = await _tokens.GetAccessTokenAsync(cancel).ConfigureAwait(false)
-                    ?? throw new DatabaseException("not signed in: no rank to ask for") { Status = 401 };
+        string? token;
+        // A renewal that hangs fails this try, which the outbox (or the next board delivery) makes again.
+        try { token = await _tokens.GetAccessTokenAsync(cancel).WaitAsync(_http.Timeout, cancel).ConfigureAwait(false); }
+        catch (TimeoutException ex) { Reachability?.Record(false); throw new DatabaseException("rank service: the sign-in gave no token in time", true, ex); }
+        if (token == null) throw new DatabaseException("not signed in: no rank to ask for") { Status = 401 };
         using var req = new HttpRequestMessage(method, _rank) { Content = body };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (requestId != null) req.Headers.TryAddWithoutValidation("Idempotency-Key", requestId);
         HttpResponseMessage res;
+        long wait = Reachability?.BeginWait("your rank") ?? 0;
         try { res = await _http.SendAsync(req, cancel).ConfigureAwait(false); }
         catch (HttpRequestException ex) { Reachability?.Record(false); throw new DatabaseException($"rank service unreachable: {ex.Message}", true, ex); }
         catch (TaskCanceledException ex) when (!cancel.IsCancellationRequested) { Reachability?.Record(false); throw new DatabaseException("rank service timed out", true, ex); }
+        finally { Reachability?.EndWait(wait); }
         using (res)
         {
             Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));

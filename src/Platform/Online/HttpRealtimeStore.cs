@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.ServerSentEvents;
 using System.Text;
 using System.Text.Json;
 
@@ -48,13 +49,19 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         _token = token ?? (_ => Task.FromResult<string?>(null));
         _tokenAllowed = Server.Scheme == Uri.UriSchemeHttps || IsLoopback(Server);
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
     public Uri Server { get; }
 
     /// <summary>Told how every request and every stream attempt ended, so the game knows whether the board can be reached.</summary>
     public ServerReachability? Reachability { get; init; }
+
+    /// <summary>How long a request, a token and an event stream's answer may take.</summary>
+    public TimeSpan Timeout { get; init; } = RequestTimeout;
+
+    /// <summary>How long an event stream may stay silent (<see cref="StreamIdleTimeout"/>).</summary>
+    public TimeSpan IdleLimit { get; init; } = StreamIdleTimeout;
 
     /// <summary>How long the event stream waits before it connects again.</summary>
     public RetryPolicy Retry { get; init; } = new() { First = FirstReconnectDelay, Longest = LastReconnectDelay };
@@ -123,13 +130,21 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     async Task AddToken(HttpRequestMessage req, CancellationToken cancel)
     {
         string? token;
-        try { token = await _token(cancel).ConfigureAwait(false); }
+        long wait = Reachability?.BeginWait("the sign-in") ?? 0;
+        try { token = await _token(cancel).WaitAsync(Timeout, cancel).ConfigureAwait(false); }
+        catch (TimeoutException ex)
+        {
+            // A renewal that hangs must not hold the request for good: it is tried again with the backoff.
+            Reachability?.Record(false);
+            throw new DatabaseException($"The sign-in did not give a token within {Timeout.TotalSeconds:0} s", true, ex);
+        }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             // Without a token the request still goes: reads need none, and a write is answered 401 with the reason.
             Log.Warning($"No sign-in token for the board server: {ex.Message}");
             return;
         }
+        finally { Reachability?.EndWait(wait); }
         if (string.IsNullOrEmpty(token)) return;
         if (!_tokenAllowed)
         {
@@ -143,7 +158,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
     async Task<HttpResponseMessage> Send(HttpRequestMessage req, string what, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel, _closing.Token);
-        timeout.CancelAfter(RequestTimeout);
+        timeout.CancelAfter(Timeout);
+        long wait = Reachability?.BeginWait("the board") ?? 0;
         try
         {
             var res = await _http.SendAsync(req, timeout.Token).ConfigureAwait(false);
@@ -158,8 +174,9 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested && !_closing.IsCancellationRequested)
         {
             Reachability?.Record(false);
-            throw new DatabaseException($"The board server {Server} did not answer a {what} within {RequestTimeout.TotalSeconds:0} s", true, ex);
+            throw new DatabaseException($"The board server {Server} did not answer a {what} within {Timeout.TotalSeconds:0} s", true, ex);
         }
+        finally { Reachability?.EndWait(wait); }
     }
 
     static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
@@ -213,13 +230,24 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         while (!stop.IsCancellationRequested)
         {
             DatabaseException? failure = null;
+            // What the server asked for with "retry:", a floor for the next wait (capped, so a bad value cannot park the listener).
+            TimeSpan? asked = null;
+            SseParser<string>? parser = null;
             try
             {
                 using var req = new HttpRequestMessage(HttpMethod.Get, path);
                 req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
                 if (lastId != null) req.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
                 await AddToken(req, stop).ConfigureAwait(false);
-                using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+                using var connecting = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                connecting.CancelAfter(Timeout);
+                HttpResponseMessage res;
+                try { res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, connecting.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException ex) when (!stop.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"no answer within {Timeout.TotalSeconds:0} s", ex);
+                }
+                using var _ = res;
                 Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
                 if (res.StatusCode != HttpStatusCode.OK)
                 {
@@ -228,41 +256,19 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 }
                 else
                 {
-                    await using var stream = await res.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
-                    using var reader = new StreamReader(stream, Encoding.UTF8);
-                    string? id = null;
-                    var data = new StringBuilder();
-                    while (true)
+                    await using var stream = new IdleLimitedStream(await res.Content.ReadAsStreamAsync(stop).ConfigureAwait(false), IdleLimit);
+                    parser = SseParser.Create(stream);
+                    await foreach (var item in parser.EnumerateAsync(stop).ConfigureAwait(false))
                     {
-                        using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
-                        idle.CancelAfter(StreamIdleTimeout);
-                        string? line;
-                        try { line = await reader.ReadLineAsync(idle.Token).ConfigureAwait(false); }
-                        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { line = null; }
-                        if (line == null) break;
-                        if (line.Length == 0)
-                        {
-                            if (id != null && TryVersion(id, out long version))
-                            {
-                                string? json;
-                                try { json = JsonTree.Normalise(data.ToString()); }
-                                catch (FormatException ex) { failure = new DatabaseException($"The board server {Server} sent a value that is not a board: {ex.Message}", true, ex); break; }
-                                lastId = id;
-                                down = false;
-                                failures = 0;
-                                onValue(new StoredValue(version, json));
-                            }
-                            id = null;
-                            data.Clear();
-                            continue;
-                        }
-                        if (line[0] == ':') continue;
-                        int colon = line.IndexOf(':');
-                        string field = colon < 0 ? line : line[..colon];
-                        string value = colon < 0 ? "" : line[(colon + 1)..];
-                        if (value.StartsWith(' ')) value = value[1..];
-                        if (field == "id") id = value;
-                        else if (field == "data") { if (data.Length > 0) data.Append('\n'); data.Append(value); }
+                        // An event without a version is not a board value (nothing the server sends today).
+                        if (!TryVersion(item.EventId, out long version)) continue;
+                        string? json;
+                        try { json = JsonTree.Normalise(item.Data); }
+                        catch (FormatException ex) { failure = new DatabaseException($"The board server {Server} sent a value that is not a board: {ex.Message}", true, ex); break; }
+                        lastId = item.EventId;
+                        down = false;
+                        failures = 0;
+                        onValue(new StoredValue(version, json));
                     }
                     failure ??= new DatabaseException($"The connection to the board server {Server} was lost", true);
                 }
@@ -270,9 +276,13 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (ObjectDisposedException) when (stop.IsCancellationRequested) { return; }
             catch (HttpRequestException ex) { Reachability?.Record(false); failure = new DatabaseException($"The board server {Server} could not be reached: {ex.Message}", true, ex); }
+            catch (DatabaseException ex) { failure = ex; }
+            catch (TimeoutException ex) { Reachability?.Record(false); failure = new DatabaseException($"The board server {Server} did not answer the listener: {ex.Message}", true, ex); }
             catch (IOException ex) { Reachability?.Record(false); failure = new DatabaseException($"The connection to the board server {Server} was lost: {ex.Message}", true, ex); }
 
             if (stop.IsCancellationRequested) return;
+            if (parser != null && parser.ReconnectionInterval != System.Threading.Timeout.InfiniteTimeSpan)
+                asked = parser.ReconnectionInterval < Retry.Longest ? parser.ReconnectionInterval : Retry.Longest;
             if (!down && failure != null)
             {
                 down = true;
@@ -280,7 +290,9 @@ public sealed class HttpRealtimeStore : IRealtimeStore
                 Log.Info($"Listening to \"{key}\": {failure.Message}; reconnecting");
                 onError(failure);
             }
-            try { await Task.Delay(Retry.Delay(++failures, failure), stop).ConfigureAwait(false); }
+            var wait = Retry.Delay(++failures, failure);
+            if (asked is TimeSpan floor && wait < floor) wait = floor;
+            try { await Task.Delay(wait, stop).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
         }
     }

@@ -29,17 +29,28 @@ public sealed class Outbox : IDisposable
     Task? _worker;
     DateTimeOffset _notBefore, _serverAskedUntil;
     int _failures;
+    int _waiting;
 
     public Outbox(string dataFolder, RetryPolicy? retry = null, Func<DateTimeOffset>? now = null)
     {
         _path = Path.Combine(dataFolder, FileName);
         Retry = retry ?? RetryPolicy.Default;
         _now = now ?? (() => DateTimeOffset.UtcNow);
-        try { lock (_gate) Open(); }
+        try { lock (_gate) { Open(); _waiting = CountRows(); } }
         catch (SqliteException ex) { throw new DatabaseException($"the outbox {_path} cannot be opened: {ex.Message}", false, ex); }
     }
 
     public RetryPolicy Retry { get; }
+
+    /// <summary>How many entries wait, kept in memory so a frame may ask (<see cref="Count"/> reads the file).</summary>
+    public int Waiting => Volatile.Read(ref _waiting);
+
+    int CountRows()
+    {
+        using var cmd = _db!.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM outbox";
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The folder the outbox lives in: the data folder, or a run's own when the data folder must not be written.</summary>
     public string Folder => Path.GetDirectoryName(_path)!;
@@ -110,6 +121,7 @@ public sealed class Outbox : IDisposable
             trim.CommandText = "DELETE FROM outbox WHERE seq <= (SELECT max(seq) FROM outbox) - $max";
             trim.Parameters.AddWithValue("$max", MaxEntries);
             if (trim.ExecuteNonQuery() is int dropped and > 0) Log.Warning($"The outbox holds {MaxEntries} entries; the {dropped} oldest were dropped unsent");
+            _waiting = CountRows();
         }
         catch (SqliteException ex) { throw new DatabaseException($"the outbox {_path} could not keep the {kind}: {ex.Message}", false, ex); }
         _wake.Release();
@@ -221,6 +233,7 @@ public sealed class Outbox : IDisposable
                     cmd.CommandText = "DELETE FROM outbox WHERE seq = $seq";
                     cmd.Parameters.AddWithValue("$seq", entry.Seq);
                     cmd.ExecuteNonQuery();
+                    _waiting = CountRows();
                     _failures = 0;
                     _notBefore = _serverAskedUntil = default;
                 }
@@ -242,7 +255,10 @@ public sealed class Outbox : IDisposable
                     _failures++;
                     var now = _now();
                     _notBefore = now + Retry.Delay(_failures, result.Failure);
-                    _serverAskedUntil = result.Failure?.RetryAfter is TimeSpan asked ? now + asked : default;
+                    // Kept within the policy's cap: a Nudge waits until then, and a bad header must not park the outbox for a year.
+                    _serverAskedUntil = result.Failure?.RetryAfter is TimeSpan asked
+                        ? now + (asked > Retry.LongestRetryAfter ? Retry.LongestRetryAfter : asked < TimeSpan.Zero ? TimeSpan.Zero : asked)
+                        : default;
                     // Said once for an outage, not once a try.
                     if (_failures == 1) Log.Info($"The outbox waits for the server ({result.Reason}); {entry.Kind} {entry.Id} goes when it answers");
                 }

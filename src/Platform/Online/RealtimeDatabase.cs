@@ -97,11 +97,11 @@ public sealed class RealtimeDatabase : IDisposable
     /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
     static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
 
-    /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
+    /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter"), drawn from <see cref="Retry"/>'s source.</summary>
     internal TimeSpan Backoff(int nextRun)
     {
         double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(nextRun - 2, 16)));
-        return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
+        return TimeSpan.FromMilliseconds(ceiling * Retry.Random());
     }
 
     internal ListenerHandle Listen(string key, string? orderBy, Action<ValueChange> onChange)

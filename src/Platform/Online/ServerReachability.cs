@@ -11,7 +11,7 @@ namespace Stumpvale.Platform;
 public sealed class ServerReachability : IBoardReachability, IDisposable
 {
     public static readonly TimeSpan DefaultProbeEvery = TimeSpan.FromSeconds(3);
-    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(4);
 
     readonly Uri _health;
     readonly HttpClient _http;
@@ -20,14 +20,15 @@ public sealed class ServerReachability : IBoardReachability, IDisposable
     volatile bool _reachable;
     long _lastAttemptTicks;
 
-    public ServerReachability(Uri server, TimeSpan? probeEvery = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null)
+    public ServerReachability(Uri server, TimeSpan? probeEvery = null, HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null,
+        TimeSpan? probeTimeout = null)
     {
         var root = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _health = new Uri(root, "health");
         ProbeEvery = probeEvery ?? DefaultProbeEvery;
         _now = now ?? (() => DateTimeOffset.UtcNow);
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        _http.Timeout = ProbeTimeout;
+        _http.Timeout = probeTimeout ?? DefaultProbeTimeout;
         _ = Task.Run(ProbeLoop);
     }
 
@@ -51,6 +52,45 @@ public sealed class ServerReachability : IBoardReachability, IDisposable
         {
             try { Regained?.Invoke(); }
             catch (Exception ex) { Log.Exception(ex, "A listener of the server's return failed"); }
+        }
+    }
+
+    readonly object _waitGate = new();
+    readonly List<(long Id, string What, long Since)> _waits = new();
+    long _nextWait;
+
+    /// <summary>A request to the server has gone out; <paramref name="what"/> names it for the player ("the board").</summary>
+    public long BeginWait(string what)
+    {
+        lock (_waitGate)
+        {
+            long id = ++_nextWait;
+            _waits.Add((id, what, _now().UtcTicks));
+            return id;
+        }
+    }
+
+    /// <summary>The request <see cref="BeginWait"/> named has ended, however it ended.</summary>
+    public void EndWait(long id)
+    {
+        lock (_waitGate)
+            for (int i = 0; i < _waits.Count; i++)
+                if (_waits[i].Id == id) { _waits.RemoveAt(i); return; }
+    }
+
+    /// <summary>The request in flight the longest (what it is, how long it has waited); false when none is.</summary>
+    public bool TryLongestWait(out string what, out TimeSpan waited)
+    {
+        lock (_waitGate)
+        {
+            what = "";
+            waited = TimeSpan.Zero;
+            if (_waits.Count == 0) return false;
+            var oldest = _waits[0];
+            for (int i = 1; i < _waits.Count; i++) if (_waits[i].Since < oldest.Since) oldest = _waits[i];
+            what = oldest.What;
+            waited = _now() - new DateTimeOffset(oldest.Since, TimeSpan.Zero);
+            return true;
         }
     }
 

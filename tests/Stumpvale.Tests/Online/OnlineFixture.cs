@@ -24,7 +24,7 @@ sealed class OnlineFixture : IDisposable
     /// <param name="matchMarker">Registers a stand-in match scene holding an object of that name, for a menu that starts a match.</param>
     public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, IRealtimeStore? server = null, RetryPolicy? retry = null,
         Func<RealtimeDatabase, IPushMessaging>? messaging = null, IDesktopNotifier? notifier = null, int width = 540, int height = 960, string? matchMarker = null,
-        string? onlineDir = null)
+        string? onlineDir = null, IBoardReachability? reachability = null)
     {
         GameConstants.ResetStatics();
         Host = new HeadlessHost(e =>
@@ -42,7 +42,7 @@ sealed class OnlineFixture : IDisposable
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
         // The outbox's folder: the data folder, or (as for a data folder that must not be written) one of the run's own.
         if (server != null) Outbox = new Outbox(onlineDir ?? Host.DataDir, retry);
-        Stumpvale.Platform.Online.Use(Db, Login, messaging: messaging?.Invoke(Db), reachability: Reach, outbox: Outbox, notifier: notifier);
+        Stumpvale.Platform.Online.Use(Db, Login, messaging: messaging?.Invoke(Db), reachability: reachability ?? Reach, outbox: Outbox, notifier: notifier);
         GameConstants.IsSoundEnbled = false;
         GameConstants.IsCommentaryEnabled = false;
         GameConstants.UserID = "Blank";
