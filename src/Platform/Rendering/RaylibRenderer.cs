@@ -106,34 +106,34 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             way = ChooseSceneryWay(cam, area, sky);
         }
 
-        if (boxed)
+        // A kept picture is copied first, before anything else is drawn into the window this frame: a software
+        // renderer then copies it as memory, with nothing of the frame to finish first. It fills the play area's
+        // colour, and its depth where something is drawn over it; nothing else is cleared.
+        if (way == SceneryWay.Copy)
         {
-            // The bars get the backdrop; the clear below is held to the play area by the scissor.
-            Clear(Backdrop, depth: true);
-            if (way == SceneryWay.Draw)
+            if (boxed) Clear(Backdrop, depth: false);
+            FindDrawnRegions(cam!, area);
+            // The copy is not to be had here: this frame and every later one draw the scenery.
+            if (!_backdrop!.CopyTo(area, winH, _regions)) way = SceneryWay.Draw;
+        }
+        if (way != SceneryWay.Copy)
+        {
+            if (boxed)
             {
+                // The bars get the backdrop; the clear below is held to the play area by the scissor.
+                Clear(Backdrop, depth: true);
                 Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
                 Clear(sky, depth: false);
                 Raylib.EndScissorMode();
             }
-        }
-        // A copied picture fills the whole play area with its colour.
-        else Clear(sky, depth: true, colour: way == SceneryWay.Draw);
-
-        if (way == SceneryWay.Fill) FillBackdrop(cam!, area, sky);
-        if (way != SceneryWay.Draw) FindDrawnRegions(cam!, area);
-        if (way != SceneryWay.Draw && !_backdrop!.CopyTo(area, winH, _regions))
-        {
-            // The copy is not to be had here: this frame and every later one draw the scenery.
-            way = SceneryWay.Draw;
-            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            Clear(sky, depth: true);
-            Raylib.EndScissorMode();
+            else Clear(sky, depth: true);
         }
 
         // Everything the game draws goes through the play area's viewport, which also clips it: interface
         // parked beyond the screen's edge (a panel waiting to slide in) never shows in the bars.
         UseViewport(area, winH);
+        // The picture is made in the window: the scenery drawn as on any other frame, then kept before the rest goes over it.
+        if (way == SceneryWay.Fill) KeepScenery(cam!, area, winH);
         if (cam != null) Draw3D(cam, area, way == SceneryWay.Draw);
         // The bursts over the game's interface, under the layers that cover the game (the share sheet and its shade, an ad).
         _ui.Draw(engine, area.X, area.Y, ScreenCover.SortingOrder);
@@ -152,12 +152,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     /// window's depth and stencil share each pixel's 32 bits, and a software renderer asked to keep the stencil
     /// rewrites them one by one (a fifth of a full-screen frame's work), where the two together are one fill.
     /// </summary>
-    void Clear(Rl.Color c, bool depth, bool colour = true)
+    void Clear(Rl.Color c, bool depth)
     {
         _calls.Flush();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        uint bits = (colour ? GlColorBufferBit : 0) | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
-        if (bits == 0) return;
+        uint bits = GlColorBufferBit | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
         if (_glClear)
         {
             try { GlClear(bits); return; }
@@ -265,19 +264,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         _regions.AddSphere(new Vector3(p.X, 0.015f, p.Z), half * 1.5f);
     }
 
-    /// <summary>Draws the static scenery into its picture, as the frame would draw it in the play area.</summary>
-    void FillBackdrop(Camera cam, PixelRect area, Rl.Color sky)
+    /// <summary>Draws the static scenery into the play area and keeps it as the picture later frames copy.</summary>
+    void KeepScenery(Camera cam, PixelRect area, int winH)
     {
-        _calls.Flush();
-        if (!_backdrop!.BeginFill(area.Width, area.Height)) return;
-        Rlgl.ClearColor(sky.R, sky.G, sky.B, sky.A);
-        Rlgl.ClearScreenBuffers();
         BeginWorld(cam, area);
         Rlgl.EnableDepthTest();
         DrawSolids(scenery: true, rest: false);
         _calls.Flush();
         Raylib.EndMode3D();
-        _backdrop.EndFill(_lastKey);
+        _backdrop!.Keep(area, winH, _lastKey);
+        UseViewport(area, winH);
     }
 
     /// <summary>Points drawing at a window rectangle, with 2D coordinates of that rectangle (y down).</summary>
