@@ -17,6 +17,13 @@ internal static unsafe class GlCalls
     const uint TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
     const uint ScissorTest = 0x0C11, BackLeft = 0x0402, AlphaSize = 0x8215, TextureBinding2D = 0x8069, DepthFuncQuery = 0x0B74;
 
+    /// <summary>Whether libGL can be named here and has the framebuffer entry points (checked once by the caller).</summary>
+    public static bool IsAvailable()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Gl, out var lib)) return false;
+        return NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out _) && NativeLibrary.TryGetExport(lib, "glGenFramebuffers", out _);
+    }
+
     /// <summary>An off-screen image: a colour texture and a depth-stencil buffer on one framebuffer.</summary>
     public readonly record struct Image(uint Fbo, uint Color, uint Depth, int Width, int Height)
     {

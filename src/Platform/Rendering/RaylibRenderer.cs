@@ -71,7 +71,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         _ui = new RaylibUiPainter(_assets, _calls, new RaylibFont(fontPath, "regular"), new RaylibFont(boldFontPath, "bold"),
             new RaylibFont(displayFontPath ?? boldFontPath, "display"));
         _blob = RaylibAssetCache.MakeTexture(BlobPixels(64), 64, 64);
-        if (cacheScenery)
+        if (cacheScenery && !GlCalls.IsAvailable()) Log.Warning("The scenery is drawn every frame: libGL cannot be named here");
+        else if (cacheScenery)
         {
             _backdrop = new RaylibBackdrop();
             // The depth test's comparison as raylib left it, put back after the patches (and the call made once here,
