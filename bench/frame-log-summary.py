@@ -29,3 +29,11 @@ if rows and "alloc_bytes" in rows[0]:
     alloc = [int(r["alloc_bytes"]) for r in rows]
     print(f"allocated on the main thread: {sum(alloc) / len(alloc):.1f} bytes/frame, median {pct(alloc, .5)}, "
           f"max {max(alloc)}; frames that allocated {sum(a > 0 for a in alloc)} of {len(alloc)}")
+if rows and rows[0].get("scenery", "") and rows[0].get("cpu_us", ""):
+    ways = {"D": "drawn", "K": "drawn and kept", "C": "copied"}
+    parts = []
+    for w, name in ways.items():
+        cpu = [int(r["cpu_us"]) / 1000 for r in rows if r["scenery"] == w and r["cpu_us"]]
+        if cpu:
+            parts.append(f"{name} {len(cpu)} (CPU median {pct(cpu, .5):.1f} ms)")
+    print("static scenery by frame: " + ", ".join(parts))

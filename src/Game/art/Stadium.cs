@@ -119,10 +119,9 @@ public static class Stadium
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
 
-        // None of it moves or changes its look: a software renderer draws it once per camera place. The crowd flips
-        // through its sheet, so it is drawn every frame instead, all of it in a call per sheet.
+        // None of it moves: a software renderer draws it once per camera place. The crowd flips through its sheet (its
+        // texture offset): a page turned is drawn again over the kept picture, the rest of it is not.
         MarkStatic(root);
-        foreach (var c in crowds) c.gameObject.isStatic = false;
         // Near to far, so the depth test spares shading what nearer pieces cover: the stands after the crowd in front
         // of them, the ground after everything standing on it, the sky last.
         var pieces = new List<MeshRenderer>();

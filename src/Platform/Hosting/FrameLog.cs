@@ -8,9 +8,9 @@ namespace Stumpvale.Platform;
 /// <summary>
 /// Per-frame timings of a run, kept in arrays made up front and written out at the end: when the frame began (wall
 /// clock, µs since the Unix epoch), input, logic, drawing and present (µs), the process's CPU time the frame took
-/// (all threads: a software GL renderer rasterises on its own), the draw calls issued, touch 0's phase, where the
-/// watched object and the camera are drawn (world, and the object's place on the screen) and the bytes the main
-/// thread allocated. Benchmarks and the motion checks read it; the game never does.
+/// (all threads: a software GL renderer rasterises on its own), the draw calls issued, how the static scenery came to
+/// the screen (drawn, drawn and kept, or copied), touch 0's phase, where the watched object and the camera are drawn
+/// (world, and the object's place on the screen) and the bytes the main thread allocated. Benchmarks and the motion checks read it; the game never does.
 /// </summary>
 sealed class FrameLog(string? watch)
 {
@@ -19,6 +19,7 @@ sealed class FrameLog(string? watch)
         _draw = new long[Capacity], _present = new long[Capacity], _alloc = new long[Capacity], _cpu = new long[Capacity];
     readonly int[] _drawCalls = new int[Capacity];
     readonly sbyte[] _phase = new sbyte[Capacity];
+    readonly char[] _scenery = new char[Capacity];
     readonly Vector3[] _watched = new Vector3[Capacity], _screen = new Vector3[Capacity], _cam = new Vector3[Capacity];
     readonly long _epochTicks = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks, _epochStamp = Stopwatch.GetTimestamp();
     GameObject? _target;
@@ -30,7 +31,7 @@ sealed class FrameLog(string? watch)
     long Us(long stopwatchTicks) => stopwatchTicks * 1_000_000 / Stopwatch.Frequency;
 
     /// <summary>One frame: stopwatch stamps at its start, after input, after the engine's frame and after present.</summary>
-    public void Add(long t0, long t1, long t2, long t3, long drawTicks, int drawCalls, Engine engine, Touch? touch)
+    public void Add(long t0, long t1, long t2, long t3, long drawTicks, int drawCalls, char scenery, Engine engine, Touch? touch)
     {
         if (_n == Capacity) return;
         int i = _n++;
@@ -40,6 +41,7 @@ sealed class FrameLog(string? watch)
         _logic[i] = Us(t2 - t1) - _draw[i];
         _present[i] = Us(t3 - t2);
         _drawCalls[i] = drawCalls;
+        _scenery[i] = scenery;
         _phase[i] = touch is { } t ? (sbyte)t.phase : (sbyte)-1;
         if (watch != null && (_target == null || _target.IsMarkedDestroyed)) _target = engine.FindAny(watch);
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.main;
@@ -62,14 +64,14 @@ sealed class FrameLog(string? watch)
         try
         {
             using var w = new StreamWriter(path);
-            w.WriteLine("frame,start_us,input_us,logic_us,draw_us,present_us,cpu_us,draw_calls,touch_phase,watch_x,watch_y,watch_z,screen_x,screen_y,cam_x,cam_y,cam_z,alloc_bytes");
+            w.WriteLine("frame,start_us,input_us,logic_us,draw_us,present_us,cpu_us,draw_calls,touch_phase,watch_x,watch_y,watch_z,screen_x,screen_y,cam_x,cam_y,cam_z,alloc_bytes,scenery");
             for (int i = 0; i < _n; i++)
             {
                 var p = _watched[i];
                 var s = _screen[i];
                 var c = _cam[i];
                 w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i},{_start[i]},{_input[i]},{_logic[i]},{_draw[i]},{_present[i]},{(_cpu[i] < 0 ? "" : _cpu[i].ToString(CultureInfo.InvariantCulture))},{_drawCalls[i]},{(_phase[i] < 0 ? "" : ((TouchPhase)_phase[i]).ToString())},{p.X:R},{p.Y:R},{p.Z:R},{s.X:R},{s.Y:R},{c.X:R},{c.Y:R},{c.Z:R},{_alloc[i]}"));
+                    $"{i},{_start[i]},{_input[i]},{_logic[i]},{_draw[i]},{_present[i]},{(_cpu[i] < 0 ? "" : _cpu[i].ToString(CultureInfo.InvariantCulture))},{_drawCalls[i]},{(_phase[i] < 0 ? "" : ((TouchPhase)_phase[i]).ToString())},{p.X:R},{p.Y:R},{p.Z:R},{s.X:R},{s.Y:R},{c.X:R},{c.Y:R},{c.Z:R},{_alloc[i]},{(_scenery[i] == 0 ? "" : _scenery[i].ToString())}"));
             }
             Log.Info($"Frame log of {_n} frames written to {path}");
         }

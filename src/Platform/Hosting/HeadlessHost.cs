@@ -165,7 +165,7 @@ public sealed class HeadlessHost : IDisposable
         if (_frameLog != null)
         {
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _frameLog.Add(t0, t1, t2, t2, Engine.DrawTicks, 0, Engine, touch);
+            _frameLog.Add(t0, t1, t2, t2, Engine.DrawTicks, 0, '\0', Engine, touch);
         }
         if (Engine.Renderer == null)
             foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");

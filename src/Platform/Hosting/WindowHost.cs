@@ -333,7 +333,7 @@ public sealed class WindowHost(WindowHostOptions options)
             long t3 = Stopwatch.GetTimestamp();
             audio.Update();
             if (frames == 0) LogFirstFrame(t3);
-            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, renderer?.LastDrawCalls ?? 0, engine, Input.Frame.Touch0);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, renderer?.LastDrawCalls ?? 0, renderer?.LastScenery ?? '\0', engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }

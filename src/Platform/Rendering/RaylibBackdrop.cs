@@ -1,135 +1,130 @@
-using System.Runtime.InteropServices;
-using Rl = Raylib_cs;
-using Rlgl = Raylib_cs.Rlgl;
-
 namespace Stumpvale.Platform;
 
 /// <summary>
-/// The static scenery's picture, colour and depth, kept off screen for the camera place it was drawn from. While the
-/// camera and the scenery stay as they were, a frame copies it into the play area (a memory copy under a software
-/// renderer) instead of drawing the stands, the ground and the sky again, and draws what moves over it, tested
-/// against its depth as before. It needs a framebuffer copy of colour and depth into the window, so it is used only
-/// where the window has no multisampling, and only once a test copy has gone through without a GL error.
+/// The static scenery's picture, colour and depth, kept off screen for the camera place it was drawn from. The frame
+/// that makes it draws the scenery into the window as usual and copies it here; while the camera and the scenery stay
+/// as they were, later frames copy it back into the play area instead of drawing the stands, the ground and the sky
+/// again, and draw what moves over it, tested against its depth as before. It needs framebuffer copies of colour and depth,
+/// so it is used only where the window has no multisampling, and only while its copies go through without a GL error.
 /// </summary>
-internal sealed unsafe class RaylibBackdrop : IDisposable
+/// <remarks>
+/// A software renderer copies a picture between two images as plain memory when nothing has to change on the way:
+/// the same pixel format, no scaling, no flip; any other way it goes through a shader, a pixel at the price of drawing
+/// it. The picture takes the window's formats (<see cref="GlCalls.Make"/>). The window is stored top row first and an
+/// off-screen image bottom row first, so the copies to and from the window turn the picture over in GL's terms, which
+/// leaves the rows in memory as they were: a picture kept from the window is upside down, which nothing sees, as it is
+/// only ever copied back the same way.
+/// </remarks>
+internal sealed class RaylibBackdrop : IDisposable
 {
-    const int GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const uint DepthBits = GlCalls.DepthBufferBit | GlCalls.StencilBufferBit;
 
-    uint _fbo, _color, _depth;
-    int _w, _h;
+    GlCalls.Image _image;
     bool _failed;
 
     /// <summary>What the picture shows; it is good while this is what the frame would draw.</summary>
     public BackdropKey Key { get; private set; }
     public bool IsFilled { get; private set; }
 
-    /// <summary>False once the copy failed here (logged): the scenery is then drawn every frame, as before.</summary>
+    /// <summary>False once a copy failed here (logged): the scenery is then drawn every frame, as before.</summary>
     public bool IsUsable => !_failed;
 
-    /// <summary>Points drawing at the off-screen picture of the given size (made or made again as needed); false when it cannot be had.</summary>
-    public bool BeginFill(int w, int h)
+    /// <summary>
+    /// Keeps the play area's picture (window pixels, y down) as the window holds it now (the scenery alone, just drawn
+    /// there) as showing <paramref name="key"/>; false (and never again) when it cannot be had.
+    /// </summary>
+    public bool Keep(PixelRect area, int windowHeight, BackdropKey key)
     {
-        if (_failed) return false;
-        if (_fbo == 0 || w != _w || h != _h)
-        {
-            Release();
-            _fbo = Rlgl.LoadFramebuffer();
-            _color = Rlgl.LoadTexture(null, w, h, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
-            _depth = Rlgl.LoadTextureDepth(w, h, true);
-            Rlgl.FramebufferAttach(_fbo, _color, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(_fbo, _depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Renderbuffer, 0);
-            if (_fbo == 0 || !Rlgl.FramebufferComplete(_fbo))
-            {
-                Fail("the off-screen framebuffer is not complete");
-                return false;
-            }
-            _w = w;
-            _h = h;
-        }
         IsFilled = false;
-        Rlgl.EnableFramebuffer(_fbo);
-        Rlgl.Viewport(0, 0, w, h);
+        if (_failed || !Make(area.Width, area.Height)) return false;
+        GlCalls.DrainErrors();
+        int w = area.Width, h = area.Height, y = windowHeight - area.Bottom;
+        GlCalls.Copy(0, _image.Fbo, area.X, y, area.X + w, y + h, 0, h, w, 0, GlCalls.ColorBufferBit | DepthBits);
+        GlCalls.Use(0);
+        if (!Succeeded("keeping the window's picture")) return false;
+        Key = key;
+        IsFilled = true;
         return true;
     }
 
-    /// <summary>The picture now shows <paramref name="key"/>; drawing goes back to the window.</summary>
-    public void EndFill(BackdropKey key)
-    {
-        Rlgl.DisableFramebuffer();
-        Key = key;
-        IsFilled = true;
-    }
-
     /// <summary>
-    /// Copies the picture into the window at the play area (window pixels, y down): all of its colour, and its depth
-    /// where something is drawn over it (<paramref name="regions"/>). False (and never again) on a GL error.
+    /// Copies the picture into the window at the play area: all of its colour, and its depth where something is drawn
+    /// over it (<paramref name="regions"/>, in the play area's pixels from its lower left; elsewhere nothing tests the
+    /// depth, so it is left as it is). False (and never again) on a GL error.
     /// </summary>
-    /// <remarks>Under a software renderer a copy into the window goes through a shader (the window is stored upside
-    /// down), each pixel costing about as much as drawing it flat: the depth goes only where it is tested.</remarks>
     public bool CopyTo(PixelRect area, int windowHeight, DrawnRegions regions)
     {
         if (!IsFilled || _failed) return false;
-        DrainGlErrors();
-        int y = windowHeight - area.Bottom;
-        Rlgl.BindFramebuffer(GlReadFramebuffer, _fbo);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        // raylib passes these on as glBlitFramebuffer's corners (x0, y0, x1, y1).
-        if (regions.Whole) BlitFramebuffer(0, 0, _w, _h, area.X, y, area.X + _w, y + _h, GlColorBufferBit | GlDepthBufferBit);
+        GlCalls.DrainErrors();
+        int w = _image.Width, h = _image.Height, y = windowHeight - area.Bottom;
+        if (regions.Whole) Put(area.X, y, 0, 0, w, h, GlCalls.ColorBufferBit | DepthBits);
         else
         {
-            BlitFramebuffer(0, 0, _w, _h, area.X, y, area.X + _w, y + _h, GlColorBufferBit);
-            foreach (var r in regions.Rects)
-                BlitFramebuffer(r.X, r.Y, r.Right, r.Bottom, area.X + r.X, y + r.Y, area.X + r.Right, y + r.Bottom, GlDepthBufferBit);
+            Put(area.X, y, 0, 0, w, h, GlCalls.ColorBufferBit);
+            foreach (var r in regions.Rects) Put(area.X, y, r.X, r.Y, r.Right, r.Bottom, DepthBits);
         }
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        uint error = GlError();
-        if (error == 0) return true;
-        Fail($"copying it into the window failed (GL error 0x{error:X})");
-        return false;
+        GlCalls.Use(0);
+        return Succeeded("copying it into the window");
+    }
+
+    /// <summary>Keeps the window's colour in the given rectangles of the play area (its pixels from the lower left) as the
+    /// picture's: what was just drawn over it there belongs to the scenery. False (and never again) on a GL error.</summary>
+    public bool Take(PixelRect area, int windowHeight, DrawnRegions regions)
+    {
+        if (!IsFilled || _failed) return false;
+        GlCalls.DrainErrors();
+        int w = _image.Width, h = _image.Height, x = area.X, y = windowHeight - area.Bottom;
+        if (regions.Whole) GlCalls.Copy(0, _image.Fbo, x, y, x + w, y + h, 0, h, w, 0, GlCalls.ColorBufferBit);
+        else
+            foreach (var r in regions.Rects)
+                GlCalls.Copy(0, _image.Fbo, x + r.X, y + r.Y, x + r.Right, y + r.Bottom, r.X, h - r.Y, r.Right, h - r.Bottom, GlCalls.ColorBufferBit);
+        GlCalls.Use(0);
+        return Succeeded("patching the picture");
+    }
+
+    // A rectangle of the play area (its pixels from the lower left; the area's corner at x, y of the window) from where
+    // the picture holds it: the picture holds the area's rows counted from its top.
+    void Put(int x, int y, int x0, int y0, int x1, int y1, uint mask)
+    {
+        int h = _image.Height;
+        GlCalls.Copy(_image.Fbo, 0, x0, h - y1, x1, h - y0, x + x0, y + y1, x + x1, y + y0, mask);
     }
 
     /// <summary>The picture no longer shows what the frame draws (the scenery changed): the next still frame draws it again.</summary>
     public void Invalidate() => IsFilled = false;
 
+    bool Make(int w, int h)
+    {
+        if (_image.IsMade && _image.Width == w && _image.Height == h) return true;
+        GlCalls.Release(_image);
+        _image = GlCalls.Make(w, h, GlCalls.Nearest, out var error);
+        if (_image.IsMade) return true;
+        Fail(error ?? "the off-screen picture could not be made");
+        return false;
+    }
+
+    bool Succeeded(string what)
+    {
+        uint error = GlCalls.Error();
+        if (error == 0) return true;
+        Fail($"{what} failed (GL error 0x{error:X})");
+        return false;
+    }
+
     void Fail(string why)
     {
         _failed = true;
         IsFilled = false;
-        Rlgl.DisableFramebuffer();
-        Release();
+        GlCalls.Release(_image);
+        _image = default;
         Log.Warning($"The scenery is drawn every frame: {why}");
     }
 
-    void Release()
+    public void Dispose()
     {
-        // Unloading the framebuffer deletes its depth buffer with it; the colour texture goes on its own.
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
-        if (_color != 0) Rlgl.UnloadTexture(_color);
-        _fbo = _color = _depth = 0;
-        _w = _h = 0;
+        GlCalls.Release(_image);
+        _image = default;
         IsFilled = false;
-    }
-
-    public void Dispose() => Release();
-
-    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetError")]
-    static extern uint GlGetError();
-
-    // GL errors are read where libGL can be found by name; elsewhere a failed copy goes unnoticed, so the backdrop
-    // is only used where it can be checked (see RaylibRenderer).
-    static uint GlError()
-    {
-        try { return GlGetError(); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 0; }
-    }
-
-    static void DrainGlErrors()
-    {
-        for (int i = 0; i < 16 && GlError() != 0; i++) { }
     }
 }
 

@@ -22,7 +22,8 @@ internal sealed unsafe class RaylibInstanceGroup(InstanceLook look) : IDisposabl
     Rl.Mesh _gpu;
     int _capacity;
 
-    public void Draw(RaylibAssetCache assets, RaylibLitShader shader, in ViewFrustum view, RaylibDrawCalls calls)
+    /// <param name="only">When given, only these of the members are drawn.</param>
+    public void Draw(RaylibAssetCache assets, RaylibLitShader shader, in ViewFrustum view, RaylibDrawCalls calls, HashSet<MeshRenderer>? only = null)
     {
         int need = 0;
         foreach (var (_, mesh) in Members) need += mesh.triangles.Length;
@@ -31,6 +32,7 @@ internal sealed unsafe class RaylibInstanceGroup(InstanceLook look) : IDisposabl
         int written = 0;
         foreach (var (r, mesh) in Members)
         {
+            if (only != null && !only.Contains(r)) continue;
             var m = r.transform.drawnLocalToWorldMatrix;
             if (!view.Sees(mesh, m)) continue;
             written = Write(written, mesh, m, r.material!.mainTextureOffset);

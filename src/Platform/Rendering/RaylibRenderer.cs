@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     readonly RaylibUiPainter _ui;
     readonly Rl.Texture2D _blob;
     readonly RaylibBackdrop? _backdrop;
+    readonly uint _depthFunc;
 
     // Per-frame buckets, refilled from the component list.
     readonly List<MeshRenderer> _static = new();
@@ -54,6 +55,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     /// (shadows, trails, particles, the interface); for benchmarks and the frame log.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>How the last frame had its static scenery: 'D' drawn, 'K' drawn and kept as the picture, 'C' the picture
+    /// copied; 0 with no camera (for the frame log).</summary>
+    public char LastScenery { get; private set; }
+
     /// <summary>Where the game's screen lies in the window (window pixels, y down); empty means the whole window.</summary>
     public PixelRect PlayArea { get; set; }
     /// <summary>The colour beside the play area when the window is wider than it.</summary>
@@ -66,7 +71,15 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         _ui = new RaylibUiPainter(_assets, _calls, new RaylibFont(fontPath, "regular"), new RaylibFont(boldFontPath, "bold"),
             new RaylibFont(displayFontPath ?? boldFontPath, "display"));
         _blob = RaylibAssetCache.MakeTexture(BlobPixels(64), 64, 64);
-        if (cacheScenery) _backdrop = new RaylibBackdrop();
+        if (cacheScenery && !GlCalls.IsAvailable()) Log.Warning("The scenery is drawn every frame: libGL cannot be named here");
+        else if (cacheScenery)
+        {
+            _backdrop = new RaylibBackdrop();
+            // The depth test's comparison as raylib left it, put back after the patches (and the call made once here,
+            // so the first patch in play allocates nothing for it).
+            _depthFunc = GlCalls.DepthFuncNow();
+            GlCalls.DepthFunc(_depthFunc);
+        }
     }
 
     /// <summary>A soft dark disc fading to nothing at its rim.</summary>
@@ -106,34 +119,35 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             way = ChooseSceneryWay(cam, area, sky);
         }
 
-        if (boxed)
+        // A kept picture is copied first, before anything else is drawn into the window this frame: a software
+        // renderer then copies it as memory, with nothing of the frame to finish first. It fills the play area's
+        // colour, and its depth where something is drawn over it; nothing else is cleared.
+        if (way == SceneryWay.Copy)
         {
-            // The bars get the backdrop; the clear below is held to the play area by the scissor.
-            Clear(Backdrop, depth: true);
-            if (way == SceneryWay.Draw)
+            if (boxed) Clear(Backdrop, depth: false);
+            FindDrawnRegions(cam!, area);
+            // The copy is not to be had here: this frame and every later one draw the scenery.
+            if (!_backdrop!.CopyTo(area, winH, _regions)) way = SceneryWay.Draw;
+            else if (_patches.Count > 0) Patch(cam!, area, winH);
+        }
+        if (way != SceneryWay.Copy)
+        {
+            if (boxed)
             {
+                // The bars get the backdrop; the clear below is held to the play area by the scissor.
+                Clear(Backdrop, depth: true);
                 Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
                 Clear(sky, depth: false);
                 Raylib.EndScissorMode();
             }
-        }
-        // A copied picture fills the whole play area with its colour.
-        else Clear(sky, depth: true, colour: way == SceneryWay.Draw);
-
-        if (way == SceneryWay.Fill) FillBackdrop(cam!, area, sky);
-        if (way != SceneryWay.Draw) FindDrawnRegions(cam!, area);
-        if (way != SceneryWay.Draw && !_backdrop!.CopyTo(area, winH, _regions))
-        {
-            // The copy is not to be had here: this frame and every later one draw the scenery.
-            way = SceneryWay.Draw;
-            Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-            Clear(sky, depth: true);
-            Raylib.EndScissorMode();
+            else Clear(sky, depth: true);
         }
 
         // Everything the game draws goes through the play area's viewport, which also clips it: interface
         // parked beyond the screen's edge (a panel waiting to slide in) never shows in the bars.
         UseViewport(area, winH);
+        // The picture is made in the window: the scenery drawn as on any other frame, then kept before the rest goes over it.
+        if (way == SceneryWay.Fill) KeepScenery(cam!, area, winH);
         if (cam != null) Draw3D(cam, area, way == SceneryWay.Draw);
         // The bursts over the game's interface, under the layers that cover the game (the share sheet and its shade, an ad).
         _ui.Draw(engine, area.X, area.Y, ScreenCover.SortingOrder);
@@ -142,6 +156,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         _calls.Flush();
         UseViewport(new PixelRect(0, 0, winW, winH), winH);
         LastDrawCalls = _calls.TakeFrame();
+        LastScenery = cam == null ? '\0' : way switch { SceneryWay.Copy => 'C', SceneryWay.Fill => 'K', _ => 'D' };
     }
 
     const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400;
@@ -152,12 +167,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
     /// window's depth and stencil share each pixel's 32 bits, and a software renderer asked to keep the stencil
     /// rewrites them one by one (a fifth of a full-screen frame's work), where the two together are one fill.
     /// </summary>
-    void Clear(Rl.Color c, bool depth, bool colour = true)
+    void Clear(Rl.Color c, bool depth)
     {
         _calls.Flush();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        uint bits = (colour ? GlColorBufferBit : 0) | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
-        if (bits == 0) return;
+        uint bits = GlColorBufferBit | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
         if (_glClear)
         {
             try { GlClear(bits); return; }
@@ -177,7 +191,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         var key = KeyOf(cam, area, sky);
         bool still = key == _lastKey;
         _lastKey = key;
-        if (_backdrop.IsFilled && _backdrop.Key == key) return SceneryWay.Copy;
+        if (_backdrop.IsFilled && _backdrop.Key == key)
+        {
+            FindPatches();
+            return SceneryWay.Copy;
+        }
         // A view that changes every frame (the camera's drift, its glide to the next place) is drawn as it goes;
         // the picture is made once the view has held for a frame.
         return still ? SceneryWay.Fill : SceneryWay.Draw;
@@ -190,7 +208,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             _lightDir, _lightColor, _ambient, (uint)(sky.R | sky.G << 8 | sky.B << 16 | sky.A << 24), ScenerySignature());
     }
 
-    /// <summary>A hash of everything about the static renderers that shows: which they are, where, with which mesh and look.</summary>
+    /// <summary>A hash of everything about the static renderers that shows: which they are, where, with which mesh and look,
+    /// but for their texture offsets: a flip-book's page turns (the crowd) are patched into the picture instead
+    /// (<see cref="FindPatches"/>).</summary>
     long ScenerySignature()
     {
         ulong h = 14695981039346656037UL;
@@ -207,7 +227,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             Mix((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
             Mix((ulong)m.color.GetHashCode());
             Mix(m.mainTexture == null ? 0 : (ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m.mainTexture) << 20 ^ (ulong)m.mainTexture.Version);
-            Mix((ulong)m.mainTextureOffset.GetHashCode());
             Mix((ulong)m.mainTextureScale.GetHashCode());
             Mix(m.lit ? 1UL : 2UL);
         }
@@ -232,6 +251,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             else AddRegion(s.Renderer!);
         }
         foreach (var mr in _transparent) AddRegion(mr);
+        // The turned pages are drawn over the copied picture too, tested against its depth.
+        _patchRegions.Begin(_view, t.drawnPosition, t.drawnRotation, cam.fieldOfView, cam.nearClipPlane, area.Width, area.Height);
+        foreach (var mr in _patches)
+        {
+            AddRegion(mr);
+            if (mr.gameObject.GetComponent<MeshFilter>()?.mesh is { } mesh) _patchRegions.AddMesh(mesh, mr.transform.drawnLocalToWorldMatrix);
+        }
         foreach (var r in _shadowCasters)
         {
             var p = r.transform.drawnPosition;
@@ -265,19 +291,70 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
         _regions.AddSphere(new Vector3(p.X, 0.015f, p.Z), half * 1.5f);
     }
 
-    /// <summary>Draws the static scenery into its picture, as the frame would draw it in the play area.</summary>
-    void FillBackdrop(Camera cam, PixelRect area, Rl.Color sky)
+    /// <summary>Draws the static scenery into the play area and keeps it as the picture later frames copy.</summary>
+    void KeepScenery(Camera cam, PixelRect area, int winH)
     {
-        _calls.Flush();
-        if (!_backdrop!.BeginFill(area.Width, area.Height)) return;
-        Rlgl.ClearColor(sky.R, sky.G, sky.B, sky.A);
-        Rlgl.ClearScreenBuffers();
         BeginWorld(cam, area);
         Rlgl.EnableDepthTest();
         DrawSolids(scenery: true, rest: false);
         _calls.Flush();
         Raylib.EndMode3D();
-        _backdrop.EndFill(_lastKey);
+        if (_backdrop!.Keep(area, winH, _lastKey))
+        {
+            _pictured.Clear();
+            foreach (var mr in _static) _pictured[mr] = mr.material?.mainTextureOffset ?? Vector2.Zero;
+        }
+        UseViewport(area, winH);
+    }
+
+    // The texture offset each static renderer had when the picture was drawn or last patched.
+    readonly Dictionary<MeshRenderer, Vector2> _pictured = new();
+    // This frame's static renderers whose texture offset moved on since: a flip-book's page turned.
+    readonly List<MeshRenderer> _patches = new();
+    readonly HashSet<MeshRenderer> _patchSet = new();
+    readonly DrawnRegions _patchRegions = new();
+
+    /// <summary>The static renderers whose texture offset changed since the picture showed them.</summary>
+    void FindPatches()
+    {
+        _patches.Clear();
+        _patchSet.Clear();
+        foreach (var mr in _static)
+        {
+            var offset = mr.material?.mainTextureOffset ?? Vector2.Zero;
+            if (_pictured.TryGetValue(mr, out var was) && was != offset)
+            {
+                _patches.Add(mr);
+                _patchSet.Add(mr);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the turned pages over the copied picture where they are seen (their depth is the picture's own there, so
+    /// a test that passes on equal depth lets them through exactly there), then keeps the patched rectangles in the
+    /// picture, before anything that moves is drawn over them.
+    /// </summary>
+    void Patch(Camera cam, PixelRect area, int winH)
+    {
+        UseViewport(area, winH);
+        BeginWorld(cam, area);
+        Rlgl.EnableDepthTest();
+        GlCalls.DepthFunc(GlCalls.Lequal);
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _solidCount; i++)
+        {
+            ref var s = ref _solids[i];
+            if (!s.IsStatic) continue;
+            if (s.Group != null) s.Group.Draw(_assets, _shader, _view, _calls, _patchSet);
+            else if (_patchSet.Contains(s.Renderer!)) DrawRenderer(s.Renderer!);
+        }
+        _calls.Flush();
+        Rlgl.EnableColorBlend();
+        GlCalls.DepthFunc(_depthFunc);
+        Raylib.EndMode3D();
+        _backdrop!.Take(area, winH, _patchRegions);
+        foreach (var mr in _patches) _pictured[mr] = mr.material?.mainTextureOffset ?? Vector2.Zero;
     }
 
     /// <summary>Points drawing at a window rectangle, with 2D coordinates of that rectangle (y down).</summary>
@@ -332,6 +409,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IScreenReader, IDi
             }
         }
         SortSolids();
+        // Room for every static renderer's page up front: the first picture and the first page turned then allocate
+        // nothing of their own (a scene's first frames make the room).
+        if (_backdrop != null)
+        {
+            _pictured.EnsureCapacity(_static.Count);
+            _patchSet.EnsureCapacity(_static.Count);
+            if (_patches.Capacity < _static.Count) _patches.Capacity = _static.Count;
+        }
     }
 
     void Group(MeshRenderer mr, Mesh mesh, Material mat)

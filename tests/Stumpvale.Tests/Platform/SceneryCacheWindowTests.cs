@@ -9,7 +9,8 @@ namespace Stumpvale.Tests.Platform;
 /// <summary>
 /// The scenery's kept picture shows what drawing it every frame shows: the match in the real window, frame for frame
 /// the same game time, with the picture kept and without. A copy that lost its depth draws the wicket's feet over the
-/// pitch; one kept past a move of the camera shows the old view.
+/// pitch; one kept past a move of the camera shows the old view; a crowd page turned but not drawn again over the
+/// picture (or drawn again where nearer scenery hides it) shows the fans out of step.
 /// </summary>
 [Collection("Engine")]
 [Trait("Tier", "Window")]
@@ -50,9 +51,16 @@ public class SceneryCacheWindowTests(ScreenFixture screen, ITestOutputHelper out
     [NeedsScreenTheory]
     [InlineData("still")]
     [InlineData("after a move of the camera")]
+    [InlineData("after the crowd turned many pages")]
     public async Task TheKeptPicture_LooksAsTheSceneryDrawnEveryFrame(string when)
     {
-        string[] extra = when == "still" ? [] : ["--move-camera-at", "30"];
+        string[] extra = when switch
+        {
+            "still" => [],
+            "after a move of the camera" => ["--move-camera-at", "30"],
+            // Two seconds on from the picture: each stand of fans has been through its sheet more than once.
+            _ => ["--frames", "170"],
+        };
         var (kept, keptBytes) = await Shoot(true, extra);
         var (drawn, drawnBytes) = await Shoot(false, extra);
         Assert.Equal((drawn.Width, drawn.Height), (kept.Width, kept.Height));
