@@ -15,8 +15,8 @@ static class BenchPlayers
 {
     public static async Task<BenchPlayer[]> SignUpAsync(Uri server, int count, string tag)
     {
-        // A few at a time: each sign-up hashes a password.
-        using var gate = new SemaphoreSlim(4);
+        // One at a time: sign-ups at once on a SQLite sign-in can meet as two writers and one is refused ("database is locked").
+        using var gate = new SemaphoreSlim(1);
         return await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
         {
             await gate.WaitAsync();

@@ -28,6 +28,8 @@ static class Program
         int rounds = Arg(args, "--rounds", 1);
         double warmup = Arg(args, "--warmup", 2);
         bool standIn = args.Contains("--stand-in");
+        int rowsAt = Array.IndexOf(args, "--stores");
+        var stores = rowsAt >= 0 && rowsAt + 1 < args.Length ? args[rowsAt + 1].Split(',') : ["sqlite", "redis"];
         int pg = Array.IndexOf(args, "--signin-postgres");
         string? signInPostgres = pg >= 0 && pg + 1 < args.Length ? args[pg + 1] : null;
 
@@ -68,10 +70,14 @@ static class Program
                     if (rounds > 1) table.WriteLine($"round {round}");
                     const string directKey = "BenchDirect";
                     var sqliteStore = ((MeasuredBoardStore)sqlite.Store).Inner;
+                    if (stores.Contains("sqlite"))
+                    {
                     var sqliteDirect = await TransactionBench.RunAsync("sqlite: direct CAS, same file", ids, transactions, warmup, scoreBase += 10_000_000,
                         _ => TransactionBench.Direct(sqliteStore, directKey), async () => (await sqliteStore.ReadAsync(directKey, default)).Json);
                     Print(table, sqliteDirect, null);
                     Print(table, await ThroughServers("sqlite: server, 1 instance", [sqlite], players, transactions, warmup, scoreBase += 10_000_000), sqliteDirect);
+                    }
+                    if (!stores.Contains("redis")) continue;
 
                     var redisDirect = await TransactionBench.RunAsync("redis: direct Lua CAS", ids, transactions, warmup, scoreBase += 10_000_000,
                         _ => TransactionBench.Direct(redisStore, directKey), async () => (await redisStore.ReadAsync(directKey, default)).Json);
@@ -114,9 +120,27 @@ static class Program
         }
     }
 
+    // The game's client on the store itself, no HTTP and no server: its own retries and waits, and nothing else.
+    static async Task<Figures> ThroughClient(string label, IBoardStore store, string[] ids, int each, double warmup, long scoreBase, string key)
+    {
+        var dbs = ids.Select(_ => new RealtimeDatabase(new StoreAsRealtime(store))).ToArray();
+        try
+        {
+            return await TransactionBench.RunAsync(label, ids, each, warmup, scoreBase,
+                c => async t => (await dbs[c].Child(key).RunTransaction(t.Run)).Committed,
+                async () => (await store.ReadAsync(key, default)).Json);
+        }
+        finally
+        {
+            foreach (var db in dbs) db.Dispose();
+        }
+    }
+
     static void Print(TextWriter table, Figures f, Figures? direct) =>
         table.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(direct == null ? "" : (f.CommitsPerSecond / direct.CommitsPerSecond).ToString("0.00", CultureInfo.InvariantCulture)),9}"));
+
+    static long _deliveryScore;
 
     // Time from the start of a write to each listener hearing its version.
     static async Task Delivery(TextWriter table, string label, Server writeTo, Server listenOn, BenchPlayer writer, int listeners, int writes, double warmup)
@@ -142,10 +166,10 @@ static class Program
         try
         {
             var current = await store.ReadAsync(BoardRules.LeaderboardKey);
-            long score = 0;
             async Task<(long Version, long Start)> WriteOne()
             {
-                var t = new ScoreTransaction(writer.Id, 1_000_000_000 + ++score);
+                // Always higher than the last: a write that changes nothing is not committed, and nobody hears of it.
+                var t = new ScoreTransaction(writer.Id, 1_000_000_000 + Interlocked.Increment(ref _deliveryScore));
                 while (true)
                 {
                     var value = t.Run(JsonTree.ToRead(current.Json)).Value;

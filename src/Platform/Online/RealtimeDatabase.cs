@@ -72,20 +72,40 @@ public sealed class RealtimeDatabase : IDisposable
         return new DatabaseReference(this, key);
     }
 
-    /// <summary>The ceiling of the wait before the second run; it doubles with every run after that.</summary>
+    /// <summary>The ceiling of the wait before a run after a failure (the store could not be reached); it doubles
+    /// with every such run after that.</summary>
     public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(10);
 
-    /// <summary>The highest ceiling of the wait between runs. Measured with 16 writers hammering one board through the
-    /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
+    /// <summary>The highest ceiling of the wait between runs after failures.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
-    static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Conflicts in a row after which the next run goes at once: a conflict is not an overload, and its answer
+    /// carries the newer value to run on (the server also lines up writers that conflict, see its WriteTurns).
+    /// </summary>
+    public int ImmediateConflictRuns { get; init; } = 3;
+
+    /// <summary>
+    /// Past those, the wait is random (full jitter) under a ceiling that doubles from one round trip of the last
+    /// write up to this many. Waits that grew to seconds left an unlucky writer behind the ones that kept winning:
+    /// measured with 16 writers on one board, 10 ms doubling to 2 s gave a transaction's p99 150 to 300 times its p50.
+    /// </summary>
+    public int MaxConflictRoundTrips { get; init; } = 8;
 
     /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
-    internal TimeSpan Backoff(int nextRun)
+    internal TimeSpan Backoff(int failures)
     {
-        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(nextRun - 2, 16)));
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 16)));
+        return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
+    }
+
+    /// <summary>The wait before the run after the <paramref name="conflicts"/>th conflict in a row.</summary>
+    internal TimeSpan ConflictBackoff(int conflicts, TimeSpan roundTrip)
+    {
+        int past = conflicts - Math.Max(0, ImmediateConflictRuns);
+        if (past <= 0) return TimeSpan.Zero;
+        double trips = Math.Min(Math.Max(1, MaxConflictRoundTrips), Math.Pow(2, Math.Min(past - 1, 16)));
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, roundTrip.TotalMilliseconds * trips);
         return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
     }
 
@@ -117,20 +137,21 @@ public sealed class RealtimeDatabase : IDisposable
         var cancel = _closing.Token;
         DatabaseException? lastError = null;
         StoredValue? known = _latest.TryGetValue(key, out var l) ? l : null;
+        int failures = 0, conflicts = 0;
+        var roundTrip = TimeSpan.Zero;
         for (int run = 1; run <= MaxTransactionRuns; run++)
         {
             if (run > 1)
             {
-                var wait = Backoff(run);
-                await Task.Delay(wait, cancel).ConfigureAwait(false);
-                // The value a conflict answered with ages while this one waits: after more than a moment, ask again
-                // (a listener's newer delivery does as well), or the next run is overtaken by what came meanwhile.
+                // After a conflict the answer is the newer value to run on (or a listener's newer still); after a
+                // failure nothing is known, and the next run reads afresh.
+                var wait = lastError != null ? Backoff(failures) : ConflictBackoff(conflicts, roundTrip);
+                if (wait > TimeSpan.Zero) await Task.Delay(wait, cancel).ConfigureAwait(false);
                 if (known is StoredValue k && _latest.TryGetValue(key, out var newer) && newer.Version > k.Version) known = newer;
-                else if (wait > FreshEnough) known = null;
             }
             StoredValue current;
             try { current = known ?? await _store.ReadAsync(key, cancel).ConfigureAwait(false); }
-            catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; known = null; continue; }
+            catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; failures++; known = null; continue; }
             Remember(key, current);
 
             var result = await _worker.Run(() => update(JsonTree.ToRead(current.Json))).ConfigureAwait(false);
@@ -142,14 +163,17 @@ public sealed class RealtimeDatabase : IDisposable
             catch (ArgumentException ex) { throw new DatabaseException($"The transaction on \"{key}\" returned a value that cannot be stored: {ex.Message}", false, ex); }
 
             WriteResult written;
+            long sent = System.Diagnostics.Stopwatch.GetTimestamp();
             try { written = await _store.CompareAndSetAsync(key, current.Version, json, cancel).ConfigureAwait(false); }
             catch (DatabaseException ex) when (ex.IsTransient)
             {
                 // Whether the write landed is unknown: read afresh and run the function again on what is there.
                 lastError = ex;
+                failures++;
                 known = null;
                 continue;
             }
+            roundTrip = System.Diagnostics.Stopwatch.GetElapsedTime(sent);
             // A conflict answered with an older version than the one this write was based on: the store went back
             // (a failover lost writes, a restore). What it says now stands; the newer one remembered would never match.
             if (!written.Committed && written.Current.Version < current.Version) _latest[key] = written.Current;
@@ -158,6 +182,7 @@ public sealed class RealtimeDatabase : IDisposable
                 return new TransactionOutcome(true, new DataSnapshot(key, JsonTree.ToRead(written.Current.Json), written.Current.Version), run);
             known = written.Current;
             lastError = null;
+            conflicts++;
         }
         throw new DatabaseException(lastError == null
             ? $"The transaction on \"{key}\" was overtaken by other writes {MaxTransactionRuns} times and gave up"

@@ -15,7 +15,7 @@ namespace Stumpvale.Server.Board;
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
     [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log,
-    BoardMetrics metrics, Hosting.ShutdownSettings shutdown)
+    BoardMetrics metrics, Hosting.ShutdownSettings shutdown, WriteTurns turns)
 {
     readonly BoardOptions _options = options.Value;
 
@@ -116,31 +116,65 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
             return;
         }
-        if (await RefuseWrite(player, ctx.RequestAborted) is { } tooMany)
+        // Writers that conflicted take turns (WriteTurns): here a write waits for its player's.
+        await turns.TurnAsync(key, player, ctx.RequestAborted);
+        bool conflicted = false;
+        try
         {
-            ctx.Response.Headers.RetryAfter = "1";
-            await tooMany.ExecuteAsync(ctx);
-            return;
+            // Based on a version this instance already knows was overtaken: the newer value at once. Under contention
+            // most writes are such; they need neither the store nor a write from the player's allowance.
+            if (changes.Latest(key) is { } newer && newer.Version > expected)
+            {
+                conflicted = true;
+                metrics.Conflict();
+                await Value(ctx, 412, newer, player);
+                return;
+            }
+            conflicted = await Write(ctx, key, player, expected);
         }
+        finally
+        {
+            if (conflicted) turns.Conflicted(key, player);
+            else turns.Done(key, player);
+        }
+    }
+
+    // The write past its turn; true when it was answered 412 (its player keeps a place in the board's line).
+    async Task<bool> Write(HttpContext ctx, string key, string player, long expected)
+    {
         var body = await ReadBody(ctx.Request, _options.MaxBodyBytes, ctx.RequestAborted);
         if (body == null)
         {
             log.LogWarning("Board write refused for {Player}: body over {Max} bytes", player, _options.MaxBodyBytes);
             await Error(413, $"the body is larger than {_options.MaxBodyBytes} bytes").ExecuteAsync(ctx);
-            return;
+            return false;
         }
         try
         {
-            var writer = (await BoardPlayer.Find(ctx))!;
+            // The allowance, the account and the stored value do not depend on one another: asked at once, a write
+            // waits for the slowest of them instead of all three in turn.
+            var limiting = RefuseWrite(player, ctx.RequestAborted);
+            var finding = BoardPlayer.Find(ctx);
+            var reading = store.ReadAsync(key, ctx.RequestAborted);
+            try { await Task.WhenAll(limiting, finding, reading); }
+            catch (Exception) { /* each one's own failure is rethrown below, in the order its answer goes out */ }
+            if (await limiting is { } tooMany)
+            {
+                ctx.Response.Headers.RetryAfter = "1";
+                await tooMany.ExecuteAsync(ctx);
+                return false;
+            }
+            var writer = (await finding)!;
             if (Refusal(writer) is { } refused)
             {
                 log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, refused);
                 metrics.Refused(403);
                 await Error(403, refused).ExecuteAsync(ctx);
-                return;
+                return false;
             }
-            var stored = await store.ReadAsync(key, ctx.RequestAborted);
-            if (stored.Version != expected) { metrics.Conflict(); await Value(ctx, 412, stored, player); return; }
+            var stored = await reading;
+            Heard(key, stored, expected);
+            if (stored.Version != expected) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, stored, player); return true; }
             if (BoardCleaning.Clean(stored.Json) is { } clean)
             {
                 // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
@@ -148,26 +182,55 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 if (tidied.Committed)
                     log.LogWarning("Board {Key} cleaned to one record per player: version {Version}, {Dropped}", key, tidied.Current.Version, BoardCleaning.Describe(clean));
                 await Value(ctx, 412, tidied.Current, player);
-                return;
+                return true;
             }
             var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
             if (!check.Accepted)
             {
-                log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
+                // A score that does not enter a full board is what the game's transaction itself gives up on: one
+                // quiet line, not a warning for each game over of a player below the top.
+                if (check.BelowFullBoard) log.LogInformation("Board write not taken for {Player}: {Reason}", player, check.Reason);
+                else log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
                 metrics.Refused(check.Status);
                 await Error(check.Status, check.Reason).ExecuteAsync(ctx);
-                return;
+                return false;
+            }
+            if (check.Json == stored.Json)
+            {
+                // The game writes the board back whole after every game over, mostly as it was: nothing to commit,
+                // nobody to tell. The answer is a commit's, at the version that already holds it.
+                log.LogDebug("Board {Key} written unchanged by {Player} at version {Version}", key, player, stored.Version);
+                metrics.Unchanged();
+                await Value(ctx, 200, stored, player);
+                return false;
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
-            if (!written.Committed) { metrics.Conflict(); await Value(ctx, 412, written.Current, player); return; }
+            Heard(key, written.Current, expected);
+            if (!written.Committed) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, written.Current, player); return true; }
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
+            return false;
         }
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Board write for {Player} failed: {Reason}", player, ex.Message);
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
+            return false;
         }
+    }
+
+    // A first in line that keeps losing to other instances' writers holds the board for its next try.
+    async Task Claim(string key, string player)
+    {
+        if (turns.Starved(key, player)) await store.ClaimAsync(key, player, WriteTurns.ClaimHold, CancellationToken.None);
+    }
+
+    // What the store answered, for the next write's early answer. Below the version the writer saw, the store went
+    // back (a failover lost writes, a restore) and its word replaces what this instance remembered.
+    void Heard(string key, BoardValue value, long expected)
+    {
+        if (value.Version < expected) changes.Corrected(key, value);
+        else changes.Saw(key, value);
     }
 
     // Why this player may not write at all, or null.

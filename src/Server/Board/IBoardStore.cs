@@ -23,6 +23,13 @@ public interface IBoardStore : IAsyncDisposable
     /// <summary>Stores <paramref name="json"/> if the location is at <paramref name="expectedVersion"/>, and raises the player's best total with it in the same step.</summary>
     Task<BoardWrite> CompareAndSetAsync(string key, long expectedVersion, string? json, string? playerId, long? playerScore, CancellationToken cancel);
 
+    /// <summary>
+    /// Keeps the location for <paramref name="playerId"/> for a moment: until then another writer's compare-and-set
+    /// misses, even one based on the stored version, and the player's own commit ends it. For a writer that keeps
+    /// losing to the writers of other instances (see WriteTurns); a store that only one instance writes needs none.
+    /// </summary>
+    Task ClaimAsync(string key, string playerId, TimeSpan hold, CancellationToken cancel) => Task.CompletedTask;
+
     /// <summary>Keeps <paramref name="score"/> as the player's best total when it is higher than the one kept.</summary>
     Task RecordBestAsync(string playerId, long score, CancellationToken cancel);
 
