@@ -16,7 +16,7 @@ namespace Stumpvale.BoardBench;
 /// writers: on SQLite (the compare-and-set on the server's own board.db), on Redis through one instance and through
 /// two. Then how soon listeners hear a write, on one instance and across two.
 ///   dotnet run -c Release --project bench/Stumpvale.BoardBench -- [--clients 16] [--transactions 200] [--writes 200]
-///       [--warmup 2] [--rounds 1] [--stand-in] [--signin-postgres CONNECTION]
+///       [--warmup 2] [--rounds 1] [--stores sqlite,redis] [--stand-in] [--signin-postgres CONNECTION] [--timeout 900]
 /// --stand-in replaces the provider's tokens with a stand-in sign-in that checks nothing (what the tokens cost);
 /// the servers' log lines (Information, as operators run it) go to a file named at the start.
 /// </summary>
@@ -26,6 +26,14 @@ static class Program
     {
         int clients = Arg(args, "--clients", 16), transactions = Arg(args, "--transactions", 200), writes = Arg(args, "--writes", 200);
         int rounds = Arg(args, "--rounds", 1);
+        // Bounded in time whatever happens to its servers: a run that takes longer than this stops with exit code 3.
+        int limit = Arg(args, "--timeout", 900);
+        _ = Task.Delay(TimeSpan.FromSeconds(limit)).ContinueWith(_ =>
+        {
+            Console.Error.WriteLine($"the benchmark did not finish within {limit} s (--timeout); stopped");
+            _redis?.Dispose();
+            Environment.Exit(3);
+        }, TaskScheduler.Default);
         double warmup = Arg(args, "--warmup", 2);
         bool standIn = args.Contains("--stand-in");
         int rowsAt = Array.IndexOf(args, "--stores");
@@ -41,7 +49,7 @@ static class Program
         Console.SetOut(serverLog);
         try
         {
-            using var redis = RedisServer.Start();
+            using var redis = _redis = RedisServer.Start();
             string shared = Path.Combine(dir.FullName, "shared");
             string[] signIn = signInPostgres == null
                 ? ["--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db")]
@@ -141,6 +149,7 @@ static class Program
             $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(direct == null ? "" : (f.CommitsPerSecond / direct.CommitsPerSecond).ToString("0.00", CultureInfo.InvariantCulture)),9}"));
 
     static long _deliveryScore;
+    static RedisServer? _redis;
 
     // Time from the start of a write to each listener hearing its version.
     static async Task Delivery(TextWriter table, string label, Server writeTo, Server listenOn, BenchPlayer writer, int listeners, int writes, double warmup)

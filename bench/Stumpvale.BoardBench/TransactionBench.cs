@@ -28,7 +28,11 @@ static class TransactionBench
         var until = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
         await Task.WhenAll(writers.Select((w, c) => Task.Run(async () =>
         {
-            for (int i = 1; Stopwatch.GetTimestamp() < until; i++) await w(new ScoreTransaction(ids[c], scoreBase + i));
+            for (int i = 1; Stopwatch.GetTimestamp() < until; i++)
+            {
+                try { await w(new ScoreTransaction(ids[c], scoreBase + i)); }
+                catch (DatabaseException) { }
+            }
         })));
 
         long runs = 0, commits = 0, gaveUp = 0;

@@ -126,6 +126,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (changes.Latest(key) is { } newer && newer.Version > expected)
             {
                 conflicted = true;
+                await Claim(key, player);
                 metrics.Conflict();
                 await Value(ctx, 412, newer, player);
                 return;
