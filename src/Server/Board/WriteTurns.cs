@@ -20,6 +20,8 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
     public const int MaxLines = 64;
     /// <summary>Conflicts as the first in line after which a writer claims the board (see IBoardStore.ClaimAsync).</summary>
     public const int StarvedAfter = 3;
+    /// <summary>How long a player that lost its place for not coming back gets none again (it waits behind the line, as far as <see cref="BoardOptions.TurnWaitMs"/>).</summary>
+    public static readonly TimeSpan UnwaitedFor = TimeSpan.FromMinutes(1);
     /// <summary>How long a claim holds at most: a round trip of the claiming client, with room to spare.</summary>
     public static readonly TimeSpan ClaimHold = TimeSpan.FromMilliseconds(250);
 
@@ -29,6 +31,17 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
         public readonly Dictionary<string, LinkedListNode<(string Player, long Since)>> Places = new(StringComparer.Ordinal);
         // Conflicts of each player in line since it last got in: the first that keeps losing is starved.
         public readonly Dictionary<string, int> Losses = new(StringComparer.Ordinal);
+        // Players that lost their place for not coming back, until when they get none again: a client that keeps
+        // leaving its turn unused would otherwise hold every other writer up by the patience each time.
+        public readonly Dictionary<string, long> Unwaited = new(StringComparer.Ordinal);
+
+        public bool IsUnwaited(string player)
+        {
+            if (!Unwaited.TryGetValue(player, out long until)) return false;
+            if (Stopwatch.GetTimestamp() < until) return true;
+            Unwaited.Remove(player);
+            return false;
+        }
         public TaskCompletionSource Moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Remove(LinkedListNode<(string Player, long Since)> node)
@@ -73,10 +86,12 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
                 var away = Stopwatch.GetElapsedTime(first.Value.Since);
                 if (away >= Patience)
                 {
+                    if (line.Unwaited.Count >= MaxInLine) line.Unwaited.Clear();
+                    line.Unwaited[first.Value.Player] = Stopwatch.GetTimestamp() + (long)(UnwaitedFor.TotalSeconds * Stopwatch.Frequency);
                     line.Remove(first);
                     continue;
                 }
-                if (!line.Places.ContainsKey(player) && line.Queue.Count < MaxInLine)
+                if (!line.Places.ContainsKey(player) && line.Queue.Count < MaxInLine && !line.IsUnwaited(player))
                     line.Places[player] = line.Queue.AddLast((player, Stopwatch.GetTimestamp()));
                 var left = longest - Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero) return false;
@@ -99,7 +114,7 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
                 _lines[key] = line = new Line();
             }
             if (line.Places.TryGetValue(player, out var place)) place.Value = (player, Stopwatch.GetTimestamp());
-            else if (line.Queue.Count < MaxInLine) line.Places[player] = line.Queue.AddLast((player, Stopwatch.GetTimestamp()));
+            else if (line.Queue.Count < MaxInLine && !line.IsUnwaited(player)) line.Places[player] = line.Queue.AddLast((player, Stopwatch.GetTimestamp()));
             else return;
             // Only the first can lose to another instance: the others wait here.
             if (line.Queue.First!.Value.Player == player) line.Losses[player] = line.Losses.GetValueOrDefault(player) + 1;

@@ -52,6 +52,10 @@ public sealed class WriteTurnsTests
         patient.Conflicted(Key, "gone");
         Assert.True(await patient.TurnAsync(Key, "next", default).WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.Equal(1, patient.Waiting(Key));
+        // Nobody waits for it again for a while: its next conflict gives it no place.
+        patient.Conflicted(Key, "gone");
+        Assert.Equal(1, patient.Waiting(Key));
+        Assert.True(await patient.TurnAsync(Key, "next", default).WaitAsync(TimeSpan.FromSeconds(5)));
 
         var impatient = Turns(waitMs: 100);
         impatient.Conflicted(Key, "first");
