@@ -174,7 +174,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 return false;
             }
             var stored = await reading;
-            Heard(key, stored, expected);
+            await Heard(key, stored, expected);
             if (stored.Version != expected) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, stored, player); return true; }
             if (BoardCleaning.Clean(stored.Json) is { } clean)
             {
@@ -201,12 +201,14 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 // The game writes the board back whole after every game over, mostly as it was: nothing to commit,
                 // nobody to tell. The answer is a commit's, at the version that already holds it.
                 log.LogDebug("Board {Key} written unchanged by {Player} at version {Version}", key, player, stored.Version);
+                // An earlier try of this write may have reached the store unconfirmed (answered 503): as sure as a commit.
+                await store.ConfirmAsync(CancellationToken.None);
                 metrics.Unchanged();
                 await Value(ctx, 200, stored, player);
                 return false;
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
-            Heard(key, written.Current, expected);
+            await Heard(key, written.Current, expected);
             if (!written.Committed) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, written.Current, player); return true; }
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
@@ -226,10 +228,24 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         if (turns.Starved(key, player)) await store.ClaimAsync(key, player, WriteTurns.ClaimHold, CancellationToken.None);
     }
 
-    // What the store answered, for the next write's early answer. Below the version the writer saw, the store went
-    // back (a failover lost writes, a restore) and its word replaces what this instance remembered.
-    void Heard(string key, BoardValue value, long expected)
+    // What the store answered, for the next write's early answer. Below the version the writer saw, the store may
+    // have gone back (a failover lost writes, a restore) and its word replaces what this instance remembered. Below
+    // a version this instance heard published, asked once more (a read can be overtaken by a commit on its way): still
+    // below, the store went back, and the listeners, who heard the lost versions, are told to reconnect (a listener
+    // would skip every version up to the one it heard, and with no new commit would stay on a lost one).
+    async Task Heard(string key, BoardValue value, long expected)
     {
+        if (changes.Latest(key) is { } known && value.Version < known.Version)
+        {
+            var now = await store.ReadAsync(key, CancellationToken.None);
+            if (now.Version < known.Version)
+            {
+                log.LogWarning("Board {Key} went back from version {Heard} to {Version} (writes lost in a failover, or a restore); its listeners are told to reconnect", key, known.Version, now.Version);
+                changes.Reconnect(key);
+            }
+            changes.Corrected(key, now);
+            return;
+        }
         if (value.Version < expected) changes.Corrected(key, value);
         else changes.Saw(key, value);
     }

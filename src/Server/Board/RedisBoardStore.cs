@@ -18,11 +18,12 @@ public sealed class RedisBoardStore : IBoardStore
 
     const string ClaimPrefix = "{stumpvale}:claim:";
 
-    // A claim on the location (ClaimAsync) lets only its player commit until it expires or that player commits.
+    // A claim on the location (ClaimAsync) lets no other player commit until it expires or its player commits; writes
+    // for no player (an operator's edit, the cleaning of an old board) are not held up by it.
     const string CasScript = """
         local cur = tonumber(redis.call('HGET', KEYS[1], 'v') or '0')
         local claim = redis.call('GET', KEYS[3])
-        if cur ~= tonumber(ARGV[1]) or (claim and claim ~= ARGV[3]) then
+        if cur ~= tonumber(ARGV[1]) or (claim and ARGV[3] ~= '' and claim ~= ARGV[3]) then
           return {0, cur, redis.call('HGET', KEYS[1], 'j') or 'null'}
         end
         local nv = cur + 1
@@ -153,6 +154,11 @@ public sealed class RedisBoardStore : IBoardStore
         if (acks < _replicaAcks)
             throw new BoardStoreUnavailableException(
                 $"{what} reached the primary but {acks} of {_replicaAcks} replica(s) confirmed it within {_ackTimeoutMs} ms; it may not survive a failover");
+    }
+
+    public async Task ConfirmAsync(CancellationToken cancel)
+    {
+        if (_replicaAcks > 0) await AwaitReplicas("the stored value").ConfigureAwait(false);
     }
 
     // The first claim stands until it ends: a second starving writer waits for the next.

@@ -98,6 +98,26 @@ public sealed class BoardWritePathTests
         Assert.Contains("\"a\"", stored.Json);
         Assert.DoesNotContain("lost", stored.Json);
         Assert.True(t.Runs <= 3, $"{t.Runs} runs");
+        // Its listeners heard versions that are gone: they are told to reconnect.
+        Assert.True(server.Log.Contains("went back from version"), "the instance did not see the store go back");
+    }
+
+    [Fact]
+    public async Task AnUnchangedWrite_IsNoSurerThanACommit_WhenNoReplicaConfirmsIt()
+    {
+        // Every write must reach a replica, and there is none: the commit reaches the primary, unconfirmed.
+        using var redis = RedisProcess.Start();
+        await using var server = await TestServer.Start(redis.Address, null, null, "--Board:RedisReplicaAcks=1", "--Board:RedisAckTimeoutMs=100");
+        using var http = new HttpClient();
+        var record = new JsonArray(Backend.Record(10, "p"));
+        record[0]!["name"] = TestAuthHandler.NameOf("p");
+        using (var res = await Put(http, server, "p", 0, record)) Assert.Equal(HttpStatusCode.ServiceUnavailable, res.StatusCode);
+        var stored = await server.Store.ReadAsync(Backend.Key, default);
+        Assert.Equal(1, stored.Version);
+
+        // The client tries again on what it finds: the value is there, but a 200 would promise what nobody confirmed.
+        using (var again = await Put(http, server, "p", stored.Version, record)) Assert.Equal(HttpStatusCode.ServiceUnavailable, again.StatusCode);
+        Assert.Equal(1, (await server.Store.ReadAsync(Backend.Key, default)).Version);
     }
 
     static async Task<long> Seed(TestServer server, string json)
