@@ -128,22 +128,6 @@ static class Program
         }
     }
 
-    // The game's client on the store itself, no HTTP and no server: its own retries and waits, and nothing else.
-    static async Task<Figures> ThroughClient(string label, IBoardStore store, string[] ids, int each, double warmup, long scoreBase, string key)
-    {
-        var dbs = ids.Select(_ => new RealtimeDatabase(new StoreAsRealtime(store))).ToArray();
-        try
-        {
-            return await TransactionBench.RunAsync(label, ids, each, warmup, scoreBase,
-                c => async t => (await dbs[c].Child(key).RunTransaction(t.Run)).Committed,
-                async () => (await store.ReadAsync(key, default)).Json);
-        }
-        finally
-        {
-            foreach (var db in dbs) db.Dispose();
-        }
-    }
-
     static void Print(TextWriter table, Figures f, Figures? direct) =>
         table.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(direct == null ? "" : (f.CommitsPerSecond / direct.CommitsPerSecond).ToString("0.00", CultureInfo.InvariantCulture)),9}"));

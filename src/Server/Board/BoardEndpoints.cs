@@ -225,7 +225,10 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
     // A first in line that keeps losing to other instances' writers holds the board for its next try.
     async Task Claim(string key, string player)
     {
-        if (turns.Starved(key, player)) await store.ClaimAsync(key, player, WriteTurns.ClaimHold, CancellationToken.None);
+        if (!turns.Starved(key, player)) return;
+        // Only an advantage: without it the write is answered all the same, and the store's trouble shows on the next.
+        try { await store.ClaimAsync(key, player, WriteTurns.ClaimHold, CancellationToken.None); }
+        catch (BoardStoreUnavailableException ex) { log.LogDebug("Board {Key} not claimed for {Player}: {Reason}", key, player, ex.Message); }
     }
 
     // What the store answered, for the next write's early answer. Below the version the writer saw, the store may

@@ -16,7 +16,7 @@ public sealed class SignInReads : IAsyncDisposable
     public SignInReads(SignInSettings settings, string dataDir)
     {
         if (SignInSetup.SqliteFileOf(settings, dataDir) is { } file)
-            _sqlite = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = true }.ToString();
+            _sqlite = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = true }.ToString();
         else
             _postgres = NpgsqlDataSource.Create(settings.ConnectionString!);
     }

@@ -55,6 +55,42 @@ public class KeptTokenRevocationTests
         finally { ProviderServer.TryDelete(shared); }
     }
 
+    [Fact]
+    public async Task ARevocation_GoesThrough_WhileTheOtherInstanceChecksTokensWithoutPause()
+    {
+        var shared = Directory.CreateTempSubdirectory("stumpvale-kept-tokens-").FullName;
+        try
+        {
+            int portA = LoopbackPorts.Free();
+            string[] settings =
+            [
+                "--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db"),
+                "--SignIn:KeysPath=" + Path.Combine(shared, "keys"), $"--SignIn:Issuer=http://127.0.0.1:{portA}/",
+            ];
+            await using var a = await ProviderServer.StartAsync(null, portA, settings);
+            await using var b = await ProviderServer.StartAsync(null, 0, settings);
+            using var browser = await SignedInBrowser(a);
+            using var http = new HttpClient();
+            for (int round = 0; round < 10; round++)
+            {
+                var tokens = await GetTokens(a, browser, http);
+                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                // Four clients on B, each checking a token on every request, as many as B answers.
+                var pollers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+                {
+                    using var own = new HttpClient();
+                    for (int i = 0; i < 2000 && !stop.IsCancellationRequested; i++) await Me(own, b, tokens.Access);
+                })).ToArray();
+                await Task.Delay(100);
+                Assert.Equal(HttpStatusCode.OK, await Revoke(http, a, tokens.Access, "access_token"));
+                stop.Cancel();
+                await Task.WhenAll(pollers);
+                Assert.Equal(HttpStatusCode.Unauthorized, (await Me(http, b, tokens.Access)).Status);
+            }
+        }
+        finally { ProviderServer.TryDelete(shared); }
+    }
+
     static async Task<string> IdOf(HttpClient http, ProviderServer s, string token)
     {
         var (status, body) = await Me(http, s, token);
