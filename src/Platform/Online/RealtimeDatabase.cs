@@ -86,11 +86,14 @@ public sealed class RealtimeDatabase : IDisposable
     public int ImmediateConflictRuns { get; init; } = 3;
 
     /// <summary>
-    /// Past those, the wait is random (full jitter) under a ceiling that doubles from one round trip of the last
-    /// write up to this many. Waits that grew to seconds left an unlucky writer behind the ones that kept winning:
-    /// measured with 16 writers on one board, 10 ms doubling to 2 s gave a transaction's p99 150 to 300 times its p50.
+    /// Past those, the wait is random (full jitter) under a ceiling that starts at one round trip of the last write
+    /// (at least <see cref="FirstConflictBackoff"/>) and doubles with every further conflict up to
+    /// <see cref="MaxBackoff"/>: writers that keep meeting each other spread out, on a store that lines nobody up (the
+    /// embedded board) too. Waits that started at 10 ms and grew to seconds from the first conflict left an unlucky
+    /// writer behind the ones that kept winning: measured with 16 writers on one board through the server, a
+    /// transaction's p99 was 50 to 190 times its p50.
     /// </summary>
-    public int MaxConflictRoundTrips { get; init; } = 8;
+    public TimeSpan FirstConflictBackoff { get; init; } = TimeSpan.FromMilliseconds(1);
 
     /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter").</summary>
     internal TimeSpan Backoff(int failures)
@@ -104,8 +107,8 @@ public sealed class RealtimeDatabase : IDisposable
     {
         int past = conflicts - Math.Max(0, ImmediateConflictRuns);
         if (past <= 0) return TimeSpan.Zero;
-        double trips = Math.Min(Math.Max(1, MaxConflictRoundTrips), Math.Pow(2, Math.Min(past - 1, 16)));
-        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, roundTrip.TotalMilliseconds * trips);
+        double first = Math.Max(roundTrip.TotalMilliseconds, FirstConflictBackoff.TotalMilliseconds);
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, first * Math.Pow(2, Math.Min(past - 1, 16)));
         return TimeSpan.FromMilliseconds(ceiling * Random.Shared.NextDouble());
     }
 

@@ -15,7 +15,10 @@ public sealed class BoardChanges
 
     readonly object _gate = new();
     readonly Dictionary<string, List<Channel<BoardValue>>> _listeners = new(StringComparer.Ordinal);
-    readonly Dictionary<string, BoardValue> _latest = new(StringComparer.Ordinal);
+    /// <summary>How long a remembered value counts as recent (<see cref="Recent"/>) after it was last heard of.</summary>
+    public static readonly TimeSpan RecentFor = TimeSpan.FromSeconds(1);
+
+    readonly Dictionary<string, (BoardValue Value, long At)> _latest = new(StringComparer.Ordinal);
 
     public int ListenerCount { get { lock (_gate) return _listeners.Values.Sum(l => l.Count); } }
 
@@ -45,7 +48,17 @@ public sealed class BoardChanges
     /// </summary>
     public BoardValue? Latest(string key)
     {
-        lock (_gate) return _latest.TryGetValue(key, out var v) ? v : null;
+        lock (_gate) return _latest.TryGetValue(key, out var v) ? v.Value : null;
+    }
+
+    /// <summary>
+    /// <see cref="Latest"/> when it was heard of within <see cref="RecentFor"/>: while writes go on it is renewed all
+    /// the time, and one that went stale (the store went back and nothing came since) stops standing for the store.
+    /// </summary>
+    public BoardValue? Recent(string key)
+    {
+        lock (_gate)
+            return _latest.TryGetValue(key, out var v) && System.Diagnostics.Stopwatch.GetElapsedTime(v.At) < RecentFor ? v.Value : null;
     }
 
     /// <summary>Remembers a value the store gave for <paramref name="key"/>, when it is newer than the one remembered.</summary>
@@ -62,13 +75,16 @@ public sealed class BoardChanges
 
     void Remember(string key, BoardValue value, bool newerOnly)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_latest.TryGetValue(key, out var known))
         {
-            if (!newerOnly || value.Version > known.Version) _latest[key] = value;
+            // The same version heard again renews it; a newer one (or the store's word) replaces it.
+            if (!newerOnly || value.Version > known.Value.Version) _latest[key] = (value, now);
+            else if (value.Version == known.Value.Version) _latest[key] = (known.Value, now);
             return;
         }
         if (_latest.Count >= RememberedLocations) _latest.Clear();
-        _latest[key] = value;
+        _latest[key] = (value, now);
     }
 
     /// <summary>Called by the store for each change, one at a time and in version order.</summary>

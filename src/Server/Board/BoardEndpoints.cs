@@ -70,6 +70,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         {
             if (stream) { await Stream(ctx, key); return; }
             var value = await store.ReadAsync(key, ctx.RequestAborted);
+            await Heard(key, value, value.Version);
             await Value(ctx, 200, value, PlayerId(ctx.User));
         }
         catch (BoardStoreUnavailableException ex) when (!ctx.Response.HasStarted)
@@ -123,7 +124,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         {
             // Based on a version this instance already knows was overtaken: the newer value at once. Under contention
             // most writes are such; they need neither the store nor a write from the player's allowance.
-            if (changes.Latest(key) is { } newer && newer.Version > expected)
+            if (changes.Recent(key) is { } newer && newer.Version > expected)
             {
                 conflicted = true;
                 await Claim(key, player);

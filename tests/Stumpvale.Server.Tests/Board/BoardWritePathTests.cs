@@ -86,7 +86,24 @@ public sealed class BoardWritePathTests
         await using var server = await TestServer.Start();
         var version = await Seed(server, Backend.Board((40, "a")));
         // What this instance heard before the store went back: five versions that are no longer there.
-        server.App.Services.GetRequiredService<BoardChanges>().Publish(Backend.Key, new BoardValue(version + 5, Backend.Board((99, "lost"))));
+        var changes = server.App.Services.GetRequiredService<BoardChanges>();
+        changes.Publish(Backend.Key, new BoardValue(version + 5, Backend.Board((99, "lost"))));
+
+        // A plain client reads again after each 412 instead of taking the value it brought: its writes go through.
+        using var http = new HttpClient();
+        var status = HttpStatusCode.PreconditionFailed;
+        for (int i = 0; i < 20 && status == HttpStatusCode.PreconditionFailed; i++)
+        {
+            using var read = await http.GetAsync(new Uri(server.Url, "FBLeaders.json"));
+            long at = long.Parse(read.Headers.ETag!.Tag.Trim('"'));
+            var list = new JsonArray(Backend.Record(40, "a"), Backend.Record(45, "q"));
+            list[1]!["name"] = TestAuthHandler.NameOf("q");
+            using var res = await Put(http, server, "q", at, list);
+            status = res.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
+        version++;
+        changes.Publish(Backend.Key, new BoardValue(version + 5, Backend.Board((99, "lost"))));
 
         using var game = RealtimeDatabase.OpenServer(server.Url, () => TestAuthHandler.Token("p"));
         var t = new ScoreTransaction("p", TestAuthHandler.NameOf("p"), "p@example.org", 70);
