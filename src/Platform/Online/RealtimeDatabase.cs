@@ -76,7 +76,7 @@ public sealed class RealtimeDatabase : IDisposable
     /// with every such run after that.</summary>
     public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(10);
 
-    /// <summary>The highest ceiling of the wait between runs after failures.</summary>
+    /// <summary>The highest ceiling of the wait between runs, after failures and after conflicts.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>
