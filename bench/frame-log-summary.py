@@ -18,6 +18,13 @@ print(f"frames {len(frame)} over {secs:.1f} s: {len(frame) / secs:.1f} fps; fram
 print("per frame (ms)      median    p99    mean")
 for k, v in cols.items():
     print(f"  {k[:-3]:<16}{pct(v, .5):8.2f}{pct(v, .99):8.2f}{sum(v) / len(v):8.2f}")
+if rows and rows[0].get("cpu_us", ""):
+    cpu = [int(r["cpu_us"]) / 1000 for r in rows if r["cpu_us"]]
+    print(f"process CPU per frame (all threads): median {pct(cpu, .5):.2f} ms, p99 {pct(cpu, .99):.2f}, mean {sum(cpu) / len(cpu):.2f} "
+          f"= {sum(cpu) / secs / 1000:.2f} cores")
+if rows and "draw_calls" in rows[0]:
+    calls = [int(r["draw_calls"]) for r in rows]
+    print(f"draw calls per frame: median {pct(calls, .5)}, max {max(calls)}, mean {sum(calls) / len(calls):.1f}")
 if rows and "alloc_bytes" in rows[0]:
     alloc = [int(r["alloc_bytes"]) for r in rows]
     print(f"allocated on the main thread: {sum(alloc) / len(alloc):.1f} bytes/frame, median {pct(alloc, .5)}, "

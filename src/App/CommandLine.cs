@@ -21,9 +21,17 @@ public sealed record AppOptions
     /// <summary>The day of the daily challenge (UTC), for tests and for replaying a day.</summary>
     public DateOnly? Date { get; init; }
     public string? FrameLog { get; init; }
+    /// <summary>Frames a second: what the window paces to, or the fixed frame time (1 / fps) of the headless host.</summary>
+    public int? Fps { get; init; }
     /// <summary>The Stumpvale server of the leaderboard and sign-in; overrides the URL_DB setting.</summary>
     public string? Server { get; init; }
     public ReviveChoice Revive { get; init; } = ReviveChoice.Coins;
+    /// <summary>A match record to play again in the window.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Match records to verify, headless, with no data folder.</summary>
+    public IReadOnlyList<string> Verify { get; init; } = [];
+    /// <summary>With <see cref="Verify"/>: list the ball's state at every contact.</summary>
+    public bool Contacts { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool ShowVersion { get; init; }
@@ -49,11 +57,13 @@ public static class CommandLine
           --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice,
                               5 the daily challenge
           --date YYYY-MM-DD   the day of the daily challenge (default: today in UTC)
-          --headless          no window; frames of a fixed 1/60 s
+          --headless          no window; frames of a fixed 1/60 s (or 1/N with --fps N)
+          --fps N             frames a second: the window's pace (default 60), or the headless frame time 1/N
           --seconds S         stop after S seconds (game clock when headless, wall clock in the window)
           --frames N          stop after N frames
           --screenshot FILE   window only: save the last frame to FILE (.png) before exit
-          --frame-log FILE    window only: write per-frame timings (input, logic, draw, present) and the ball's place to FILE
+          --frame-log FILE    write per-frame timings (input, logic, draw, present, CPU, draw calls) and where the ball
+                              and the camera are drawn to FILE
           --seed S            seed the game's random numbers so a run can be replayed
           --autoplay          the autoplay bot plays the matches
           --server URL        play online on the Stumpvale server at URL (default: the URL_DB setting;
@@ -61,12 +71,21 @@ public static class CommandLine
           --matches K         with --autoplay: quit after K matches (default 1)
           --verbose           show every log line on the console, not only warnings and errors
           --revive HOW        with --autoplay: take a revival with coins (the default), video or none
+          --replay FILE       watch a recorded match (.svmr, from matches/ in the data folder) in the window:
+                              Space pauses, F or the right arrow plays faster, Escape closes it
+          --verify FILE       play a recorded match again headless and say whether it ends as it claims (several
+                              may be given: --verify A --verify B); nothing is written
+          --contacts          with --verify: print the ball's state at every contact, bit for bit
           --version           show the version of this build
           --help, -h          show this help
 
-        Exit codes: 0 done, 1 failed, 2 bad command line, 3 the data folder is in use by another Stumpvale.
+        Exit codes: 0 done (with --verify: every record accepted), 1 failed, 2 bad command line,
+        3 the data folder is in use by another Stumpvale, 4 a verified record was refused.
 
         """;
+
+    /// <summary>The frame rates <c>--fps</c> takes.</summary>
+    public const int MinFps = 10, MaxFps = 1000;
 
     /// <summary>The longest run <c>--seconds</c> takes: as many frames at 60 a second as <c>--frames</c> allows.</summary>
     public const int MaxSeconds = int.MaxValue / 60;
@@ -91,9 +110,10 @@ public static class CommandLine
             int eq = arg.IndexOf('=');
             if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            if (!seen.Add(name)) return Fail($"{name} is given twice");
+            if (name != "--verify" && !seen.Add(name)) return Fail($"{name} is given twice");
+            seen.Add(name);
 
-            bool flag = name is "--headless" or "--autoplay" or "--verbose";
+            bool flag = name is "--headless" or "--autoplay" or "--verbose" or "--contacts";
             if (flag)
             {
                 if (inline != null) return Fail($"{name} takes no value");
@@ -101,6 +121,7 @@ public static class CommandLine
                 {
                     "--headless" => o with { Headless = true },
                     "--autoplay" => o with { Autoplay = true },
+                    "--contacts" => o with { Contacts = true },
                     _ => o with { Verbose = true },
                 };
                 continue;
@@ -158,6 +179,11 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail("--frame-log needs a file name");
                     o = o with { FrameLog = value };
                     break;
+                case "--fps":
+                    if (TooLarge(value) || !TryInt(value, out int fps) || fps < MinFps || fps > MaxFps)
+                        return Fail($"--fps needs a whole number from {MinFps} to {MaxFps}, not '{Printable(value)}'");
+                    o = o with { Fps = fps };
+                    break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
                         return Fail($"--server needs an http or https URL, not '{Printable(value)}'");
@@ -173,6 +199,12 @@ public static class CommandLine
                     if (how == null) return Fail($"--revive needs coins, video or none, not '{Printable(value)}'");
                     o = o with { Revive = how.Value };
                     break;
+                case "--replay":
+                case "--verify":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0')) return Fail($"{name} needs a match record file");
+                    if (!File.Exists(value)) return Fail($"{name}: there is no file '{Printable(value)}'");
+                    o = name == "--replay" ? o with { Replay = value } : o with { Verify = [.. o.Verify, value] };
+                    break;
                 case "--matches":
                     if (TooLarge(value)) return Fail($"--matches {Printable(value)} is too large; the most is {int.MaxValue}");
                     if (!TryInt(value, out int k) || k <= 0)
@@ -187,13 +219,17 @@ public static class CommandLine
         if (o.Headless && o.Seconds == null && o.Frames == null && !o.Autoplay)
             return Fail("--headless needs --seconds S or --frames N (or --autoplay, which quits by itself)");
         if (o.Matches != null && !o.Autoplay) return Fail("--matches needs --autoplay");
-        if (o.Headless && o.FrameLog != null) return Fail("--frame-log needs the window; it cannot be used with --headless");
         if (seen.Contains("--revive") && !o.Autoplay) return Fail("--revive needs --autoplay");
+        if (o.Contacts && o.Verify.Count == 0) return Fail("--contacts needs --verify");
+        if (o.Verify.Count > 0 && seen.Any(n => n is not ("--verify" or "--contacts" or "--verbose")))
+            return Fail("--verify takes no other options than --contacts and --verbose");
+        if (o.Replay != null && (o.Headless || o.Autoplay || o.Scene != null || o.Mode != null || o.Date != null || o.Seed != null))
+            return Fail("--replay plays the record as it was: it takes no --headless, --autoplay, --scene, --mode, --date or --seed");
         return new(o, null);
     }
 
     static bool IsKnown(string name) => name is "--data-dir" or "--scene" or "--mode" or "--seconds" or "--frames"
-        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date";
+        or "--screenshot" or "--seed" or "--matches" or "--server" or "--revive" or "--frame-log" or "--date" or "--replay" or "--verify" or "--fps";
 
     static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 

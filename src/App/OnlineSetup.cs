@@ -14,6 +14,7 @@ public sealed class OnlineSetup
     public RealtimeDatabase? Database { get; }
     public ISocialLogin Login { get; }
     public IRankService? Ranks { get; }
+    public IMatchService? Matches { get; }
     public LocalAnalytics Analytics { get; }
 
     public OnlineSetup(string dataDir, string serverUrl, int loginTimeoutSeconds, Func<string, bool> openUrl)
@@ -44,8 +45,9 @@ public sealed class OnlineSetup
         try
         {
             Ranks = new HttpRankService(server, oidc);
+            Matches = new HttpMatchService(server, oidc);
         }
-        catch (ArgumentException ex) { Log.Warning($"No global ranks: {ex.Message}"); }
+        catch (ArgumentException ex) { Log.Warning($"No global ranks or verified matches: {ex.Message}"); }
     }
 
     /// <summary>The server's address as a URI: http or https, absolute. Throws <see cref="ArgumentException"/> otherwise.</summary>

@@ -37,6 +37,7 @@ public static class Program
             Console.Out.WriteLine($"Stumpvale {ReleaseVersion.Text}");
             return 0;
         }
+        if (options.Verify.Count > 0) return VerifyCommand.Run(options.Verify, options.Contacts, Console.Out);
 
         var crash = new CrashHandling { Dialog = CrashHandling.DialogsWanted(options) };
         crash.Install();
@@ -54,6 +55,17 @@ public static class Program
 
     static int Run(AppOptions o, CrashHandling crash)
     {
+        Stumpvale.Game.Match.Recording.MatchRecord? replay = null;
+        if (o.Replay != null)
+        {
+            var (record, problem) = ReplayCommand.Load(o.Replay);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"stumpvale: {problem}");
+                return 2;
+            }
+            replay = record;
+        }
         // The splash picture is drawn while the log, the settings and the window are being opened.
         if (!o.Headless && o.Scene is null or GameScenes.Splash && !o.Autoplay) SplashArt.Prepare();
         // The window opens first, unseen until the first scene is drawn: it takes longer than anything else at
@@ -65,7 +77,7 @@ public static class Program
         Log.Info($"Stumpvale {ReleaseVersion.Text} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.OSDescription})");
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() => Start(o, windowOpen.Task, crash));
-        var window = o.Headless ? null : MakeWindow(o);
+        var window = o.Headless ? null : MakeWindow(o, replay);
         bool opened = true;
         try { opened = window?.Open() ?? true; }
         finally { windowOpen.SetResult(); }
@@ -135,6 +147,13 @@ public static class Program
                 return AutoplayBot.RunHeadless(services, o.Matches ?? 1, o.Mode ?? 0, o.Seed ?? Random.Shared.Next(), Console.Out);
 
             if (window == null) return RunHeadless(o, services, firstScene);
+            if (replay != null)
+            {
+                window.Options.Msaa = Antialiasing(settings.Antialiasing);
+                return ReplayCommand.Run(window, replay);
+            }
+            // A match from the leaderboard is watched in a window of its own.
+            MatchViewer.Use(file => ReplayLauncher.Start(file, dataDir));
             // Nothing of a folder this build must not write is written at the end either.
             if (start.ReadOnly) window.Options.RememberPlacement = false;
             int code = RunWindow(o, window, settings, firstScene, instance);
@@ -223,10 +242,13 @@ public static class Program
         var desktop = new DesktopApplicationServices(dataDir);
         Log.Info($"Running on {desktop.Platform}; data folder {dataDir}");
         var settings = SettingsFile.LoadOrCreate(dataDir, write: !readOnly);
+        // A folder this build must not write keeps no match records either.
+        if (readOnly) settings = settings with { KeepMatches = 0 };
         GameSettings.Current = settings;
         // Without a window links and quit are recorded, not carried out: a simulation must not open a browser.
         IApplicationServices app = o.Headless ? new HeadlessApplicationServices(dataDir) { Version = desktop.Version } : desktop;
         var online = new OnlineSetup(onlineDir, o.Server ?? settings.URL_DB, settings.LoginTimeoutSeconds, app.OpenUrl);
+        if (readOnly) (online.Matches as IDisposable)?.Dispose();
         return (new GameServices
         {
             DataDir = dataDir,
@@ -237,6 +259,8 @@ public static class Program
             Database = online.Database,
             Login = online.Login,
             Ranks = online.Ranks,
+            // A folder this build must not write keeps no matches to send: the player is signed out for the run anyway.
+            Matches = readOnly ? null : online.Matches,
             Analytics = online.Analytics,
             Messaging = online.Analytics,
         }, settings);
@@ -255,13 +279,20 @@ public static class Program
         }
     }
 
-    static WindowHost MakeWindow(AppOptions o) => new(new WindowHostOptions
+    // A recorded match opens at the size it was played at (its touches and the camera's rays are in its pixels),
+    // and leaves the remembered size and place of the game's window alone.
+    static WindowHost MakeWindow(AppOptions o, Stumpvale.Game.Match.Recording.MatchRecord? replay) => new(new WindowHostOptions
     {
+        Width = replay?.ScreenWidth ?? 0,
+        Height = replay?.ScreenHeight ?? 0,
+        RememberPlacement = replay == null,
+        Title = replay == null ? "Stumpvale" : "Stumpvale: a recorded match",
         ScreenshotPath = o.Screenshot == null ? null : Path.GetFullPath(o.Screenshot),
         MaxFrames = o.Frames ?? 0,
         MaxSeconds = o.Seconds ?? 0,
         FrameLogPath = o.FrameLog == null ? null : Path.GetFullPath(o.FrameLog),
         FrameLogWatch = o.FrameLog == null ? null : "Ball",
+        TargetFps = o.Fps ?? 60,
     });
 
     static int RunWindow(AppOptions o, WindowHost host, GameSettings settings, string firstScene, InstanceLock instance)
@@ -285,9 +316,11 @@ public static class Program
 
     static int RunHeadless(AppOptions o, GameServices services, string firstScene)
     {
-        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: HeadlessFrameTime, seed: o.Seed ?? Random.Shared.Next());
+        float frameTime = o.Fps is int fps ? 1f / fps : HeadlessFrameTime;
+        using var host = new HeadlessHost(services, GameScenes.Register, frameTime: frameTime, seed: o.Seed ?? Random.Shared.Next());
         StartLongLived(host.Engine);
-        long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / HeadlessFrameTime - 1e-4f) : long.MaxValue);
+        long limit = o.Frames ?? (o.Seconds is float sec ? (long)MathF.Ceiling(sec / frameTime - 1e-4f) : long.MaxValue);
+        if (o.FrameLog != null) host.StartFrameLog("Ball");
         AttractMode.Touches = new HeadlessDemoTouches(host);
         host.LoadScene(firstScene);
         long frames = 0;
@@ -299,8 +332,9 @@ public static class Program
             host.Step(1);
             frames++;
         }
+        if (o.FrameLog != null) host.WriteFrameLog(Path.GetFullPath(o.FrameLog));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Headless run ended after {frames} frames ({frames * HeadlessFrameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
+            $"Headless run ended after {frames} frames ({frames * frameTime:0.00} s) in {host.Engine.ActiveScene?.name}{(host.Engine.QuitRequested ? ", the game quit" : "")}"));
         return 0;
     }
 

@@ -46,6 +46,12 @@ public sealed record GameSettings
     /// <summary>4× multisampling of the window: "auto" (off on a software GL renderer), "on" or "off".</summary>
     public string Antialiasing { get; init; } = "auto";
 
+    /// <summary>How many finished matches are kept as records in the data folder's "matches" (0: none are written).</summary>
+    public int KeepMatches { get; init; } = 20;
+
+    /// <summary>The most records <see cref="KeepMatches"/> can keep.</summary>
+    public const int MaxKeptMatches = 10_000;
+
     /// <summary>The settings of this run; the defaults until the app has read the file.</summary>
     public static GameSettings Current { get; set; } = new();
 }

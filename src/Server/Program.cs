@@ -1,7 +1,9 @@
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Hosting;
 using Stumpvale.Server.Limits;
+using Stumpvale.Server.Matches;
 using Stumpvale.Server.Moderation;
+using Stumpvale.Server.Pages;
 using Stumpvale.Server.SignIn;
 
 namespace Stumpvale.Server;
@@ -51,6 +53,7 @@ public static class Program
         builder.AddRateLimits();
         builder.AddSignIn();
         builder.AddBoard();
+        builder.AddMatches();
         builder.AddModeration();
         configure?.Invoke(builder);
 
@@ -60,6 +63,8 @@ public static class Program
         app.UseTransportSecurity();
         app.UseSignIn();
         app.MapModeration();
+        app.MapSiteAssets();
+        app.MapMatches();
         app.MapBoard();
         app.MapOperations();
         return app;

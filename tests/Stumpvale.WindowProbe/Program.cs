@@ -10,8 +10,11 @@ namespace Stumpvale.WindowProbe;
 /// Runs one of the game's scenes in the real window for a number of frames, saves the last frame, and prints one
 /// line: frames, frames per second, CPU ms per frame, steady-state bytes allocated per frame and the distinct
 /// colours of the saved picture. Usage: probe [--scene NAME] [--frames N] [--fps N] [--screenshot FILE] [--no-msaa | --msaa] [--size WxH]
-/// [--real-time] (multisampling off or on; else off on a software renderer). Each frame advances the game by 1/fps s,
-/// so the picture of frame N is the same on a slow machine and a fast one; --real-time follows the wall clock as the game does.
+/// [--real-time] [--capture-at N] [--scenery-cache on|off] [--fixed-frame] [--move-camera-at N] (multisampling off or on; else
+/// off on a software renderer; the scenery's picture kept or not, else kept on a software renderer; the main camera moved to
+/// another place at frame N). Each frame advances the game by 1/fps s, so the picture of frame N is the same on a slow
+/// machine and a fast one (--fixed-frame says so again); --real-time follows the wall clock as the game does.
+/// --capture-at N takes the screenshot key's dated capture (F12) at frame N and adds its size and colours to the line.
 /// </summary>
 public static class Program
 {
@@ -30,7 +33,11 @@ public static class Program
         }
         int frames = 30, fps = 60, width = 540, height = 960;
         bool realTime = false;
+        int captureAt = 0;
         var msaa = MsaaMode.Auto;
+        bool? cache = null;
+        bool fixedFrame = false;
+        int moveAt = 0;
         string scene = GameScenes.Splash;
         string shot = Path.Combine(Path.GetTempPath(), "stumpvale-probe.png");
         for (int i = 0; i < args.Length; i++)
@@ -45,6 +52,10 @@ public static class Program
                 case "--no-msaa": msaa = MsaaMode.Off; break;
                 case "--msaa": msaa = MsaaMode.On; break;
                 case "--real-time": realTime = true; break;
+                case "--capture-at": captureAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--scenery-cache": cache = Next() == "on"; break;
+                case "--fixed-frame": fixedFrame = true; break;
+                case "--move-camera-at": moveAt = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size":
                     var wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -63,10 +74,26 @@ public static class Program
         if (File.Exists(shot)) File.Delete(shot);
 
         GameConstants.ResetStatics();
+        // Two runs of fixed frames draw the same only with the same draws (the crowd's start delays, say).
+        if (fixedFrame) GameRandom.Seed(7);
         var engine = new Engine();
         GameScenes.Register(engine);
-        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
-            FixedFrameSeconds = realTime ? 0 : 1f / Math.Max(1, fps) });
+        if (captureAt > 0)
+        {
+            Action build = scene switch
+            {
+                GameScenes.MainMenu => () => MainMenuScene.Build(),
+                GameScenes.Match => MatchScene.Build,
+                _ => throw new ArgumentException("--capture-at needs the menu or the match: the splash has no screenshot key"),
+            };
+            engine.RegisterScene(scene, () => { build(); new GameObject("ProbeCapture").AddComponent<CaptureAt>().Frame = captureAt; });
+        }
+        if (moveAt > 0) SceneManager.sceneLoaded += _ => new GameObject("CameraMover").AddComponent<CameraMover>().AtFrame = moveAt;
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Width = width, Height = height, RememberPlacement = false, MaxFrames = frames, TargetFps = fps, ScreenshotPath = shot, Msaa = msaa,
+            CacheScenery = cache, FixedFrameSeconds = realTime && !fixedFrame ? 0 : 1f / Math.Max(1, fps),
+        });
         int code = host.Run(engine, scene);
         engine.Shutdown();
         Online.Clear();
@@ -74,9 +101,51 @@ public static class Program
 
         var s = host.LastRun;
         int colours = File.Exists(shot) ? DistinctColours(shot) : 0;
+        string captured = "";
+        if (captureAt > 0)
+        {
+            // The dated capture the screenshot key saved in the data folder, if any.
+            var file = Directory.GetFiles(services.DataDir, "*_screenshot.png").OrderBy(File.GetLastWriteTimeUtc).LastOrDefault();
+            var (w, h) = file == null ? (0, 0) : Size(file);
+            captured = string.Create(CultureInfo.InvariantCulture, $" capture_size={w}x{h} capture_colours={(file == null ? 0 : DistinctColours(file))}");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames={s.Frames} fps={s.FramesPerSecond:F1} steady_fps={s.SteadyFramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours} screenshot={shot}"));
+            $"frames={s.Frames} fps={s.FramesPerSecond:F1} steady_fps={s.SteadyFramesPerSecond:F1} cpu_ms_per_frame={s.CpuMsPerFrame:F2} work_ms_per_frame={s.WorkMsPerFrame:F2} steady_bytes_per_frame={s.SteadyBytesPerFrame:F1} colours={colours}{captured} screenshot={shot}"));
         return 0;
+    }
+
+    static (int w, int h) Size(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        var size = (img.Width, img.Height);
+        Raylib.UnloadImage(img);
+        return size;
+    }
+
+    /// <summary>Presses the screenshot key's capture (what F12 does) at a frame of the scene.</summary>
+    sealed class CaptureAt : Component
+    {
+        public int Frame;
+        int _seen;
+
+        protected override void Update()
+        {
+            if (++_seen == Frame) GameObject.Find(ScreenshotShare.Name)?.GetComponent<Stumpvale.Game.Frontend.Test>()?.Screenshot();
+        }
+    }
+
+    /// <summary>Puts the main camera at another place, facing the middle of the ground, at a given frame.</summary>
+    sealed class CameraMover : Component
+    {
+        public int AtFrame;
+        int _frame;
+
+        protected override void Update()
+        {
+            if (++_frame != AtFrame || Camera.main is not { } cam) return;
+            cam.transform.position = new System.Numerics.Vector3(-15, 1, -20);
+            cam.transform.LookAt(System.Numerics.Vector3.Zero);
+        }
     }
 
     static unsafe int DistinctColours(string path)

@@ -71,6 +71,18 @@ if (args.Length > 1 && args[0] == "--scene-timing")
     Console.WriteLine($"{args[1]} first load {sw1.Elapsed.TotalMilliseconds:F0} ms, {host.Engine.Objects.Count} objects");
     return;
 }
+if (args.Length > 1 && args[0] == "--mark")
+{
+    // The game's mark at the sizes the server's pages use: the icon of a tab, and the mark in the page header.
+    Directory.CreateDirectory(args[1]);
+    foreach (int size in new[] { 32, 192 })
+    {
+        var mark = MarkArt.Draw(size);
+        Png.Write(Path.Combine(args[1], $"mark-{size}.png"), size, size, mark.ToBytes());
+        Console.WriteLine($"mark-{size}.png");
+    }
+    return;
+}
 var dir = args.Length > 0 ? args[0] : "out/art-preview";
 Directory.CreateDirectory(dir);
 var filter = args.Length > 1 ? args[1] : "";

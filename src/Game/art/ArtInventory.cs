@@ -32,6 +32,7 @@ public static class ArtInventory
         yield return new("icon_star", () => UiIcons.Star.texture, ArtUse.Menu);
         yield return new("icon_ball", () => UiIcons.Ball.texture, ArtUse.Menu);
         yield return new("icon_pause", () => UiIcons.Pause.texture, ArtUse.Menu);
+        yield return new("icon_play", () => UiIcons.Play.texture, ArtUse.Menu);
         yield return new("icon_wind", () => UiIcons.WindArrow.texture, ArtUse.Menu);
         for (int i = 0; i < BallDesigns.Count; i++) { int k = i; yield return new($"ball_icon_{k}", () => BallDesigns.Icon(k).texture, ArtUse.Menu); }
         for (int i = 0; i < StumpDesigns.Count; i++) { int k = i; yield return new($"stump_icon_{k}", () => StumpDesigns.Icon(k).texture, ArtUse.Menu); }

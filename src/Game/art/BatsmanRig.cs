@@ -31,6 +31,8 @@ public static class BatsmanRig
         var root = new GameObject(name, parent);
         var bodyMat = SceneKit.Mat("RunnerBodyMat", Color.white, BatsmanArt.Body(BatsmanArt.Count - 1));
         var faceMat = SceneKit.Mat("RunnerFaceMat", Color.white, BatsmanArt.Face(BatsmanArt.Count - 1));
+        // His limbs, body and head share one look: drawn in one call.
+        bodyMat.enableInstancing = true;
 
         var pelvis = Joint("Pelvis", root.transform, PelvisPos);
         var body = Part("RunnerBody", _torso!, bodyMat, pelvis, Vector3.Zero);

@@ -146,7 +146,7 @@ public static class SplashArt
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Stump(PixelCanvas c, Vector2 foot, Vector2 top, float r)
+    internal static void Stump(PixelCanvas c, Vector2 foot, Vector2 top, float r)
     {
         var d = Vector2.Normalize(top - foot);
         var side = new Vector2(-d.Y, d.X);

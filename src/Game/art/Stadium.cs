@@ -21,7 +21,7 @@ public static class Stadium
     static readonly string[] Brands = ["ZAPCOLA", "WILLOWCO", "FLYBAIL", "KRAKEN TEA", "OVERTIME", "STUMPVALE", "BOUNCER", "DUSKBANK"];
 
     static readonly Lazy<Texture2D> _grass = new(DrawGrass), _pitch = new(DrawPitch), _boards = new(DrawBoards), _stand = new(DrawStand),
-        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen);
+        _sky = new(DrawSky), _lamp = new(DrawLamps), _screen = new(DrawScreen), _sight = new(DrawSightScreen);
     static readonly Lazy<Texture2D>[] _crowd = Once.Each(CrowdVariants, DrawCrowd);
     static Mesh? _standMesh, _boardMesh, _ropeMesh, _creaseMesh, _skyMesh, _circleMesh;
 
@@ -32,6 +32,7 @@ public static class Stadium
     public static Texture2D Sky => _sky.Value;
     public static Texture2D Lamps => _lamp.Value;
     public static Texture2D BigScreen => _screen.Value;
+    public static Texture2D SightScreenTex => _sight.Value;
     public static Texture2D CrowdSheetTexture(int variant) => _crowd[variant].Value;
 
     public static IEnumerable<(string Name, Func<Texture2D> Make)> Textures()
@@ -43,6 +44,7 @@ public static class Stadium
         yield return ("sky", () => Sky);
         yield return ("lamps", () => Lamps);
         yield return ("screen", () => BigScreen);
+        yield return ("sightscreen", () => SightScreenTex);
         for (int i = 0; i < CrowdVariants; i++) { int k = i; yield return ($"crowd_{k}", () => CrowdSheetTexture(k)); }
     }
 
@@ -64,6 +66,8 @@ public static class Stadium
 
         // The decorative far wicket.
         var stumpMat = SceneKit.Mat("FarStumps", Color.white, StumpDesigns.Texture(0));
+        // Repeated pieces (the far wicket's, the floodlights', the sight screens) are drawn a call per mesh and look.
+        stumpMat.enableInstancing = true;
         for (int i = -1; i <= 1; i++)
             SceneKit.Shape($"FarStump_{i + 1}", SceneKit.CylinderMesh, stumpMat, new Vector3(i * 0.114f, 0.355f, FarWicketZ), new Vector3(0.036f, 0.71f, 0.036f), root);
         for (int i = 0; i < 2; i++)
@@ -81,13 +85,15 @@ public static class Stadium
         var crowds = BuildCrowd(root);
 
         // Sight screens behind both wickets, in front of the stands.
-        var screenMat = SceneKit.Mat("SightScreen", Col.Rgb(28, 40, 70));
+        var screenMat = SceneKit.Mat("SightScreen", Color.white, SightScreenTex);
+        screenMat.enableInstancing = true;
         SceneKit.Shape("SightScreenFar", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, StandRadius - 1.5f), new Vector3(22, 8, 0.5f), root);
         SceneKit.Shape("SightScreenNear", SceneKit.CubeMesh, screenMat, Centre + new Vector3(0, 4, -StandRadius + 1.5f), new Vector3(22, 8, 0.5f), root);
 
         // Floodlight towers at the four corners, their lamp banks turned to the middle.
         var poleMat = SceneKit.Mat("PoleMat", Col.Rgb(150, 154, 162));
         var lampMat = SceneKit.Mat("LampMat", Color.white, Lamps, lit: false);
+        poleMat.enableInstancing = lampMat.enableInstancing = true;
         for (int i = 0; i < 4; i++)
         {
             float a = MathF.PI / 4 + i * MathF.PI / 2;
@@ -112,11 +118,39 @@ public static class Stadium
 
         // The sky: a dome seen from inside, lit by nothing.
         Shape("SkyDome", _skyMesh ??= SkyMesh(), SceneKit.Mat("SkyMat", Color.white, Sky, lit: false), Centre, root);
+
+        // None of it moves or changes its look: a software renderer draws it once per camera place. The crowd flips
+        // through its sheet, so it is drawn every frame instead, all of it in a call per sheet.
+        MarkStatic(root);
+        foreach (var c in crowds) c.gameObject.isStatic = false;
+        // Near to far, so the depth test spares shading what nearer pieces cover: the stands after the crowd in front
+        // of them, the ground after everything standing on it, the sky last.
+        var pieces = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(pieces, true);
+        foreach (var r in pieces) r.drawOrder = DrawOrderOf(r.gameObject.name);
         return new Parts(crowds, new Vector2(CrowdCols, CrowdRows));
     }
 
     static GameObject Shape(string name, Mesh mesh, Material mat, Vector3 pos, Transform parent) =>
         SceneKit.Shape(name, mesh, mat, pos, Vector3.One, parent);
+
+    /// <summary>Drawing order of the stadium's pieces (the wicket, the runner and the ball, at 0, come first).</summary>
+    static int DrawOrderOf(string piece) => piece switch
+    {
+        "Pitch" or "Creases" or "FieldingCircle" or "BoundaryRope" => 1,
+        _ when piece.StartsWith("Far", StringComparison.Ordinal) => 1,
+        "BoundaryBoards" or "SightScreenFar" or "SightScreenNear" => 2,
+        _ when piece.StartsWith("Crowd_", StringComparison.Ordinal) => 3,
+        "Ground" => 5,
+        "SkyDome" => 6,
+        _ => 4,
+    };
+
+    static void MarkStatic(Transform t)
+    {
+        t.gameObject.isStatic = true;
+        for (int i = 0; i < t.childCount; i++) MarkStatic(t.GetChild(i));
+    }
 
     // ---- Meshes ----
 
@@ -247,6 +281,8 @@ public static class Stadium
                 int variant = (int)(Noise.Hash(i, (int)r, 5) % CrowdVariants);
                 var mat = SceneKit.Mat($"Crowd_{n}", Color.white, CrowdSheetTexture(variant), lit: false);
                 mat.mainTextureScale = sheetScale;
+                // Each stand of fans keeps its own material (its own frame of the sheet); the quads are drawn together.
+                mat.enableInstancing = true;
                 mats[variant] = mat;
                 float y = DeckY(r) + h / 2 - 0.3f;
                 var go = SceneKit.Shape($"Crowd_{n}", SceneKit.QuadMesh, mat, Centre + outward * r + new Vector3(0, y, 0), new Vector3(chordW, h, 1), root);
@@ -405,6 +441,34 @@ public static class Stadium
                 c.Circle(cx, cy, 7, (x, y) => Col.Mix(Col.Rgb(255, 255, 250), Col.Rgb(255, 236, 170), Sdf.Circle(x - cx, y - cy, 0) / 7));
             }
         return c.ToTexture("Lamps", repeat: false);
+    }
+
+    /// <summary>
+    /// A sight screen: dark louvred boards in a light steel frame with its posts, lighter towards its sunlit top. A flat
+    /// fill of one colour read, from the field, as a hole where the stands failed to draw.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Texture2D DrawSightScreen()
+    {
+        const int w = 264, h = 96;
+        var c = new PixelCanvas(w, h);
+        var steel = Col.Rgb(176, 180, 186);
+        c.Paint((x, y) =>
+        {
+            // Slats a few pixels wide, each a little lighter at its top edge, the whole lighter up high.
+            bool edge = (int)x % 6 == 0;
+            float lift = 1f - y / h * 0.35f;
+            var slat = edge ? Col.Rgb(44, 64, 60) : Col.Rgb(22, 38, 36);
+            return Col.Scale(slat, (0.88f + 0.12f * Noise.Value(x * 0.5f, y * 0.08f, 91)) * (0.75f + 0.5f * lift));
+        });
+        // The frame, the posts at the thirds and a white cap along the top.
+        c.Box(0, 0, w, 5, 0, Col.Rgb(236, 236, 232));
+        c.Box(0, 5, w, 3, 0, steel);
+        c.Box(0, h - 5, w, 5, 0, steel);
+        c.Box(0, 0, 5, h, 0, steel);
+        c.Box(w - 5, 0, 5, h, 0, steel);
+        for (int k = 1; k < 3; k++) c.Box(w * k / 3f - 2, 0, 4, h, 0, Col.Scale(steel, 0.85f));
+        return c.ToTexture("SightScreen", repeat: false);
     }
 
     /// <summary>The big screen: the ground's name and a ball, in lights.</summary>

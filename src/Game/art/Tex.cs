@@ -44,7 +44,14 @@ public static class Tex
     public static Sprite LitSphereIcon(string name, int size, float radius, Func<Vector3, float, Color> surface, float gloss)
     {
         var c = new PixelCanvas(size, size);
-        float cx = size / 2f, cy = size / 2f;
+        LitSphere(c, size / 2f, size / 2f, radius, surface, gloss);
+        return c.ToSprite(name);
+    }
+
+    /// <summary>The lit ball of <see cref="LitSphereIcon"/>, with its contact shadow, drawn onto <paramref name="c"/> at (cx, cy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LitSphere(PixelCanvas c, float cx, float cy, float radius, Func<Vector3, float, Color> surface, float gloss)
+    {
         var turn = Quaternion.CreateFromYawPitchRoll(0.7f, 0.45f, 0.25f);
         var light = Vector3.Normalize(new Vector3(-0.5f, 0.6f, 0.65f));
         var half = Vector3.Normalize(light + Vector3.UnitZ);
@@ -64,7 +71,6 @@ public static class Tex
             float rim = 0.8f + 0.2f * nz;
             return Col.Shade(col, diff * rim, specular);
         });
-        return c.ToSprite(name);
     }
 
     /// <summary>A texture for the cylinder mesh (u around, v top to bottom) from a colour function of (u, v).</summary>

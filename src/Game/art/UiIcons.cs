@@ -29,6 +29,10 @@ public static class UiIcons
         c.Box(30 + o.X, 22 + o.Y, 24, 84, 7, col);
         c.Box(74 + o.X, 22 + o.Y, 24, 84, 7, col);
     }));
+    /// <summary>A triangle pointing right: play a recorded match.</summary>
+    public static Sprite Play => _play.Value;
+    static readonly Lazy<Sprite> _play = new(() => Glyph("Play", (c, col, o) =>
+        c.Polygon([new(38 + o.X, 20 + o.Y), new(110 + o.X, 64 + o.Y), new(38 + o.X, 108 + o.Y)], col)));
     /// <summary>Points right; the match mirrors it for a wind to the left.</summary>
     public static Sprite WindArrow => _wind.Value;
     static readonly Lazy<Sprite> _wind = new(() => Glyph("Wind", Arrow));

@@ -13,8 +13,8 @@ public sealed class SettingsScreen : Component
     public GameObject? PanelSettings;
     public Slider? SliderMusic, SliderEffects, SliderCommentary;
     public Text? TxtSound, TxtCommentary, TxtFullScreen, TxtReducedMotion, TxtHighContrast, TxtReplay;
-    public Image?[] BtnLanguages = new Image?[2];
-    public Color Chosen = Color.white, NotChosen = Color.grey;
+    /// <summary>The language's control, which marks the language in use as the menu's does.</summary>
+    public CommentaryChoice? Language;
     /// <summary>A switch's face and lettering when on and when off.</summary>
     public Color OnFace = Color.white, OffFace = Color.grey, OnText = Color.black, OffText = Color.white;
 
@@ -41,11 +41,6 @@ public sealed class SettingsScreen : Component
         if (IsShown && !IsDestroyed) Refresh();
     }
 
-    protected override void Update()
-    {
-        // Closed after this frame's updates, so the back key that closes it is not also taken by the screen below.
-        if (IsShown && Input.GetKeyDown(KeyCode.Escape)) Invoke(nameof(Hide), 0f);
-    }
 
     public void Show()
     {
@@ -72,9 +67,7 @@ public sealed class SettingsScreen : Component
         SetText(TxtReducedMotion, PlayerSettings.ReducedMotion);
         SetText(TxtHighContrast, PlayerSettings.HighContrastTarget);
         SetText(TxtReplay, PlayerSettings.RunOutReplay);
-        int type = GameConstants.CommentaryType;
-        for (int i = 0; i < BtnLanguages.Length; i++)
-            if (BtnLanguages[i] is { } img) img.color = type == i + 1 ? Chosen : NotChosen;
+        Language?.Refresh();
     }
 
     public void HandleSound()

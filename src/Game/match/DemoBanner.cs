@@ -8,7 +8,9 @@ public sealed class DemoBanner : Component
 {
     protected override void Update()
     {
-        // The bot's own touches drive touch 0; only the player's pointer, keys and typing count here.
-        if (Input.devicePressed || Input.anyKeyDown || Input.inputString.Length > 0) AttractMode.EndDemo();
+        // The bot's own touches drive touch 0; only the player's pointer, keys and typing count here. Enter and Escape
+        // may have been taken by the screen's buttons this frame; held, they still say the player is back.
+        if (Input.devicePressed || Input.anyKeyDown || Input.inputString.Length > 0 || Input.GetKey(KeyCode.Return) || Input.GetKey(KeyCode.Escape))
+            AttractMode.EndDemo();
     }
 }

@@ -44,6 +44,9 @@ public sealed class RunOutReplay : Component
     /// stays a stopped frame for everyone, whichever component runs after the replay's end.</summary>
     public bool IsPlaying => _playing || Engine.Current.FrameCount == _stoppedInFrame;
 
+    /// <summary>The replay is on the screen now (false again within the frame it ends in).</summary>
+    public bool IsOnScreen => _playing;
+
     bool _playing;
     long _stoppedInFrame = -1;
 
@@ -171,7 +174,8 @@ public sealed class RunOutReplay : Component
     protected override void Update()
     {
         if (!_playing) return;
-        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+        // A tap, or Enter from the keyboard, skips it.
+        if ((Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began) || Input.GetKeyDown(KeyCode.Return))
         {
             Stop();
             return;

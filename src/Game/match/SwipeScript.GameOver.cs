@@ -1,4 +1,5 @@
 using System.Collections;
+using Stumpvale.Game.Match.Recording;
 using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
@@ -46,7 +47,12 @@ public sealed partial class SwipeScript
         Show(PanelTotalCoins, true);
         // After a game over (a control can close the match while a throw or the clock is still running) there
         // is nothing left to revive: an offer now could not be taken and would cover the game-over panel.
-        if (revivalFactor <= 0 || IsGameOver) HandleGameOver();
+        if (revivalFactor <= 0 || IsGameOver)
+        {
+            _closingFromPlay = true;
+            HandleGameOver();
+            _closingFromPlay = false;
+        }
         else
         {
             IsPanelShown = true;
@@ -73,7 +79,7 @@ public sealed partial class SwipeScript
             GameConstants.AddTotalCoins(-price);
             int spent = GameConstants.AddTotalCoinsSpent(price);
             Stats.CoinsSpentOnRevivals += price;
-            if (spent >= 10000) GameConstants.CheckTrophyUnlocked(3, 3);
+            if (spent >= 10000) Award(3, 3);
             revivalFactor -= 1;
             ReviveGameAgain();
         }
@@ -98,7 +104,7 @@ public sealed partial class SwipeScript
             return;
         }
         revivalFactor -= 1;
-        GameConstants.CheckTrophyUnlocked(1, 0);
+        Award(1, 0);
         ReviveGameAgain();
     }
 
@@ -119,7 +125,8 @@ public sealed partial class SwipeScript
         IsPanelShown = false;
         Time.timeScale = 1f;
         Stats.Revivals++;
-        var rules = GameModes.Current;
+        RecordOp(MatchEventKind.Revive);
+        var rules = Rules;
         if (rules.Revival == RevivalGift.OneBall)
         {
             if (ballCount > 0)
@@ -149,8 +156,10 @@ public sealed partial class SwipeScript
             Show(PanelGameOver, true);
             return;
         }
+        if (!_closingFromPlay) RecordOp(MatchEventKind.CloseMatch);
         IsGameOver = true;
-        var rules = GameModes.Current;
+        _gameOverFrame = _matchFrame;
+        var rules = Rules;
         if (rules.CountsFirstOfDay && IsCounted)
         {
             // Settled at the game over, not the start: the first match of the day to finish is the one that counts.
@@ -159,7 +168,8 @@ public sealed partial class SwipeScript
         }
 
         int best = GameConstants.ModeScores;
-        if (IsCounted && rules.KeepsBest && score > best)
+        bool newBest = IsCounted && rules.KeepsBest && score > best;
+        if (newBest)
         {
             GameConstants.TotalScores -= best;
             GameConstants.ModeScores = score;
@@ -185,6 +195,10 @@ public sealed partial class SwipeScript
 
         Show(PanelTotalCoins, true);
         Show(PanelGameOver, true);
+        FinishRecording(MatchEnding.GameOver);
+        if (IsCounted && (newBest || rules.CountsFirstOfDay)) SubmitRecord();
+        // A match played back wins nothing and counts no game.
+        if (!AwardsTrophies) return;
 
         if (score >= 200)
         {
@@ -224,25 +238,29 @@ public sealed partial class SwipeScript
             Log.Info("The pause is not available while the match is at its end");
             return;
         }
+        RecordOp(MatchEventKind.Pause, val ? 1 : 0);
         Time.timeScale = val ? 0f : 1f;
         IsPanelShown = val;
         PanelPause?.SetActive(val);
     }
 
-    /// <summary>Losing the window during play pauses the match.</summary>
+    /// <summary>Losing the window during play pauses the match (one played back pauses as its record says).</summary>
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        if (Playback != null) return;
         if (!hasFocus && !IsPanelShown && !IsEndPanelUp) HandlePanel(true);
     }
 
     public void ShowMainMenu()
     {
+        FinishLeftMatch();
         SceneManager.LoadScene(GameScenes.MainMenu);
         Unsubscribe();
     }
 
     public void RestartGame()
     {
+        FinishLeftMatch();
         SceneManager.LoadScene(GameScenes.Match);
         Unsubscribe();
     }

@@ -35,7 +35,7 @@ public sealed partial class SwipeScript
                 if ((!IsHitStumps || IsRunnerSafe) && !IsGameOver)
                 {
                     int missed = GameConstants.AddMisRunOuts(1);
-                    if (missed >= 50) GameConstants.CheckTrophyUnlocked(2, 5);
+                    if (missed >= 50) Award(2, 5);
                 }
                 if (IsRunnerSafe)
                 {
@@ -67,19 +67,17 @@ public sealed partial class SwipeScript
                     // Only a thrown ball can be explained; a "Safe" never reaches here.
                     if (Stats.Throws > 0) PanelMissCard?.Show(Readout, windSpeed);
                 }
-                if (_isRunOutAttempt)
-                {
-                    // Game time stands still while it plays, so the rest of the reset keeps its timing.
-                    _isRunOutAttempt = false;
-                    CamPunch?.Finish();
-                    Replay?.Play();
-                }
+                // Game time stands still while it plays, so the rest of the reset keeps its timing.
+                if (_isRunOutAttempt) PlayReplay();
                 step = 3;
                 return Wait05;
 
             case 3: // at 1.55 s: lost balls, then the ball and the camera go to the next place
             {
-                var rules = GameModes.Current;
+                // A slow ball that fell the wicket after 1.05 s is replayed now, before the ball and the camera are moved;
+                // this step waits for its end, at the same game time (the replay stops game time).
+                if (_isRunOutAttempt && PlayReplay()) return _replayOver ??= new WaitUntil(() => Replay == null || !Replay.IsOnScreen);
+                var rules = Rules;
                 if (rules.LosesBalls && (!IsHitStumps || IsRunnerSafe)) LoseBall();
                 IsHitStumps = false;
                 Ball.transform.localRotation = Quaternion.Identity;
@@ -101,7 +99,7 @@ public sealed partial class SwipeScript
 
             case 4: // at 1.8 s: pop-ups away, the next wind, the wicket stood up, the next target, the runner back
             {
-                var rules = GameModes.Current;
+                var rules = Rules;
                 SetPopUp(PopUpMiss, false);
                 if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], false);
                 ScheduleWind();
@@ -135,6 +133,17 @@ public sealed partial class SwipeScript
         }
     }
 
+    WaitUntil? _replayOver;
+
+    /// <summary>The replay of this attempt's run-out, which is due once: whether it started.</summary>
+    bool PlayReplay()
+    {
+        _isRunOutAttempt = false;
+        // The replay puts back the view it finds: a punch under way ends at its own field of view first.
+        CamPunch?.Finish();
+        return Replay != null && Replay.Play();
+    }
+
     /// <summary>A miss or a safe outcome: the streak ends, and so does the run of windy attempts.</summary>
     void AttemptLost(string commentary)
     {
@@ -160,6 +169,7 @@ public sealed partial class SwipeScript
 
     void RestoreWicket(GameModeRules rules)
     {
+        if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = false;
         for (int i = 0; i < Stumps.Length; i++)
         {
             var piece = Stumps[i];
@@ -197,12 +207,15 @@ public sealed partial class SwipeScript
         if (step == 0)
         {
             if (_ballSphere != null) _ballSphere.enabled = false;
+            // The ball can touch nothing now, and the wicket is stood up again before it can: what the pieces do
+            // until then cannot change the match, and the verifier spares itself their steps.
+            if (HoldsPhysicsOutOfPlay) Engine.Current.Physics.HoldSteps = true;
             _glideStart = Time.time;
             step = 1;
         }
         if (Time.time < _glideStart + _glideSeconds)
         {
-            cam.localPosition = Vector3.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
+            cam.localPosition = StableMath.Lerp(_glideFrom, _glideTo, (Time.time - _glideStart) / _glideSeconds);
             cam.LookAt(WorldOrigin);
             return null;
         }

@@ -59,7 +59,7 @@ public sealed partial class SwipeScript
     void ChooseTarget()
     {
         targetStump = Draws.Range(0, 3);
-        if (GameModes.Current.OnlyTargetStands) Stumps[targetStump].SetActive(true);
+        if (Rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
         else
         {
             var r = RendererOf(Stumps[targetStump]);

@@ -12,6 +12,7 @@ public sealed partial class SwipeScript
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
+        LogContact(collision);
         if (!other.CompareTag(StumpsTag)) return;
         SendToAudio("PlaySfx", "HitStumps");
 
@@ -27,7 +28,7 @@ public sealed partial class SwipeScript
                 if (!IsRunnerSafe) RunOut();
                 IsHitStumps = true;
                 stumpHitCounter += 1;
-                if (stumpHitCounter >= 5 && swingCounter >= 5) GameConstants.CheckTrophyUnlocked(3, 4);
+                if (stumpHitCounter >= 5 && swingCounter >= 5) Award(3, 4);
             }
             KnockOver();
         }
@@ -37,7 +38,7 @@ public sealed partial class SwipeScript
 
     void CountPoints(GameObject piece)
     {
-        var scoring = GameModes.Current.Scoring;
+        var scoring = Rules.Scoring;
         if (scoring.EveryPieceIsTarget || (targetStump >= 0 && targetStump < Stumps.Length && piece.name == Stumps[targetStump].name))
         {
             score += continuousHitCounter + scoring.TargetPoints;
@@ -59,14 +60,14 @@ public sealed partial class SwipeScript
 
         int streak = continuousHitCounter;
         if (streak < 2) return;
-        if (swingCounter >= 2) GameConstants.CheckTrophyUnlocked(2, 8);
+        if (swingCounter >= 2) Award(2, 8);
         switch (streak)
         {
-            case 3: GameConstants.CheckTrophyUnlocked(1, 10); break;
-            case 5: GameConstants.CheckTrophyUnlocked(2, 3); break;
-            case 10: GameConstants.CheckTrophyUnlocked(3, 5); break;
-            case 15: GameConstants.CheckTrophyUnlocked(3, 7); break;
-            case 20: GameConstants.CheckTrophyUnlocked(3, 9); break;
+            case 3: Award(1, 10); break;
+            case 5: Award(2, 3); break;
+            case 10: Award(3, 5); break;
+            case 15: Award(3, 7); break;
+            case 20: Award(3, 9); break;
         }
     }
 
@@ -80,11 +81,11 @@ public sealed partial class SwipeScript
         int total = GameConstants.AddTotalRunOuts(1);
         switch (total)
         {
-            case 10: GameConstants.CheckTrophyUnlocked(1, 4); break;
-            case 50: GameConstants.CheckTrophyUnlocked(1, 6); break;
-            case 100: GameConstants.CheckTrophyUnlocked(1, 8); break;
-            case 150: GameConstants.CheckTrophyUnlocked(2, 4); break;
-            case 200: GameConstants.CheckTrophyUnlocked(2, 7); break;
+            case 10: Award(1, 4); break;
+            case 50: Award(1, 6); break;
+            case 100: Award(1, 8); break;
+            case 150: Award(2, 4); break;
+            case 200: Award(2, 7); break;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Stumpvale.Game.Match.Recording;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -71,7 +72,12 @@ public sealed partial class SwipeScript
             return;
         }
 
-        if (!IsGameStarted) CloseTutAndStartGame();
+        if (!IsGameStarted)
+        {
+            _releasing = true;
+            CloseTutAndStartGame();
+            _releasing = false;
+        }
         // A press and release at the same game time would divide by zero: count it as one physics step.
         float seconds = timeInterval > 0f ? timeInterval : Time.fixedDeltaTime;
         var ball = Ball.transform;
@@ -118,6 +124,8 @@ public sealed partial class SwipeScript
     public void Shoot(int xForce)
     {
         if (!CanThrowBall || IsRunnerReached) return;
+        // No record holds a throw of a control's: the match can no longer be played again.
+        StopRecording("a throw of fixed strength");
         CanThrowBall = false;
         var ball = Ball.transform;
         Launch(ball.forward * (ballSpeed * 7f), ball.right * xForce, null);
@@ -129,6 +137,7 @@ public sealed partial class SwipeScript
         var text = TxtForce.text.Trim();
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
         {
+            StopRecording("a throw strength typed in");
             ballSpeed = v;
             Log.Info(ballSpeed.ToString(CultureInfo.InvariantCulture));
         }
@@ -138,13 +147,8 @@ public sealed partial class SwipeScript
     /// <summary>0.05 s after a throw: where the camera drifts, and the start of the wind and the drift.</summary>
     public void SetTargetPos()
     {
-        float x = GameRandom.Range(-15f, 15f);
-        float y = GameRandom.Range(5f, 15f);
-        float z = GameRandom.Range(-15f, 15f);
-        var drift = new Vector3(x, y, z);
         // Reduced motion: the same drift, a third as far.
-        if (PlayerSettings.ReducedMotion) drift /= 3f;
-        TargetPosition = Cam.transform.localPosition + drift;
+        TargetPosition = Cam.transform.localPosition + Draws.CameraDrift();
         // A slow frame runs the delayed call late: the wind owes the time since it was due.
         _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
         IsBallThrown = true;
@@ -153,6 +157,7 @@ public sealed partial class SwipeScript
     /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
     protected override void FixedUpdate()
     {
+        _physicsStep++;
         if (Readout.Active) Readout.Step(Ball.transform.position, Time.fixedDeltaTime);
         if (!IsBallThrown) return;
         var t = Cam.transform;
@@ -176,7 +181,7 @@ public sealed partial class SwipeScript
     void ScheduleWind()
     {
         if (windCounter > 12) windCounter = 0;
-        if (GameModes.Current.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
+        if (Rules.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
         {
             ApplyChosenWind();
             return;
@@ -195,6 +200,7 @@ public sealed partial class SwipeScript
     /// </summary>
     public void ChooseWind(WindChoice choice)
     {
+        RecordOp(MatchEventKind.ChooseWind, choice.Code);
         bool changed = choice != PracticeWind;
         PracticeWind = choice;
         WindChoice.Stored = choice;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Match.Recording;
 using Stumpvale.Game.Online;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
@@ -117,6 +118,8 @@ public sealed partial class SwipeScript : Component
     bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
     /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
     public AttemptDraws Draws = AttemptDraws.Shared;
+    /// <summary>The token of the server's seed the attempts draw from; null when they draw from anything else.</summary>
+    public string? DrawSeedToken;
     /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
     public int attemptNumber = 1;
     /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
@@ -142,17 +145,29 @@ public sealed partial class SwipeScript : Component
         Log.Info(GameConstants.CurrentPlayerNumber + " = Current Player");
         Time.timeScale = 1f;
 
-        var mode = GameModes.Current;
-        if (mode.DrawsFromDate)
+        if (Playback != null) SetUpPlayback(Playback);
+        else
         {
-            var day = DailyChallenge.Today;
-            Draws = AttemptDraws.Seeded(DailyChallenge.SeedOf(day));
-            IsCounted = !DailyChallenge.IsCountedToday;
-            Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
+            var mode = Rules = GameModes.Current;
+            if (mode.DrawsFromDate)
+            {
+                var day = DailyChallenge.Today;
+                Day = day;
+                Draws = AttemptDraws.Seeded(DailyChallenge.SeedOf(day));
+                IsCounted = !DailyChallenge.IsCountedToday;
+                Log.Info($"Daily challenge of {DailyChallenge.DayText(day)}" + (IsCounted ? "" : ": already counted today, this one is practice"));
+            }
+            else if (mode.KeepsBest && !Frontend.AttractMode.IsDemo && Platform.Online.Matches?.TakeSeed() is { } seed)
+            {
+                // Online, the attempts draw from a seed the server handed out, so that the match counts there.
+                Draws = AttemptDraws.Seeded(seed.Seed);
+                DrawSeedToken = seed.Token;
+            }
+            if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
+            // A demonstration pays and counts nothing (and its writes never reach the profile); nor is it recorded.
+            if (Frontend.AttractMode.IsDemo) IsCounted = false;
+            else StartRecording();
         }
-        if (mode.ChoosesWind) PracticeWind = WindChoice.Stored;
-        // A demonstration pays and counts nothing (and its writes never reach the profile).
-        if (Frontend.AttractMode.IsDemo) IsCounted = false;
 
         int player = GameConstants.CurrentPlayerNumber;
         var batsmen = AllBatsMen.batsMens;
@@ -199,7 +214,7 @@ public sealed partial class SwipeScript : Component
         int stumpDesign = GameConstants.CurrStumpNumber;
         bool haveStumpDesign = stumpDesign >= 0 && stumpDesign < Tex_Stumps.Length;
         if (!haveStumpDesign) Log.Warning($"No stump design {stumpDesign}; the wicket keeps the scene's look");
-        var rules = GameModes.Current;
+        var rules = Rules;
         for (int i = 0; i < Stumps.Length; i++)
         {
             if (haveStumpDesign) SetMainTexture(Stumps[i], Tex_Stumps[stumpDesign]);
@@ -226,6 +241,8 @@ public sealed partial class SwipeScript : Component
 
         body.transform.LookAt(WorldOrigin);
 
+        // A match played back takes its revivals from the record, never from an ad.
+        if (Playback != null) return;
         HandleAdNetworks.IsUserRewarded += RevivedFromAds;
         _subscribed = true;
     }
@@ -233,6 +250,8 @@ public sealed partial class SwipeScript : Component
     /// <summary>Hides the tutorial and lets the runner run. Called by the tutorial's close control and by the first throw.</summary>
     public void CloseTutAndStartGame()
     {
+        // The first throw closes it as part of the throw; only the tutorial's own control is an operation of its own.
+        if (!IsGameStarted && !_releasing) RecordOp(MatchEventKind.CloseTutorial);
         Show(PanelTutorial, false);
         IsGameStarted = true;
     }
@@ -240,22 +259,31 @@ public sealed partial class SwipeScript : Component
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
     protected override void EarlyUpdate()
     {
+        _earlyAt = Engine.Current.FrameCount;
+        BeginMatchFrame();
+        Playback?.Reached(OpStage.BeforeTouch);
         // Under the replay a tap only skips it; nothing may be pressed or thrown.
-        if (IsReplayPlaying) return;
-        HandleTouch();
+        if (!IsReplayPlaying) HandleTouch();
+        Playback?.Reached(OpStage.AfterTouch);
     }
 
     /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
+        _updateAt = Engine.Current.FrameCount;
         // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
-        if (IsReplayPlaying) return;
-        if (IsGameStarted) HandleRunner();
-        WindPush();
+        if (!IsReplayPlaying)
+        {
+            if (IsGameStarted) HandleRunner();
+            WindPush();
+        }
+        Playback?.Reached(OpStage.AfterRunner);
     }
 
     protected override void OnDestroy()
     {
+        // A practice match ends when the player leaves it, by whatever way.
+        FinishLeftMatch();
         // Leaving the scene by any way other than the menu or restart controls must not leave a dead listener.
         Unsubscribe();
     }

@@ -45,8 +45,9 @@ public sealed class TargetMarker : Component
         Vector3 top = default, screen = default;
         if (show)
         {
-            top = stump!.transform.position + new Vector3(0, StumpHalfHeight + Lift, 0);
-            screen = cam.WorldToScreenPoint(top);
+            // Laid over the picture: where the stump and the camera are drawn this frame.
+            top = stump!.transform.drawnPosition + new Vector3(0, StumpHalfHeight + Lift, 0);
+            screen = cam.DrawnWorldToScreenPoint(top);
             show = screen.Z > 0.1f;
         }
         if (Chevron.gameObject.activeSelf != show) Chevron.gameObject.SetActive(show);

@@ -17,6 +17,7 @@ public static class PersistentServices
         persistent.AddComponent<DoNotDestroy>();
         persistent.AddComponent<HandleLB>().URL_DB = GameSettings.Current.URL_DB;
         persistent.AddComponent<HandleFBLogin>();
+        persistent.AddComponent<MatchSubmitter>();
         AdNetworkSetup.Ensure(persistent);
         return persistent;
     }

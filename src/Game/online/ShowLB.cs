@@ -34,6 +34,8 @@ public sealed class ShowLB : Component
     public Text? TxtGlobalRank;
     /// <summary>Height of one row of the columns, in canvas units: the scroll content grows with the rows.</summary>
     public float RowHeight = 64f;
+    /// <summary>Where the first row starts down the scroll content, in canvas units.</summary>
+    public float RowTop = 8f;
     /// <summary>The wait panel gives up after this many seconds of real time (the game is paused while a browser covers it).</summary>
     public float LoginWaitSeconds = 200f;
     /// <summary>Said on the login prompt when a wait was given up or cancelled.</summary>
@@ -46,6 +48,10 @@ public sealed class ShowLB : Component
     public Image?[] TabFaces = [];
     public Color TabChosen = Color.white, TabNotChosen = Color.clear;
     public Text? TxtLBNote;
+    /// <summary>Said in the board's place while it has no rows, so an empty board does not look like one that failed to draw.</summary>
+    public Text? TxtEmpty;
+    /// <summary>A bar behind the player's own row in the columns, so the player finds it in the list too.</summary>
+    public RectTransform? MyRowMark;
 
     float _waited;
 
@@ -170,7 +176,7 @@ public sealed class ShowLB : Component
         var ranks = new StringBuilder();
         var names = new StringBuilder();
         var points = new StringBuilder();
-        int k = 0;
+        int k = 0, mine = 0;
         for (int i = rows.Count - 1; i >= 0; i--)
         {
             var row = rows[i];
@@ -179,6 +185,7 @@ public sealed class ShowLB : Component
             string shown = Shown(row.name);
             if (row.id == me)
             {
+                mine = k;
                 if (LB_MyRank != null) LB_MyRank.text = k.ToString(CultureInfo.InvariantCulture);
                 if (LB_MyName != null) LB_MyName.text = shown;
                 if (LB_MyPoints != null) LB_MyPoints.text = row.score;
@@ -190,6 +197,17 @@ public sealed class ShowLB : Component
         if (LB_Rank != null) LB_Rank.text = ranks.ToString();
         if (LB_Name != null) LB_Name.text = names.ToString();
         if (LB_Points != null) LB_Points.text = points.ToString();
+        if (MyRowMark != null)
+        {
+            MyRowMark.gameObject.SetActive(mine > 0);
+            MyRowMark.anchoredPosition = new System.Numerics.Vector2(MyRowMark.anchoredPosition.X, -(RowTop + (mine - 1) * RowHeight));
+            MyRowMark.sizeDelta = new System.Numerics.Vector2(MyRowMark.sizeDelta.X, RowHeight);
+        }
+        if (TxtEmpty != null)
+        {
+            TxtEmpty.gameObject.SetActive(k == 0);
+            TxtEmpty.text = IsTodayShown ? "No scores today yet.\nPlay today's challenge to be the first." : "No scores on the board yet.\nFinish a match signed in to be the first.";
+        }
         if (HS_LB != null)
         {
             if (HS_LB.content is { } content)

@@ -16,6 +16,8 @@ public sealed class TrophyPopup : Component
     public Text? TxtTrophyName;
     public Text? TxtTrophyKind;
     public Image? ImgCup;
+    /// <summary>Where the pop-up goes each time it shows: its clearest place at that moment.</summary>
+    public Frontend.ClearSpot? Place;
 
     readonly (int type, int number)[] _queue = new (int, int)[Capacity];
     int _head, _count;
@@ -74,6 +76,7 @@ public sealed class TrophyPopup : Component
 
     void Name((int type, int number) t)
     {
+        Place?.Choose();
         if (TxtTrophyName != null) TxtTrophyName.text = TrophyCatalog.TitleOf(t.type, t.number);
         if (TxtTrophyKind != null) TxtTrophyKind.text = KindLine(t.type);
         if (ImgCup != null && t.type is >= 1 and <= TrophyCatalog.Types && t.number is >= 0 and < TrophyCatalog.PerType)

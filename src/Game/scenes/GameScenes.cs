@@ -14,7 +14,7 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         engine.RegisterScene(Splash, SplashScene.Build);
-        engine.RegisterScene(MainMenu, MainMenuScene.Build);
+        engine.RegisterScene(MainMenu, () => MainMenuScene.Build());
         engine.RegisterScene(Match, MatchScene.Build);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
+using Stumpvale.Game.Match;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
@@ -17,7 +18,9 @@ public static class MainMenuScene
     /// <summary>Prices of the stump designs; design 0 is everyone's from the start.</summary>
     public static readonly int[] StumpPrices = [0, 400, 800, 1200, 2000, 3500];
 
-    public static void Build()
+    /// <param name="modes">The modes the menu offers, a card each; the table of modes when not given.</param>
+    /// <param name="moreSettings">Switch rows the settings screen shows besides its own (a caption each, doing nothing).</param>
+    public static void Build(IReadOnlyList<GameModeRules>? modes = null, IReadOnlyList<string>? moreSettings = null)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = UiTheme.Ink;
@@ -40,7 +43,7 @@ public static class MainMenuScene
         var share = capture.gameObject.AddComponent<NativeTextShare>();
 
         // Built in drawing order: each later piece lies over the earlier ones.
-        var mainPanel = MenuHome.Build(canvas, menu, share);
+        var mainPanel = MenuHome.Build(canvas, menu, share, modes);
         menu.PanelShop = ShopPanel.Build(canvas, menu);
         CoinBar.Build(canvas, menu);
 
@@ -52,19 +55,19 @@ public static class MainMenuScene
         mainPanel.transform.FindDeep("BtnLeaderboard")!.gameObject.GetComponent<Button>()!.onClick.AddListener(board.ShowLoginPanel);
 
         // The settings screen takes the menu's place while it is up, so the back key closes it and nothing else.
-        var choice = mainPanel.transform.FindDeep("LanguageRow")?.gameObject.GetComponent<CommentaryChoice>();
+        var choice = mainPanel.transform.FindDeep("LanguageTrack")?.gameObject.GetComponent<CommentaryChoice>();
         var settings = SettingsPanel.Build(canvas, menu.HandleMusic, menu.HandleCommentary, () =>
         {
             menu.RefreshSwitchFaces();
             choice?.Refresh();
             mainPanel.SetActive(true);
-        });
+        }, moreSettings);
         var open = UiKit.Button("BtnSettings", mainPanel.transform, "SETTINGS", new Vector2(0f, 1f), new Vector2(250, 90), new Vector2(30, -30),
             SharedPieces.Tapped(() => { mainPanel.SetActive(false); settings.Show(); }), UiTheme.Cream, 38);
         open.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 1f);
         new GameObject("FullScreenKey").AddComponent<FullScreenKey>();
 
         ExitPopup.Build(canvas, mainPanel);
-        SharedPieces.Build(canvas);
+        SharedPieces.Build(canvas, popupAtFoot: true);
     }
 }

@@ -3,6 +3,7 @@ using Stumpvale.Game.Art;
 using Stumpvale.Game.Audio;
 using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
+using Stumpvale.Game.Match.Playback;
 using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
@@ -37,7 +38,10 @@ public static class MatchScene
     public static readonly float[] StumpX = [-0.1143f, 0f, 0.1143f];
     public const float PoppingCrease = 1.22f;
 
-    public static void Build()
+    public static void Build() => Build(null);
+
+    /// <summary>The match scene; with <paramref name="watch"/>, a recorded match played back in it instead of the player.</summary>
+    public static void Build(MatchWatch? watch)
     {
         var light = new GameObject("Directional Light");
         light.transform.rotation = MathUtil.FromEuler(new Vector3(50f, -30f, 0f));
@@ -68,6 +72,11 @@ public static class MatchScene
         ChannelVolume.On(bg, SoundChannel.Music, 0.5f);
 
         var swipe = ball.AddComponent<SwipeScript>();
+        if (watch != null)
+        {
+            swipe.Playback = watch.Playback;
+            watch.Swipe = swipe;
+        }
         swipe.PE_StumpHit = bursts;
         swipe.BGSound = bg;
         swipe.Tex_Balls = new Texture2D[BallDesigns.Count];
@@ -90,7 +99,7 @@ public static class MatchScene
 
         var canvas = UiKit.Canvas("Canvas");
         TargetMarking.Build(canvas.transform, swipe, runner.Root);
-        MatchHud.Build(canvas.transform, swipe);
+        var hud = MatchHud.Build(canvas.transform, swipe);
         var popUps = OutPopups.Build(canvas.transform, swipe);
         MissCardPanel.Build(canvas.transform, swipe);
         TutorialPanel.Build(canvas.transform, swipe);
@@ -105,8 +114,8 @@ public static class MatchScene
         bodies[0] = ball;
         for (int i = 0; i < stumps.Length; i++) bodies[1 + i] = stumps[i];
         ReplayPanel.Build(canvas.transform, swipe, bodies, runner.Root.transform);
-        // The out call would cover the wicket in the replay's picture.
-        swipe.Replay!.Hidden = [popUps];
+        // The out call would cover the wicket in the replay's picture, and the display showed through its bars.
+        swipe.Replay!.Hidden = [popUps, hud];
         swipe.Replay.PutAway = new GameObject[bursts.Length];
         for (int i = 0; i < bursts.Length; i++) swipe.Replay.PutAway[i] = bursts[i].gameObject;
         var punch = cam.gameObject.AddComponent<HitPunch>();
@@ -116,10 +125,19 @@ public static class MatchScene
         swipe.CamPunch = punch;
         SharedPieces.Build(canvas.transform);
         var keys = new GameObject("MatchKeys");
-        keys.AddComponent<MatchKeys>().Swipe = swipe;
-        keys.GetComponent<MatchKeys>()!.Settings = settings;
+        // A match played back pauses where its record does; the keys are the watcher's.
+        if (watch == null)
+        {
+            keys.AddComponent<MatchKeys>().Swipe = swipe;
+            keys.GetComponent<MatchKeys>()!.Settings = settings;
+        }
         keys.AddComponent<FullScreenKey>();
 
+        if (watch != null)
+        {
+            WatchPanel.Build(canvas.transform, watch);
+            return;
+        }
         if (AttractMode.IsDemo) DemoOverlay.Build(canvas.transform);
         if (LaunchOptions.Autoplay || AutoplayBot.Session != null || AttractMode.IsDemo)
             new GameObject("AutoplayBot").AddComponent<AutoplayBot>().Swipe = swipe;

@@ -16,9 +16,11 @@ public static class SharedPieces
     /// "AudioManager" at the scene root, and the confetti: under the main camera when there is one, so the bursts
     /// stay at the top of the view wherever the camera moves, else at world points above the pitch.
     /// </summary>
-    public static void Build(Transform canvas)
+    /// <param name="popupAtFoot">The menu's: the pop-up's first place is along the foot of the screen, clear of the
+    /// shop's tabs and the titles at the top; the match's is its band above the wicket.</param>
+    public static void Build(Transform canvas, bool popupAtFoot = false)
     {
-        BuildTrophyPopup(canvas);
+        BuildTrophyPopup(canvas, popupAtFoot);
         BuildAudioManager();
         BuildConfetti();
         SaveNotice.Build(canvas);
@@ -60,21 +62,27 @@ public static class SharedPieces
         rt.alpha = alpha;
     }
 
-    static void BuildTrophyPopup(Transform canvas)
+    static void BuildTrophyPopup(Transform canvas, bool atFoot)
     {
-        // In the match's band between the timer and the out pop-ups, left of its switch column (which starts 140 units
-        // from the right edge); the cup on the left and the words in the space to its right, apart.
-        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.786f), new Vector2(780, 200), default, UiTheme.AccentDark).Centred();
+        // In the match's band between the timer and the out pop-ups, left of its switch column (which starts 160 units
+        // from the right edge); the cup on the left and the words in the space to its right, apart. In the menu, at the
+        // foot: the shop's tabs and the rooms' titles are at the top. Where something is in the way when it shows (a
+        // game-over box, a page's buttons) it takes the clearest of its other places.
+        var panel = UiKit.Panel("Panel_TrophyUnlock", canvas, new Vector2(0.5f, 0.786f), new Vector2(720, 200), default, UiTheme.AccentDark).Centred();
+        var spot = panel.AddComponent<Frontend.ClearSpot>();
+        Vector2 band = new(0.5f, 0.786f), foot = new(0.5f, 0f), left = new(0f, 0.56f), right = new(1f, 0.56f);
+        spot.Anchors = atFoot ? [foot, new(1f, 1f), left, right] : [band, left, right, foot];
+        spot.Offsets = atFoot ? [new(0, 40), new(-30, -140), new(40, 0), new(-40, 0)] : [default, new(40, 0), new(-40, 0), new(0, 30)];
         var bg = panel.GetComponent<Image>()!;
         bg.raycastTarget = false; // it shows over play; touches go through
-        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(770, 190), default, UiTheme.Room, UiTheme.Radius - 4);
+        var rim = UiKit.Panel("Rim", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(710, 190), default, UiTheme.Room, UiTheme.Radius - 4);
         rim.GetComponent<Image>()!.raycastTarget = false;
 
         var cup = UiKit.Picture("ImgCup", panel.transform, TrophyCatalog.Shared(3).trophies[0].img, new Vector2(0f, 0.5f), new Vector2(140, 160), new Vector2(36, 0));
         cup.raycastTarget = false;
-        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.615f, 0.7f), new Vector2(540, 60),
+        var kind = UiKit.Label("TxtTrophyKind", panel.transform, "Trophy unlocked!", new Vector2(0.61f, 0.7f), new Vector2(500, 60),
             fontSize: 38, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
-        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.615f, 0.34f), new Vector2(540, 90),
+        var title = UiKit.Label("TxtTrophyName", panel.transform, "", new Vector2(0.61f, 0.34f), new Vector2(500, 90),
             fontSize: 52, color: UiTheme.Cream, style: FontStyle.Bold).Centred();
 
         // The namer goes first so it sees each show as the animator starts it.
@@ -85,6 +93,7 @@ public static class SharedPieces
         popup.TxtTrophyName = title;
         popup.TxtTrophyKind = kind;
         popup.ImgCup = cup;
+        popup.Place = spot;
         Pose(panel, 0f, 0f);
     }
 

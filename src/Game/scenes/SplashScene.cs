@@ -18,6 +18,9 @@ public static class SplashScene
         var bg = UiKit.Fill("ImgBackground", canvas.transform).AddComponent<Image>();
         bg.sprite = SplashArt.Background;
         bg.raycastTarget = false;
+        // Never stretched: a landscape window shows the band round the stumps, full width.
+        bg.cover = true;
+        bg.coverFocus = new Vector2(0.5f, 0.66f);
         UiKit.Fill("Shade", canvas.transform, new Color(0, 0, 0, 0.25f)).GetComponent<Image>()!.raycastTarget = false;
 
         var title = UiKit.Label("TxtTitle", canvas.transform, "Stumpvale", new Vector2(0.5f, 0.68f), new Vector2(1000, 240),
@@ -40,7 +43,7 @@ public static class SplashScene
         UiKit.Label("TxtLoading", canvas.transform, "Loading the pitch...", new Vector2(0.5f, 0.1f), new Vector2(760, 60),
             fontSize: 38, color: UiTheme.Cream, style: FontStyle.Bold).outlineColor = UiTheme.Ink;
         UiKit.Label("TxtVersion", canvas.transform, "v" + GameConstants.verno, new Vector2(0.96f, 0.02f), new Vector2(200, 50),
-            fontSize: 30, color: UiTheme.Cream, align: TextAnchor.LowerRight).outlineColor = UiTheme.Ink;
+            fontSize: 32, color: UiTheme.Cream, align: TextAnchor.LowerRight).outlineColor = UiTheme.Ink;
         canvas.AddComponent<SplashProgress>().Bar = fill;
 
         var splash = new GameObject("SplashScript").AddComponent<SplashScript>();

@@ -25,12 +25,23 @@ public static class UiTheme
 /// <summary>Builders for interface objects: canvases, panels, labels, buttons (canvas units, 1080 × 1920 reference).</summary>
 public static class UiKit
 {
+    /// <summary>
+    /// The least height, in canvas units, a canvas has in a window wider than 9:16: every screen is laid out to fit
+    /// 1080 × 1400 at least. At 1400 a 32-unit label is 16 pixels or more in a window 700 pixels tall (a maximised
+    /// window on a 1366 × 768 screen), and in a portrait 540 × 960 one.
+    /// </summary>
+    public const float CanvasMinHeight = 1400f;
+
+    /// <summary>The smallest font size, in canvas units, a label of the game takes: 16 pixels at the shapes above.</summary>
+    public const int MinFontSize = 32;
+
     public static GameObject Canvas(string name = "Canvas", int order = 0)
     {
         var go = new GameObject(name);
         var c = go.AddComponent<Canvas>();
         c.referenceResolution = new Vector2(1080, 1920);
         c.matchWidthOrHeight = 0.5f;
+        c.minHeight = CanvasMinHeight;
         c.sortingOrder = order;
         return go;
     }
@@ -123,6 +134,41 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A container whose shown children a <see cref="StackLayout"/> places one after another and fits to it.</summary>
+    public static StackLayout Stack(string name, Transform parent, LayoutAxis axis, float spacing = 20f, float minSpacing = 8f)
+    {
+        var rt = Rect(name, parent);
+        var s = rt.gameObject.AddComponent<StackLayout>();
+        s.axis = axis;
+        s.spacing = spacing;
+        s.minSpacing = Math.Min(minSpacing, spacing);
+        return s;
+    }
+
+    /// <summary>How the object may be sized in the stack it stands in (made on first use).</summary>
+    public static LayoutElement Layout(this GameObject go) => go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
+
+    /// <summary>Lets the object shrink to <paramref name="minHeight"/> (and <paramref name="minWidth"/>) in a crowded stack.</summary>
+    public static T Shrinks<T>(this T c, float minHeight, float minWidth = 0) where T : Component
+    {
+        var le = c.gameObject.Layout();
+        le.minSize = new Vector2(minWidth, minHeight);
+        return c;
+    }
+
+    public static GameObject Shrinks(this GameObject go, float minHeight, float minWidth = 0)
+    {
+        go.Layout().minSize = new Vector2(minWidth, minHeight);
+        return go;
+    }
+
+    /// <summary>Keeps the object out of its stack: it stays where its anchors put it (a picture's face, a badge).</summary>
+    public static GameObject Unstacked(this GameObject go)
+    {
+        go.Layout().ignoreLayout = true;
+        return go;
+    }
+
     /// <summary>Lets touches pass through the object's picture, for panels that only show something.</summary>
     public static void NoTouch(GameObject go)
     {
@@ -141,6 +187,29 @@ public static class UiKit
         face.color = boxColor ?? UiTheme.Room;
         face.cornerRadius = UiTheme.Radius - 4;
         face.raycastTarget = false;
+        face.gameObject.Unstacked();
         return (shade, box);
+    }
+
+    /// <summary>
+    /// A pop-up whose box is a stack: as tall as what is shown in it (a line that is hidden leaves no gap), at most
+    /// the screen's height less a margin, and its lines shrunk to fit when the screen is short.
+    /// </summary>
+    public static (GameObject shade, StackLayout box) ModalStack(string name, Transform parent, float width, float spacing = 24f, float padding = 50f)
+    {
+        var (shade, box) = Modal(name, parent, new Vector2(width, 600));
+        var holder = shade.AddComponent<StackLayout>();
+        holder.axis = LayoutAxis.Vertical;
+        holder.padTop = holder.padBottom = 40;
+        holder.spacing = 0;
+        holder.scaleToFit = true;
+        var stack = box.AddComponent<StackLayout>();
+        stack.axis = LayoutAxis.Vertical;
+        stack.spacing = spacing;
+        stack.minSpacing = Math.Min(12f, spacing);
+        stack.padLeft = stack.padRight = 40;
+        stack.padTop = stack.padBottom = padding;
+        box.Layout().preferredSize = new Vector2(width, 0);
+        return (shade, stack);
     }
 }

@@ -12,9 +12,12 @@ public sealed class Engine
     /// <summary>Longest frame time taken at face value (a dragged window stalls the loop).</summary>
     public const float MaxFrameTime = 0.1f;
 
-    static Engine? _current;
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
-    internal static bool HasCurrent => _current != null;
+    /// <summary>The engine of the calling thread's game.</summary>
+    public static Engine Current => EngineContext.Current.Engine ?? throw new InvalidOperationException("No engine is running; a host creates one first.");
+    internal static bool HasCurrent => EngineContext.Current.Engine != null;
+
+    // The game this engine runs in: the process's, or one a thread entered for a game of its own.
+    readonly EngineContext _context;
 
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
@@ -32,6 +35,8 @@ public sealed class Engine
 
     internal readonly Scheduler Scheduler;
     public PhysicsWorld Physics { get; }
+    /// <summary>Where moving objects are drawn between physics steps.</summary>
+    public DrawnMotion Motion { get; } = new();
     public long FrameCount { get; private set; }
     public Scene? ActiveScene { get; private set; }
     internal Scene? SceneForNewObjects { get; private set; }
@@ -55,18 +60,61 @@ public sealed class Engine
 
     public Engine()
     {
+        _context = EngineContext.Current;
         Time.Reset();
-        AudioOutput.ResetDuck();
         ScreenCover.Reset();
         Input.Frame = new InputFrame();
-        MainThread.Clear();
+        // The sound and the callbacks from other threads are the process's game's; a game on a thread of its own
+        // has neither.
+        if (!_context.IsIsolated)
+        {
+            AudioOutput.ResetDuck();
+            MainThread.Clear();
+        }
         Scheduler = new Scheduler(this);
-        _current = this;
+        _context.Engine = this;
         Physics = new PhysicsWorld(this);
         Ui = new UiEvents(this);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    bool _drawThisFrame = true;
+
+    /// <summary>Draws the world as it stands without running a frame (a replay that is paused or over). The
+    /// window frame's keys and clicks are spent with it, as a frame would spend them.</summary>
+    public void DrawOnly()
+    {
+        if (_inFrame) throw new InvalidOperationException("DrawOnly inside a frame.");
+        _context.Engine = this;
+        if (Renderer != null)
+        {
+            Renderer.Draw(this);
+            Renderer.AfterFrame(this);
+        }
+        Input.Frame.ClearTransient();
+    }
+
+    /// <summary>A frame is running (its hooks, routines or drawing); false between frames.</summary>
+    public bool IsInFrame => _inFrame;
+
+    /// <summary>Game time the fixed steps are owed: what the accumulator kept after the last frame's steps.</summary>
+    public double FixedStepRemainder => _accumulator;
+
+    /// <summary>
+    /// Puts the game clock and the fixed steps' remainder where a recorded match found them as it began, so that its
+    /// frames, replayed from here, step and wait exactly as they did (game time is a double summed from the frames;
+    /// its size sets the rounding of every time the match reads). Between frames only.
+    /// </summary>
+    public void ResumeClockAt(double gameTime, double fixedStepRemainder)
+    {
+        if (_inFrame) throw new InvalidOperationException("The clock is set between frames.");
+        if (!double.IsFinite(gameTime) || gameTime < 0) throw new ArgumentOutOfRangeException(nameof(gameTime));
+        if (!double.IsFinite(fixedStepRemainder) || fixedStepRemainder < 0 || fixedStepRemainder > MaxFixedStepsPerFrame * Time.FixedStep)
+            throw new ArgumentOutOfRangeException(nameof(fixedStepRemainder));
+        Time.GameTime = gameTime;
+        _accumulator = fixedStepRemainder;
+    }
 
     public void RegisterScene(string name, Action build) => _sceneBuilders[name] = build;
 
@@ -113,6 +161,7 @@ public sealed class Engine
         if ((hooks & FrameHook.Update) != 0) _updaters.Add(c);
         if ((hooks & FrameHook.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if (c is IPhysicsComponent pc) Physics.Track(pc);
+        if (c is Rigidbody or InterpolatedMotion) Motion.Add(c.transform);
         if (_building) { _pendingAwake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -191,10 +240,12 @@ public sealed class Engine
     // ---- frame ----
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> wall time. Hosts fill <see cref="Input"/> first.</summary>
-    public void RunFrame(float frameSeconds)
+    /// <param name="draw">Draw it (false for a frame run between two shown ones, as a replay played faster does).</param>
+    public void RunFrame(float frameSeconds, bool draw = true)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame inside a frame: the host runs frames one after another.");
         _inFrame = true;
+        _drawThisFrame = draw;
         try { Frame(frameSeconds); }
         finally { _inFrame = false; }
         // A load asked for during the frame, once the frame is over.
@@ -210,15 +261,16 @@ public sealed class Engine
 
     void Frame(float frameSeconds)
     {
-        _current = this;
+        _context.Engine = this;
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         FrameCount++;
         Time.UnscaledDelta = dt;
         Time.RealTime += dt;
+        _context.FrameScale = Time.Scale;
         Time.FrameDelta = dt * Time.Scale;
         Time.GameTime += Time.FrameDelta;
 
-        MainThread.Drain();
+        if (!_context.IsIsolated) MainThread.Drain();
         // Escape goes to a cover (an ad, the share sheet) before the interface sees it.
         ScreenCover.RouteBack();
         Ui.Process();
@@ -228,6 +280,7 @@ public sealed class Engine
 
         _accumulator += Time.FrameDelta;
         int steps = 0;
+        Motion.BeginSteps();
         while (_accumulator >= Time.FixedStep - 1e-9 && steps < MaxFixedStepsPerFrame)
         {
             _accumulator -= Time.FixedStep;
@@ -235,12 +288,14 @@ public sealed class Engine
             FixedStep();
         }
         if (steps == MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
+        // The accumulator may sit a hair below zero after a step taken at the tolerance: that frame shows the step's end.
+        Motion.EndSteps(Math.Max(0, _accumulator), Time.FrameDelta);
 
         RunHook(_updaters, FrameHook.Update);
 
         Scheduler.Tick();
 
-        if (Renderer != null)
+        if (Renderer != null && _drawThisFrame)
         {
             long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Renderer.Draw(this);
@@ -248,7 +303,7 @@ public sealed class Engine
         }
 
         Scheduler.TickEndOfFrame();
-        Renderer?.AfterFrame(this);
+        if (_drawThisFrame) Renderer?.AfterFrame(this);
 
         if (_destroyPending) FlushDestroyed();
     }
@@ -286,6 +341,7 @@ public sealed class Engine
 
     void FixedStep()
     {
+        Motion.BeforeStep();
         Time.InFixedStep = true;
         try
         {
@@ -294,6 +350,7 @@ public sealed class Engine
         }
         finally { Time.InFixedStep = false; }
         Physics.DeliverContacts();
+        Motion.AfterStep();
     }
 
     internal static void DeliverCollision(GameObject to, Collision info)
@@ -361,6 +418,7 @@ public sealed class Engine
         if (c.Stage != LifeStage.Attached) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
         Scheduler.Forget(c);
         if (c is IPhysicsComponent pc) Physics.Untrack(pc);
+        if (c is Rigidbody or InterpolatedMotion) Motion.Remove(c.transform);
         c.Stage = LifeStage.Destroyed;
     }
 
@@ -385,7 +443,7 @@ public sealed class Engine
     {
         if (_inFrame)
             throw new InvalidOperationException($"LoadNow(\"{name}\") inside a frame: use SceneManager.LoadScene, which loads the scene at the end of the frame.");
-        _current = this;
+        _context.Engine = this;
         if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         foreach (var go in _objects)
             if (!go.transform.root.gameObject.SurvivesLoad) MarkDestroyed(go);
@@ -401,7 +459,7 @@ public sealed class Engine
     /// <summary>Builds objects outside any scene load (tests); their components wake when the block ends.</summary>
     public void Build(Action build)
     {
-        _current = this;
+        _context.Engine = this;
         ActiveScene ??= new Scene("Untitled");
         BuildInto(ActiveScene, build);
     }
@@ -426,7 +484,7 @@ public sealed class Engine
         foreach (var go in _objects) MarkDestroyed(go);
         FlushDestroyed();
         Physics.Dispose();
-        if (_current == this) _current = null;
+        if (_context.Engine == this) _context.Engine = null;
     }
 }
 

@@ -8,6 +8,9 @@ public sealed class GameObject
 
     public string name;
     public string tag = "Untagged";
+    /// <summary>Scenery that never moves and never changes its look while the scene lives: a software renderer draws it
+    /// once per camera place into a picture it reuses. A change is still seen (the picture is made again), at a cost.</summary>
+    public bool isStatic;
     public Transform transform { get; }
     public Scene? scene { get; internal set; }
     internal bool IsMarkedDestroyed;

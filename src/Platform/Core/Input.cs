@@ -4,7 +4,8 @@ namespace Stumpvale.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12, PageUp, PageDown }
+/// <summary>The keys the game reads; <see cref="Shift"/> is either shift key, read held (Shift and Tab goes back).</summary>
+public enum KeyCode { None, Escape, Space, Return, Backspace, Left, Right, Up, Down, Tab, Delete, Home, End, F11, F12, PageUp, PageDown, F, Shift }
 
 /// <summary>One finger (or the mouse as a finger): screen pixels with y growing upward.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
@@ -36,9 +37,12 @@ public sealed class InputFrame
 /// <summary>Touch 0, the back key and typed text, as the host read them for this frame.</summary>
 public static class Input
 {
-    internal static InputFrame Frame = new();
+    internal static InputFrame Frame { get => EngineContext.Current.Input; set => EngineContext.Current.Input = value; }
 
     public static int touchCount => Frame.Touch0.HasValue ? 1 : 0;
+
+    /// <summary>Puts touch 0 of the frame about to run in place of the host's (a recorded match played back drives it).</summary>
+    public static void SetTouchForNextFrame(Touch? touch) => Frame.Touch0 = touch;
 
     public static Touch GetTouch(int index)
     {
@@ -59,9 +63,18 @@ public static class Input
 /// <summary>Size of the drawing surface in pixels.</summary>
 public static class Screen
 {
-    internal static int W = 540, H = 960;
+    internal static int W { get => EngineContext.Current.ScreenWidth; set => EngineContext.Current.ScreenWidth = value; }
+    internal static int H { get => EngineContext.Current.ScreenHeight; set => EngineContext.Current.ScreenHeight = value; }
     public static int width => W;
     public static int height => H;
+
+    /// <summary>The size the game reads in the frames about to run, in place of the host's (a recorded match plays at
+    /// the size it was played at, whatever the window's).</summary>
+    public static void SetSizeForNextFrame(int width, int height)
+    {
+        W = Math.Max(1, width);
+        H = Math.Max(1, height);
+    }
 
     /// <summary>Full screen (borderless, over the whole monitor) rather than a window; the window host follows it each frame.</summary>
     public static bool fullScreen { get; set; }

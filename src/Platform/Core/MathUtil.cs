@@ -58,5 +58,5 @@ public static class MathUtil
     }
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => StableMath.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 }

@@ -19,6 +19,9 @@ public sealed class Transform
     /// <summary>Bumped on every change so caches (physics, drawing) can tell when to re-read.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Its poses around the last physics step, when it is drawn between them.</summary>
+    internal DrawnMotion.Track? Track;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public string name => gameObject.name;
@@ -64,25 +67,35 @@ public sealed class Transform
         Touch();
     }
 
+    // World places go through StableMath, not Matrix4x4's operators: those fuse multiplications and additions where
+    // the processor can, and the ball's place at the spawn point (under the turned camera) would then differ in its
+    // last bits between machines and between the plain and the native build.
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent == null ? m : m * parent.localToWorldMatrix;
+            var m = StableMath.Multiply(StableMath.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+                Matrix4x4.CreateTranslation(_localPosition));
+            return parent == null ? m : StableMath.Multiply(m, parent.localToWorldMatrix);
         }
     }
 
     public Vector3 position
     {
-        get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
-        set
-        {
-            if (parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
-        }
+        get => parent == null ? _localPosition : StableMath.Transform(_localPosition, parent.localToWorldMatrix);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
+
+    /// <summary>The local point that <see cref="TransformPoint"/> takes to the world point <paramref name="world"/>: the
+    /// parents undone from the root down, each by its translation, its rotation and then its scale.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = parent == null ? world : parent.InverseTransformPoint(world);
+        var unturned = Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation));
+        return new Vector3(Divide(unturned.X, _localScale.X), Divide(unturned.Y, _localScale.Y), Divide(unturned.Z, _localScale.Z));
+    }
+
+    static float Divide(float v, float scale) => scale == 0 ? 0 : v / scale;
 
     public Quaternion rotation
     {
@@ -92,13 +105,53 @@ public sealed class Transform
 
     public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.FromEuler(value); }
 
+    // ---- where it is drawn this frame (between physics steps); only drawing reads these ----
+
+    /// <summary>The world position it is drawn at this frame: between its poses around the last physics step when it
+    /// or a parent moves with the steps, else <see cref="position"/>.</summary>
+    public Vector3 drawnPosition => DrawnLocalToWorld().Translation;
+
+    public Quaternion drawnRotation
+    {
+        get
+        {
+            if (Track != null && Engine.Current.Motion.TryBlend(Track, out _, out var rot)) return rot;
+            if (!HasTrackAbove()) return rotation;
+            return parent!.drawnRotation * _localRotation;
+        }
+    }
+
+    /// <summary>The matrix it is drawn with this frame; exactly <see cref="localToWorldMatrix"/> when nothing above it
+    /// moves with the steps.</summary>
+    public Matrix4x4 drawnLocalToWorldMatrix => DrawnLocalToWorld();
+
+    Matrix4x4 DrawnLocalToWorld()
+    {
+        if (Track != null && Engine.Current.Motion.TryBlend(Track, out var pos, out var rot))
+        {
+            var s = _localScale;
+            for (var p = parent; p != null; p = p.parent) s *= p._localScale;
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        }
+        if (!HasTrackAbove()) return localToWorldMatrix;
+        var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        return m * parent!.DrawnLocalToWorld();
+    }
+
+    bool HasTrackAbove()
+    {
+        for (var p = parent; p != null; p = p.parent)
+            if (p.Track != null) return true;
+        return false;
+    }
+
     // Right-handed world, y up: an object faces its +z axis, so its right-hand side is its -x axis.
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(-Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => StableMath.Transform(p, localToWorldMatrix);
 
     /// <summary>Turns the object so that its forward axis points at the target (world up kept up).</summary>
     public void LookAt(Vector3 target)

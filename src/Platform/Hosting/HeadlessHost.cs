@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
     readonly HeadlessApplicationServices? _app;
     readonly bool _ownsServices;
     readonly List<KeyCode> _keys = new();
+    readonly HashSet<KeyCode> _held = new();
     string _typed = "";
     float _wheel;
 
@@ -56,8 +57,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A host over the given services, which it installs; the caller closes them.</summary>
     public HeadlessHost(GameServices services, Action<Engine>? registerScenes = null,
         int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345)
+        : this(services, registerScenes, width, height, frameTime, seed, isolation: null)
+    {
+    }
+
+    HeadlessHost(GameServices services, Action<Engine>? registerScenes, int width, int height, float frameTime, int seed, IDisposable? isolation)
     {
         Services = services;
+        _isolation = isolation;
         _audio = services.Audio as RecordingAudioDevice;
         _app = services.Application as HeadlessApplicationServices;
         foreach (var s in services.LogSinks)
@@ -65,14 +72,47 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Screen.W = width; Screen.H = height;
         GameRandom.Seed(seed);
-        services.Install();
-        Stumpvale.Platform.Clipboard.Use(Clipboard);
-        // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
-        AdNetworks.Clear();
-        ShareIntents.Clear();
-        FileAndTextShare.Clear();
+        if (isolation == null)
+        {
+            services.Install();
+            Stumpvale.Platform.Clipboard.Use(Clipboard);
+            // Each host starts with no ads loaded and nothing shared: the game installs its networks afresh.
+            AdNetworks.Clear();
+            ShareIntents.Clear();
+            FileAndTextShare.Clear();
+        }
         Engine = new Engine();
         registerScenes?.Invoke(Engine);
+    }
+
+    readonly IDisposable? _isolation;
+
+    /// <summary>
+    /// A host for a game the calling thread runs of its own (the match verifier, several at once on workers): it
+    /// enters a fresh context for this thread, so its engine, clock, input, random numbers, profile store and log
+    /// are its own, and it installs nothing of the process's (services, clipboard, ads, shares). It has no data
+    /// folder, no ads and no shares. Use it and dispose it on the thread that made it.
+    /// </summary>
+    public static HeadlessHost Isolated(IPreferenceStore preferences, Action<Engine>? registerScenes = null,
+        int width = 540, int height = 960, float frameTime = 1f / 60f, int seed = 12345, ILogSink? log = null)
+    {
+        var scope = EngineContext.EnterIsolated(preferences, log);
+        try
+        {
+            var services = new GameServices
+            {
+                DataDir = "",
+                Preferences = preferences,
+                Application = new HeadlessApplicationServices(""),
+                Audio = new RecordingAudioDevice { KeepRecords = false },
+            };
+            return new HeadlessHost(services, registerScenes, width, height, frameTime, seed, scope);
+        }
+        catch
+        {
+            scope.Dispose();
+            throw;
+        }
     }
 
     public void LoadScene(string name) => Engine.LoadNow(name);
@@ -98,17 +138,35 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    FrameLog? _frameLog;
+
+    /// <summary>Keeps a frame log from the next frame on (timings, and where <paramref name="watch"/> and the camera are drawn).</summary>
+    public void StartFrameLog(string? watch) => _frameLog = new FrameLog(watch);
+
+    /// <summary>Writes the frame log started by <see cref="StartFrameLog"/>.</summary>
+    public void WriteFrameLog(string path) => _frameLog?.Write(path);
+
     void Frame()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.Frame.Touch0 = _touch.Next();
         if (Input.Frame.Touch0 is { } t) Input.Frame.PointerPosition = t.position;
         foreach (var k in _keys) Input.Frame.KeysDown.Add(k);
         _keys.Clear();
+        Input.Frame.KeysHeld.Clear();
+        foreach (var k in _held) Input.Frame.KeysHeld.Add(k);
         if (_typed.Length > 0) { Input.Frame.TypedText = _typed; _typed = ""; }
         if (_devicePressPending) { Input.Frame.DevicePressed = true; _devicePressPending = false; }
         Input.Frame.WheelDelta = _wheel;
         _wheel = 0;
+        var touch = Input.Frame.Touch0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.RunFrame(FrameTime);
+        if (_frameLog != null)
+        {
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _frameLog.Add(t0, t1, t2, t2, Engine.DrawTicks, 0, Engine, touch);
+        }
         if (Engine.Renderer == null)
             foreach (var path in ScreenCapture.Take()) Log.Warning($"No window: the screen capture to {path} is not taken");
     }
@@ -153,6 +211,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(KeyCode key) => _keys.Add(key);
 
+    /// <summary>Holds a key down (Shift) from the next frame on, until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(KeyCode key) => _held.Add(key);
+
+    public void ReleaseKey(KeyCode key) => _held.Remove(key);
+
     /// <summary>The mouse wheel turns so many notches at <paramref name="screen"/> in the next frame (positive: up).</summary>
     public void Wheel(float notches, Vector2 screen)
     {
@@ -179,5 +242,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Shutdown();
         if (_ownsServices) Services.Dispose();
+        _isolation?.Dispose();
     }
 }

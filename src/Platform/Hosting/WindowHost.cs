@@ -33,7 +33,7 @@ public sealed record WindowHostOptions
     public MsaaMode Msaa { get; set; } = MsaaMode.Auto;
     /// <summary>Write one line of timings per frame here when the run ends (benchmarks; nothing is allocated per frame).</summary>
     public string? FrameLogPath { get; init; }
-    /// <summary>The frame log also records this object's world position (the latency benchmark watches the ball).</summary>
+    /// <summary>The frame log also records where this object is drawn (the latency and motion benchmarks watch the ball).</summary>
     public string? FrameLogWatch { get; init; }
     /// <summary>The label font (TTF); the game's assets/fonts/DejaVuSans.ttf beside the program when null.</summary>
     public string? FontPath { get; init; }
@@ -41,6 +41,9 @@ public sealed record WindowHostOptions
     public string? BoldFontPath { get; init; }
     /// <summary>The display face for titles and numbers; assets/fonts/Lato-Black.ttf beside the program when null.</summary>
     public string? DisplayFontPath { get; init; }
+    /// <summary>Draw static scenery once per camera place and copy the picture while the view holds (null: on a software
+    /// GL renderer without multisampling, where shading every pixel again is the frame's main cost).</summary>
+    public bool? CacheScenery { get; init; }
 }
 
 public enum MsaaMode { Auto, On, Off }
@@ -74,7 +77,7 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.Right, KeyCode.Right, true),
         (Rl.KeyboardKey.Up, KeyCode.Up, true),
         (Rl.KeyboardKey.Down, KeyCode.Down, true),
-        (Rl.KeyboardKey.Tab, KeyCode.Tab, false),
+        (Rl.KeyboardKey.Tab, KeyCode.Tab, true),
         (Rl.KeyboardKey.Delete, KeyCode.Delete, true),
         (Rl.KeyboardKey.Home, KeyCode.Home, false),
         (Rl.KeyboardKey.End, KeyCode.End, false),
@@ -82,6 +85,9 @@ public sealed class WindowHost(WindowHostOptions options)
         (Rl.KeyboardKey.PageUp, KeyCode.PageUp, true),
         (Rl.KeyboardKey.PageDown, KeyCode.PageDown, true),
         (Rl.KeyboardKey.F12, KeyCode.F12, false),
+        (Rl.KeyboardKey.F, KeyCode.F, false),
+        (Rl.KeyboardKey.LeftShift, KeyCode.Shift, false),
+        (Rl.KeyboardKey.RightShift, KeyCode.Shift, false),
     ];
 
     /// <summary>Frames that fill caches before allocations are counted.</summary>
@@ -104,6 +110,8 @@ public sealed class WindowHost(WindowHostOptions options)
     /// <summary>Touch 0 of the window. While <see cref="ScriptedTouch"/> is on, a program (the autoplay bot) drives it instead of the mouse.</summary>
     public TouchTracker Touch => _touch;
     public bool ScriptedTouch { get; set; }
+    /// <summary>Runs the engine's frames in place of one frame a window frame (a recorded match played back).</summary>
+    public IFrameSource? FrameSource { get; set; }
     bool _deviceDown, _borderless;
     public WindowRunStats LastRun { get; private set; }
 
@@ -143,7 +151,8 @@ public sealed class WindowHost(WindowHostOptions options)
         return true;
     }
 
-    public int Run(Engine engine, string firstScene)
+    /// <param name="afterLoad">Runs once the first scene is built, before its first frame.</param>
+    public int Run(Engine engine, string firstScene, Action? afterLoad = null)
     {
         if (!Open()) return 1;
         string gl = GlRenderer();
@@ -174,14 +183,17 @@ public sealed class WindowHost(WindowHostOptions options)
         try
         {
             long r0 = Stopwatch.GetTimestamp();
-            renderer = new RaylibRenderer(_regular, _bold, _display);
+            // The copy of the picture needs a window without multisampling, and a GL error it can read (Linux) to fall back on.
+            bool cache = (Options.CacheScenery ?? software) && !msaa && OperatingSystem.IsLinux();
+            renderer = new RaylibRenderer(_regular, _bold, _display, cache);
             engine.Renderer = renderer;
             UpdateScreenSize(engine);
             long r1 = Stopwatch.GetTimestamp();
             engine.LoadNow(firstScene);
+            afterLoad?.Invoke();
             long r2 = Stopwatch.GetTimestamp();
             Log.Info($"Launch: renderer and fonts {Stopwatch.GetElapsedTime(r0, r1).TotalMilliseconds:0} ms, scene '{firstScene}' built in {Stopwatch.GetElapsedTime(r1, r2).TotalMilliseconds:0} ms");
-            code = Loop(engine, audio);
+            code = Loop(engine, audio, renderer);
         }
         catch (Exception ex)
         {
@@ -261,8 +273,11 @@ public sealed class WindowHost(WindowHostOptions options)
         Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} (work area {work.Width}x{work.Height}){(maximize ? ", maximised" : "")}");
     }
 
-    int Loop(Engine engine, IAudioDevice audio)
+    static readonly long MinFrameTicks = (long)Math.Ceiling(Stopwatch.Frequency * (double)FrameTicks.MinFrameSeconds);
+
+    int Loop(Engine engine, IAudioDevice audio, RaylibRenderer? renderer)
     {
+        double dtCarry = 0;
         if (Options.FrameLogPath != null) _frameLog = new FrameLog(Options.FrameLogWatch);
         var wall = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -272,7 +287,7 @@ public sealed class WindowHost(WindowHostOptions options)
         bool savedOk = true;
         long period = Options.TargetFps > 0 ? Stopwatch.Frequency / Options.TargetFps : 0;
         long frameStart = Stopwatch.GetTimestamp();
-        float dt = Options.TargetFps > 0 ? 1f / Options.TargetFps : 1f / 60f;
+        float dt = Options.FixedFrameSeconds > 0 ? Options.FixedFrameSeconds : FrameTicks.Quantize(Options.TargetFps > 0 ? 1.0 / Options.TargetFps : 1.0 / 60, ref dtCarry);
         long deadline = frameStart;
         while (true)
         {
@@ -285,7 +300,13 @@ public sealed class WindowHost(WindowHostOptions options)
 
             long t0 = Stopwatch.GetTimestamp();
             if (Options.FixedFrameSeconds > 0) dt = Options.FixedFrameSeconds;
-            else if (frames > 0) dt = (float)((t0 - frameStart) / (double)Stopwatch.Frequency);
+            else if (frames > 0)
+            {
+                // A frame lasts at least a millisecond (the input reports no faster), and the engine gets its time in
+                // whole tenths of a millisecond, the rest carried on: a recorded match keeps each in a byte or two.
+                while (t0 - frameStart < MinFrameTicks) { Thread.SpinWait(20); t0 = Stopwatch.GetTimestamp(); }
+                dt = Math.Max(FrameTicks.MinFrameSeconds, FrameTicks.Quantize((t0 - frameStart) / (double)Stopwatch.Frequency, ref dtCarry));
+            }
             frameStart = t0;
             // The last frame saves the picture and allocates for it; steady-state counting stops before it.
             if (last) { allocBeforeLast = GC.GetAllocatedBytesForCurrentThread(); lastAt = t0; }
@@ -304,14 +325,15 @@ public sealed class WindowHost(WindowHostOptions options)
 
             Raylib.BeginDrawing();
             long t1 = Stopwatch.GetTimestamp();
-            engine.RunFrame(dt);
+            if (FrameSource != null) FrameSource.Advance(engine, dt);
+            else engine.RunFrame(dt);
             if (last && Options.ScreenshotPath != null) savedOk = RaylibRenderer.SaveScreen(Options.ScreenshotPath);
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
             audio.Update();
             if (frames == 0) LogFirstFrame(t3);
-            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, engine, Input.Frame.Touch0);
+            _frameLog?.Add(t0, t1, t2, t3, engine.DrawTicks, renderer?.LastDrawCalls ?? 0, engine, Input.Frame.Touch0);
             frames++;
             workTicks += Stopwatch.GetTimestamp() - t0;
             if (frames == WarmUpFrames) { allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); warmAt = Stopwatch.GetTimestamp(); }
@@ -392,16 +414,46 @@ public sealed class WindowHost(WindowHostOptions options)
         }
     }
 
-    /// <summary>Sleeps most of the way to the deadline, then spins the last millisecond or so for an even frame rate.</summary>
+    /// <summary>
+    /// Sleeps most of the way to the deadline, then spins the rest for an even frame rate. Where the system sleeps to the
+    /// microsecond (Linux) only the last 0.2 ms is spun; a sleep in whole milliseconds left one or two to spin, a tenth
+    /// of a core at 60 frames a second burnt on waiting.
+    /// </summary>
     static void WaitUntil(long deadline)
     {
-        long msTicks = Stopwatch.Frequency / 1000;
+        long msTicks = Stopwatch.Frequency / 1000, spinTicks = Stopwatch.Frequency / 5000;
         while (true)
         {
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
+            if (left > spinTicks && _fineSleep && FineSleep(left - spinTicks)) continue;
             if (left > 2 * msTicks) Thread.Sleep((int)(left / msTicks) - 1);
             else Thread.SpinWait(50);
+        }
+    }
+
+    static bool _fineSleep = OperatingSystem.IsLinux();
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
+    static extern int NanoSleep(in TimeSpec duration, out TimeSpec left);
+
+    /// <summary>Sleeps for so many stopwatch ticks, to the microsecond; false where that cannot be done.</summary>
+    static bool FineSleep(long ticks)
+    {
+        long ns = (long)(ticks * (1e9 / Stopwatch.Frequency));
+        try
+        {
+            // An interrupted sleep is fine: the caller measures again.
+            NanoSleep(new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 }, out _);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _fineSleep = false;
+            return false;
         }
     }
 

@@ -9,9 +9,7 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Where the portrait play area lies in a window of any shape, and how big the window opens.
-/// The game is laid out for a portrait screen: a window wider than 9:16 keeps a 9:16 area in its middle
-/// (pillarboxed); a narrower one is all play area, as a tall phone is.
+/// Where the play area lies in a window of any shape (all of it), and how big the window opens (portrait 9:16).
 /// </summary>
 public static class WindowLayout
 {
@@ -20,15 +18,11 @@ public static class WindowLayout
     public const float MaxHeightShare = 0.9f;
     public const int MinWidth = 180, MinHeight = 320;
 
-    /// <summary>The play area inside a window of the given size.</summary>
-    public static PixelRect PlayArea(int windowWidth, int windowHeight)
-    {
-        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        // Wider than 9:16 by more than rounding: keep the height, narrow the width, centre it.
-        int portraitW = (int)MathF.Round(h * AspectW / (float)AspectH);
-        if (w <= portraitW + 1) return new PixelRect(0, 0, w, h);
-        return new PixelRect((w - portraitW) / 2, 0, portraitW, h);
-    }
+    /// <summary>
+    /// The play area inside a window of the given size: the whole window, whatever its shape. A landscape window
+    /// shows the match wider and the interface on a wider canvas (scaled with the window's height), not a column.
+    /// </summary>
+    public static PixelRect PlayArea(int windowWidth, int windowHeight) => new(0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight));
 
     /// <summary>The largest 9:16 window that fits the work area (at most 90 % of its height), centred in it.</summary>
     public static PixelRect Opening(PixelRect workArea)

@@ -13,6 +13,10 @@ public static class Online
     public static IRankService? Ranks { get; private set; }
     public static IAnalytics Analytics { get; private set; } = new NoAnalytics();
     public static IPushMessaging Messaging { get; private set; } = new NoMessaging();
+    /// <summary>The server's verified matches (seeds, tickets, submissions, marks); absent on the embedded board.</summary>
+    public static IMatchService? Matches { get; private set; }
+
+    public static void UseMatches(IMatchService? matches) => Matches = matches;
 
     public static void Use(RealtimeDatabase? database, ISocialLogin? login, IRankService? ranks = null,
         IAnalytics? analytics = null, IPushMessaging? messaging = null)
@@ -25,7 +29,11 @@ public static class Online
     }
 
     /// <summary>Back to no services (a host that stops; tests).</summary>
-    public static void Clear() => Use(null, null);
+    public static void Clear()
+    {
+        Use(null, null);
+        UseMatches(null);
+    }
 
     sealed class NoAnalytics : IAnalytics
     {

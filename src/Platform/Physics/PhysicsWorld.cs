@@ -239,8 +239,25 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!rb.isKinematic) b.SetActivationState(true);
     }
 
-    static float DampingPerStep(float perSecond, float dt) =>
-        perSecond <= 0 ? 0f : Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0f, 1f);
+    internal static float DampingPerStep(float perSecond, float dt) =>
+        perSecond <= 0 ? 0f : Math.Clamp(1f - StableExp(-perSecond * dt), 0f, 1f);
+
+    /// <summary>
+    /// e to the <paramref name="x"/> (a step's damping, |x| well under 1) from its series in doubles, rounded once:
+    /// only additions, multiplications and divisions, which every machine rounds alike, where MathF.Exp is each
+    /// system's own library and may differ in the last bit between Linux, Windows and macOS. For the game's drags
+    /// it is the float MathF.Exp gives here.
+    /// </summary>
+    internal static float StableExp(float x)
+    {
+        double t = 1, sum = 1;
+        for (int n = 1; n < 30; n++)
+        {
+            t *= x / (double)n;
+            sum += t;
+        }
+        return (float)sum;
+    }
 
     static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
@@ -493,9 +510,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>
+    /// While true, a step moves nothing and begins no contact: the bodies keep where they are. For a stretch in which
+    /// no body can touch anything that matters and every body that moved will be put back before anything can (the
+    /// match verifier holds the world from the ball's leaving play to the wicket's standing up again).
+    /// </summary>
+    public bool HoldSteps { get; set; }
+
     internal void Step(float dt)
     {
-        if (_disposed) return;
+        if (_disposed || HoldSteps) return;
         Sync();
         if (_world == null) return;
         SyncPoses();

@@ -33,25 +33,39 @@ public sealed class Rigidbody : Component, IPhysicsComponent
     public Vector3 velocity
     {
         get => Engine.Current.Physics.GetVelocity(this);
-        set => Engine.Current.Physics.SetVelocity(this, value);
+        set { Engine.Current.Physics.SetVelocity(this, value); NotePush(value); }
     }
 
     public Vector3 angularVelocity
     {
         get => Engine.Current.Physics.GetAngularVelocity(this);
-        set => Engine.Current.Physics.SetAngularVelocity(this, value);
+        set { Engine.Current.Physics.SetAngularVelocity(this, value); NotePush(value); }
     }
 
     public Vector3 position => transform.position;
 
     /// <summary>A world-space force: Force and Acceleration act over the next physics step, Impulse and VelocityChange at once. Ignored while kinematic.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Engine.Current.Physics.AddForce(this, force, mode);
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        Engine.Current.Physics.AddForce(this, force, mode);
+        NotePush(force);
+    }
 
     /// <summary>A force given in the body's own frame.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         AddForce(Vector3.Transform(force, transform.rotation), mode);
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Engine.Current.Physics.AddTorque(this, torque, mode);
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        Engine.Current.Physics.AddTorque(this, torque, mode);
+        NotePush(torque);
+    }
+
+    // A push from frame code (input) sets a resting body moving: its first motion is drawn at once.
+    void NotePush(Vector3 v)
+    {
+        if (v != Vector3.Zero && !_kinematic) Engine.Current.Motion.NotePush(transform);
+    }
 
     /// <summary>Puts the body to rest.</summary>
     public void Sleep()

@@ -21,6 +21,10 @@ public abstract class Renderer : Component
     /// <summary>Draws a soft round shadow on the ground under the object.</summary>
     public bool castBlobShadow;
     public float blobShadowSize = 1f;
+    /// <summary>Solid renderers are drawn in rising order (equal orders as they were made). What lies behind everything
+    /// near (the ground, the sky) goes last, so the depth test spares shading the pixels nearer things cover: the
+    /// same picture for less work.</summary>
+    public int drawOrder;
 }
 
 public sealed class MeshRenderer : Renderer { }
@@ -69,12 +73,28 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var tr = transform;
-        var d = world - tr.position;
-        float z = Vector3.Dot(d, tr.forward);
+        return Project(world, tr.position, tr.rotation);
+    }
+
+    /// <summary>Where a point drawn at <paramref name="drawnWorld"/> shows on the screen this frame: through the camera as it
+    /// is drawn (between physics steps). For what is laid over the picture; the game's logic uses <see cref="WorldToScreenPoint"/>.</summary>
+    public Vector3 DrawnWorldToScreenPoint(Vector3 drawnWorld)
+    {
+        var tr = transform;
+        return Project(drawnWorld, tr.drawnPosition, tr.drawnRotation);
+    }
+
+    Vector3 Project(Vector3 world, Vector3 camPos, Quaternion camRot)
+    {
+        var d = world - camPos;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var right = Vector3.Transform(-Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        float z = Vector3.Dot(d, forward);
         float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
         if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
-        float nx = Vector3.Dot(d, tr.right) / (z * t * aspect);
-        float ny = Vector3.Dot(d, tr.up) / (z * t);
+        float nx = Vector3.Dot(d, right) / (z * t * aspect);
+        float ny = Vector3.Dot(d, up) / (z * t);
         return new Vector3((nx + 1f) * 0.5f * Screen.width, (ny + 1f) * 0.5f * Screen.height, z);
     }
 }
@@ -112,7 +132,8 @@ public sealed class TrailRenderer : Component
         // Drop points older than the trail's time.
         while (Count > 0 && now - Stamps[(Head - Count + Capacity) % Capacity] > time) Count--;
         if (!emitting) return;
-        var p = transform.position;
+        // Where the object is drawn, so the ribbon leaves it where the eye sees it.
+        var p = transform.drawnPosition;
         if (Count > 0 && Vector3.DistanceSquared(Points[(Head - 1 + Capacity) % Capacity], p) < 1e-6f) return;
         Points[Head] = p;
         Stamps[Head] = now;

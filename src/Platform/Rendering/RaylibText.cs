@@ -69,7 +69,7 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
         }
     }
 
-    const int Padding = 4; // raylib's own for TTF atlases
+    internal const int Padding = 4; // raylib's own for TTF atlases
 
     /// <summary>The atlas's texture, sent to the GPU the first time it is asked for (main thread, in a frame).</summary>
     public uint TextureId
@@ -329,6 +329,10 @@ internal sealed class TextLayout
     public List<RichRun> Runs = new(4);
     public GlyphQuad[] Quads = new GlyphQuad[32];
     public int Count;
+    /// <summary>The share of its size best fit left the text at (1: not shrunk).</summary>
+    public float Fit = 1f;
+    /// <summary>The text did not fit its rectangle even at the smallest fit: a word wider than the line, or more lines than the height holds.</summary>
+    public bool Overflow;
     /// <summary>Where a caret after the last character goes: x, line top, line height (units).</summary>
     public float CaretX, CaretY, CaretH;
 
@@ -389,6 +393,8 @@ internal sealed class TextLayouter(IGlyphMetrics regular, IGlyphMetrics bold, IG
                 lines = Wrap(lay, w, fit, out overflow, out height);
             }
         }
+        lay.Fit = fit;
+        lay.Overflow = overflow || height > h + 0.01f;
         Place(lay, lines, w, h, fit, height, t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
             (showy ? _display : regular).AscentShare);
     }

@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     readonly RaylibAssetCache _assets;
+    readonly RaylibDrawCalls _calls;
     readonly RaylibFont _regular, _bold, _display;
     readonly TextLayouter _layouter;
     readonly List<Canvas> _canvases = new();
@@ -31,9 +32,10 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     int _originX, _originY;
     long _frame;
 
-    public RaylibUiPainter(RaylibAssetCache assets, RaylibFont regular, RaylibFont bold, RaylibFont display)
+    public RaylibUiPainter(RaylibAssetCache assets, RaylibDrawCalls calls, RaylibFont regular, RaylibFont bold, RaylibFont display)
     {
         _assets = assets;
+        _calls = calls;
         _regular = regular;
         _bold = bold;
         _display = display;
@@ -42,12 +44,14 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
     public int LayoutCount => _layouts.Count;
 
-    public void Draw(Engine engine, int originX = 0, int originY = 0)
+    /// <summary>Draws the canvases ordered below <paramref name="belowOrder"/>; <see cref="DrawRest"/> draws the others after.</summary>
+    public void Draw(Engine engine, int originX = 0, int originY = 0, int belowOrder = int.MaxValue)
     {
         _originX = originX;
         _originY = originY;
         _frame = engine.FrameCount;
         _screenH = Screen.height;
+        _focus = engine.Ui.FocusShown?.gameObject;
         if (!ReferenceEquals(engine.ActiveScene, _layoutsMadeFor)) MakeLayouts(engine);
         _canvases.Clear();
         _tints.Clear();
@@ -77,18 +81,29 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
             while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
-        for (int i = 0; i < _canvases.Count; i++)
+        _next = 0;
+        DrawCanvases(belowOrder);
+        // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
+        // back (the miss card, the pop-ups) would allocate in play.
+        if ((_frame & 255) == 0) ForgetUnused();
+    }
+
+    int _next;
+
+    /// <summary>The canvases <see cref="Draw"/> left, those ordered at or above its limit (the layers over the game).</summary>
+    public void DrawRest() => DrawCanvases(int.MaxValue);
+
+    void DrawCanvases(int belowOrder)
+    {
+        for (; _next < _canvases.Count && _canvases[_next].sortingOrder < belowOrder; _next++)
         {
-            var canvas = _canvases[i];
+            var canvas = _canvases[_next];
             float scale = canvas.ScaleFactor;
             var t = canvas.transform;
             var frame = UiLayout.CanvasFrame(canvas);
             for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), scale, 1f, frame);
         }
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
-        // A label's layout is kept while the label lives, shown or not: making it again each time a card comes
-        // back (the miss card, the pop-ups) would allocate in play.
-        if ((_frame & 255) == 0) ForgetUnused();
+        if (_clips.Count > 0) { _clips.Clear(); _calls.Flush(); Raylib.EndScissorMode(); }
     }
 
     // Rectangles are worked out on the way down, each from its parent's: asking each object for its screen
@@ -132,6 +147,24 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
         }
         for (int k = 0; k < t.childCount; k++) DrawNode(t.GetChild(k), pxPerUnit, alpha, inside);
         if (clipped) PopClip();
+        if (go == _focus && rt != null) DrawFocusRing(go, rect, pxPerUnit);
+    }
+
+    GameObject? _focus;
+    static readonly Rl.Color RingDark = new(18, 24, 20, 230), RingLight = new(255, 246, 214, 255);
+
+    // The keyboard's focus: a light ring on a dark one just outside the control, drawn after it so whatever lies over
+    // it later (a pop-up) covers the ring too.
+    void DrawFocusRing(GameObject go, UiRect rect, float pxPerUnit)
+    {
+        float pad = Math.Max(4f, 10f * pxPerUnit);
+        var r = MathConvert.ToRlRect(rect, _screenH);
+        r = new Rl.Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2, r.Height + pad * 2);
+        float radius = (go.GetComponent<Image>()?.cornerRadius ?? 0f) * pxPerUnit + pad;
+        float roundness = Math.Clamp(radius * 2f / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+        float thick = Math.Max(3f, 6f * pxPerUnit);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thick + 3f, RingDark);
+        Raylib.DrawRectangleRoundedLinesEx(new Rl.Rectangle(r.X + 1.5f, r.Y + 1.5f, r.Width - 3f, r.Height - 3f), roundness, 12, thick, RingLight);
     }
 
     Color Tinted(Graphic g, float alpha)
@@ -168,6 +201,15 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
 
         var tex = _assets.GetTexture(img.sprite.texture);
         var src = new Rl.Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.cover && !img.preserveAspect && tex.Width > 0 && tex.Height > 0 && dst.Width > 0 && dst.Height > 0)
+        {
+            // The picture's own shape, as large as the rectangle needs: the overhang is cut off round the focus.
+            float k = Math.Max(dst.Width / tex.Width, dst.Height / tex.Height);
+            float sw = dst.Width / k, sh = dst.Height / k;
+            float sx = Math.Clamp(img.coverFocus.X * tex.Width - sw / 2, 0, tex.Width - sw);
+            float sy = Math.Clamp(img.coverFocus.Y * tex.Height - sh / 2, 0, tex.Height - sh);
+            src = new Rl.Rectangle(sx, sy, sw, sh);
+        }
         if (img.preserveAspect && tex.Width > 0 && tex.Height > 0)
         {
             float aspect = tex.Width / (float)tex.Height;
@@ -288,12 +330,17 @@ internal sealed unsafe class RaylibUiPainter : IDisposable
     void PopClip()
     {
         _clips.RemoveAt(_clips.Count - 1);
+        // Raylib sends the batch at a scissor change; it is sent here first so its calls are counted.
+        _calls.Flush();
         if (_clips.Count == 0) Raylib.EndScissorMode();
         else Apply(_clips[^1]);
     }
 
-    void Apply(Rl.Rectangle r) =>
+    void Apply(Rl.Rectangle r)
+    {
+        _calls.Flush();
         Raylib.BeginScissorMode(_originX + (int)MathF.Floor(r.X), _originY + (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
 
     Scene? _layoutsMadeFor;
 

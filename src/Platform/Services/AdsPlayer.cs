@@ -170,7 +170,12 @@ public sealed class HouseVideoPlayer : ScreenCover
 
     static Image Picture(string name, Transform root)
     {
-        var img = AdLook.Box(name, root, new Vector2(0.5f, 0.5f), new Vector2(900, 900)).gameObject.AddComponent<Image>();
+        // Between the headline and the caption whatever the screen's height: as tall as a share of it, its shape kept.
+        var box = AdLook.Box(name, root, new Vector2(0.5f, 0.5f), new Vector2(900, 900));
+        box.anchorMin = new Vector2(0.5f, 0.265f);
+        box.anchorMax = new Vector2(0.5f, 0.735f);
+        box.sizeDelta = new Vector2(900, 0);
+        var img = box.gameObject.AddComponent<Image>();
         img.preserveAspect = true;
         img.raycastTarget = false;
         return img;
@@ -280,6 +285,11 @@ public sealed class HouseAdCard : ScreenCover
         var slide = creative.Slides[0];
         AdLook.Fill("AdBackground", root, slide.Background).raycastTarget = true;
         var frame = AdLook.Across(AdLook.Box("AdCardFrame", root, new Vector2(0.5f, 0.5f), new Vector2(940, 1400)), 50, 50);
+        // Under the top bar whatever the screen's height, as wide as on a portrait screen.
+        frame.anchorMin = new Vector2(0.5f, 0.135f);
+        frame.anchorMax = new Vector2(0.5f, 0.865f);
+        frame.sizeDelta = new Vector2(940, 0);
+        frame.anchoredPosition = Vector2.Zero;
         var fi = frame.gameObject.AddComponent<Image>();
         fi.color = creative.Accent;
         fi.cornerRadius = 40;
@@ -289,7 +299,11 @@ public sealed class HouseAdCard : ScreenCover
         fc.color = AdLook.Bar with { a = 0.94f };
         fc.cornerRadius = 32;
         AdLook.Across(AdLook.Label("TxtAdHeadline", frame.transform, creative.Headline, new Vector2(0.5f, 0.88f), new Vector2(860, 200), 80, AdLook.Light, FontStyle.Bold), 40, 40);
-        var pic = AdLook.Box("AdPicture", frame.transform, new Vector2(0.5f, 0.52f), new Vector2(760, 760)).gameObject.AddComponent<Image>();
+        var picBox = AdLook.Box("AdPicture", frame.transform, new Vector2(0.5f, 0.52f), new Vector2(760, 760));
+        picBox.anchorMin = new Vector2(0.5f, 0.27f);
+        picBox.anchorMax = new Vector2(0.5f, 0.77f);
+        picBox.sizeDelta = new Vector2(760, 0);
+        var pic = picBox.gameObject.AddComponent<Image>();
         pic.sprite = slide.Picture;
         pic.enabled = slide.Picture != null;
         pic.preserveAspect = true;

@@ -23,6 +23,8 @@ public sealed class GameServices : IDisposable
     public ISocialLogin? Login { get; init; }
     /// <summary>The server's rank service; absent on the embedded board.</summary>
     public IRankService? Ranks { get; init; }
+    /// <summary>The server's verified matches; absent on the embedded board.</summary>
+    public IMatchService? Matches { get; init; }
     /// <summary>Analytics and push messaging (one local recorder serves both).</summary>
     public IAnalytics? Analytics { get; init; }
     public IPushMessaging? Messaging { get; init; }
@@ -44,6 +46,7 @@ public sealed class GameServices : IDisposable
         AudioOutput.Use(Audio);
         WallClock.Use(Clock);
         Online.Use(Database, Login, Ranks, Analytics, Messaging);
+        Online.UseMatches(Matches);
         if (FirstAds != null && SecondAds != null) AdNetworks.Use(FirstAds, SecondAds);
     }
 
@@ -81,6 +84,7 @@ public sealed class GameServices : IDisposable
         Database?.Dispose();
         (Login as IDisposable)?.Dispose();
         (Ranks as IDisposable)?.Dispose();
+        (Matches as IDisposable)?.Dispose();
         foreach (var s in LogSinks) (s as IDisposable)?.Dispose();
         if (OwnsDataDir)
         {

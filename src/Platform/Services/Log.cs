@@ -81,6 +81,14 @@ public static class Log
 
     static void Write(LogLevel level, string message, Exception? ex)
     {
+        // A game a thread runs of its own logs to its own output, not the process's.
+        var context = EngineContext.Current;
+        if (context.IsIsolated)
+        {
+            try { context.LogSink?.Write(level, message, ex); }
+            catch { /* a broken sink must not take the game down */ }
+            return;
+        }
         var sinks = _sinks;
         if (sinks.Length == 0 && _held != null)
         {

@@ -10,7 +10,10 @@ public abstract class ScreenCover : Component
     /// <summary>Above every canvas of the game.</summary>
     public const int SortingOrder = 10_000;
 
-    static readonly List<ScreenCover> Up = new();
+    /// <summary>The least height of a cover's canvas in a window wider than 9:16, as the game's own canvases keep.</summary>
+    public const float MinHeight = 1400f;
+
+    static List<ScreenCover> Up => EngineContext.Current.Covers;
 
     bool _raised, _paused;
     float _scaleBefore = 1f;
@@ -30,6 +33,8 @@ public abstract class ScreenCover : Component
         var canvas = go.AddComponent<Canvas>();
         canvas.referenceResolution = new System.Numerics.Vector2(1080, 1920);
         canvas.matchWidthOrHeight = 0.5f;
+        // As the game's canvases: readable in a landscape window, on a wider canvas.
+        canvas.minHeight = MinHeight;
         canvas.sortingOrder = SortingOrder + Up.Count;
         go.AddComponent<RectTransform>().Stretch();
         return go.AddComponent<T>();

@@ -99,8 +99,10 @@ public sealed class ShareSheet : ScreenCover
         float height = top + row * choices.Count + bottom;
         var sheet = new GameObject("ShareSheetPanel", root);
         var srt = sheet.AddComponent<RectTransform>();
-        srt.anchorMin = new Vector2(0, 0); srt.anchorMax = new Vector2(1, 0); srt.pivot = new Vector2(0.5f, 0);
-        srt.sizeDelta = new Vector2(0, height);
+        // Across a portrait screen; in a landscape one a sheet of that width in the middle, not rows across the whole window.
+        float across = Screen.width / Math.Max(0.001f, GetComponent<Canvas>()!.ScaleFactor);
+        srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0); srt.pivot = new Vector2(0.5f, 0);
+        srt.sizeDelta = new Vector2(Math.Min(across, 1160f), height);
         var panel = sheet.AddComponent<Image>();
         panel.color = new Color(0.11f, 0.12f, 0.14f, 0.98f);
         panel.cornerRadius = 36;

@@ -66,7 +66,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>The preference store facade: integers and texts by key.</summary>
 public static class PlayerPrefs
 {
-    internal static IPreferenceStore? Store;
+    /// <summary>The store of the calling thread's game.</summary>
+    internal static IPreferenceStore? Store { get => EngineContext.Current.Preferences; set => EngineContext.Current.Preferences = value; }
     static IPreferenceStore S => Store ?? throw new InvalidOperationException("No preference store: the host opens one first.");
 
     public static void Use(IPreferenceStore store) => Store = store;

@@ -80,6 +80,9 @@ public sealed class Slider : Component, IUiHandler
 
     UiRoles IUiHandler.Roles => UiRoles.Press | UiRoles.Drag | UiRoles.Focus;
 
+    // Left and right move it; up and down go on to the next control.
+    bool IUiHandler.UsesKey(KeyCode key) => interactable && key is KeyCode.Left or KeyCode.Right or KeyCode.Home or KeyCode.End;
+
     bool IUiHandler.OnPress(Vector2 screen)
     {
         if (!interactable) return false;
@@ -105,8 +108,8 @@ public sealed class Slider : Component, IUiHandler
     {
         if (!interactable) return;
         float by = step > 0 ? step : (maxValue - minValue) / KeySteps;
-        if (Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.Up)) value = _value + by;
-        if (Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.Down)) value = _value - by;
+        if (Input.GetKeyDown(KeyCode.Right)) value = _value + by;
+        if (Input.GetKeyDown(KeyCode.Left)) value = _value - by;
         if (Input.GetKeyDown(KeyCode.Home)) value = minValue;
         if (Input.GetKeyDown(KeyCode.End)) value = maxValue;
     }

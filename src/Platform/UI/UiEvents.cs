@@ -19,10 +19,19 @@ public sealed class UiEvents
     Vector2 _pressAt, _lastPos;
     bool _dragged;
 
-    internal UiEvents(Engine engine) => _engine = engine;
+    internal UiEvents(Engine engine)
+    {
+        _engine = engine;
+        _keyboard = new KeyboardNavigation(this, engine);
+    }
+
+    /// <summary>The interface takes touches and keys; off while a recorded match plays (its buttons were pressed
+    /// when it was played, and the record holds what they did).</summary>
+    public bool Enabled { get; set; } = true;
 
     internal void Process()
     {
+        if (!Enabled) return;
         if (Input.Frame.Touch0 is { } t)
         {
             switch (t.phase)
@@ -32,18 +41,65 @@ public sealed class UiEvents
                 case TouchPhase.Ended: case TouchPhase.Canceled: End(t.position, t.phase == TouchPhase.Ended); break;
             }
         }
+        // The player reached for the pointer: the keyboard's ring goes until a key moves the focus again.
+        if (Input.Frame.DevicePressed || Input.Frame.Touch0 is { phase: TouchPhase.Began }) _keyboard.Visible = false;
         if (Input.Frame.WheelDelta != 0 && TopmostAt(Input.Frame.PointerPosition) is { } under
             && NearestClaiming(under.gameObject, UiRoles.Wheel) is { } wheeled)
             Handler(wheeled).OnWheel(Input.Frame.WheelDelta);
-        if (_focused == null) return;
-        if (!Live(_focused))
+        if (_focused != null && !Live(_focused))
         {
             var gone = _focused;
             _focused = null;
             Handler(gone).OnBlur(false);
-            return;
         }
-        Handler(_focused).OnKeys();
+        var before = _focused;
+        _keyboard.Process(_focused);
+        // A control the keys just moved to reads keys from the next frame: the arrow that reached a slider does not also move it.
+        if (_focused != null && _focused == before && Live(_focused)) Handler(_focused).OnKeys();
+        _keyboard.AfterKeys(_focused);
+    }
+
+    readonly KeyboardNavigation _keyboard = null!;
+
+    /// <summary>The control the keyboard is on, when its ring shows (the player moved it with a key); else null.</summary>
+    public Component? FocusShown => _keyboard.Visible && _focused != null && Live(_focused) ? _focused : null;
+
+    /// <summary>Moves the focus to a control and shows its ring, as a key would (the keyboard's moves come through here).</summary>
+    public void ShowFocus(Component widget)
+    {
+        _keyboard.Visible = true;
+        if (_focused == widget) return;
+        var old = _focused;
+        _focused = null;
+        if (old != null) Handler(old).OnBlur(Live(old));
+        _focused = widget;
+        Handler(widget).OnFocus();
+    }
+
+    /// <summary>The control's own object is the one a press at its centre reaches: on the screen, shown and not covered.</summary>
+    public bool Reachable(Component c)
+    {
+        if (!Live(c) || c.gameObject.GetComponent<RectTransform>() is not { } rt) return false;
+        var r = rt.ScreenRect;
+        var centre = r.center;
+        if (centre.X < 0 || centre.Y < 0 || centre.X > Screen.width || centre.Y > Screen.height || r.width <= 0 || r.height <= 0) return false;
+        var hit = TopmostAt(centre);
+        if (hit == null) return false;
+        for (var t = hit.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject == c.gameObject) return true;
+            // Another control nearer the touched picture would take the press.
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUiHandler h && (h.Roles & (UiRoles.Press | UiRoles.Focus)) != 0 && Live(comps[i]) && !IsUnder(t.gameObject, c.gameObject)) return false;
+        }
+        return false;
+    }
+
+    static bool IsUnder(GameObject inner, GameObject outer)
+    {
+        for (var t = inner.transform.parent; t != null; t = t.parent) if (t.gameObject == outer) return true;
+        return false;
     }
 
     static IUiHandler Handler(Component c) => (IUiHandler)c;
@@ -134,18 +190,21 @@ public sealed class UiEvents
         _canvases.RemoveAll(static c => !c.isActiveAndEnabled);
         _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         _hits.Clear();
-        foreach (var c in _canvases) Collect(c.transform, p, _hits);
+        foreach (var c in _canvases) Collect(c.transform, p, _hits, 1f);
         return _hits.Count == 0 ? null : _hits[^1];
     }
 
-    // Draw order: parents before children, children in order; clipped by scroll viewports.
-    static void Collect(Transform t, Vector2 p, List<Graphic> into)
+    // Draw order: parents before children, children in order; clipped by scroll viewports. What is not drawn (see-through
+    // to nothing, itself or through a parent) catches no touch.
+    static void Collect(Transform t, Vector2 p, List<Graphic> into, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
+        if (rt != null) alpha *= rt.alpha;
+        if (alpha <= 0.01f) return;
         var g = go.GetComponent<Graphic>();
-        if (g != null && g.enabled && g.raycastTarget && rt != null && rt.alpha > 0.01f && rt.ScreenRect.Contains(p)) into.Add(g);
+        if (g != null && g.enabled && g.raycastTarget && rt != null && rt.ScreenRect.Contains(p)) into.Add(g);
         var scroll = go.GetComponent<ScrollRect>();
         if (scroll != null)
         {
@@ -153,6 +212,6 @@ public sealed class UiEvents
             if (view != null && !view.Value.Contains(p)) return;
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], p, into, alpha);
     }
 }

@@ -43,4 +43,6 @@ public interface IUiHandler
     void OnKeys() { }
     /// <summary>The wheel turned <paramref name="notches"/> over it (positive: away from the player).</summary>
     void OnWheel(float notches) { }
+    /// <summary>While focused it answers this key itself (a slider's arrows), so the key does not move the focus on.</summary>
+    bool UsesKey(KeyCode key) => false;
 }

@@ -19,6 +19,7 @@ public static class UiLayout
         {
             parent = ScreenRect(parentRt);
             scale = (canvas?.ScaleFactor ?? 1f) * AccumulatedScale(parentRt.transform);
+            if (parentRt.Stack != null && scale > 0) parentRt.Stack.EnsureArranged(parent.width / scale, parent.height / scale);
         }
         return Place(rt, parent, scale);
     }
@@ -59,6 +60,7 @@ public static class UiLayout
         var rect = Place(rt, parent.Rect, parent.Scale);
         float acc = parent.Accumulated * rt.scale.X;
         children = new Frame(rect, parent.CanvasScale * acc, acc, parent.CanvasScale);
+        if (rt.Stack != null && children.Scale > 0) rt.Stack.EnsureArranged(rect.width / children.Scale, rect.height / children.Scale);
         return rect;
     }
 

@@ -10,15 +10,23 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the width, 1 with the height, in between a blend (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
     public int sortingOrder;
+    /// <summary>
+    /// In a window wider than the reference's shape, the canvas keeps the reference's width and at least this many
+    /// units of height, and past that scales with the window's height alone (0: the blend above at every shape). A
+    /// landscape window then has the interface as readable as a portrait one, on a wider canvas.
+    /// </summary>
+    public float minHeight;
 
-    /// <summary>Interface units per screen pixel.</summary>
-    public float ScaleFactor
+    /// <summary>Screen pixels per interface unit.</summary>
+    public float ScaleFactor => ScaleFor(Screen.width, Screen.height);
+
+    /// <summary>Screen pixels per interface unit in a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public float ScaleFor(int width, int height)
     {
-        get
-        {
-            float w = Screen.width / referenceResolution.X, h = Screen.height / referenceResolution.Y;
-            return MathF.Exp(MathF.Log(w) * (1 - matchWidthOrHeight) + MathF.Log(h) * matchWidthOrHeight);
-        }
+        float w = width / referenceResolution.X, h = height / referenceResolution.Y;
+        // Wider than the reference: the same scale as the blend at the reference's own shape, where w equals h.
+        if (minHeight > 0 && w > h) return Math.Min(w, height / minHeight);
+        return MathF.Exp(MathF.Log(w) * (1 - matchWidthOrHeight) + MathF.Log(h) * matchWidthOrHeight);
     }
 }
 
@@ -57,6 +65,14 @@ public sealed class RectTransform : Component
 
     /// <summary>The rectangle in screen pixels (x, y of the bottom-left corner, y up), after parent scales.</summary>
     public UiRect ScreenRect => UiLayout.ScreenRect(this);
+
+    /// <summary>The stack that places this rectangle's children, if any.</summary>
+    internal StackLayout? Stack;
+    Vector2? _natural;
+
+    /// <summary>The size this rectangle was built with: what a stack it stands in gives it when no element says otherwise.
+    /// Taken the first time a stack asks, since the stack then writes <see cref="sizeDelta"/> itself.</summary>
+    internal Vector2 NaturalSize => _natural ??= sizeDelta;
 }
 
 /// <summary>A rectangle in screen pixels, y up.</summary>
@@ -87,6 +103,11 @@ public sealed class Image : Graphic
     /// <summary>Corner rounding in canvas units for flat panels.</summary>
     public float cornerRadius;
     public bool preserveAspect;
+    /// <summary>Fills the rectangle with the picture in its own shape, cutting off what overhangs (a portrait backdrop in
+    /// a landscape window), rather than stretching it; <see cref="coverFocus"/> is the point of the picture kept in view.</summary>
+    public bool cover;
+    /// <summary>With <see cref="cover"/>: the point of the picture (0..1 across, 0..1 down from its top) that stays in view.</summary>
+    public Vector2 coverFocus = new(0.5f, 0.5f);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -154,9 +175,13 @@ public sealed class Button : Component, IUiHandler
     public bool interactable = true;
     /// <summary>The graphic tinted while pressed or not interactable (the image on the same object by default).</summary>
     public Graphic? targetGraphic;
+    /// <summary>Enter presses it when the keyboard is on no other button of its screen (a form's OK, PLAY).</summary>
+    public bool isDefault;
+    /// <summary>Escape presses it while it can be reached: a screen's back, a pop-up's cancel.</summary>
+    public bool isCancel;
     internal bool Pressed;
 
-    UiRoles IUiHandler.Roles => UiRoles.Press;
+    UiRoles IUiHandler.Roles => UiRoles.Press | UiRoles.Focus;
 
     bool IUiHandler.OnPress(Vector2 screen)
     {
@@ -191,6 +216,8 @@ public sealed class ScrollRect : Component, IUiHandler
     public float lineStep = 64f;
 
     UiRoles IUiHandler.Roles => UiRoles.Drag | UiRoles.Wheel | UiRoles.Focus;
+
+    bool IUiHandler.UsesKey(KeyCode key) => vertical && key is KeyCode.Up or KeyCode.Down or KeyCode.PageUp or KeyCode.PageDown or KeyCode.Home or KeyCode.End;
 
     void IUiHandler.OnDrag(Vector2 screen, Vector2 delta) => Scroll(delta);
 
@@ -268,6 +295,9 @@ public sealed class InputField : Component, IUiHandler
     public bool isFocused { get; internal set; }
 
     UiRoles IUiHandler.Roles => UiRoles.Focus;
+
+    // Typing stays in the field; Tab, the up and down arrows and Enter move on.
+    bool IUiHandler.UsesKey(KeyCode key) => key is KeyCode.Left or KeyCode.Right or KeyCode.Home or KeyCode.End or KeyCode.Backspace or KeyCode.Delete;
 
     void IUiHandler.OnFocus() => isFocused = true;
 

@@ -186,6 +186,13 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 await Value(ctx, 412, tidied.Current, player);
                 return true;
             }
+            // The writer's own record keeps at most what the writer's verified matches allow (Matches/VerifiedBests).
+            if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { } verified)
+            {
+                var capped = await verified.CapAsync(key, stored.Json, body, player, ctx.RequestAborted);
+                if (capped.Unchanged) { await Value(ctx, 200, stored, player); return; }
+                body = capped.Body;
+            }
             var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
             if (!check.Accepted)
             {
@@ -406,6 +413,8 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
                 log.LogWarning("Best total for {Player} refused: the account is suspended", player);
                 return Error(403, "this account is suspended; its totals are not kept");
             }
+            if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { CapsTotals: true } verified)
+                score = Math.Min(score, await verified.AllowedAsync(player, BoardRules.LeaderboardKey, ctx.RequestAborted));
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
             return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }

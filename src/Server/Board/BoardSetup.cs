@@ -51,23 +51,17 @@ public static class BoardSetup
         var e = app.Services.GetRequiredService<BoardEndpoints>();
         app.MapGet("/rank", (Delegate)e.GetRank);
         app.MapPost("/rank", (Delegate)e.PostRank);
-        app.MapGet("/board", async (IBoardStore store, HttpContext ctx) =>
-        {
-            var value = await store.ReadAsync(BoardRules.LeaderboardKey, ctx.RequestAborted);
-            SecurityHeaders(ctx);
-            return Results.Content(BoardPage.Html(value.Json), "text/html; charset=utf-8");
-        }).ReadableOverPlainHttp();
-        app.MapGet("/board.js", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
-        app.MapGet("/board.css", (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Css, "text/css; charset=utf-8"); }).ReadableOverPlainHttp();
+        app.MapGet("/board", (Delegate)BoardPageEndpoint.Show).ReadableOverPlainHttp();
+        app.MapGet(BoardPage.Script.Path, (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script.Text, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
         // The board is public (no e-mail addresses in a view without a token): readable over plain HTTP.
         app.MapGet("/{file}", (Delegate)e.Get).ReadableOverPlainHttp();
         app.MapPut("/{file}", (Delegate)e.Put);
         return app;
     }
 
-    static void SecurityHeaders(HttpContext ctx)
+    internal static void SecurityHeaders(HttpContext ctx)
     {
-        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; base-uri 'none'; frame-ancestors 'none'";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'self'; font-src 'self'; img-src 'self'; connect-src 'self'; base-uri 'none'; frame-ancestors 'none'";
         ctx.Response.Headers.XContentTypeOptions = "nosniff";
     }
 }

@@ -155,7 +155,9 @@ public static class ModerationEndpoints
 
     static async Task<(IFormCollection?, IResult?)> ReadForm(HttpContext ctx, IAntiforgery af)
     {
-        var expired = Results.BadRequest("The form has expired; open the page again.");
+        var expired = ModerationPage.Page(ctx, "This page has expired",
+            "<p class=\"problem\" role=\"alert\">The form has expired; nothing was done. Open the page again.</p><p><a href=\"/moderation\">Moderation</a></p>",
+            StatusCodes.Status400BadRequest);
         if (!ctx.Request.HasFormContentType) return (null, expired);
         if (ctx.Request.ContentLength > MaxFormBytes) return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
         var limit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();

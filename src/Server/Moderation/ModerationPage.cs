@@ -34,7 +34,7 @@ public static class ModerationPage
         if (rows.Count == 0) h.Append("<p>No records.</p>");
         else
         {
-            h.Append("<table id=\"records\"><thead><tr><th>Rank</th><th>Name</th><th>Points</th><th>Account</th><th>Actions</th></tr></thead><tbody>");
+            h.Append("<div class=\"scroll\" role=\"region\" aria-label=\"Records\" tabindex=\"0\"><table id=\"records\" class=\"ops\"><thead><tr><th>Rank</th><th>Name</th><th>Points</th><th>Account</th><th>Actions</th></tr></thead><tbody>");
             int rank = 0;
             foreach (var r in rows)
             {
@@ -43,12 +43,12 @@ public static class ModerationPage
                  .Append("</td><td>").Append(r.Score.ToString(CultureInfo.InvariantCulture)).Append("</td><td><code>").Append(E(r.Id)).Append("</code></td><td>");
                 Form(h, ctx, af, "remove", v.Board, r.Id, "Remove");
                 h.Append("<form method=\"post\" action=\"/moderation/rename\" class=\"row\">").Append(Csrf(ctx, af)).Append(Hidden("board", v.Board)).Append(Hidden("id", r.Id))
-                 .Append("<input name=\"name\" aria-label=\"New name\" maxlength=\"").Append(AccountRules.MaxNameLength.ToString(CultureInfo.InvariantCulture)).Append("\" required>")
+                 .Append("<input name=\"name\" aria-label=\"New name\" placeholder=\"New name\" maxlength=\"").Append(AccountRules.MaxNameLength.ToString(CultureInfo.InvariantCulture)).Append("\" required>")
                  .Append("<button type=\"submit\">Rename</button></form>");
                 Form(h, ctx, af, "suspend", v.Board, r.Id, "Suspend");
                 h.Append("</td></tr>");
             }
-            h.Append("</tbody></table>");
+            h.Append("</tbody></table></div>");
         }
 
         h.Append("<h2>Suspended accounts</h2>");
@@ -57,28 +57,28 @@ public static class ModerationPage
         if (v.Suspended.Count == 0) h.Append("<p>None.</p>");
         else
         {
-            h.Append("<table id=\"suspended\"><thead><tr><th>Name</th><th>Account</th><th></th></tr></thead><tbody>");
+            h.Append("<div class=\"scroll\" role=\"region\" aria-label=\"Suspended accounts\" tabindex=\"0\"><table id=\"suspended\" class=\"ops\"><thead><tr><th>Name</th><th>Account</th><th>Action</th></tr></thead><tbody>");
             foreach (var a in v.Suspended)
             {
                 h.Append("<tr><td>").Append(E(a.DisplayName)).Append("</td><td><code>").Append(E(a.Id)).Append("</code></td><td>");
                 Form(h, ctx, af, "reinstate", v.Board, a.Id, "Lift the suspension");
                 h.Append("</td></tr>");
             }
-            h.Append("</tbody></table>");
+            h.Append("</tbody></table></div>");
         }
 
         h.Append("<h2>Audit log</h2>");
         if (v.Log.Count == 0) h.Append("<p>No action yet.</p>");
         else
         {
-            h.Append("<table id=\"audit\"><thead><tr><th>When (UTC)</th><th>Operator</th><th>Action</th><th>On</th><th>Before</th><th>After</th></tr></thead><tbody>");
+            h.Append("<div class=\"scroll\" role=\"region\" aria-label=\"Audit log\" tabindex=\"0\"><table id=\"audit\" class=\"ops\"><thead><tr><th>When (UTC)</th><th>Operator</th><th>Action</th><th>On</th><th>Before</th><th>After</th></tr></thead><tbody>");
             foreach (var e in v.Log)
             {
                 var at = DateTimeOffset.FromUnixTimeMilliseconds(e.AtUnixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
                 h.Append("<tr><td>").Append(at).Append("</td><td>").Append(E(e.Operator)).Append("</td><td>").Append(E(e.Action)).Append("</td><td>")
                  .Append(E(e.Target)).Append("</td><td>").Append(E(e.Before)).Append("</td><td>").Append(E(e.After)).Append("</td></tr>");
             }
-            h.Append("</tbody></table>");
+            h.Append("</tbody></table></div>");
         }
         return h.ToString();
     }
@@ -97,12 +97,6 @@ public static class ModerationPage
 
     static string E(string s) => HtmlEncoder.Default.Encode(s);
 
-    const string Style = "body{font-family:system-ui,sans-serif;background:#14301c;color:#f4f1e6;margin:0}main{max-width:60rem;margin:0 auto;padding:1.5rem}"
-        + "table{width:100%;border-collapse:collapse;margin:.5rem 0 1.5rem}th,td{text-align:left;padding:.3rem .5rem;border-bottom:1px solid #2c6b40;vertical-align:top}"
-        + "td.name{overflow-wrap:anywhere}form.row{display:inline-flex;gap:.3rem;margin:.1rem .3rem .1rem 0}input{padding:.3rem}"
-        + "button{padding:.3rem .6rem;border:0;border-radius:.3rem;background:#f2b233;color:#14301c;font-weight:bold}a{color:#f2b233}"
-        + ".problem{background:#7a2323;padding:.6rem;border-radius:.3rem}.done{background:#2c6b40;padding:.6rem;border-radius:.3rem}";
-
     /// <summary>The whole page, with the headers of the account pages: no caching, no framing, no scripts, no referrer.</summary>
     public static IResult Page(HttpContext ctx, string title, string body, int status = StatusCodes.Status200OK)
     {
@@ -110,10 +104,9 @@ public static class ModerationPage
         h.CacheControl = "no-store";
         h.XFrameOptions = "DENY";
         h.XContentTypeOptions = "nosniff";
-        h.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
+        h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; font-src 'self'; img-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
         h["Referrer-Policy"] = "no-referrer";
-        var html = $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">"
-            + $"<title>{E(title)} · Stumpvale</title><style>{Style}</style></head><body><main><h1>{E(title)}</h1>{body}</main></body></html>";
+        var html = Pages.SiteLayout.Document(title, body, ctx.Request.Path.Value ?? "", Pages.SiteWidth.Full);
         return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 }

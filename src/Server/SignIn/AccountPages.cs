@@ -250,21 +250,15 @@ public static class AccountPages
 
     internal static string E(string s) => HtmlEncoder.Default.Encode(s);
 
-    const string Style = "body{font-family:system-ui,sans-serif;background:#14301c;color:#f4f1e6;margin:0;display:flex;justify-content:center}"
-        + "main{width:100%;max-width:26rem;padding:1.5rem}h1{font-size:1.5rem}label{display:block;margin:.8rem 0}"
-        + "input{display:block;width:100%;box-sizing:border-box;padding:.6rem;margin-top:.3rem;font-size:1rem;border-radius:.3rem;border:1px solid #889}"
-        + ".buttons{display:flex;gap:.8rem;margin-top:1.2rem}button{flex:1;padding:.7rem;font-size:1rem;border:0;border-radius:.3rem;background:#f2b233;color:#14301c;font-weight:bold}"
-        + "button.secondary{background:#5b6b60;color:#f4f1e6}a{color:#f2b233}.problem{background:#7a2323;padding:.6rem;border-radius:.3rem}";
-
     internal static IResult Page(HttpContext ctx, string title, string body, int status = StatusCodes.Status200OK)
     {
         var h = ctx.Response.Headers;
         h.CacheControl = "no-store";
         h.XFrameOptions = "DENY";
-        h.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
+        // The look comes from the server's own stylesheet, fonts and mark; nothing inline, no script.
+        h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; font-src 'self'; img-src 'self'; frame-ancestors 'none'";
         h["Referrer-Policy"] = "no-referrer";
-        var html = $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">"
-            + $"<title>{E(title)} · Stumpvale</title><style>{Style}</style></head><body><main><h1>{E(title)}</h1>{body}</main></body></html>";
+        var html = Pages.SiteLayout.Document(title, body, ctx.Request.Path.Value ?? "");
         return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 }

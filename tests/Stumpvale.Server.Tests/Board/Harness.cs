@@ -43,11 +43,17 @@ sealed class TestServer : IAsyncDisposable
     public static Task<TestServer> Start(string? redis, string? dataDir, int? port, params string[] extra) =>
         Start(redis, dataDir, port, null, extra);
 
-    public static async Task<TestServer> Start(string? redis = null, string? dataDir = null, int? port = null, TimeProvider? clock = null, params string[] extra)
+    public static Task<TestServer> Start(string? redis = null, string? dataDir = null, int? port = null, TimeProvider? clock = null, params string[] extra) =>
+        Start(redis, dataDir, port, clock, extra, null);
+
+    /// <param name="seed">The seed the match endpoints hand out, every time (a match played on it is the same each run).</param>
+    public static async Task<TestServer> Start(string? redis, string? dataDir, int? port, TimeProvider? clock, string[] extra, int? seed)
     {
         bool owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("stumpvale-board-").FullName;
-        var args = new List<string> { "--urls", $"http://127.0.0.1:{port ?? 0}", "--data-dir", dataDir, "--Board:WriteBurst=100000", "--Board:WritesPerSecond=100000" };
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port ?? 0}", "--data-dir", dataDir, "--Board:WriteBurst=100000", "--Board:WritesPerSecond=100000",
+            // The board's own tests write totals no verified match stands behind; the match tests set it back on.
+            "--Matches:CapTotals=false", "--Matches:RequestBurst=100000" };
         if (redis != null) args.AddRange(["--Board:Store=redis", $"--Board:Redis={redis}"]);
         args.AddRange(extra);
         var log = new LogRecorder();
@@ -55,6 +61,8 @@ sealed class TestServer : IAsyncDisposable
         {
             TestAuthHandler.Register(b);
             if (clock != null) b.Services.AddSingleton(clock);
+            if (seed is int fixedSeed)
+                b.Services.AddSingleton(sp => new Stumpvale.Server.Matches.SeedToken(sp.GetRequiredService<Stumpvale.Server.Matches.MatchKey>()) { NextSeed = () => fixedSeed });
             b.Logging.ClearProviders();
             b.Logging.AddProvider(log);
         });

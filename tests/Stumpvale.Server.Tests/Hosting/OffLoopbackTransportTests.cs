@@ -44,6 +44,7 @@ public sealed class OffLoopbackTransportTests(OffLoopbackServers servers) : ICla
         // The board is public (no e-mail addresses without a token) and load balancers probe /health over plain HTTP.
         ["public board"] = new("plain", "GET", "/FBLeaders.json", [], null, 200),
         ["public board page"] = new("plain", "GET", "/board", [], null, 200),
+        ["the pages' stylesheet"] = new("plain", "GET", "/site/site.css", [], null, 200),
         ["public board stream"] = new("plain", "GET", "/FBLeaders.json", ["Accept: text/event-stream"], null, 200),
         ["health"] = new("plain", "GET", "/health", [], null, 200),
         // Behind the proxy named in the settings, its X-Forwarded-Proto and -For count, and nothing more.

@@ -34,7 +34,9 @@ public sealed class ProviderServer : IAsyncDisposable
             "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.EntityFrameworkCore=Warning",
             // Tests that are not about guessing sign in as often as they need; those that are set their own limits.
-            "--Accounts:TriesPerClient=100000", "--Accounts:TriesPerAddress=100000", "--Accounts:MailsPerAddress=100000", .. settings], configure);
+            "--Accounts:TriesPerClient=100000", "--Accounts:TriesPerAddress=100000", "--Accounts:MailsPerAddress=100000",
+            // Board writes here are not about verified matches (those tests turn the cap back on).
+            "--Matches:CapTotals=false", .. settings], configure);
         try { await app.StartAsync(); }
         catch
         {

@@ -86,7 +86,8 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
 
         await page.GotoAsync(fx.Server.At("/account").AbsoluteUri);
         Assert.Equal(name, await page.InnerTextAsync("#account-name"));
-        Assert.Equal(0, await page.Locator("img").CountAsync());
+        // The page's own mark is in its header; the name, in the sheet, is text.
+        Assert.Equal(0, await page.Locator("main img").CountAsync());
         login.Dispose();
     }
 

@@ -22,7 +22,7 @@ public class ArtTextureTests
         ("ball_icon_", 128, 128), ("ball_", 256, 128), ("stump_icon_", 128, 128), ("stump_", 32, 256),
         ("body_", 512, 512), ("face_", 256, 128), ("portrait_", 256, 256), ("cup_", 256, 256), ("worldcup", 256, 256),
         ("icon_", 128, 128), ("splash", 512, 910), ("grass", 256, 256), ("pitch", 64, 512), ("boards", 512, 64),
-        ("stand", 256, 256), ("sky", 512, 256), ("lamps", 128, 80), ("screen", 384, 128), ("crowd_", 512, 512),
+        ("stand", 256, 256), ("sky", 512, 256), ("lamps", 128, 80), ("screen", 384, 128), ("sightscreen", 264, 96), ("crowd_", 512, 512),
     ];
 
     [Theory]

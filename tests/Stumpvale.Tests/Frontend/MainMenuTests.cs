@@ -201,20 +201,24 @@ public class MainMenuTests
         finally { GameSettings.Current = before; }
     }
 
-    [Fact]
-    public void ShopButton_SlidesTheShopInAndBackOut()
+    // Out, the shop lies wholly beside the screen, however wide the window (a landscape canvas is far wider than 1080).
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1366, 768)]
+    [InlineData(1920, 1080)]
+    public void ShopButton_SlidesTheShopInAndBackOut_WhollyBesideTheScreen(int width, int height)
     {
-        using var f = new MenuFixture().FirstRunProfile().Open();
+        using var f = new MenuFixture(width, height).FirstRunProfile().Open();
         var shop = f.Get<RectTransform>("PanelShop");
-        Assert.Equal(1080f, shop.anchoredPosition.X);
+        Assert.True(shop.ScreenRect.x >= Screen.width, $"parked at {shop.ScreenRect}");
         f.Host.Click(f.Obj("BtnShop"));
         Assert.True(f.Get<Animator>("PanelShop").GetBool("MovePanel"));
         f.Host.RunSeconds(0.5f);
-        Assert.Equal(0f, shop.anchoredPosition.X, 0.01f);
+        Assert.Equal(new UiRect(0, 0, Screen.width, Screen.height), shop.ScreenRect);
         f.Host.Click(f.Obj("BtnCloseShop"));
         f.Host.RunSeconds(0.5f);
         Assert.False(f.Get<Animator>("PanelShop").GetBool("MovePanel"));
-        Assert.Equal(1080f, shop.anchoredPosition.X, 0.01f);
+        Assert.True(shop.ScreenRect.x >= Screen.width, $"parked at {shop.ScreenRect}");
     }
 
     [Fact]

@@ -194,7 +194,9 @@ public partial class MenuSceneTests
             var r = t.rectTransform.ScreenRect;
             string plain = Tags().Replace(t.text, "");
             float px = t.fontSize * scale;
-            float fits = plain.Length == 0 ? px : Math.Min(px, r.width / (0.6f * plain.Length));
+            // The longest of its lines sets the width it needs.
+            int longest = plain.Split('\n').Max(l => l.Length);
+            float fits = longest == 0 ? px : Math.Min(px, r.width / (0.6f * longest));
             if (fits < 16f) problems.Add($"{t.gameObject.name} \"{plain}\": {fits:0.#} px");
             if (r.x < -0.5f || r.y < -0.5f || r.x + r.width > Screen.width + 0.5f || r.y + r.height > Screen.height + 0.5f)
                 problems.Add($"{t.gameObject.name} \"{plain}\" off the screen");

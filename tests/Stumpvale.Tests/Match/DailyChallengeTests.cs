@@ -46,11 +46,32 @@ public class DailyChallengeTests
         Assert.NotEqual(a.Take(n), other.Take(n));
     }
 
+    // Every player's game and the server's verifier must draw the same day: these are the values the released
+    // game draws, so a change to the seed's mix or to the stream shows here, not as a board of refused matches.
+    public static TheoryData<string, int, int[]> KnownDays => new()
+    {
+        { "2000-01-01", 1659691878, [8, 4, 6, 13, 8, 8, 12, 1] },
+        { "2026-12-24", 326089532, [14, 8, 7, 14, 12, 5, 11, 9] },
+        { "2026-12-25", 337186672, [12, 15, 0, 15, 4, 10, 10, 9] },
+        { "2031-02-28", 977023120, [2, 0, 1, 8, 4, 3, 8, 14] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KnownDays))]
+    [Trait("Tier", "Unit")]
+    public void TheDaysSeed_AndItsFirstDraws_AreTheReleasedOnes(string date, int seed, int[] firstCameraDraws)
+    {
+        var day = DateOnly.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(seed, DailyChallenge.SeedOf(day));
+        var draws = AttemptDraws.Seeded(seed);
+        Assert.Equal(firstCameraDraws, firstCameraDraws.Select(_ => draws.Range(0, 16)).ToArray());
+    }
+
     [Fact]
-    public void TheDaysSeed_IsFixedPerDate_AndDiffersBetweenNeighbours()
+    [Trait("Tier", "Unit")]
+    public void NeighbouringDays_HaveDifferentSeeds()
     {
         var day = new DateOnly(2026, 12, 24);
-        Assert.Equal(DailyChallenge.SeedOf(day), DailyChallenge.SeedOf(new DateOnly(2026, 12, 24)));
         var seeds = Enumerable.Range(0, 400).Select(i => DailyChallenge.SeedOf(day.AddDays(i))).ToHashSet();
         Assert.Equal(400, seeds.Count);
         Assert.Equal("DailyLeaders_2026-12-24", DailyChallenge.BoardKeyOf(day));

@@ -143,6 +143,53 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.Equal(own, f.Cam.fieldOfView);
     }
 
+    /// <summary>A gentle flick that rolls into the wicket 1.1 s after its release, after the flight's end at 1.05 s.</summary>
+    static MatchFixture SlowRunOut(bool replays, out float released)
+    {
+        var f = new MatchFixture(mode: 1);
+        f.Swipe.Replay!.IsReplayEnabled = replays;
+        f.Flick(300, 0.45f);
+        released = Time.time - f.Host.FrameTime;
+        Assert.True(f.Host.RunUntil(() => f.Swipe.Stats.RunOuts == 1, 1.5f), "the slow flick did not run him out");
+        Assert.True(Time.time - released > 1.05f, $"the wicket fell {Time.time - released:0.000} s after the release, within the flight");
+        return f;
+    }
+
+    [Fact]
+    public void ASlowThrowsRunOut_IsReplayed_BeforeTheResetMovesTheBallOrTheCamera_AndChangesNothing()
+    {
+        Vector3[] plain;
+        float until;
+        using (var p = SlowRunOut(replays: false, out float r0))
+        {
+            until = r0 + 2.2f;
+            plain = PosesAt(p, until);
+        }
+
+        using var f = SlowRunOut(replays: true, out float released);
+        // The camera stopped drifting at 1.05 s; it stays there until the reset moves it on.
+        var cam = f.Cam.transform.position;
+        Assert.True(f.Host.RunUntil(() => f.Swipe.Replay!.IsPlaying, 0.6f), "no replay of the slow throw's run-out");
+        // Due when the reset would next move something, 1.55 s after the release; nothing has been moved yet.
+        Assert.InRange(Time.time - released, 1.54f, 1.57f);
+        Assert.False(f.Swipe.rb.isKinematic);
+        f.Host.Step(60);
+        Assert.True(f.Swipe.Replay!.IsPlaying);
+        Assert.False(f.Swipe.rb.isKinematic, "the reset ran under the replay");
+        Assert.True(f.Host.RunUntil(() => !f.Swipe.Replay.IsOnScreen, 2f));
+        // The replay played out whole and gave the camera back where it found it.
+        Assert.Equal(cam, f.Cam.transform.position);
+        // At the same game time as without the replay, every pose is the same.
+        Assert.Equal(plain, PosesAt(f, until));
+        f.RunToReady();
+
+        // That run-out's replay was shown once: a miss after it gets none.
+        int misses = f.Swipe.Stats.Misses;
+        f.Flick(300, 0.2f, dx: 250);
+        Assert.False(f.Host.RunUntil(() => f.Swipe.Replay.IsPlaying, 2.2f), "a miss was replayed");
+        Assert.Equal(misses + 1, f.Swipe.Stats.Misses);
+    }
+
     [Fact]
     public void Tap_SkipsTheReplay_AndPressesNoButtonUnderIt()
     {

@@ -3,13 +3,15 @@ using Xunit;
 
 namespace Stumpvale.Tests.Match;
 
-/// <summary>How many frames pass from the frame a flick is released in to the first frame the ball has moved.</summary>
+/// <summary>How many frames pass from the frame a flick is released in to the first frame that draws the ball moved.</summary>
 [Collection("Engine")]
 [Trait("Tier", "Scene")]
 public class ThrowLatencyTests
 {
     // 60 frames a second against 50 physics steps: one frame in six runs no step, so the release is tried at
-    // each of six frame phases.
+    // each of six frame phases. What counts is the picture: the ball drawn at least a pixel from where it waited.
+    // Drawn between physics states, the frame whose step ends exactly on the frame's time would show the state
+    // before that step; the push of the release is drawn ahead of the blend at first, so it shows there too.
     [Fact]
     public void Release_MovesTheBall_InTheSameFrame_WhenTheFrameHasAPhysicsStep()
     {
@@ -34,13 +36,19 @@ public class ThrowLatencyTests
             f.Host.MoveTo(from + new Vector2(0, 50 * i));
             f.Host.Step(1);
         }
-        var before = f.Swipe.Ball.transform.position;
+        var before = DrawnScreen(f);
         f.Host.Release(from + new Vector2(0, 300));
         for (int n = 1; n <= 10; n++)
         {
             f.Host.Step(1);
-            if (f.Swipe.Ball.transform.position != before) return n;
+            if (Vector2.Distance(DrawnScreen(f), before) >= 1f) return n;
         }
         return int.MaxValue;
+    }
+
+    static Vector2 DrawnScreen(MatchFixture f)
+    {
+        var p = f.Cam.DrawnWorldToScreenPoint(f.Swipe.Ball.transform.drawnPosition);
+        return new Vector2(p.X, p.Y);
     }
 }

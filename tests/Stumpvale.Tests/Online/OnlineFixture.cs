@@ -15,16 +15,21 @@ sealed class OnlineFixture : IDisposable
     public readonly RealtimeDatabase Db;
     public readonly ISocialLogin Login;
 
-    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true)
+    /// <param name="matchMarker">Registers a stand-in match scene holding an object of that name, for a menu that starts a match.</param>
+    public OnlineFixture(ISocialLogin? login = null, Action? profile = null, bool withMenu = true, int width = 540, int height = 960, string? matchMarker = null)
     {
         GameConstants.ResetStatics();
-        Host = new HeadlessHost(e => e.RegisterScene(GameScenes.MainMenu, () =>
+        Host = new HeadlessHost(e =>
         {
-            var persistent = new GameObject("PersistantObject");
-            persistent.AddComponent<HandleLB>();
-            persistent.AddComponent<HandleFBLogin>();
-            if (withMenu) MainMenuScene.Build();
-        }));
+            e.RegisterScene(GameScenes.MainMenu, () =>
+            {
+                var persistent = new GameObject("PersistantObject");
+                persistent.AddComponent<HandleLB>();
+                persistent.AddComponent<HandleFBLogin>();
+                if (withMenu) MainMenuScene.Build();
+            });
+            if (matchMarker != null) e.RegisterScene(GameScenes.Match, () => new GameObject(matchMarker));
+        }, width: width, height: height);
         Db = RealtimeDatabase.OpenEmbedded(Host.DataDir);
         Login = login ?? new LocalSocialLogin(Host.DataDir, LocalSignInPanel.Prompt);
         Stumpvale.Platform.Online.Use(Db, Login);

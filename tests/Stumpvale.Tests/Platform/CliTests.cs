@@ -36,6 +36,10 @@ public class CliTests
         Assert.Equal(Game.ReviveChoice.None, Ok("--autoplay", "--revive=none").Revive);
         Assert.Equal(Game.ReviveChoice.Coins, Ok("--autoplay").Revive);
 
+        // The frame log is kept headless too, and a frame rate sets the headless frame time (the window's pace).
+        var h = Ok("--headless", "--frames", "10", "--fps", "144", "--frame-log", "f.csv");
+        Assert.Equal((144, "f.csv"), (h.Fps, h.FrameLog));
+
         Assert.Equal(new AppOptions(), Ok());
         Assert.True(Ok("--headless", "--autoplay").Autoplay);     // the bot quits by itself, no limit needed
         Assert.True(Ok("--mode", "x", "--help").Help);           // help wins over the rest
@@ -77,6 +81,9 @@ public class CliTests
     [InlineData("--mode is given twice", "--mode", "1", "--mode", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a folder", "--data-dir", "")]
+    [InlineData("--fps needs a whole number from 10 to 1000, not '0'", "--fps", "0")]
+    [InlineData("--fps needs a whole number from 10 to 1000, not '60.5'", "--fps", "60.5")]
+    [InlineData("--fps needs a whole number from 10 to 1000, not '99999999999'", "--fps", "99999999999")]
     [InlineData("unknown option '--prefs-write-test'", "--prefs-write-test", "p.db", "k", "v")]   // no test hook in the shipped game
     [InlineData("--mode needs a whole number from 1 to 5, not '1?rm'", "--mode", "1\nrm")]
     public void BadOptions_GiveOneLineError(string expected, params string[] args)
@@ -133,5 +140,23 @@ public class CliTests
         Assert.Contains("[INF] Headless run ended after 30 frames", log);
         Assert.Contains("01_SplashScreen", log);
         Assert.DoesNotContain("[INF]", err);                 // ordinary lines go to the file only, unless --verbose
+    }
+
+    [Fact]
+    public void HeadlessRun_KeepsAFrameLog_AtTheFrameRateAskedFor()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "frames.csv");
+        var (code, _, err) = AppProcess.Run("--data-dir", Path.Combine(dir.Path, "data"), "--headless", "--scene", "03_GameScreen",
+            "--seconds", "0.5", "--fps", "144", "--frame-log", log);
+        Assert.True(code == 0, err);
+        var lines = File.ReadAllLines(log);
+        // Half a second of 1/144 s frames, and the ball where the match draws it: at the foot of the 540 x 960 screen.
+        Assert.Equal(72, lines.Length - 1);
+        var head = lines[0].Split(',');
+        var last = lines[^1].Split(',');
+        float At(string column) => float.Parse(last[Array.IndexOf(head, column)], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(At("screen_x"), 260f, 280f);
+        Assert.InRange(At("screen_y"), 100f, 220f);
     }
 }

@@ -4,7 +4,8 @@ namespace Stumpvale.Tests.Platform;
 
 /// <summary>
 /// The game as tools/run.sh builds it, compiled into a native program: it builds without a warning, plays a seeded
-/// match exactly as the plain build does (physics, profile and settings file, what it logs as going wrong) and opens its window.
+/// match exactly as the plain build does (physics, profile and settings file, what it logs as going wrong), plays the recorded
+/// matches again contact for contact as the plain build does, and opens its window.
 /// </summary>
 [Trait("Tier", "Window")]
 public sealed class NativeBuildTests : IDisposable
@@ -46,6 +47,13 @@ public sealed class NativeBuildTests : IDisposable
         static string[] Problems(string data) => [.. File.ReadAllLines(Path.Combine(data, "stumpvale.log"))
             .Where(l => l.Contains("[WRN]") || l.Contains("[ERR]")).Select(l => l[24..].Replace(data, "DATA"))];
         Assert.Equal(Problems(plainData), Problems(nativeData));
+
+        // The recorded matches, played again by both, touch the same things with the ball in the same state, bit for bit.
+        string[] verify = [.. Match.RecordedMatches.Names.SelectMany(n => new[] { "--verify", Match.RecordedMatches.PathOf(n) }), "--contacts"];
+        var plainContacts = AppProcess.Run(verify);
+        var nativeContacts = Run(exe, verify);
+        Assert.True(plainContacts.Code == 0, plainContacts.Out);
+        Assert.Equal(Match.RecordedMatchAcrossBuildsTests.Contacts(plainContacts.Out), Match.RecordedMatchAcrossBuildsTests.Contacts(nativeContacts.Out));
 
         using var screen = VirtualScreen.Open();
         string shot = Path.Combine(_dir.Path, "menu.png"), windowData = Path.Combine(_dir.Path, "window");

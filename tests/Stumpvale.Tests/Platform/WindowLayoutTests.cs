@@ -8,23 +8,15 @@ namespace Stumpvale.Tests.Platform;
 public class WindowLayoutTests
 {
     [Theory]
-    // Portrait windows, 9:16 or narrower, are all play area.
-    [InlineData(540, 960, 0, 540)]
-    [InlineData(400, 900, 0, 400)]
-    [InlineData(720, 1280, 0, 720)]
-    [InlineData(541, 960, 0, 541)]
-    // Wider ones keep a 9:16 middle and leave bars on both sides.
-    [InlineData(1400, 900, 447, 506)]
-    [InlineData(1366, 705, 484, 397)]
-    [InlineData(960, 960, 210, 540)]
-    public void PlayArea_IsThePortraitMiddle_OfAWideWindow(int w, int h, int x, int areaW)
-    {
-        var a = WindowLayout.PlayArea(w, h);
-        Assert.Equal(new PixelRect(x, 0, areaW, h), a);
-        Assert.True(a.Right <= w);
-        // Centred: the bars differ by a pixel at most.
-        Assert.InRange(w - a.Right - a.X, 0, 1);
-    }
+    // Portrait windows, 9:16 or narrower, and wider ones, maximised and full screen: all play area, no bars.
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    [InlineData(541, 960)]
+    [InlineData(960, 960)]
+    [InlineData(1366, 705)]
+    [InlineData(1920, 1080)]
+    public void PlayArea_IsTheWholeWindow_WhateverItsShape(int w, int h) =>
+        Assert.Equal(new PixelRect(0, 0, w, h), WindowLayout.PlayArea(w, h));
 
     [Theory]
     // A 1366x768 laptop with a 28 px panel: the window must fit below it, whole.

@@ -162,40 +162,62 @@ public class WindowSmokeTests(ScreenFixture screen) : IClassFixture<ScreenFixtur
         }
     }
 
+    /// <summary>Runs the window probe under the virtual screen; returns its result line.</summary>
+    static async Task<string> Probe(VirtualScreen screen, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.Display;
+        using var child = Process.Start(psi)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
+        string output = await stdout, errors = await stderr;
+        Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{output}\n{errors}");
+        return output;
+    }
+
+    // A landscape window is all game: the match's view reaches its edges, no plain bars beside a column.
     [NeedsScreenFact]
-    public async Task Window_WiderThanPortrait_KeepsThePlayAreaWhole_BetweenPlainBars()
+    public async Task Window_WiderThanPortrait_IsFilledByTheScene_ToItsEdges()
     {
         using var screen = VirtualScreen.Open();
         var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-wide-{Guid.NewGuid():N}.png");
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Stumpvale.WindowProbe.dll"), "--frames", "20", "--size", "720x480", "--screenshot", shot })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            using var child = Process.Start(psi)!;
-            var stderr = child.StandardError.ReadToEndAsync();
-            var stdout = child.StandardOutput.ReadToEndAsync();
-            if (!child.WaitForExit(120_000)) { child.Kill(true); Assert.Fail("the window probe did not finish in 120 s"); }
-            Assert.True(child.ExitCode == 0, $"probe exit {child.ExitCode}\n{await stdout}\n{await stderr}");
-
+            await Probe(screen, "--scene", "03_GameScreen", "--frames", "20", "--size", "720x480", "--screenshot", shot);
             var png = Png.Read(shot);
             Assert.Equal((720, 480), (png.Width, png.Height));
-            // 480 high makes a 270-wide portrait area from x 225 to 495; the bars beside it are one plain colour.
-            var bar = png.At(5, 5);
-            for (int y = 0; y < 480; y += 7)
-                for (int x = 0; x < 220; x += 5)
-                {
-                    Assert.Equal(bar, png.At(x, y));
-                    Assert.Equal(bar, png.At(719 - x, y));
-                }
-            // The scene is drawn in the middle: many colours there, none of them the bars'.
-            var seen = new HashSet<(int, int, int)>();
-            for (int y = 0; y < 480; y += 4)
-                for (int x = 240; x < 480; x += 4)
-                    seen.Add(png.At(x, y));
-            Assert.DoesNotContain(bar, seen);
-            Assert.True(seen.Count > 20, $"the play area shows only {seen.Count} colours");
+            foreach (var (x0, x1) in new[] { (0, 120), (600, 720) })
+            {
+                var seen = new HashSet<(int, int, int)>();
+                for (int y = 0; y < 480; y += 4)
+                    for (int x = x0; x < x1; x += 4)
+                        seen.Add(png.At(x, y));
+                Assert.True(seen.Count > 20, $"the window's edge from x {x0} to {x1} shows only {seen.Count} colours: a bar, not the scene");
+            }
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    // F12 in a maximised landscape window saved the corner of the window (a bar of one colour) before the play area
+    // was the whole window; the share sheet's thumbnail is that picture.
+    [NeedsScreenFact]
+    public async Task ScreenshotKey_InALandscapeWindow_SavesTheWholeDrawnScreen()
+    {
+        using var screen = VirtualScreen.Open();
+        var shot = Path.Combine(Path.GetTempPath(), $"stumpvale-f12-{Guid.NewGuid():N}.png");
+        try
+        {
+            var line = await Probe(screen, "--scene", "02_MainMenuScreen", "--frames", "40", "--size", "1366x768", "--capture-at", "20", "--screenshot", shot);
+            var m = Regex.Match(line, @"capture_size=(\d+)x(\d+) capture_colours=(\d+)");
+            Assert.True(m.Success, $"no capture in the probe's line: {line}");
+            Assert.Equal("1366x768", m.Groups[1].Value + "x" + m.Groups[2].Value);
+            Assert.True(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 500, $"the capture looks blank: {line}");
         }
         finally
         {

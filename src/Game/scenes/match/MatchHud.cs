@@ -12,8 +12,11 @@ public static class MatchHud
 {
     static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Centre = new(0.5f, 0.5f);
 
-    public static void Build(Transform canvas, SwipeScript swipe)
+    /// <summary>Builds the display in a layer of its own over the whole screen (the replay hides it); returns the layer.</summary>
+    public static RectTransform Build(Transform screen, SwipeScript swipe)
     {
+        var layer = UiKit.Rect("HudLayer", screen).Stretch();
+        var canvas = layer.transform;
         var scorePanel = UiKit.Panel("PanelScore", canvas, Top, new Vector2(340, 150), new Vector2(0, -30), UiTheme.Panel);
         scorePanel.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1);
         UiKit.NoTouch(scorePanel);
@@ -49,10 +52,11 @@ public static class MatchHud
         }
 
         // Caption above, seconds below, a bar under them that drains; red and pulsing for the last ten seconds.
-        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, -200), UiTheme.PanelLight);
+        // Where the balls would be: a match with a clock loses no balls.
+        var timerPanel = UiKit.Panel("PanelTimer", canvas, TopLeft, new Vector2(230, 160), new Vector2(30, losesBalls ? -200 : -40), UiTheme.PanelLight);
         timerPanel.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
         UiKit.NoTouch(timerPanel);
-        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME LEFT", new Vector2(0.5f, 0.83f), new Vector2(210, 40), fontSize: 28, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
+        UiKit.Label("TxtTimerCaption", timerPanel.transform, "TIME LEFT", new Vector2(0.5f, 0.83f), new Vector2(214, 44), fontSize: 32, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
         swipe.TxtTimer = UiKit.Label("TxtTimer", timerPanel.transform, "60", new Vector2(0.5f, 0.47f), new Vector2(210, 80), fontSize: 72, style: FontStyle.Bold).Centred();
         UiKit.NoTouch(UiKit.Panel("TimerTrack", timerPanel.transform, new Vector2(0.5f, 0.13f), new Vector2(190, 16), default, UiTheme.Shade, 8).Centred());
         var bar = UiKit.Panel("TimerBar", timerPanel.transform, new Vector2(0.5f, 0.13f), new Vector2(190, 16), default, UiTheme.Accent, 8).Centred();
@@ -105,18 +109,30 @@ public static class MatchHud
             fontSize: 24, color: Color.clear, align: TextAnchor.LowerLeft);
         swipe.TxtDirection.rectTransform.pivot = Vector2.Zero;
 
-        var pause = UiKit.Button("BtnPause", canvas, "", TopRight, new Vector2(110, 110), new Vector2(-30, -40),
+        var pause = UiKit.Button("BtnPause", canvas, "", TopRight, new Vector2(130, 130), new Vector2(-30, -30),
             () => swipe.HandlePanel(true), UiTheme.Panel);
         pause.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         UiKit.Picture("Icon", pause.transform, UiIcons.Pause, Centre, new Vector2(64, 64), color: UiTheme.Cream).raycastTarget = false;
 
         // The switches stand in a column under the pause button, clear of the score.
-        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Sound", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -170), swipe.HandleMusic);
-        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", UiIcons.MicOn, UiIcons.MicOff, new Vector2(-30, -300), swipe.HandleCommentary);
+        swipe.BtnSounds = SwitchFaces(canvas, "BtnSound", "Sound", UiIcons.SoundOn, UiIcons.SoundOff, new Vector2(-30, -176), swipe.HandleMusic);
+        swipe.BtnCommSfx = SwitchFaces(canvas, "BtnComm", "Voice", UiIcons.MicOn, UiIcons.MicOff, new Vector2(-30, -322), swipe.HandleCommentary);
+
+        // The daily challenge says so, with its day, under the balls (which end 155 units down).
+        if (GameModes.Current.CountsFirstOfDay)
+        {
+            var daily = UiKit.Panel("PanelDaily", canvas, TopLeft, new Vector2(400, 104), new Vector2(24, -172), UiTheme.Panel, 24);
+            UiKit.NoTouch(daily);
+            var dailyText = UiKit.Label("TxtDaily", daily.transform, "", Centre, new Vector2(380, 96), default, 32, UiTheme.Cream);
+            dailyText.rectTransform.Stretch(12, 4, 12, 4);
+            daily.AddComponent<DailyHud>().Swipe = swipe;
+            daily.GetComponent<DailyHud>()!.TxtDaily = dailyText;
+        }
 
         var reward = UiKit.Label("TxtReward", canvas, "", new Vector2(0.5f, 0.66f), new Vector2(700, 80), fontSize: 50, color: UiTheme.Accent, style: FontStyle.Bold);
         reward.outlineColor = UiTheme.Ink;
         reward.gameObject.AddComponent<FadingNotice>();
+        return layer;
     }
 
     /// <summary>An on face and an off face of one switch at one place; a click toggles the setting and swaps the faces.</summary>
@@ -124,10 +140,11 @@ public static class MatchHud
     static GameObject[] SwitchFaces(Transform canvas, string name, string caption, Sprite onIcon, Sprite offIcon, Vector2 offset, Action toggle)
     {
         var faces = new GameObject[2];
-        var on = UiKit.Button(name + "On", canvas, "", TopRight, new Vector2(110, 110), offset, null, UiTheme.PanelLight);
-        var off = UiKit.Button(name + "Off", canvas, "", TopRight, new Vector2(110, 110), offset, null, UiTheme.Shade);
+        var on = UiKit.Button(name + "On", canvas, "", TopRight, new Vector2(130, 130), offset, null, UiTheme.PanelLight);
+        var off = UiKit.Button(name + "Off", canvas, "", TopRight, new Vector2(130, 130), offset, null, UiTheme.Shade);
+        // The off face says so by its crossed-out icon and its dim look; both carry the switch's name.
         Face(on.gameObject, caption, onIcon, UiTheme.Cream);
-        Face(off.gameObject, caption + " off", offIcon, UiTheme.Cream.WithAlpha(0.6f));
+        Face(off.gameObject, caption, offIcon, UiTheme.Cream.WithAlpha(0.6f));
         on.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         off.GetComponent<RectTransform>()!.pivot = new Vector2(1, 1);
         faces[0] = on.gameObject;
@@ -138,8 +155,8 @@ public static class MatchHud
 
         static void Face(GameObject face, string caption, Sprite icon, Color color)
         {
-            UiKit.Picture("Icon", face.transform, icon, new Vector2(0.5f, 0.62f), new Vector2(58, 58), color: color).Centred().raycastTarget = false;
-            UiKit.Label("Text", face.transform, caption, new Vector2(0.5f, 0.19f), new Vector2(104, 34), fontSize: 24, color: color, style: FontStyle.Bold).Centred();
+            UiKit.Picture("Icon", face.transform, icon, new Vector2(0.5f, 0.64f), new Vector2(60, 60), color: color).Centred().raycastTarget = false;
+            UiKit.Label("Text", face.transform, caption, new Vector2(0.5f, 0.2f), new Vector2(124, 42), fontSize: 32, color: color, style: FontStyle.Bold).Centred();
         }
     }
 }

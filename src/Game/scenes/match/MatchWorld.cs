@@ -23,6 +23,8 @@ public static class MatchWorld
     {
         var wicket = new GameObject("Wicket");
         var stumpMat = SceneKit.Mat("StumpMat", Color.white);
+        // The stumps and bails that are not the target share it: drawn in one call.
+        stumpMat.enableInstancing = true;
         // Unlit: a lit target went dark brown when the light came from behind it.
         var targetMat = SceneKit.Mat("TargetStumpMat", TargetMarking.TargetColor, lit: false);
         string[] names = ["Stump_Off", "Stump_Middle", "Stump_Leg"];
@@ -87,13 +89,31 @@ public static class MatchWorld
 
     public static BatsmanRig.Parts Runner()
     {
-        // His path runs along the parent's -z: from local z 11 to the crease at local z 5.5, the popping crease.
+        var parts = BatsmanRig.Build("Runner", RunnerPath().transform);
+        PutOnMark(parts.Root);
+        return parts;
+    }
+
+    /// <summary>The runner with no looks, on the same path and mark (his limbs, meshes and animations decide nothing).</summary>
+    public static GameObject RunnerWithoutLooks()
+    {
+        var root = new GameObject("Runner", RunnerPath().transform);
+        PutOnMark(root);
+        return root;
+    }
+
+    // His path runs along the parent's -z: from local z 11 to the crease at local z 5.5, the popping crease.
+    static GameObject RunnerPath()
+    {
         var path = new GameObject("RunnerPath");
         path.transform.position = new Vector3(0, 0, MatchScene.PoppingCrease - SwipeScript.CreaseZ);
-        var parts = BatsmanRig.Build("Runner", path.transform);
-        parts.Root.transform.localPosition = SwipeScript.RunnerMark;
-        parts.Root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        return parts;
+        return path;
+    }
+
+    static void PutOnMark(GameObject root)
+    {
+        root.transform.localPosition = SwipeScript.RunnerMark;
+        root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
     }
 
     public static (Camera cam, GameObject spawn) CameraAndSpawn()
@@ -103,6 +123,8 @@ public static class MatchWorld
         // Narrow enough that the wicket 20 m away is a clear target (about 47 pixels tall on a 960-pixel screen).
         cam.fieldOfView = 40f;
         cam.backgroundColor = Stadium.SkyColor;
+        // Its drift after a throw moves it every physics step: drawn between the steps, as the ball is.
+        go.AddComponent<InterpolatedMotion>();
         go.transform.localPosition = new Vector3(3, 1, -20);
         go.transform.LookAt(SwipeScript.WorldOrigin);
         var spawn = new GameObject("BallSpawnPoint", go.transform);

@@ -15,14 +15,17 @@ public static class ReplayPanel
     {
         // A see-through catcher over the whole screen: a tap skips the replay and reaches no button under it.
         var overlay = UiKit.Fill("PanelReplay", canvas, new Color(0, 0, 0, 0.01f));
-        // Letterbox bars say "this is not live" at a glance.
-        UiKit.NoTouch(UiKit.Panel("BarTop", overlay.transform, new Vector2(0.5f, 1), new Vector2(1080, 150), new Vector2(0, -75), new Color(0, 0, 0, 0.7f), 0).Centred());
-        UiKit.NoTouch(UiKit.Panel("BarBottom", overlay.transform, new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 75), new Color(0, 0, 0, 0.7f), 0).Centred());
-        var badge = UiKit.Panel("ReplayBadge", overlay.transform, new Vector2(0.5f, 1), new Vector2(330, 90), new Vector2(0, -75), UiTheme.Red, 45).Centred();
+        // A bar across the foot says "this is not live" at a glance, with the badge on its left and the skip hint: nothing
+        // lies over the top of the view, where the replay often shows the ground's big screen ("RUN OUT!") over the wicket.
+        Bar(overlay.transform, "BarBottom", 0f);
+        var badge = UiKit.Panel("ReplayBadge", overlay.transform, new Vector2(0f, 0f), new Vector2(300, 84), new Vector2(24, 70), UiTheme.Red, 42);
+        badge.GetComponent<RectTransform>()!.pivot = new Vector2(0f, 0.5f);
         UiKit.NoTouch(badge);
         UiKit.NoTouch(UiKit.Panel("Dot", badge.transform, new Vector2(0.16f, 0.5f), new Vector2(28, 28), default, UiTheme.Cream, 14).Centred());
         UiKit.Label("TxtReplay", badge.transform, "REPLAY", new Vector2(0.58f, 0.5f), new Vector2(240, 80), fontSize: 48, style: FontStyle.Bold).Centred();
-        UiKit.Label("TxtReplaySkip", overlay.transform, "Tap to skip", new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 75), fontSize: 40, color: UiTheme.Cream).Centred();
+        var skip = UiKit.Label("TxtReplaySkip", overlay.transform, "Tap or press Enter to skip", new Vector2(1f, 0), new Vector2(560, 70), new Vector2(-24, 70), fontSize: 36,
+            color: UiTheme.Cream, align: TextAnchor.MiddleRight);
+        skip.rectTransform.pivot = new Vector2(1f, 0.5f);
         overlay.SetActive(false);
 
         var go = new GameObject("RunOutReplay");
@@ -41,6 +44,19 @@ public static class ReplayPanel
         replay.BallTrail = swipe.BallTrail;
         replay.IsReplayEnabled = PlayerSettings.RunOutReplay;
         swipe.Replay = replay;
+    }
+
+    static void Bar(Transform overlay, string name, float y)
+    {
+        var bar = UiKit.Rect(name, overlay);
+        bar.anchorMin = new Vector2(0f, y);
+        bar.anchorMax = new Vector2(1f, y);
+        bar.pivot = new Vector2(0.5f, y);
+        bar.sizeDelta = new Vector2(0, 140);
+        bar.anchoredPosition = Vector2.Zero;
+        var img = bar.gameObject.AddComponent<Image>();
+        img.color = new Color(0, 0, 0, 0.7f);
+        img.raycastTarget = false;
     }
 
     /// <summary>A hidden copy of a body's looks (its meshes, at their places under it), with no body or collider.</summary>

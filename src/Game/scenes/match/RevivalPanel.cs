@@ -24,7 +24,7 @@ public static class RevivalPanel
         UiKit.Picture("ImgCoin", coinBtn.transform, UiIcons.Coin, new Vector2(0.13f, 0.5f), new Vector2(80, 80)).Centred().raycastTarget = false;
         swipe.TxtReviveCoins = UiKit.Label("TxtReviveCoins", coinBtn.transform, "50", new Vector2(0.36f, 0.5f), new Vector2(170, 110), fontSize: 62, color: UiTheme.Ink, style: FontStyle.Bold).Centred();
         var coinCaption = UiKit.Label("TxtReviveCoinsCaption", coinBtn.transform, "PAY & PLAY ON", new Vector2(0.72f, 0.5f), new Vector2(320, 90), fontSize: 38, color: UiTheme.Ink, style: FontStyle.Bold).Centred();
-        var shortNote = UiKit.Label("TxtReviveCoinsShort", box.transform, "Not enough coins", new Vector2(0.5f, 0.495f), new Vector2(600, 50), fontSize: 30, color: UiTheme.Cream.WithAlpha(0.8f)).Centred();
+        var shortNote = UiKit.Label("TxtReviveCoinsShort", box.transform, "Not enough coins", new Vector2(0.5f, 0.495f), new Vector2(600, 50), fontSize: 32, color: UiTheme.Cream.WithAlpha(0.8f)).Centred();
         var look = coinBtn.gameObject.AddComponent<ReviveCoinsLook>();
         look.Swipe = swipe;
         look.Face = coinBtn.GetComponent<Image>();
@@ -36,9 +36,10 @@ public static class RevivalPanel
         var adBtn = UiKit.Button("BtnReviveAds", box.transform, "", new Vector2(0.5f, 0.37f), new Vector2(640, 140), default, swipe.HandleRewardedAd, UiTheme.PanelLight).Centred();
         UiKit.Label("TxtReviveAdsCaption", adBtn.transform, "WATCH VIDEO", new Vector2(0.36f, 0.5f), new Vector2(400, 100), fontSize: 44, style: FontStyle.Bold).Centred();
         swipe.TxtReviveAds = UiKit.Label("TxtReviveAds", adBtn.transform, "x2", new Vector2(0.81f, 0.6f), new Vector2(140, 70), fontSize: 50, color: UiTheme.Accent, style: FontStyle.Bold).Centred();
-        UiKit.Label("TxtReviveAdsLeft", adBtn.transform, "revivals left", new Vector2(0.81f, 0.24f), new Vector2(200, 40), fontSize: 24, color: UiTheme.Cream).Centred();
+        UiKit.Label("TxtReviveAdsLeft", adBtn.transform, "left", new Vector2(0.81f, 0.24f), new Vector2(160, 44), fontSize: 32, color: UiTheme.Cream).Centred();
 
-        UiKit.Button("BtnNoThanks", box.transform, "NO THANKS", new Vector2(0.5f, 0.13f), new Vector2(420, 100), default, swipe.HandleGameOver, UiTheme.Shade, 40, UiTheme.Cream).Centred();
+        UiKit.Button("BtnNoThanks", box.transform, "NO THANKS", new Vector2(0.5f, 0.13f), new Vector2(420, 100), default, swipe.HandleGameOver, UiTheme.Shade, 40, UiTheme.Cream)
+            .Centred().isCancel = true;
         shade.SetActive(false);
         swipe.PanelRevive = shade;
     }

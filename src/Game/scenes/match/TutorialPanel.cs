@@ -11,8 +11,8 @@ public static class TutorialPanel
     public static void Build(Transform canvas, SwipeScript swipe)
     {
         var rules = GameModes.Current;
-        // Between the time-trial clock (which ends 370 units down) and the wicket and its marker just above the middle.
-        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.70f), new Vector2(780, 420), default, UiTheme.AccentDark).Centred();
+        // Between the balls or the time-trial clock (which end about 200 units down) and the wicket and its marker just above the middle.
+        var panel = UiKit.Panel("PanelTutorial", canvas, new Vector2(0.5f, 0.725f), new Vector2(780, 420), default, UiTheme.AccentDark).Centred();
         panel.GetComponent<Image>()!.raycastTarget = false; // a throw through it closes it too
         // The amber rim of the game's pop-ups round a face a little see-through, as play goes on behind it.
         var face = UiKit.Rect("Face", panel.transform).Stretch(5, 5, 5, 5).gameObject.AddComponent<Image>();
@@ -28,9 +28,13 @@ public static class TutorialPanel
         UiKit.Label("TxtTutBody", panel.transform,
             "Press on the ball and <b>flick it up</b> at the\nwicket before the batsman is home.\n" +
             "A faster flick throws harder.\n" + goal + "\n" + end,
-            new Vector2(0.5f, 0.52f), new Vector2(720, 230), fontSize: 31, align: TextAnchor.MiddleCenter).Centred();
-        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.13f), new Vector2(280, 80), default, swipe.CloseTutAndStartGame).Centred();
+            new Vector2(0.5f, 0.52f), new Vector2(740, 236), fontSize: 32, align: TextAnchor.MiddleCenter).Centred();
+        UiKit.Button("BtnCloseTutorial", panel.transform, "GOT IT", new Vector2(0.5f, 0.13f), new Vector2(280, 80), default, swipe.CloseTutAndStartGame).Centred().isDefault = true;
         swipe.PanelTutorial = panel;
+        // A landscape window's wider view has room beside the wicket: the card goes there, leaving the target in sight.
+        var wide = panel.AddComponent<ShapeAnchor>();
+        wide.wideAnchor = new Vector2(0f, 0.62f);
+        wide.wideOffset = new Vector2(60, 0);
 
         // Over the ball, outside the panel: it shows where to press and which way to flick; touches pass through.
         var hand = UiKit.Picture("ImgTutorialHand", canvas, UiIcons.Finger, Vector2.Zero, new Vector2(120, 120), color: UiTheme.Cream);

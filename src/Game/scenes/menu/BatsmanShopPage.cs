@@ -13,27 +13,30 @@ public static class BatsmanShopPage
     public static HandleShopBatsMen Build(Transform shop)
     {
         var page = ShopCards.Page("PageBatsmen", shop);
-        var t = page.transform;
         var bats = page.AddComponent<HandleShopBatsMen>();
         bats.ALLBatsMen = BatsMenCatalog.Default;
 
+        // The carousel: the arrows either side of the batsman and his two neighbours.
+        var carousel = UiKit.Stack("Carousel", page.transform, LayoutAxis.Horizontal, 16, 8).transform;
         var side = new Color(0.75f, 0.75f, 0.75f, 0.85f);
-        bats.ImgLeft = UiKit.Picture("ImgLeft", t, null, Top, new Vector2(170, 270), new Vector2(-272, -150), side);
-        bats.ImgRight = UiKit.Picture("ImgRight", t, null, Top, new Vector2(170, 270), new Vector2(272, -150), side);
-        bats.ImgCenter = UiKit.Picture("ImgCenter", t, null, Top, new Vector2(360, 460), new Vector2(0, -40));
+        UiKit.Button("BtnLeft", carousel, "<", Top, new Vector2(90, 160), default, () => bats.HandleLeftRight(0), fontSize: 72);
+        bats.ImgLeft = UiKit.Picture("ImgLeft", carousel, null, Top, new Vector2(170, 270), default, side);
+        bats.ImgCenter = UiKit.Picture("ImgCenter", carousel, null, Top, new Vector2(360, 460));
+        bats.ImgRight = UiKit.Picture("ImgRight", carousel, null, Top, new Vector2(170, 270), default, side);
+        UiKit.Button("BtnRight", carousel, ">", Top, new Vector2(90, 160), default, () => bats.HandleLeftRight(1), fontSize: 72);
         var centre = bats.ImgCenter.rectTransform;
-        UiKit.Button("BtnLeft", t, "<", Top, new Vector2(90, 160), new Vector2(-412, -200), () => bats.HandleLeftRight(0), fontSize: 72);
-        UiKit.Button("BtnRight", t, ">", Top, new Vector2(90, 160), new Vector2(412, -200), () => bats.HandleLeftRight(1), fontSize: 72);
 
-        bats.TxtCenterPlayerName = UiKit.Label("TxtCenterPlayerName", t, "", Top, new Vector2(800, 100), new Vector2(0, -520), 70, UiTheme.Accent,
-            style: FontStyle.Bold).Display();
+        var details = UiKit.Stack("Details", page.transform, LayoutAxis.Vertical, 14, 6).transform;
+        bats.TxtCenterPlayerName = UiKit.Label("TxtCenterPlayerName", details, "", Top, new Vector2(800, 100), default, 70, UiTheme.Accent,
+            style: FontStyle.Bold).Display().Shrinks(80);
         string[] stats = ["Matches", "Runs", "Fifties", "Centuries"];
         var values = new Text[4];
         for (int i = 0; i < 4; i++)
         {
-            var y = -640 - i * 80;
-            UiKit.Label("TxtStat" + stats[i], t, stats[i], Top, new Vector2(360, 70), new Vector2(-190, y), 44, align: TextAnchor.MiddleLeft);
-            values[i] = UiKit.Label("TxtStatValue" + stats[i], t, "", Top, new Vector2(300, 70), new Vector2(220, y), 44, align: TextAnchor.MiddleRight,
+            var statRow = UiKit.Rect("Stat" + stats[i], details).At(Top, new Vector2(720, 66)).gameObject.Shrinks(56).transform;
+            UiKit.Label("TxtStat" + stats[i], statRow, stats[i], new Vector2(0f, 0.5f), new Vector2(360, 60), default, 44, align: TextAnchor.MiddleLeft)
+                .rectTransform.pivot = new Vector2(0f, 0.5f);
+            values[i] = UiKit.Label("TxtStatValue" + stats[i], statRow, "", new Vector2(1f, 0.5f), new Vector2(300, 60), default, 44, align: TextAnchor.MiddleRight,
                 style: FontStyle.Bold);
         }
         bats.TxtCenterPlayerMatches = values[0];
@@ -41,23 +44,26 @@ public static class BatsmanShopPage
         bats.TxtCenterPlayerCatches = values[2];
         bats.TxtCenterPlayerWickets = values[3];
 
-        var price = UiKit.Rect("PriceRow", t).At(Top, new Vector2(400, 90), new Vector2(0, -980)).transform;
+        var price = UiKit.Rect("PriceRow", details).At(Top, new Vector2(400, 90)).gameObject.Shrinks(76).transform;
         UiKit.Picture("ImgCoin", price, UiIcons.Coin, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(60, 0));
         bats.TxtPlayerCost = UiKit.Label("TxtPlayerCost", price, "", new Vector2(0f, 0.5f), new Vector2(260, 80), new Vector2(140, 0), 56, UiTheme.Accent,
             TextAnchor.MiddleLeft, FontStyle.Bold).Display();
 
-        var buttonAt = new Vector2(0, -1110);
+        // Buy, select and the selected marker share one place.
+        var buttons = UiKit.Rect("BuyButtons", details).At(Top, new Vector2(440, 120)).gameObject.Shrinks(100).transform;
         var buttonSize = new Vector2(440, 120);
-        bats.BtnBuy = UiKit.Button("BtnBuy", t, "BUY", Top, buttonSize, buttonAt, SharedPieces.Tapped(() => bats.HandleBuyPlayer()), fontSize: 56).gameObject;
-        bats.BtnSelect = UiKit.Button("BtnSelect", t, "SELECT", Top, buttonSize, buttonAt, null, UiTheme.Cream, 56).gameObject;
-        var selected = UiKit.Button("BtnSelected", t, "SELECTED", Top, buttonSize, buttonAt, null, UiTheme.PanelLight, 56, UiTheme.Cream);
+        bats.BtnBuy = Filling(UiKit.Button("BtnBuy", buttons, "BUY", Top, buttonSize, default, SharedPieces.Tapped(() => bats.HandleBuyPlayer()), fontSize: 56)).gameObject;
+        bats.BtnSelect = Filling(UiKit.Button("BtnSelect", buttons, "SELECT", Top, buttonSize, default, null, UiTheme.Cream, 56)).gameObject;
+        var selected = Filling(UiKit.Button("BtnSelected", buttons, "SELECTED", Top, buttonSize, default, null, UiTheme.PanelLight, 56, UiTheme.Cream));
         selected.interactable = false;
         bats.BtnSelected = selected.gameObject;
-        // The in-use check on the portrait's corner, as on the ball and stump cards: a child of the marker, so it shows
-        // exactly when the marker does (1070 units up from the marker's top is the portrait box's; the square picture in it starts 50 lower).
-        var check = UiKit.Panel("ImgCheck", selected.transform, new Vector2(0.5f, 1f), new Vector2(80, 80), new Vector2(150, 1025), UiTheme.Accent, 40);
+        // The in-use check on the portrait's corner, as on the ball and stump cards, shown exactly when the marker is.
+        var check = UiKit.Panel("ImgCheck", centre.transform, new Vector2(1f, 1f), new Vector2(80, 80), new Vector2(-10, -10), UiTheme.Accent, 40);
         check.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Label("TxtCheck", check.transform, "\u2713", new Vector2(0.5f, 0.5f), new Vector2(76, 76), default, 58, UiTheme.Ink, style: FontStyle.Bold);
+        var follow = centre.gameObject.AddComponent<ShownWith>();
+        follow.Leader = selected.gameObject;
+        follow.Follower = check;
         // SelectPlayer leaves the buttons alone; the scene swaps the face itself so the player sees the choice at once.
         var btnSelect = bats.BtnSelect;
         btnSelect.GetComponent<Button>()!.onClick.AddListener(() =>
@@ -87,5 +93,11 @@ public static class BatsmanShopPage
             return (who?.img, who?.playerName ?? "", bats.playerCost);
         });
         return bats;
+    }
+
+    static Button Filling(Button b)
+    {
+        b.GetComponent<RectTransform>()!.Stretch();
+        return b;
     }
 }

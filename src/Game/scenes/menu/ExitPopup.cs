@@ -21,7 +21,7 @@ public static class ExitPopup
         UiKit.Button("BtnExitYes", exitBox.transform, "YES", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(-180, 50),
             () => { SharedPieces.Tap(); exit.ExitGame(); }, UiTheme.Red, textColor: UiTheme.Cream);
         UiKit.Button("BtnExitNo", exitBox.transform, "NO", new Vector2(0.5f, 0f), new Vector2(320, 110), new Vector2(180, 50),
-            () => { SharedPieces.Tap(); exit.ExitCancelled(); });
+            () => { SharedPieces.Tap(); exit.ExitCancelled(); }).isDefault = true;
         exitPopUp.SetActive(false);
     }
 }

@@ -12,8 +12,10 @@ namespace Stumpvale.Game.Scenes;
 public static class LeaderboardScreen
 {
     static readonly Vector2 Top = new(0.5f, 1f), Mid = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
-    const float RowHeight = 64f;
     const int RowFont = 44;
+    // The columns' lines follow each other at the font's line spacing (1.15 of its size); the content is as tall as
+    // its rows at that pitch, so the board neither cuts its last rows nor scrolls on into a blank.
+    const float RowHeight = RowFont * 1.15f;
     // Column centres and widths in canvas units across the 960-wide board.
     static readonly (float x, float w)[] Columns = [(-380, 160), (-40, 520), (330, 220)];
 
@@ -36,7 +38,9 @@ public static class LeaderboardScreen
         lb.PanelFBLogin = LoginPrompt(holder.transform, lb);
         lb.PanelFBLoading = WaitPanel(holder.transform, lb);
         lb.PanelNoInternet = NoInternet(holder.transform);
-        LocalSignIn(holder.transform);
+        var signIn = LocalSignIn(holder.transform);
+        // The sign-in's panels stack up (the prompt, the wait, the form); only the one on top is drawn, over one shade.
+        holder.gameObject.AddComponent<TopPanelOnly>().Panels = [lb.PanelFBLogin, lb.PanelFBLoading, signIn];
         return lb;
     }
 
@@ -61,7 +65,7 @@ public static class LeaderboardScreen
         lb.TabChosen = UiTheme.Cream;
         lb.TabNotChosen = UiTheme.Cream.WithAlpha(0.35f);
         lb.TxtLBNote = UiKit.Label("TxtLBNote", t, "Top 100 total scores", Top, new Vector2(900, 40), new Vector2(0, -334), 32, UiTheme.Cream, style: FontStyle.Italic);
-        UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB));
+        UiKit.Button("BtnCloseLB", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(lb.ShowHideLB)).isCancel = true;
 
         string[] heads = ["RANK", "NAME", "POINTS"];
         for (int i = 0; i < 3; i++)
@@ -70,7 +74,13 @@ public static class LeaderboardScreen
         // The scroll view: a clipped window over content as tall as the rows.
         // It fills the height between the column heads and the player's own row, whatever the window's shape.
         var frame = UiKit.Panel("HS_LB", t, Top, new Vector2(1000, 1060), new Vector2(0, -400), UiTheme.Panel);
-        var view = frame.GetComponent<RectTransform>()!.Stretch(40, 430, 40, 430);
+        var view = frame.GetComponent<RectTransform>()!;
+        // The board's width, centred, and all the height there is: a landscape window shows more rows, not wider ones.
+        view.anchorMin = new Vector2(0.5f, 0f);
+        view.anchorMax = new Vector2(0.5f, 1f);
+        view.pivot = new Vector2(0.5f, 0.5f);
+        view.sizeDelta = new Vector2(1000, -860);
+        view.anchoredPosition = Vector2.Zero;
         var scroll = frame.AddComponent<ScrollRect>();
         scroll.viewport = view;
         var content = UiKit.Rect("Content", frame.transform);
@@ -79,9 +89,19 @@ public static class LeaderboardScreen
         content.anchoredPosition = Vector2.Zero;
         scroll.content = content;
         lb.HS_LB = scroll;
+        var mark = UiKit.Panel("MyRowMark", content.transform, new Vector2(0.5f, 1f), new Vector2(960, RowHeight), default, UiTheme.PanelLight, 12);
+        mark.GetComponent<Image>()!.raycastTarget = false;
+        mark.SetActive(false);
+        lb.MyRowMark = mark.GetComponent<RectTransform>();
         lb.LB_Rank = Column("LB_Rank", content.transform, 0, TextAnchor.UpperCenter);
         lb.LB_Name = Column("LB_Name", content.transform, 1, TextAnchor.UpperLeft);
         lb.LB_Points = Column("LB_Points", content.transform, 2, TextAnchor.UpperRight);
+        lb.TxtEmpty = UiKit.Label("TxtLBEmpty", frame.transform, "", Mid, new Vector2(880, 160), default, 40, UiTheme.Cream.WithAlpha(0.8f), style: FontStyle.Italic);
+        lb.TxtEmpty.gameObject.SetActive(false);
+        // A small play button on the rows with a verified match behind them.
+        var watch = board.AddComponent<BoardWatch>();
+        watch.Board = lb;
+        watch.Content = content;
 
         // The player's own row, under the board.
         var mine = UiKit.Panel("PanelMyRow", t, Bottom, new Vector2(1000, 230), new Vector2(0, 150), UiTheme.PanelLight);
@@ -95,7 +115,7 @@ public static class LeaderboardScreen
         lb.TxtGlobalRank = UiKit.Label("TxtGlobalRank", m, "", Bottom, new Vector2(940, 56), new Vector2(0, 22), 34, UiTheme.Cream, style: FontStyle.Italic);
 
         // Out of view to the right until "MovePanel" brings it in.
-        rt.anchoredPosition = new Vector2(1080, 0);
+        ShopPanel.SlideTo(rt, 1f);
     }
 
     static Text Column(string name, Transform content, int col, TextAnchor align)
@@ -106,7 +126,8 @@ public static class LeaderboardScreen
         rt.anchorMin = new Vector2(0.5f, 0f);
         rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(Columns[col].w, -16);
+        // A line taller than the content: the column ends with a line break, which makes an empty last line.
+        rt.sizeDelta = new Vector2(Columns[col].w, RowHeight + 8);
         rt.anchoredPosition = new Vector2(Columns[col].x, -8);
         label.bestFit = false;
         return label;
@@ -124,9 +145,9 @@ public static class LeaderboardScreen
         UiKit.Label("TxtLoginTitle", box.transform, "Join the leaderboard", Top, new Vector2(800, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtLoginBody", box.transform, "Sign in to put your total on the board.", Top, new Vector2(780, 130), new Vector2(0, -190), 40);
         lb.TxtLoginNote = UiKit.Label("TxtLoginNote", box.transform, "", Top, new Vector2(780, 60), new Vector2(0, -290), 34, UiTheme.Sky, style: FontStyle.Italic);
-        UiKit.Button("BtnLogin", box.transform, "SIGN IN", Bottom, new Vector2(340, 110), new Vector2(-190, 50), SharedPieces.Tapped(lb.LoginToFB));
+        UiKit.Button("BtnLogin", box.transform, "SIGN IN", Bottom, new Vector2(340, 110), new Vector2(-190, 50), SharedPieces.Tapped(lb.LoginToFB)).isDefault = true;
         UiKit.Button("BtnLoginLater", box.transform, "NOT NOW", Bottom, new Vector2(340, 110), new Vector2(190, 50),
-            SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream);
+            SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream).isCancel = true;
         shade.SetActive(false);
         return shade;
     }
@@ -136,7 +157,8 @@ public static class LeaderboardScreen
         var (shade, box) = UiKit.Modal("PanelFBLoading", parent, new Vector2(820, 460));
         UiKit.Label("TxtWaitTitle", box.transform, "Signing in...", Top, new Vector2(760, 110), new Vector2(0, -60), 60, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtWaitBody", box.transform, "Finish signing in, then come back.", Top, new Vector2(760, 110), new Vector2(0, -180), 40);
-        UiKit.Button("BtnCancelLogin", box.transform, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(0, 50), SharedPieces.Tapped(lb.CancelLoginWait), UiTheme.Cream);
+        UiKit.Button("BtnCancelLogin", box.transform, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(0, 50), SharedPieces.Tapped(lb.CancelLoginWait), UiTheme.Cream)
+            .isCancel = true;
         shade.SetActive(false);
         return shade;
     }
@@ -146,27 +168,34 @@ public static class LeaderboardScreen
         var (shade, box) = UiKit.Modal("PanelNoInternet", parent, new Vector2(820, 340));
         UiKit.Label("TxtNoInternet", box.transform, "No connection", Mid, new Vector2(740, 120), new Vector2(0, 50), 56, UiTheme.Accent, style: FontStyle.Bold).Display();
         UiKit.Label("TxtNoInternetNote", box.transform, "The leaderboard needs the internet.", Mid, new Vector2(740, 70), new Vector2(0, -60), 38);
-        shade.AddComponent<Button>().onClick.AddListener(() => shade.SetActive(false));
+        var dismiss = shade.AddComponent<Button>();
+        dismiss.onClick.AddListener(() => shade.SetActive(false));
+        dismiss.isCancel = dismiss.isDefault = true;
         shade.AddComponent<TimedNotice>().Seconds = 2.5f;
         shade.SetActive(false);
         return shade;
     }
 
-    static void LocalSignIn(Transform parent)
+    static GameObject LocalSignIn(Transform parent)
     {
         var panel = parent.gameObject.AddComponent<LocalSignInPanel>();
-        var (shade, box) = UiKit.Modal(LocalSignInPanel.PanelName, parent, new Vector2(900, 760));
+        // Its lines in a stack: each caption over its field, the error line under them, the buttons last.
+        var (shade, stack) = UiKit.ModalStack(LocalSignInPanel.PanelName, parent, 900, spacing: 14, padding: 44);
         panel.Panel = shade;
-        var b = box.transform;
-        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 110), new Vector2(0, -55), 64, UiTheme.Accent, style: FontStyle.Bold).Display();
-        UiKit.Label("TxtNameCaption", b, "Name on the board", Top, new Vector2(780, 56), new Vector2(0, -160), 36, align: TextAnchor.MiddleLeft);
-        panel.FieldName = Field("FieldName", b, new Vector2(0, -240), "Your name", LocalSocialLogin.MaxNameLength, InputContentType.Standard);
-        UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 56), new Vector2(0, -330), 36, align: TextAnchor.MiddleLeft);
-        panel.FieldEmail = Field("FieldEmail", b, new Vector2(0, -410), "you@example.com", LocalSocialLogin.MaxEmailLength, InputContentType.EmailAddress);
-        panel.TxtError = UiKit.Label("TxtSignInError", b, "", Top, new Vector2(780, 56), new Vector2(0, -500), 34, UiTheme.Red, style: FontStyle.Bold);
-        UiKit.Button("BtnSignInOk", b, "OK", Bottom, new Vector2(320, 110), new Vector2(-180, 50), SharedPieces.Tapped(panel.Confirm));
-        UiKit.Button("BtnSignInCancel", b, "CANCEL", Bottom, new Vector2(320, 110), new Vector2(180, 50), SharedPieces.Tapped(panel.Cancel), UiTheme.Cream);
+        var b = stack.transform;
+        UiKit.Label("TxtSignInTitle", b, "Sign in", Top, new Vector2(800, 100), default, 64, UiTheme.Accent, style: FontStyle.Bold).Display();
+        UiKit.Label("TxtNameCaption", b, "Name on the board", Top, new Vector2(780, 50), default, 36, align: TextAnchor.MiddleLeft);
+        panel.FieldName = Field("FieldName", b, default, "Your name", LocalSocialLogin.MaxNameLength, InputContentType.Standard);
+        UiKit.Label("TxtEmailCaption", b, "E-mail (optional, never shown to others)", Top, new Vector2(780, 50), default, 36, align: TextAnchor.MiddleLeft);
+        panel.FieldEmail = Field("FieldEmail", b, default, "you@example.com", LocalSocialLogin.MaxEmailLength, InputContentType.EmailAddress);
+        panel.TxtError = UiKit.Label("TxtSignInError", b, "", Top, new Vector2(780, 50), default, 34, UiTheme.Red, style: FontStyle.Bold);
+        UiKit.Label("TxtSignInKeys", b, "Tab: next    Enter: OK    Esc: cancel", Top, new Vector2(780, 44), default, 32, UiTheme.Cream.WithAlpha(0.7f));
+        var buttons = UiKit.Rect("SignInButtons", b).At(Top, new Vector2(780, 110)).transform;
+        UiKit.Button("BtnSignInOk", buttons, "OK", Mid, new Vector2(320, 110), new Vector2(-180, 0), SharedPieces.Tapped(panel.Confirm)).isDefault = true;
+        UiKit.Button("BtnSignInCancel", buttons, "CANCEL", Mid, new Vector2(320, 110), new Vector2(180, 0), SharedPieces.Tapped(panel.Cancel), UiTheme.Cream)
+            .isCancel = true;
         shade.SetActive(false);
+        return shade;
     }
 
     static InputField Field(string name, Transform parent, Vector2 offset, string hint, int limit, InputContentType type)

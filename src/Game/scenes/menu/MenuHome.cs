@@ -6,42 +6,46 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Scenes;
 
-/// <summary>The menu's home panel "PanelMainMenu": the title, the mode cards, PLAY, the language and switch rows, the links.</summary>
+/// <summary>
+/// The menu's home panel "PanelMainMenu": the title, the mode cards, PLAY, the language and switch rows, the links.
+/// Its blocks stand in stacks that fit the window: one column in a portrait window (cards lower when the window is
+/// short), the modes beside the actions in a landscape one; a mode added to the table gets its card in the same way.
+/// </summary>
 public static class MenuHome
 {
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
-    const float CardHeight = 160, CardPitch = 178;
-    // From the top of the first card to the bottom of the fourth.
-    const float CardBand = 3 * CardPitch + CardHeight;
+    const float CardHeight = 160, CardMinHeight = 124;
+    // One width for the cards and the rows: two columns of it and a gap fit a 4:3 window's canvas (1867 units).
+    const float Width = 860, Gap = 22, Third = (Width - 2 * Gap) / 3;
 
     /// <param name="share">The share, rate and feedback actions of the row under the menu buttons; no row without them.</param>
-    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null)
+    /// <param name="offered">The modes offered, a card each; the table of modes when not given.</param>
+    public static GameObject Build(Transform canvas, MainMenuScript menu, NativeTextShare? share = null, IReadOnlyList<GameModeRules>? offered = null)
     {
         var panel = UiKit.Fill("PanelMainMenu", canvas);
         var t = panel.transform;
 
-        // Top to bottom with a clear gap between every block: title, four mode cards, PLAY, then the rows.
-        UiKit.Label("TxtTitle", t, "Stumpvale", Top, new Vector2(1000, 160), new Vector2(0, -160), 140, UiTheme.Cream, style: FontStyle.Bold)
-            .Display().outlineColor = UiTheme.Ink;
+        // Under the corner buttons (settings, coins) and over the key hint at the foot.
+        var content = UiKit.Stack("MenuContent", t, LayoutAxis.Vertical, 30, 10);
+        content.GetComponent<RectTransform>()!.Stretch(40, 64, 40, 140);
+        content.otherAxisFrom = 1.3f;
+        content.maxSpacing = 220;
+        // A window of an odd shape (square, or narrow and short) that cannot hold the blocks even lowered: drawn smaller.
+        content.scaleToFit = true;
+
+        // The modes: the title, the tagline and a card per mode.
+        var modes = UiKit.Stack("MenuModes", content.transform, LayoutAxis.Vertical, 18, 8);
+        UiKit.Label("TxtTitle", modes.transform, "Stumpvale", Top, new Vector2(Width, 160), default, 140, UiTheme.Cream, style: FontStyle.Bold)
+            .Display().Shrinks(110).outlineColor = UiTheme.Ink;
         // The splash's tagline, in the same amber italic.
-        UiKit.Label("TxtTagline", t, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(1000, 60), new Vector2(0, -312), 44, UiTheme.Accent,
-            style: FontStyle.Italic);
+        UiKit.Label("TxtTagline", modes.transform, "Flick it. Hit the stumps. Run him out!", Top, new Vector2(Width, 60), default, 44, UiTheme.Accent,
+            style: FontStyle.Italic).Shrinks(50);
 
         var cards = new List<GameModeRules>();
-        foreach (var rules in GameModes.All)
+        foreach (var rules in offered ?? GameModes.All)
             if (rules.Card != null) cards.Add(rules);
-        // Four cards fill the band between the tagline and PLAY; more are made lower (not smaller, so their lettering
-        // stays as large) to fit the same band, down to a card of 120; past that they are drawn smaller.
-        float height = CardHeight, pitch = CardPitch;
-        if (cards.Count > 4)
-        {
-            height = Math.Max(120f, CardHeight - 9f * (cards.Count - 4) * 4f);
-            pitch = (CardBand - height) / (cards.Count - 1);
-        }
-        float k = pitch >= height + 10f ? 1f : CardBand / ((cards.Count - 1) * (height + 18f) + height);
-        if (k < 1f) pitch = height + 18f;
         menu.TxtScores = new Text?[cards.Count];
         var choice = panel.AddComponent<ModeChoice>();
         choice.Menu = menu;
@@ -54,19 +58,18 @@ public static class MenuHome
             int mode = cards[i].Mode;
             var (caption, about) = cards[i].Card!;
             // The card's own picture is its rim, lit amber when its mode is the one PLAY starts; the face lies inside it.
-            var card = UiKit.Button("BtnMode" + mode, t, "", Top, new Vector2(900, height), new Vector2(0, -410 + (CardHeight - height) / 2 - i * pitch * k),
-                SharedPieces.Tapped(() => choice.Tap(mode)), UiTheme.Panel);
-            if (k < 1f) card.GetComponent<RectTransform>()!.scale = new Vector2(k, k);
+            var card = UiKit.Button("BtnMode" + mode, modes.transform, "", Top, new Vector2(Width, CardHeight), default,
+                SharedPieces.Tapped(() => choice.Tap(mode)), UiTheme.Panel).Shrinks(CardMinHeight);
             var ct = card.transform;
             var face = UiKit.Rect("Face", ct).Stretch(7, 7, 7, 7).gameObject.AddComponent<Image>();
             face.cornerRadius = UiTheme.Radius - 5;
             face.raycastTarget = false;
-            float lift = height / CardHeight;
-            UiKit.Label("TxtMode", ct, caption, new Vector2(0f, 0.5f), new Vector2(520, 70 * lift), new Vector2(40, 30 * lift), (int)(58 * Math.Min(1f, lift + 0.1f)), UiTheme.Accent,
-                TextAnchor.MiddleLeft, FontStyle.Bold).Display();
-            UiKit.Label("TxtAbout", ct, about, new Vector2(0f, 0.5f), new Vector2(520, 56 * lift), new Vector2(40, -36 * lift), 38, align: TextAnchor.MiddleLeft);
-            menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", new Vector2(1f, 0.5f), new Vector2(330, 70), new Vector2(-30, 0), 40,
-                align: TextAnchor.MiddleRight);
+            // The title over its line on the left, the best score on the right; each takes its share of the card's height.
+            Band(UiKit.Label("TxtMode", ct, caption, Mid, Vector2.One, default, 58, UiTheme.Accent, TextAnchor.LowerLeft, FontStyle.Bold).Display(),
+                0f, 0.5f, 0.6f, 1f, 36, 8);
+            Band(UiKit.Label("TxtAbout", ct, about, Mid, Vector2.One, default, 38, align: TextAnchor.UpperLeft), 0f, 0f, 0.6f, 0.5f, 36, 8);
+            menu.TxtScores[i] = UiKit.Label("TxtScore", ct, "Best Scores : 0", Mid, Vector2.One, default, 40, align: TextAnchor.MiddleRight);
+            Band(menu.TxtScores[i]!, 0.6f, 0f, 1f, 1f, 8, 28);
             choice.Modes[i] = mode;
             choice.Rims[i] = card.GetComponent<Image>();
             choice.Faces[i] = face;
@@ -77,87 +80,102 @@ public static class MenuHome
         choice.FaceChosen = UiTheme.Chosen;
         choice.FaceNotChosen = UiTheme.Panel;
 
+        // The actions: PLAY, the language, the switches and the rows of buttons.
+        var actions = UiKit.Stack("MenuActions", content.transform, LayoutAxis.Vertical, 24, 10);
+        var at = actions.transform;
+
         // The one loud piece of the screen: amber, large, on a darker lip, and it names the mode it starts.
-        UiKit.Panel("PlayLip", t, Top, new Vector2(640, 140), new Vector2(0, -1134), UiTheme.AccentDark, 40f).GetComponent<Image>()!.raycastTarget = false;
-        var play = UiKit.Button("BtnPlay", t, "", Top, new Vector2(640, 140), new Vector2(0, -1124), SharedPieces.Tapped(menu.StartGamePlayBtn));
+        var playGroup = UiKit.Rect("PlayGroup", at).At(Top, new Vector2(640, 150)).gameObject.Shrinks(128);
+        UiKit.Panel("PlayLip", playGroup.transform, new Vector2(0.5f, 0f), new Vector2(640, 140), default, UiTheme.AccentDark, 40f)
+            .GetComponent<Image>()!.raycastTarget = false;
+        var play = UiKit.Button("BtnPlay", playGroup.transform, "", Top, new Vector2(640, 140), default, SharedPieces.Tapped(menu.StartGamePlayBtn));
+        play.GetComponent<RectTransform>()!.Stretch(0, 10, 0, 0);
         play.GetComponent<Image>()!.cornerRadius = 40f;
         UiKit.Label("Text", play.transform, "PLAY", new Vector2(0.5f, 1f), new Vector2(600, 86), new Vector2(0, -4), 80, UiTheme.Ink, style: FontStyle.Bold)
             .Display();
         choice.TxtPlayMode = UiKit.Label("TxtPlayMode", play.transform, "", new Vector2(0.5f, 0f), new Vector2(600, 44), new Vector2(0, 8), 34,
             UiTheme.Ink, style: FontStyle.Bold);
+        play.isDefault = true;
 
-        // Commentary language: one dark track holding both choices; the one in use is lit amber, the other lies
-        // flat on the track, so the pair reads as a single either-or control rather than two buttons.
-        // The rows are 900 wide like the cards: a window narrower than 9:16 is 960 canvas units across.
-        var lang = UiKit.Rect("LanguageRow", t).At(Top, new Vector2(900, 110), new Vector2(0, -1290)).transform;
-        UiKit.Label("TxtLanguage", lang, "Voice in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft);
+        // Commentary language: one dark track holding both choices, the one in use lit and ticked.
+        var lang = UiKit.Rect("LanguageRow", at).At(Top, new Vector2(Width, 110)).gameObject.Shrinks(96).transform;
+        UiKit.Label("TxtLanguage", lang, "Voice in", new Vector2(0f, 0.5f), new Vector2(360, 90), new Vector2(0, 0), 44, align: TextAnchor.MiddleLeft)
+            .rectTransform.pivot = new Vector2(0f, 0.5f);
         menu.PanelFirstCommentary = lang.gameObject;
-        var language = lang.gameObject.AddComponent<CommentaryChoice>();
-        var track = UiKit.Panel("LanguageTrack", lang, new Vector2(0f, 0.5f), new Vector2(530, 110), new Vector2(370, 0), UiTheme.Ink, 55);
-        track.GetComponent<Image>()!.raycastTarget = false;
-        var english = LanguageButton(lang, "BtnEnglish", "English", 378);
-        var hindi = LanguageButton(lang, "BtnHindi", "Hindi", 636);
-        english.onClick.AddListener(() => { menu.SelectCommentary(1); language.Refresh(); });
-        hindi.onClick.AddListener(() => { menu.SelectCommentary(2); language.Refresh(); });
-        language.BtnLanguages = [english.GetComponent<Image>(), hindi.GetComponent<Image>()];
-        language.Chosen = UiTheme.Chosen;
-        language.NotChosen = Color.clear;
+        var language = LanguageToggle.Build(lang, "BtnEnglish", "BtnHindi", new Vector2(1f, 0.5f), new Vector2(530, 110),
+            () => { menu.SelectCommentary(1); }, () => { menu.SelectCommentary(2); });
 
         // Sound and commentary switches: two faces each at one place; a face swaps itself for the other. They carry the
         // match's names ("Sound", "Voice"), which fit its narrow switch column.
-        var switches = UiKit.Rect("SwitchRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1420)).transform;
-        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -230, menu.HandleMusic);
-        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Voice: ON", "Voice: OFF", UiIcons.MicOn, UiIcons.MicOff, 230, menu.HandleCommentary);
+        var switches = UiKit.Rect("SwitchRow", at).At(Top, new Vector2(Width, 120)).gameObject.Shrinks(96).transform;
+        menu.BtnSounds = SwitchFaces(switches, "BtnSound", "Sound: ON", "Sound: OFF", UiIcons.SoundOn, UiIcons.SoundOff, -(Width / 4 + 2), menu.HandleMusic);
+        menu.BtnCommSfx = SwitchFaces(switches, "BtnCommentary", "Voice: ON", "Voice: OFF", UiIcons.MicOn, UiIcons.MicOff, Width / 4 + 2, menu.HandleCommentary);
 
-        var row = UiKit.Rect("MenuRow", t).At(Top, new Vector2(900, 120), new Vector2(0, -1560)).transform;
+        var row = UiKit.Rect("MenuRow", at).At(Top, new Vector2(Width, 120)).gameObject.Shrinks(96).transform;
         // One size of lettering across the row: the longest caption sets it.
         // Amber lettering on the dark card colour: plainly buttons, but quieter than PLAY.
-        UiKit.Button("BtnShop", row, "SHOP", Mid, new Vector2(290, 110), new Vector2(-305, 0), SharedPieces.Tapped(() => menu.HandleShop(true)),
-            UiTheme.Panel, 35, UiTheme.Accent);
-        UiKit.Button("BtnTrophies", row, "TROPHIES", Mid, new Vector2(290, 110), new Vector2(0, 0), SharedPieces.Tap, UiTheme.Panel, 35, UiTheme.Accent);
-        UiKit.Button("BtnLeaderboard", row, "LEADERBOARD", Mid, new Vector2(290, 110), new Vector2(305, 0), SharedPieces.Tap, UiTheme.Panel, 35, UiTheme.Accent);
+        RowButton("BtnShop", row, "SHOP", -Third - Gap, 110, SharedPieces.Tapped(() => menu.HandleShop(true)), UiTheme.Accent);
+        RowButton("BtnTrophies", row, "TROPHIES", 0, 110, SharedPieces.Tap, UiTheme.Accent);
+        RowButton("BtnLeaderboard", row, "LEADERBOARD", Third + Gap, 110, SharedPieces.Tap, UiTheme.Accent);
 
         // Share, rate and feedback under the menu buttons, in the same three columns; the site links below them.
         if (share != null)
         {
-            var outward = UiKit.Rect("ShareRow", t).At(Top, new Vector2(900, 100), new Vector2(0, -1680)).transform;
-            UiKit.Button("BtnShareScore", outward, "SHARE", Mid, new Vector2(290, 90), new Vector2(-305, 0), SharedPieces.Tapped(share.ShareText),
-                UiTheme.Panel, 35, UiTheme.Cream);
-            UiKit.Button("BtnRateUs", outward, "RATE US", Mid, new Vector2(290, 90), new Vector2(0, 0), SharedPieces.Tapped(share.RateUs), UiTheme.Panel, 35, UiTheme.Cream);
-            UiKit.Button("BtnFeedback", outward, "FEEDBACK", Mid, new Vector2(290, 90), new Vector2(305, 0), SharedPieces.Tapped(share.FeedBack),
-                UiTheme.Panel, 35, UiTheme.Cream);
+            var outward = UiKit.Rect("ShareRow", at).At(Top, new Vector2(Width, 100)).gameObject.Shrinks(88).transform;
+            RowButton("BtnShareScore", outward, "SHARE", -Third - Gap, 90, SharedPieces.Tapped(share.ShareText), UiTheme.Cream);
+            RowButton("BtnRateUs", outward, "RATE US", 0, 90, SharedPieces.Tapped(share.RateUs), UiTheme.Cream);
+            RowButton("BtnFeedback", outward, "FEEDBACK", Third + Gap, 90, SharedPieces.Tapped(share.FeedBack), UiTheme.Cream);
         }
 
-        float linksAt = share != null ? -1782 : -1690;
-        var links = UiKit.Rect("LinkRow", t).At(Top, new Vector2(900, 80), new Vector2(0, linksAt)).transform;
-        UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(-220, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
-            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
-        UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(400, share != null ? 72 : 90), new Vector2(220, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
-            UiTheme.Panel, share != null ? 34 : 40, UiTheme.Cream);
+        var links = UiKit.Rect("LinkRow", at).At(Top, new Vector2(Width, 84)).gameObject.Shrinks(76).transform;
+        var website = UiKit.Button("BtnWebsite", links, "Our website", Mid, new Vector2(Width / 2 - 20, 76), new Vector2(-Width / 4, 0), SharedPieces.Tapped(menu.ShowQuenlithWebsite),
+            UiTheme.Panel, 34, UiTheme.Cream);
+        var privacy = UiKit.Button("BtnPrivacy", links, "Privacy policy", Mid, new Vector2(Width / 2 - 20, 76), new Vector2(Width / 4, 0), SharedPieces.Tapped(menu.ShowQuenlithPrivacy),
+            UiTheme.Panel, 34, UiTheme.Cream);
+        Stretchy(website.GetComponent<RectTransform>()!);
+        Stretchy(privacy.GetComponent<RectTransform>()!);
 
-        UiKit.Label("TxtPressBack", t, "Esc: leave the game", new Vector2(0.5f, 0f), new Vector2(900, 56), new Vector2(0, share != null ? 22 : 60), 34,
-            UiTheme.Cream.WithAlpha(0.7f));
+        UiKit.Label("TxtPressBack", t, "Arrows, Tab: choose    Enter: press    Esc: leave", new Vector2(0.5f, 0f), new Vector2(1000, 50), new Vector2(0, 12), 32,
+            UiTheme.Cream.WithAlpha(0.7f)).rectTransform.pivot = new Vector2(0.5f, 0f);
         return panel;
     }
 
-    /// <summary>
-    /// A language choice on the track: cream lettering with a dark outline, which reads on the amber of the choice in
-    /// use and on the bare track alike.
-    /// </summary>
-    static Button LanguageButton(Transform row, string name, string caption, float x)
+    /// <summary>Puts a label in a band of its card: anchors as shares of the card, insets in canvas units.</summary>
+    static void Band(Text label, float x0, float y0, float x1, float y1, float left, float right)
     {
-        var b = UiKit.Button(name, row, "", new Vector2(0f, 0.5f), new Vector2(256, 94), new Vector2(x, 0), null, Color.clear);
-        b.GetComponent<Image>()!.cornerRadius = 47;
-        var label = UiKit.Label("Text", b.transform, caption, Mid, new Vector2(236, 86), default, 46, UiTheme.Cream, style: FontStyle.Bold);
-        label.outlineColor = UiTheme.Ink;
+        var rt = label.rectTransform;
+        rt.anchorMin = new Vector2(x0, y0);
+        rt.anchorMax = new Vector2(x1, y1);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(-(left + right), -4);
+        rt.anchoredPosition = new Vector2((left - right) / 2f, 0);
+    }
+
+    /// <summary>One of the three buttons of a row: a third of the row wide less the gaps, its row's height less a margin.</summary>
+    static Button RowButton(string name, Transform row, string caption, float x, float height, Action onClick, Color textColor)
+    {
+        var b = UiKit.Button(name, row, caption, Mid, new Vector2(Third, height), new Vector2(x, 0), onClick, UiTheme.Panel, 35, textColor);
+        var rt = b.GetComponent<RectTransform>()!;
+        // As tall as the row allows, so a row the stack lowers keeps its buttons inside it.
+        rt.anchorMin = new Vector2(0.5f, 0f);
+        rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(Third, -10);
         return b;
+    }
+
+    /// <summary>As tall as its row less a margin, so a row the stack lowers keeps the button inside it.</summary>
+    static void Stretchy(RectTransform rt)
+    {
+        rt.anchorMin = new Vector2(rt.anchorMin.X, 0f);
+        rt.anchorMax = new Vector2(rt.anchorMax.X, 1f);
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, -8);
     }
 
     /// <summary>The on and off faces of one switch at one place; returns them in that order.</summary>
     static GameObject?[] SwitchFaces(Transform parent, string name, string onCaption, string offCaption, Sprite onIcon, Sprite offIcon,
         float x, Action flip)
     {
-        var size = new Vector2(440, 110);
+        var size = new Vector2(Width / 2 - 15, 110);
         // Switches, not actions: on is the chosen green with an amber icon, off lies flat and dim.
         var on = UiKit.Button(name + "_On", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Chosen).gameObject;
         var off = UiKit.Button(name + "_Off", parent, "", Mid, size, new Vector2(x, 0), null, UiTheme.Panel).gameObject;
@@ -170,7 +188,7 @@ public static class MenuHome
         static void Face(GameObject face, string caption, Sprite icon, Color iconColor, Color textColor)
         {
             UiKit.Picture("Icon", face.transform, icon, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(20, 0), iconColor);
-            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(336, 90), new Vector2(94, 0), 44, textColor,
+            UiKit.Label("Text", face.transform, caption, new Vector2(0f, 0.5f), new Vector2(300, 90), new Vector2(94, 0), 44, textColor,
                 TextAnchor.MiddleLeft, FontStyle.Bold);
         }
     }

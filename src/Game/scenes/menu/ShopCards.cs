@@ -11,19 +11,43 @@ public static class ShopCards
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// A page under the shop's tabs: its grid of items, then the note and the design in use; one column in a portrait
+    /// window, side by side in a wide one.
+    /// </summary>
     public static GameObject Page(string name, Transform shop)
     {
-        var page = UiKit.Rect(name, shop).Stretch(0, 0, 0, 380).gameObject;
-        return page;
+        var stack = UiKit.Stack(name, shop, LayoutAxis.Vertical, 60, 10);
+        stack.GetComponent<RectTransform>()!.Stretch(40, 30, 40, 290);
+        stack.otherAxisFrom = 1.45f;
+        stack.scaleToFit = true;
+        return stack.gameObject;
+    }
+
+    /// <summary>A grid of items: rows of at most <paramref name="perLine"/>, as many rows as the items need.</summary>
+    public static Transform Grid(Transform page, int perLine)
+    {
+        var grid = UiKit.Stack("Grid", page, LayoutAxis.Horizontal, 12, 12);
+        grid.wrap = true;
+        grid.maxPerLine = perLine;
+        return grid.transform;
+    }
+
+    /// <summary>The page's side: the note saying what a tap does, and the design in use.</summary>
+    public static Transform Side(Transform page, string note)
+    {
+        var side = UiKit.Stack("PageSide", page, LayoutAxis.Vertical, 16, 8);
+        UiKit.Label("TxtNote", side.transform, note, Top, new Vector2(900, 64), default, 40).Shrinks(52);
+        return side.transform;
     }
 
     /// <summary>
     /// One shop item: the picture, and a button whose label starts as the price with a coin as its first child. The
     /// coin carries the lock in the card's corner, so both go when the design is owned and the coin is hidden.
     /// </summary>
-    public static (Image img, Text label) Item(Transform parent, string name, Sprite icon, int price, Vector2 cell, Vector2 offset, Action onClick)
+    public static (Image img, Text label) Item(Transform parent, string name, Sprite icon, int price, Vector2 cell, Action onClick)
     {
-        var box = UiKit.Panel(name, parent, Top, cell, offset, UiTheme.Panel);
+        var box = UiKit.Panel(name, parent, Top, cell, default, UiTheme.Panel);
         // The whole card answers a tap, as the note under the grid says, not only its price button.
         var card = box.AddComponent<Button>();
         card.targetGraphic = box.GetComponent<Image>();
@@ -48,7 +72,7 @@ public static class ShopCards
     /// </summary>
     public static GameObject EquippedMark(Transform card, Vector2 cell)
     {
-        var mark = UiKit.Rect("Equipped", card).Stretch().gameObject;
+        var mark = UiKit.Rect("Equipped", card).Stretch().gameObject.Unstacked();
         const float w = 8;
         Bar(mark.transform, new Vector2(0.5f, 1f), new Vector2(cell.X, w));
         Bar(mark.transform, new Vector2(0.5f, 0f), new Vector2(cell.X, w));
@@ -64,16 +88,20 @@ public static class ShopCards
             UiKit.Panel("Rim", parent, anchor, size, default, UiTheme.Accent, 0).Centred().GetComponent<Image>()!.raycastTarget = false;
     }
 
-    /// <summary>The page's lower part: the design in use, large, with its name.</summary>
-    public static (Image picture, Text name) Preview(Transform page, float top, float height)
+    /// <summary>The page's lower part: the design in use, large, with its name; lower in a short window, down to <paramref name="minHeight"/>.</summary>
+    public static (Image picture, Text name) Preview(Transform side, float height, float minHeight)
     {
-        var box = UiKit.Panel("PanelPreview", page, Top, new Vector2(900, height), new Vector2(0, top), UiTheme.Panel);
+        var box = UiKit.Panel("PanelPreview", side, Top, new Vector2(900, height), default, UiTheme.Panel).Shrinks(minHeight);
         box.GetComponent<Image>()!.raycastTarget = false;
-        float side = Math.Min(height - 60, 380);
-        var img = UiKit.Picture("ImgPreview", box.transform, null, new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(40, 0));
+        float pic = Math.Min(height - 60, 380);
+        var img = UiKit.Picture("ImgPreview", box.transform, null, new Vector2(0f, 0.5f), new Vector2(pic, pic), new Vector2(40, 0));
         img.rectTransform.pivot = new Vector2(0f, 0.5f);
+        // As tall as the box allows, less a margin: the picture keeps its shape inside that.
+        img.rectTransform.anchorMin = new Vector2(0f, 0f);
+        img.rectTransform.anchorMax = new Vector2(0f, 1f);
+        img.rectTransform.sizeDelta = new Vector2(pic, -40);
         img.raycastTarget = false;
-        float textX = 40 + side + 30, textW = 900 - textX - 30;
+        float textX = 40 + pic + 30, textW = 900 - textX - 30;
         UiKit.Label("TxtPreviewCaption", box.transform, "IN USE", new Vector2(0f, 0.5f), new Vector2(textW, 60), new Vector2(textX, 50), 40,
             UiTheme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
         var name = UiKit.Label("TxtPreviewName", box.transform, "", new Vector2(0f, 0.5f), new Vector2(textW, 100), new Vector2(textX, -30), 64,
@@ -103,9 +131,9 @@ public static class ShopCards
             TextAnchor.MiddleLeft, FontStyle.Bold).Display();
         summary.TxtAfter = UiKit.Label("TxtNote", b, "", Top, new Vector2(780, 60), new Vector2(0, -548), 38, UiTheme.Cream.WithAlpha(0.8f));
         UiKit.Button("BtnConfirm", b, "BUY", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(-170, 40),
-            () => { SharedPieces.Tap(); shade.SetActive(false); buy(); });
+            () => { SharedPieces.Tap(); shade.SetActive(false); buy(); }).isDefault = true;
         UiKit.Button("BtnCancel", b, "CANCEL", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(170, 40),
-            SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream);
+            SharedPieces.Tapped(() => shade.SetActive(false)), UiTheme.Cream).isCancel = true;
         shade.SetActive(false);
         return shade;
     }

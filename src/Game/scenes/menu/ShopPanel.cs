@@ -18,8 +18,11 @@ public static class ShopPanel
         var animator = shop.AddComponent<Animator>();
         animator.runtimeAnimatorController = SlideController(rt);
 
-        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(500, 110), new Vector2(0, -170), 84, UiTheme.Accent, style: FontStyle.Bold).Display();
-        UiKit.Button("BtnCloseShop", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(() => menu.HandleShop(false)));
+        SlideTo(rt, 1f);
+        // The title between BACK and the coins, the tabs under it; the pages fill the rest.
+        UiKit.Label("TxtShopTitle", t, "SHOP", Top, new Vector2(440, 110), new Vector2(0, -26), 84, UiTheme.Accent, style: FontStyle.Bold).Display();
+        UiKit.Button("BtnCloseShop", t, "BACK", new Vector2(0f, 1f), new Vector2(220, 100), new Vector2(30, -30), SharedPieces.Tapped(() => menu.HandleShop(false)))
+            .isCancel = true;
 
         var pages = new GameObject[3];
         var tabs = new Button[3];
@@ -29,7 +32,7 @@ public static class ShopPanel
             int page = i;
             // The batsman carousel clicks when it opens; its tab makes no click of its own.
             Action open = () => ShowPage(pages, tabs, page);
-            tabs[i] = UiKit.Button("BtnTab" + tabNames[i], t, tabNames[i], Top, new Vector2(290, 100), new Vector2(-305 + i * 305, -300),
+            tabs[i] = UiKit.Button("BtnTab" + tabNames[i], t, tabNames[i], Top, new Vector2(290, 100), new Vector2(-305 + i * 305, -160),
                 i == 2 ? open : SharedPieces.Tapped(open), UiTheme.Cream, 46);
         }
 
@@ -56,27 +59,40 @@ public static class ShopPanel
         }
     }
 
-    /// <summary>Off to the right ("Hidden"); "MovePanel" true slides it in, false slides it out again.</summary>
+    /// <summary>
+    /// Off to the right ("Hidden"); "MovePanel" true slides it in, false slides it out again. The panel fills its
+    /// parent and moves by its anchors, a share of the parent's width, so it is wholly beside the screen when out
+    /// whatever the window's width (a landscape canvas is much wider than a portrait one).
+    /// </summary>
     internal static AnimatorController SlideController(RectTransform rt)
     {
-        const float width = 1080f, seconds = 0.3f;
+        const float seconds = 0.3f;
         float start = 0;
         float Ease(float x) => 1 - (1 - x) * (1 - x);
         var c = new AnimatorController("ShopSlide");
-        c.State("Hidden", new ProceduralClip(0.01f, false, (_, _) => rt.anchoredPosition = new Vector2(width, 0)));
+        c.State("Hidden", new ProceduralClip(0.01f, false, (_, _) => SlideTo(rt, 1f)));
         c.State("In", new ProceduralClip(seconds, false, (_, time) =>
         {
-            if (time == 0) start = rt.anchoredPosition.X;
-            rt.anchoredPosition = new Vector2(start + (0 - start) * Ease(time / seconds), 0);
+            if (time == 0) start = rt.anchorMin.X;
+            SlideTo(rt, start + (0 - start) * Ease(time / seconds));
         }));
         c.State("Out", new ProceduralClip(seconds, false, (_, time) =>
         {
-            if (time == 0) start = rt.anchoredPosition.X;
-            rt.anchoredPosition = new Vector2(start + (width - start) * Ease(time / seconds), 0);
+            if (time == 0) start = rt.anchorMin.X;
+            SlideTo(rt, start + (1 - start) * Ease(time / seconds));
         }));
         c.WhenBool("MovePanel", true, "In");
         c.WhenBool("MovePanel", false, "Out", from: "In");
         return c;
+    }
+
+    /// <summary>Places a full-size panel <paramref name="share"/> of its parent's width to the right (0: in place, 1: just beside it).</summary>
+    internal static void SlideTo(RectTransform rt, float share)
+    {
+        rt.anchorMin = new Vector2(share, 0f);
+        rt.anchorMax = new Vector2(1f + share, 1f);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = Vector2.Zero;
     }
 
     /// <summary>The too-few-coins notice; it says how many more the chosen item needs (<paramref name="price"/> is read as it opens).</summary>
@@ -89,7 +105,8 @@ public static class ShopPanel
         shortfall.TxtShortfall = UiKit.Label("TxtShortfall", box.transform, "", Top, new Vector2(760, 60), new Vector2(0, -160), 44, UiTheme.Cream,
             style: FontStyle.Bold);
         UiKit.Label("TxtNoCoinsNote", box.transform, "Score points in a match to earn coins.", Top, new Vector2(760, 60), new Vector2(0, -225), 40);
-        UiKit.Button("BtnOk", box.transform, "OK", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(0, 50), SharedPieces.Tapped(() => shade.SetActive(false)));
+        var ok = UiKit.Button("BtnOk", box.transform, "OK", new Vector2(0.5f, 0f), new Vector2(300, 110), new Vector2(0, 50), SharedPieces.Tapped(() => shade.SetActive(false)));
+        ok.isDefault = ok.isCancel = true;
         shade.SetActive(false);
         return shade;
     }

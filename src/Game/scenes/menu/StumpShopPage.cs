@@ -18,6 +18,7 @@ public static class StumpShopPage
         stumps.ImgStumps = new Image?[n];
         stumps.TxtBtnBuy = new Text?[n];
         var cell = new Vector2(290, 450);
+        var grid = ShopCards.Grid(page.transform, 3);
         var equipped = page.AddComponent<ShopEquipped>();
         equipped.Labels = stumps.TxtBtnBuy;
         equipped.Marks = new GameObject?[n];
@@ -26,15 +27,14 @@ public static class StumpShopPage
         for (int i = 0; i < n; i++)
         {
             int stump = i;
-            var offset = new Vector2(-305 + (i % 3) * 305, -30 - (i / 3) * 480);
-            (stumps.ImgStumps[i], stumps.TxtBtnBuy[i]) = ShopCards.Item(page.transform, "Stump_" + i, StumpDesigns.Icon(i), MainMenuScene.StumpPrices[i], cell, offset,
+            (stumps.ImgStumps[i], stumps.TxtBtnBuy[i]) = ShopCards.Item(grid, "Stump_" + i, StumpDesigns.Icon(i), MainMenuScene.StumpPrices[i], cell,
                 SharedPieces.Tapped(() => stumps.SelectStumps(stump)));
             equipped.Marks[i] = ShopCards.EquippedMark(stumps.ImgStumps[i]!.transform.parent!, cell);
             equipped.Pictures[i] = StumpDesigns.Icon(i);
             equipped.Names[i] = StumpDesigns.Names[i];
         }
-        UiKit.Label("TxtStumpsNote", page.transform, "Tap a set of stumps to use it or buy it", Top, new Vector2(900, 70), new Vector2(0, -975), 40);
-        (equipped.ImgPreview, equipped.TxtPreviewName) = ShopCards.Preview(page.transform, -1060, 330);
+        var side = ShopCards.Side(page.transform, "Tap a set of stumps to use it or buy it");
+        (equipped.ImgPreview, equipped.TxtPreviewName) = ShopCards.Preview(side, 330, 240);
         stumps.PanelBuyStumps = ShopCards.ConfirmPanel(shop, "PanelBuyStumps", "Buy these stumps?", () => stumps.BuyStumps(),
             () => (StumpDesigns.Icon(stumps.stumpNo), StumpDesigns.Names[stumps.stumpNo] + " stumps", stumps.stumpCost));
         return stumps;
