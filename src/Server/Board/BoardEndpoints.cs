@@ -190,7 +190,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { } verified)
             {
                 var capped = await verified.CapAsync(key, stored.Json, body, player, ctx.RequestAborted);
-                if (capped.Unchanged) { await Value(ctx, 200, stored, player); return; }
+                if (capped.Unchanged) { await Value(ctx, 200, stored, player); return false; }
                 body = capped.Body;
             }
             var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
