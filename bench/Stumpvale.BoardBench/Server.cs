@@ -21,7 +21,10 @@ sealed class Server : IAsyncDisposable
             ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir,
              // Limits high enough for the load; the limiter still counts every write.
              "--Board:WriteBurst=1000000", "--Board:WritesPerSecond=1000000",
-             "--Accounts:TriesPerClient=100000", "--Accounts:TriesPerAddress=100000", "--Accounts:MailsPerAddress=100000", .. settings],
+             "--Accounts:TriesPerClient=100000", "--Accounts:TriesPerAddress=100000", "--Accounts:MailsPerAddress=100000",
+             // The writers' scores come from no played match: held to the verified totals, every write would keep the
+             // stored board. What verifying costs is VerifyBench's to measure.
+             "--Matches:CapTotals=false", .. settings],
             b => { if (standIn) BenchAuthHandler.Register(b); });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -185,7 +185,8 @@ public sealed class RealtimeDatabase : IDisposable
                 return new TransactionOutcome(true, new DataSnapshot(key, JsonTree.ToRead(written.Current.Json), written.Current.Version), run);
             known = written.Current;
             lastError = null;
-            conflicts++;
+            // A held turn is not a crowd to spread out from: waiting would only keep the writers behind it waiting.
+            conflicts = written.TurnHeld ? 0 : conflicts + 1;
         }
         throw new DatabaseException(lastError == null
             ? $"The transaction on \"{key}\" was overtaken by other writes {MaxTransactionRuns} times and gave up"

@@ -127,17 +127,14 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (changes.Recent(key) is { } newer && newer.Version > expected)
             {
                 conflicted = true;
-                await Claim(key, player);
-                metrics.Conflict();
-                await Value(ctx, 412, newer, player);
+                await Overtaken(ctx, key, player, newer);
                 return;
             }
             conflicted = await Write(ctx, key, player, expected);
         }
         finally
         {
-            if (conflicted) turns.Conflicted(key, player);
-            else turns.Done(key, player);
+            if (!conflicted) turns.Done(key, player);
         }
     }
 
@@ -176,13 +173,14 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             }
             var stored = await reading;
             await Heard(key, stored, expected);
-            if (stored.Version != expected) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, stored, player); return true; }
+            if (stored.Version != expected) return await Overtaken(ctx, key, player, stored);
             if (BoardCleaning.Clean(stored.Json) is { } clean)
             {
                 // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
                 var tidied = await store.CompareAndSetAsync(key, stored.Version, clean.Json, null, null, CancellationToken.None);
                 if (tidied.Committed)
                     log.LogWarning("Board {Key} cleaned to one record per player: version {Version}, {Dropped}", key, tidied.Current.Version, BoardCleaning.Describe(clean));
+                turns.Conflicted(key, player);
                 await Value(ctx, 412, tidied.Current, player);
                 return true;
             }
@@ -217,7 +215,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
             await Heard(key, written.Current, expected);
-            if (!written.Committed) { await Claim(key, player); metrics.Conflict(); await Value(ctx, 412, written.Current, player); return true; }
+            if (!written.Committed) return await Overtaken(ctx, key, player, written.Current);
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
             return false;
@@ -228,6 +226,20 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
             return false;
         }
+    }
+
+    // A conflict: the newer value to run on, and a place in the board's line. "Retry-After: 0" tells a writer that is
+    // first that its next try is awaited, so it does not back off while the writers behind it wait for it.
+    async Task<bool> Overtaken(HttpContext ctx, string key, string player, BoardValue newer)
+    {
+        if (turns.Conflicted(key, player))
+        {
+            ctx.Response.Headers.RetryAfter = "0";
+            await Claim(key, player);
+        }
+        metrics.Conflict();
+        await Value(ctx, 412, newer, player);
+        return true;
     }
 
     // A first in line that keeps losing to other instances' writers holds the board for its next try.

@@ -18,8 +18,12 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
     public const int MaxInLine = 10_000;
     /// <summary>Boards with a line at once, at most (the leaderboard and the days' boards).</summary>
     public const int MaxLines = 64;
-    /// <summary>Conflicts as the first in line after which a writer claims the board (see IBoardStore.ClaimAsync).</summary>
-    public const int StarvedAfter = 3;
+    /// <summary>
+    /// Conflicts as the first in line after which a writer claims the board (see IBoardStore.ClaimAsync): the first
+    /// is mostly its turn's own (its write waited on a version the writer before it replaced), a second one a loss to
+    /// another instance's writer.
+    /// </summary>
+    public const int StarvedAfter = 2;
     /// <summary>How long a player that lost its place for not coming back gets none again (it waits behind the line, as far as <see cref="BoardOptions.TurnWaitMs"/>).</summary>
     public static readonly TimeSpan UnwaitedFor = TimeSpan.FromMinutes(1);
     /// <summary>How long a claim holds at most: a round trip of the claiming client, with room to spare.</summary>
@@ -103,21 +107,26 @@ public sealed class WriteTurns(IOptions<BoardOptions> options)
         }
     }
 
-    /// <summary>A write of <paramref name="player"/> met a newer version: in line (keeping its place), and its time to come back starts now.</summary>
-    public void Conflicted(string key, string player)
+    /// <summary>
+    /// A write of <paramref name="player"/> met a newer version: in line (keeping its place), and its time to come
+    /// back starts now. True when the player is first: its next try is the one awaited.
+    /// </summary>
+    public bool Conflicted(string key, string player)
     {
         lock (_gate)
         {
             if (!_lines.TryGetValue(key, out var line))
             {
-                if (_lines.Count >= MaxLines) return;
+                if (_lines.Count >= MaxLines) return false;
                 _lines[key] = line = new Line();
             }
             if (line.Places.TryGetValue(player, out var place)) place.Value = (player, Stopwatch.GetTimestamp());
             else if (line.Queue.Count < MaxInLine && !line.IsUnwaited(player)) line.Places[player] = line.Queue.AddLast((player, Stopwatch.GetTimestamp()));
-            else return;
+            else return false;
             // Only the first can lose to another instance: the others wait here.
-            if (line.Queue.First!.Value.Player == player) line.Losses[player] = line.Losses.GetValueOrDefault(player) + 1;
+            if (line.Queue.First!.Value.Player != player) return false;
+            line.Losses[player] = line.Losses.GetValueOrDefault(player) + 1;
+            return true;
         }
     }
 

@@ -137,6 +137,40 @@ public sealed class BoardWritePathTests
         Assert.Equal(1, (await server.Store.ReadAsync(Backend.Key, default)).Version);
     }
 
+    [Fact]
+    public async Task AConflict_TellsTheFirstInLineItsTurnIsHeld_AndNotOneBehindIt()
+    {
+        // A write waits at most 100 ms for its turn: the one behind the first is then answered, still behind it.
+        await using var server = await TestServer.Start(null, null, null, "--Board:TurnWaitMs=100");
+        var version = await Seed(server, Backend.Board((40, "a")));
+        using var http = new HttpClient();
+        JsonArray Raised(string player)
+        {
+            var list = new JsonArray(Backend.Record(40, "a"), Backend.Record(45, player));
+            list[1]!["name"] = TestAuthHandler.NameOf(player);
+            return list;
+        }
+
+        using (var first = await Put(http, server, "q", version - 1, Raised("q")))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, first.StatusCode);
+            Assert.Equal(TimeSpan.Zero, first.Headers.RetryAfter?.Delta);
+        }
+        using (var behind = await Put(http, server, "r", version - 1, Raised("r")))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, behind.StatusCode);
+            Assert.Null(behind.Headers.RetryAfter);
+        }
+        // The first's next try goes to the store, and the client reads the hint as a held turn.
+        using var store = new HttpRealtimeStore(server.Url, () => TestAuthHandler.Token("q"));
+        var written = await store.CompareAndSetAsync(Backend.Key, version, Raised("q").ToJsonString());
+        Assert.True(written.Committed);
+        using var r = new HttpRealtimeStore(server.Url, () => TestAuthHandler.Token("r"));
+        var lost = await r.CompareAndSetAsync(Backend.Key, version, Raised("r").ToJsonString());
+        Assert.False(lost.Committed);
+        Assert.True(lost.TurnHeld);
+    }
+
     static async Task<long> Seed(TestServer server, string json)
     {
         var current = await server.Store.ReadAsync(Backend.Key, default);

@@ -18,6 +18,7 @@ public sealed class TransactionRetryTests
         public readonly MemoryRealtimeStore Inner = new();
         public int Reads;
         public int FailNextWrites;
+        public bool HoldTurns;
 
         public Task<StoredValue> ReadAsync(string key, CancellationToken cancel = default)
         {
@@ -28,7 +29,8 @@ public sealed class TransactionRetryTests
         public Task<WriteResult> CompareAndSetAsync(string key, long expectedVersion, string? json, CancellationToken cancel = default)
         {
             if (FailNextWrites > 0) { FailNextWrites--; throw new DatabaseException("the store could not be reached", true); }
-            return Inner.CompareAndSetAsync(key, expectedVersion, json, cancel);
+            var written = Inner.CompareAndSetAsync(key, expectedVersion, json, cancel).GetAwaiter().GetResult();
+            return Task.FromResult(written with { TurnHeld = HoldTurns && !written.Committed });
         }
 
         public IDisposable Watch(string key, Action<StoredValue> onValue, Action<DatabaseException> onError) => Inner.Watch(key, onValue, onError);
@@ -60,6 +62,30 @@ public sealed class TransactionRetryTests
         Assert.Equal(1, store.Reads);
         // Ten conflicts on a store answering in microseconds: waits of a few round trips, not the seconds of a backoff for failures.
         Assert.True(took.Elapsed < TimeSpan.FromSeconds(1), $"took {took.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    [Fact]
+    public async Task ConflictsWhereTheStoreHoldsTheWritersTurn_AreRunAgainAtOnce_HoweverMany()
+    {
+        var store = new CountingStore { HoldTurns = true };
+        // Waits that would add up to seconds after the third conflict in a row, were the turns not held.
+        using var db = new RealtimeDatabase(store) { FirstConflictBackoff = TimeSpan.FromSeconds(1) };
+        int runs = 0;
+        var took = Stopwatch.StartNew();
+        var outcome = await db.Child("FBLeaders").RunTransaction(v =>
+        {
+            if (++runs <= 10)
+            {
+                var now = store.Inner.ReadAsync("FBLeaders").GetAwaiter().GetResult();
+                store.Inner.CompareAndSetAsync("FBLeaders", now.Version, $"{{\"0\":{runs}}}").GetAwaiter().GetResult();
+            }
+            return TransactionResult.Success(JsonValue.Create(runs));
+        }).WaitAsync(TimeSpan.FromSeconds(60));
+        took.Stop();
+
+        Assert.True(outcome.Committed);
+        Assert.Equal(11, outcome.Runs);
+        Assert.True(took.Elapsed < TimeSpan.FromMilliseconds(500), $"took {took.Elapsed.TotalMilliseconds:0} ms");
     }
 
     [Fact]
