@@ -95,6 +95,7 @@ static class Program
                 }
             }
             finally { await redisStore.DisposeAsync(); }
+            if (rounds > 1) PrintMedians(table, rounds);
 
             table.WriteLine();
             var writer = players[0];
@@ -128,9 +129,45 @@ static class Program
         }
     }
 
-    static void Print(TextWriter table, Figures f, Figures? direct) =>
+    // Every row of every round, by label, for the medians at the end.
+    static readonly List<(Figures Row, string? Direct)> _printed = [];
+
+    static void Print(TextWriter table, Figures f, Figures? direct)
+    {
+        _printed.Add((f, direct?.Label));
+        Row(table, f, direct);
+    }
+
+    // On a machine shared with other work one round can be far off: the median of each figure over the rounds, each
+    // row's share of its direct row as the median of the rounds' shares (a round's rows ran back to back).
+    static void PrintMedians(TextWriter table, int rounds)
+    {
+        table.WriteLine($"median of {rounds} rounds");
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToList();
+            return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        }
+        foreach (var rows in _printed.GroupBy(p => p.Row.Label))
+        {
+            var all = rows.Select(r => r.Row).ToList();
+            var median = new Figures(rows.Key, Median(all.Select(f => f.CommitsPerSecond)), Median(all.Select(f => f.RetriesPerCommit)),
+                Median(all.Select(f => f.P50Ms)), Median(all.Select(f => f.P99Ms)), all.Sum(f => f.Lost), all.Sum(f => f.GaveUp), all.Sum(f => f.Commits), all.Sum(f => f.Seconds));
+            // The direct row of the same round: rows and their direct rows were printed in the same order each round.
+            var shares = rows.Select((r, round) => r.Direct == null ? double.NaN
+                : r.Row.CommitsPerSecond / _printed.Where(p => p.Row.Label == r.Direct).ElementAt(round).Row.CommitsPerSecond)
+                .Where(x => !double.IsNaN(x)).ToList();
+            Row(table, median, null, shares.Count == 0 ? null : Median(shares), Median(all.Select(f => f.Spread)));
+        }
+        table.WriteLine("(lost and gave up: the sums over the rounds)");
+    }
+
+    static void Row(TextWriter table, Figures f, Figures? direct, double? share = null, double? spread = null)
+    {
+        share ??= direct == null ? null : f.CommitsPerSecond / direct.CommitsPerSecond;
         table.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(direct == null ? "" : (f.CommitsPerSecond / direct.CommitsPerSecond).ToString("0.00", CultureInfo.InvariantCulture)),9}"));
+            $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {spread ?? f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(share is double x ? x.ToString("0.00", CultureInfo.InvariantCulture) : ""),9}"));
+    }
 
     static long _deliveryScore;
     static RedisServer? _redis;
