@@ -216,6 +216,9 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
             await Heard(key, written.Current, expected);
             if (!written.Committed) return await Overtaken(ctx, key, player, written.Current);
+            // The next in line goes now, while this answer is still being made: each commit of a board waits for the
+            // one before it, and this one's answer is nothing the next one needs.
+            turns.Done(key, player);
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
             return false;
