@@ -59,7 +59,7 @@ public sealed class BoardWritePathTests
         var version = await Seed(server, Full(BoardRules.MaxRecords, 100));
         using var http = new HttpClient();
 
-        // The spec's transaction writes a newcomer in place of the lowest even when it is lower still.
+        // A client may write a newcomer in place of the lowest even when it is lower still (the game's own transaction gives up there).
         var board = (JsonNode.Parse((await server.Store.ReadAsync(Backend.Key, default)).Json!) as JsonObject)!;
         var list = new JsonArray([.. BoardRules.AsList(board)!.Skip(1).Select(n => n!.DeepClone()), Backend.Record(5, "low")]);
         for (int i = 0; i < 3; i++)

@@ -68,10 +68,9 @@ public sealed class TransactionRetryTests
     public async Task ConflictsWhereTheStoreHoldsTheWritersTurn_AreRunAgainAtOnce_HoweverMany()
     {
         var store = new CountingStore { HoldTurns = true };
-        // Waits that would add up to seconds after the third conflict in a row, were the turns not held.
-        using var db = new RealtimeDatabase(store) { FirstConflictBackoff = TimeSpan.FromSeconds(1) };
+        // Were the turns not held, the wait after the fourth conflict in a row would be a random part of an hour.
+        using var db = new RealtimeDatabase(store) { FirstConflictBackoff = TimeSpan.FromHours(1), MaxBackoff = TimeSpan.FromHours(1) };
         int runs = 0;
-        var took = Stopwatch.StartNew();
         var outcome = await db.Child("FBLeaders").RunTransaction(v =>
         {
             if (++runs <= 10)
@@ -81,11 +80,9 @@ public sealed class TransactionRetryTests
             }
             return TransactionResult.Success(JsonValue.Create(runs));
         }).WaitAsync(TimeSpan.FromSeconds(60));
-        took.Stop();
 
         Assert.True(outcome.Committed);
         Assert.Equal(11, outcome.Runs);
-        Assert.True(took.Elapsed < TimeSpan.FromMilliseconds(500), $"took {took.Elapsed.TotalMilliseconds:0} ms");
     }
 
     [Fact]
