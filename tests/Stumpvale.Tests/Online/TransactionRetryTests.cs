@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Stumpvale.Platform;
 using Xunit;
@@ -44,7 +43,6 @@ public sealed class TransactionRetryTests
         var store = new CountingStore();
         using var db = new RealtimeDatabase(store);
         int runs = 0;
-        var took = Stopwatch.StartNew();
         var outcome = await db.Child("FBLeaders").RunTransaction(v =>
         {
             // Another writer gets in before each of the first ten writes.
@@ -55,13 +53,19 @@ public sealed class TransactionRetryTests
             }
             return TransactionResult.Success(JsonValue.Create(runs));
         }).WaitAsync(TimeSpan.FromSeconds(30));
-        took.Stop();
 
         Assert.True(outcome.Committed);
         Assert.Equal(11, outcome.Runs);
         Assert.Equal(1, store.Reads);
-        // Ten conflicts on a store answering in microseconds: waits of a few round trips, not the seconds of a backoff for failures.
-        Assert.True(took.Elapsed < TimeSpan.FromSeconds(1), $"took {took.Elapsed.TotalMilliseconds:0} ms");
+        // Ten conflicts on a store answering in microseconds: waits of a few round trips, not the seconds of a backoff
+        // for failures. The waits are random: their ceilings are checked (a clock around the run fails on a busy machine).
+        var roundTrip = TimeSpan.FromMilliseconds(0.05);
+        for (int conflicts = 1; conflicts <= 10; conflicts++)
+        {
+            double ceiling = conflicts <= 3 ? 0 : Math.Pow(2, conflicts - 4);
+            for (int sample = 0; sample < 100; sample++)
+                Assert.True(db.ConflictBackoff(conflicts, roundTrip).TotalMilliseconds <= ceiling, $"a wait after {conflicts} conflicts over {ceiling} ms");
+        }
     }
 
     [Fact]
