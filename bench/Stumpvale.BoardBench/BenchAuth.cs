@@ -15,6 +15,8 @@ sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> optio
         builder.Services.AddAuthentication(o => o.DefaultScheme = SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BenchAuthHandler>(SchemeName, null);
 
+    public static string TokenOf(string id) => "player:" + id;
+
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         var header = Request.Headers.Authorization.ToString();

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Stumpvale.Platform;
 using Stumpvale.Server.Board;
@@ -11,133 +10,180 @@ using Stumpvale.Server.Board;
 namespace Stumpvale.BoardBench;
 
 /// <summary>
-/// The shared board under load: score transactions through the server on Redis against the same Lua CAS called
-/// directly, and how soon listeners hear a write, on one instance and across two.
-///   dotnet run -c Release --project bench/Stumpvale.BoardBench -- [--clients 16] [--transactions 200] [--writes 200] [--warmup 2]
+/// The shared board under load, side by side in one run: score transactions of the game's client through the server
+/// with real tokens (minted by the server's own provider, checked against the sign-in database on every request)
+/// against the same transactions on the store's compare-and-set called directly in this process, with the same
+/// writers: on SQLite (the compare-and-set on the server's own board.db), on Redis through one instance and through
+/// two. Then how soon listeners hear a write, on one instance and across two.
+///   dotnet run -c Release --project bench/Stumpvale.BoardBench -- [--clients 16] [--transactions 200] [--writes 200]
+///       [--warmup 2] [--rounds 1] [--stores sqlite,redis] [--stand-in] [--signin-postgres CONNECTION] [--timeout 900]
+/// --stand-in replaces the provider's tokens with a stand-in sign-in that checks nothing (what the tokens cost);
+/// the servers' log lines (Information, as operators run it) go to a file named at the start.
 /// </summary>
 static class Program
 {
     static async Task<int> Main(string[] args)
     {
         int clients = Arg(args, "--clients", 16), transactions = Arg(args, "--transactions", 200), writes = Arg(args, "--writes", 200);
+        int rounds = Arg(args, "--rounds", 1);
+        // Bounded in time whatever happens to its servers: a run that takes longer than this stops with exit code 3.
+        int limit = Arg(args, "--timeout", 900);
+        _ = Task.Delay(TimeSpan.FromSeconds(limit)).ContinueWith(_ =>
+        {
+            Console.Error.WriteLine($"the benchmark did not finish within {limit} s (--timeout); stopped");
+            _redis?.Dispose();
+            Environment.Exit(3);
+        }, TaskScheduler.Default);
         double warmup = Arg(args, "--warmup", 2);
-        var redisDir = Directory.CreateTempSubdirectory("stumpvale-bench-redis-");
-        var dataDir = Directory.CreateTempSubdirectory("stumpvale-bench-data-");
-        int redisPort = FreePort();
-        using var redis = StartRedis(redisDir.FullName, redisPort);
+        bool standIn = args.Contains("--stand-in");
+        int rowsAt = Array.IndexOf(args, "--stores");
+        var stores = rowsAt >= 0 && rowsAt + 1 < args.Length ? args[rowsAt + 1].Split(',') : ["sqlite", "redis"];
+        int pg = Array.IndexOf(args, "--signin-postgres");
+        string? signInPostgres = pg >= 0 && pg + 1 < args.Length ? args[pg + 1] : null;
+
+        // The table on standard output; the servers' console log to a file, as a service's log goes to its journal.
+        var table = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        var dir = Directory.CreateTempSubdirectory("stumpvale-bench-");
+        var logPath = Path.Combine(Path.GetTempPath(), $"stumpvale-boardbench-{Environment.ProcessId}.log");
+        var serverLog = new StreamWriter(logPath) { AutoFlush = false };
+        Console.SetOut(serverLog);
         try
         {
-            string address = $"127.0.0.1:{redisPort}";
-            await using var one = await StartServer(address, dataDir.FullName);
-            await using var two = await StartServer(address, dataDir.FullName);
-            Console.WriteLine($"redis-server {address} (appendonly yes), server instances {one.Urls.First()} and {two.Urls.First()}");
-            Console.WriteLine($"{clients} clients x {transactions} score transactions; warm-up {warmup:0.#} s each");
+            using var redis = _redis = RedisServer.Start();
+            string shared = Path.Combine(dir.FullName, "shared");
+            string[] signIn = signInPostgres == null
+                ? ["--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db")]
+                : ["--SignIn:Database=postgres", "--SignIn:ConnectionString=" + signInPostgres];
+            signIn = [.. signIn, "--SignIn:KeysPath=" + Path.Combine(shared, "keys"), "--SignIn:Issuer=http://127.0.0.1/"];
+            await using var sqlite = await Server.StartAsync(Path.Combine(dir.FullName, "s"), ["--Board:Store=sqlite", .. signIn], standIn);
+            await using var one = await Server.StartAsync(Path.Combine(dir.FullName, "a"), ["--Board:Store=redis", $"--Board:Redis={redis.Address}", .. signIn], standIn);
+            await using var two = await Server.StartAsync(Path.Combine(dir.FullName, "b"), ["--Board:Store=redis", $"--Board:Redis={redis.Address}", .. signIn], standIn);
 
-            var viaServer = await Transactions("server", clients, transactions, warmup,
-                c => { var db = RealtimeDatabase.OpenServer(new Uri(one.Urls.First()), () => "player:c" + c); return (async t => (await db.Child("FBLeaders").RunTransaction(t.Run)).Committed, db); },
-                () => ReadBoard(one));
-            var direct = await DirectCas(address, clients, transactions, warmup);
-            Console.WriteLine($"ratio server / direct Lua CAS: {viaServer / direct:0.00}");
+            var players = standIn
+                ? Enumerable.Range(0, clients).Select(c => new BenchPlayer("c" + c, BenchAuthHandler.TokenOf("c" + c))).ToArray()
+                : await BenchPlayers.SignUpAsync(one.Url, clients, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            var ids = players.Select(p => p.Id).ToArray();
+            table.WriteLine($"redis-server {redis.Address} (appendonly yes); instances: sqlite {sqlite.Url}, redis {one.Url} and {two.Url}; sign-in {(signInPostgres == null ? "SQLite (one file shared)" : "PostgreSQL")}");
+            table.WriteLine($"{clients} writers x {transactions} score transactions each; warm-up {warmup:0.#} s a row; tokens: {(standIn ? "stand-in sign-in (nothing checked)" : "the provider's, checked against the sign-in database on every request")}");
+            table.WriteLine($"server log: {logPath}");
+            table.WriteLine();
+            table.WriteLine($"{"row",-32} {"commits/s",9} {"retries",8} {"p50 ms",8} {"p99 ms",8} {"p99/p50",8} {"lost",5} {"gave up",8} {"x direct",9}");
 
-            await Delivery("1 listener, same instance", one, one, 1, writes, warmup);
-            await Delivery("100 listeners, same instance", one, one, 100, writes, warmup);
-            await Delivery("1 listener, across two instances", one, two, 1, writes, warmup);
+            var redisStore = RedisBoardStore.Connect(new BoardOptions { Redis = redis.Address }, new BoardChanges(), NullLogger<RedisBoardStore>.Instance);
+            try
+            {
+                long scoreBase = 0;
+                for (int round = 1; round <= rounds; round++)
+                {
+                    if (rounds > 1) table.WriteLine($"round {round}");
+                    const string directKey = "BenchDirect";
+                    var sqliteStore = ((MeasuredBoardStore)sqlite.Store).Inner;
+                    if (stores.Contains("sqlite"))
+                    {
+                    var sqliteDirect = await TransactionBench.RunAsync("sqlite: direct CAS, same file", ids, transactions, warmup, scoreBase += 10_000_000,
+                        _ => TransactionBench.Direct(sqliteStore, directKey), async () => (await sqliteStore.ReadAsync(directKey, default)).Json);
+                    Print(table, sqliteDirect, null);
+                    Print(table, await ThroughServers("sqlite: server, 1 instance", [sqlite], players, transactions, warmup, scoreBase += 10_000_000), sqliteDirect);
+                    }
+                    if (!stores.Contains("redis")) continue;
+
+                    var redisDirect = await TransactionBench.RunAsync("redis: direct Lua CAS", ids, transactions, warmup, scoreBase += 10_000_000,
+                        _ => TransactionBench.Direct(redisStore, directKey), async () => (await redisStore.ReadAsync(directKey, default)).Json);
+                    Print(table, redisDirect, null);
+                    Print(table, await ThroughServers("redis: server, 1 instance", [one], players, transactions, warmup, scoreBase += 10_000_000), redisDirect);
+                    Print(table, await ThroughServers("redis: server, 2 instances", [one, two], players, transactions, warmup, scoreBase += 10_000_000), redisDirect);
+                }
+            }
+            finally { await redisStore.DisposeAsync(); }
+            if (rounds > 1) PrintMedians(table, rounds);
+
+            table.WriteLine();
+            var writer = players[0];
+            await Delivery(table, "1 listener, same instance", one, one, writer, 1, writes, warmup);
+            await Delivery(table, "100 listeners, same instance", one, one, writer, 100, writes, warmup);
+            await Delivery(table, "1 listener, across two instances", one, two, writer, 1, writes, warmup);
             return 0;
         }
         finally
         {
-            redis.Kill();
-            redis.WaitForExit(5000);
-            try { redisDir.Delete(true); dataDir.Delete(true); } catch (IOException) { }
+            Console.SetOut(new StreamWriter(Console.OpenStandardError()) { AutoFlush = true });
+            serverLog.Dispose();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { dir.Delete(true); } catch (IOException) { }
         }
     }
 
-    static async Task<string?> ReadBoard(WebApplication server) =>
-        (await server.Services.GetRequiredService<IBoardStore>().ReadAsync("FBLeaders", default)).Json;
-
-    // Commits per second through the given path; checks that every client's last score is on the board.
-    static async Task<double> Transactions(string label, int clients, int each, double warmup,
-        Func<int, (Func<ScoreTransaction, Task<bool>> run, IDisposable owner)> open,
-        Func<Task<string?>> board)
+    // The game's client (the realtime database's transaction over HTTP) on each writer, spread over the instances.
+    static async Task<Figures> ThroughServers(string label, Server[] instances, BenchPlayer[] players, int each, double warmup, long scoreBase)
     {
-        var paths = Enumerable.Range(0, clients).Select(c => open(c)).ToArray();
+        var dbs = players.Select((p, c) => RealtimeDatabase.OpenServer(instances[c % instances.Length].Url, () => p.AccessToken)).ToArray();
         try
         {
-            // Warm-up by time, on scores below the measured ones.
-            var until = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
-            await Task.WhenAll(paths.Select((p, c) => Task.Run(async () =>
-            {
-                for (int i = 1; Stopwatch.GetTimestamp() < until; i++) await p.run(new ScoreTransaction("c" + c, i));
-            })));
-
-            long runs = 0, commits = 0, gaveUp = 0;
-            var lastCommitted = new long[clients];
-            var sw = Stopwatch.StartNew();
-            await Task.WhenAll(paths.Select((p, c) => Task.Run(async () =>
-            {
-                for (int i = 1; i <= each; i++)
-                {
-                    var t = new ScoreTransaction("c" + c, 1_000_000 + i);
-                    bool committed;
-                    try { committed = await p.run(t); }
-                    catch (DatabaseException) { Interlocked.Increment(ref gaveUp); committed = false; }
-                    Interlocked.Add(ref runs, t.Runs);
-                    if (committed) { Interlocked.Increment(ref commits); lastCommitted[c] = t.PlayerScore; }
-                }
-            })));
-            sw.Stop();
-
-            var stored = JsonTree.ToRead(await board()) as JsonArray ?? [];
-            // Lost: a score whose commit was acknowledged but that is not the client's score on the board.
-            int lost = Enumerable.Range(0, clients).Count(c =>
-                !stored.Any(r => r!["id"]!.GetValue<string>() == "c" + c && r["score"]!.GetValue<long>() == lastCommitted[c]));
-            double rate = commits / sw.Elapsed.TotalSeconds;
-            Console.WriteLine($"{label,-8} commits/s {rate,8:0} | retries per commit {(runs - commits) / (double)commits:0.00} | lost updates {lost} | gave up after 25 runs {gaveUp} | {commits} commits in {sw.Elapsed.TotalSeconds:0.00} s");
-            return rate;
+            return await TransactionBench.RunAsync(label, players.Select(p => p.Id).ToArray(), each, warmup, scoreBase,
+                c => async t => (await dbs[c].Child(BoardRules.LeaderboardKey).RunTransaction(t.Run)).Committed,
+                async () => (await instances[0].Store.ReadAsync(BoardRules.LeaderboardKey, default)).Json);
         }
         finally
         {
-            foreach (var p in paths) p.owner.Dispose();
+            foreach (var db in dbs) db.Dispose();
         }
     }
 
-    // The same transactions straight on the store's Lua CAS, no HTTP and no write rules, on a key of their own.
-    static async Task<double> DirectCas(string address, int clients, int each, double warmup)
+    // Every row of every round, by label, for the medians at the end.
+    static readonly List<(Figures Row, string? Direct)> _printed = [];
+
+    static void Print(TextWriter table, Figures f, Figures? direct)
     {
-        var store = RedisBoardStore.Connect(new BoardOptions { Redis = address }, new BoardChanges(), NullLogger<RedisBoardStore>.Instance);
-        const string key = "BenchDirect";
-        try
-        {
-            async Task<bool> Run(ScoreTransaction t)
-            {
-                var current = await store.ReadAsync(key, default);
-                while (true)
-                {
-                    var r = t.Run(JsonTree.ToRead(current.Json));
-                    if (!r.IsSuccess) return false;
-                    var w = await store.CompareAndSetAsync(key, current.Version, JsonTree.ToStored(r.Value), null, null, default);
-                    if (w.Committed) return true;
-                    current = w.Current;
-                }
-            }
-            return await Transactions("direct", clients, each, warmup, _ => (Run, new Nothing()),
-                async () => (await store.ReadAsync(key, default)).Json);
-        }
-        finally { await store.DisposeAsync(); }
+        _printed.Add((f, direct?.Label));
+        Row(table, f, direct);
     }
+
+    // On a machine shared with other work one round can be far off: the median of each figure over the rounds, each
+    // row's share of its direct row as the median of the rounds' shares (a round's rows ran back to back).
+    static void PrintMedians(TextWriter table, int rounds)
+    {
+        table.WriteLine($"median of {rounds} rounds");
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToList();
+            return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        }
+        foreach (var rows in _printed.GroupBy(p => p.Row.Label))
+        {
+            var all = rows.Select(r => r.Row).ToList();
+            var median = new Figures(rows.Key, Median(all.Select(f => f.CommitsPerSecond)), Median(all.Select(f => f.RetriesPerCommit)),
+                Median(all.Select(f => f.P50Ms)), Median(all.Select(f => f.P99Ms)), all.Sum(f => f.Lost), all.Sum(f => f.GaveUp), all.Sum(f => f.Commits), all.Sum(f => f.Seconds));
+            // The direct row of the same round: rows and their direct rows were printed in the same order each round.
+            var shares = rows.Select((r, round) => r.Direct == null ? double.NaN
+                : r.Row.CommitsPerSecond / _printed.Where(p => p.Row.Label == r.Direct).ElementAt(round).Row.CommitsPerSecond)
+                .Where(x => !double.IsNaN(x)).ToList();
+            Row(table, median, null, shares.Count == 0 ? null : Median(shares), Median(all.Select(f => f.Spread)));
+        }
+        table.WriteLine("(lost and gave up: the sums over the rounds)");
+    }
+
+    static void Row(TextWriter table, Figures f, Figures? direct, double? share = null, double? spread = null)
+    {
+        share ??= direct == null ? null : f.CommitsPerSecond / direct.CommitsPerSecond;
+        table.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{f.Label,-32} {f.CommitsPerSecond,9:0} {f.RetriesPerCommit,8:0.00} {f.P50Ms,8:0.0} {f.P99Ms,8:0.0} {spread ?? f.Spread,8:0.0} {f.Lost,5} {f.GaveUp,8} {(share is double x ? x.ToString("0.00", CultureInfo.InvariantCulture) : ""),9}"));
+    }
+
+    static long _deliveryScore;
+    static RedisServer? _redis;
 
     // Time from the start of a write to each listener hearing its version.
-    static async Task Delivery(string label, WebApplication writeTo, WebApplication listenOn, int listeners, int writes, double warmup)
+    static async Task Delivery(TextWriter table, string label, Server writeTo, Server listenOn, BenchPlayer writer, int listeners, int writes, double warmup)
     {
         var heard = new ConcurrentDictionary<long, ConcurrentBag<long>>();
         var dbs = new List<RealtimeDatabase>();
         var ready = new CountdownEvent(listeners);
         for (int i = 0; i < listeners; i++)
         {
-            var db = RealtimeDatabase.OpenServer(new Uri(listenOn.Urls.First()));
+            var db = RealtimeDatabase.OpenServer(listenOn.Url);
             dbs.Add(db);
             bool first = true;
-            db.Child("FBLeaders").AddValueListener(c =>
+            db.Child(BoardRules.LeaderboardKey).AddValueListener(c =>
             {
                 long now = Stopwatch.GetTimestamp();
                 if (c.Snapshot == null) return;
@@ -146,19 +192,19 @@ static class Program
             });
         }
         ready.Wait(TimeSpan.FromSeconds(30));
-        var store = new HttpRealtimeStore(new Uri(writeTo.Urls.First()), () => "player:writer");
+        var store = new HttpRealtimeStore(writeTo.Url, () => writer.AccessToken);
         try
         {
-            var current = await store.ReadAsync("FBLeaders");
-            long score = 0;
+            var current = await store.ReadAsync(BoardRules.LeaderboardKey);
             async Task<(long Version, long Start)> WriteOne()
             {
-                var t = new ScoreTransaction("writer", 10_000_000 + ++score);
+                // Always higher than the last: a write that changes nothing is not committed, and nobody hears of it.
+                var t = new ScoreTransaction(writer.Id, 1_000_000_000 + Interlocked.Increment(ref _deliveryScore));
                 while (true)
                 {
                     var value = t.Run(JsonTree.ToRead(current.Json)).Value;
                     long start = Stopwatch.GetTimestamp();
-                    var w = await store.CompareAndSetAsync("FBLeaders", current.Version, JsonTree.ToStored(value));
+                    var w = await store.CompareAndSetAsync(BoardRules.LeaderboardKey, current.Version, JsonTree.ToStored(value));
                     current = w.Current;
                     if (w.Committed) return (w.Current.Version, start);
                 }
@@ -179,7 +225,8 @@ static class Program
                 ms.AddRange(got.Select(t => Stopwatch.GetElapsedTime(start, t).TotalMilliseconds));
             }
             ms.Sort();
-            Console.WriteLine($"delivery {label,-34} p50 {Pct(ms, 0.50),6:0.00} ms | p99 {Pct(ms, 0.99),6:0.00} ms | {ms.Count} deliveries, {missing} missed");
+            table.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"delivery {label,-34} p50 {TransactionBench.Percentile(ms, 0.50),6:0.00} ms | p99 {TransactionBench.Percentile(ms, 0.99),6:0.00} ms | {ms.Count} deliveries, {missing} missed"));
         }
         finally
         {
@@ -188,36 +235,7 @@ static class Program
         }
     }
 
-    static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
-
-    static async Task<WebApplication> StartServer(string redis, string dataDir)
-    {
-        var app = Stumpvale.Server.Program.Build(
-            ["--urls", $"http://127.0.0.1:{FreePort()}", "--data-dir", dataDir, "--Board:Store=redis", $"--Board:Redis={redis}",
-             "--Board:WriteBurst=1000000", "--Board:WritesPerSecond=1000000"],
-            b => { BenchAuthHandler.Register(b); b.Logging.ClearProviders(); b.Logging.AddConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning); });
-        await app.StartAsync();
-        return app;
-    }
-
-    static Process StartRedis(string dir, int port)
-    {
-        var psi = new ProcessStartInfo("redis-server") { WorkingDirectory = dir, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in (string[])["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir, "--appendonly", "yes", "--save", ""])
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("redis-server did not start (run tools/setup.sh)");
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        for (int i = 0; i < 200; i++)
-        {
-            try { using var c = new TcpClient(); c.Connect(IPAddress.Loopback, port); return p; }
-            catch (SocketException) { Thread.Sleep(50); }
-        }
-        p.Kill();
-        throw new InvalidOperationException("redis-server did not answer");
-    }
-
-    static int FreePort()
+    public static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -229,6 +247,4 @@ static class Program
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
-
-    sealed class Nothing : IDisposable { public void Dispose() { } }
 }

@@ -50,7 +50,7 @@ try
         for (int i = 0; i < requests / 10; i++) with.Add(await Timed(http, B, access));
         for (int i = 0; i < requests / 10; i++) without.Add(await Timed(http, C, access));
     }
-    Console.WriteLine($"GET /me, {requests} requests each: checked median {Median(with):F3} ms p99 {P99(with):F3} ms; unchecked median {Median(without):F3} ms p99 {P99(without):F3} ms; cost of the check {Median(with) - Median(without):F3} ms a request");
+    Console.WriteLine($"GET /me, {requests} requests each: checked (the token kept, its entry and sign-in read every use) median {Median(with):F3} ms p99 {P99(with):F3} ms; the provider's validation on every use without the database checks median {Median(without):F3} ms p99 {P99(without):F3} ms; difference {Median(with) - Median(without):F3} ms a request");
 
     // Revocation through A, refusal by B: a poller on B the whole time; the first refusal after the revocation's answer.
     var after = new List<double>(); int grantedLate = 0;
@@ -92,7 +92,9 @@ finally
 static async Task<WebApplication> StartAsync(string dir, string name, string[] shared, bool check)
 {
     var app = Stumpvale.Server.Program.Build(
-        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, name), "--Logging:LogLevel:Default=Warning", .. shared],
+        ["--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, name), "--Logging:LogLevel:Default=Warning", .. shared,
+         // Unchecked: nothing kept either, so every use goes through the provider's validation, without its entry checks.
+         .. (check ? Array.Empty<string>() : ["--SignIn:TokenCacheEntries=0"])],
         builder =>
         {
             if (!check)

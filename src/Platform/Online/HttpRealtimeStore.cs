@@ -98,7 +98,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
         return res.StatusCode switch
         {
             HttpStatusCode.OK => new WriteResult(true, Parse(res, body, "write")),
-            HttpStatusCode.PreconditionFailed => new WriteResult(false, Parse(res, body, "write")),
+            // "Retry-After: 0" on a conflict: the server holds this writer's turn for its next try.
+            HttpStatusCode.PreconditionFailed => new WriteResult(false, Parse(res, body, "write"), res.Headers.RetryAfter?.Delta == TimeSpan.Zero),
             _ => throw Refused("write", res, body),
         };
     }

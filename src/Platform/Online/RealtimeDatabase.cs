@@ -75,11 +75,11 @@ public sealed class RealtimeDatabase : IDisposable
         return new DatabaseReference(this, key);
     }
 
-    /// <summary>The ceiling of the wait before the second run; it doubles with every run after that.</summary>
+    /// <summary>The ceiling of the wait before a run after a failure (the store could not be reached); it doubles
+    /// with every such run after that.</summary>
     public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromMilliseconds(10);
 
-    /// <summary>The highest ceiling of the wait between runs. Measured with 16 writers hammering one board through the
-    /// server, 10 ms doubling to 2 s let every transaction through; 5 ms to 1 s let some give up after 25 runs.</summary>
+    /// <summary>The highest ceiling of the wait between runs, after failures and after conflicts.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>
@@ -94,13 +94,29 @@ public sealed class RealtimeDatabase : IDisposable
 
     RetryPolicy? _retry;
 
-    /// <summary>A wait after which a conflict's answer is read again rather than run on.</summary>
-    static readonly TimeSpan FreshEnough = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Conflicts in a row after which the next run goes at once: a conflict is not an overload, and its answer
+    /// carries the newer value to run on (the server also lines up writers that conflict, see its WriteTurns).
+    /// </summary>
+    public int ImmediateConflictRuns { get; init; } = 3;
 
-    /// <summary>A random wait up to a ceiling that doubles from <see cref="FirstBackoff"/> to <see cref="MaxBackoff"/> ("full jitter"), drawn from <see cref="Retry"/>'s source.</summary>
-    internal TimeSpan Backoff(int nextRun)
+    /// <summary>
+    /// Past those, the wait is random (full jitter) under a ceiling that starts at one round trip of the last write
+    /// (at least <see cref="FirstConflictBackoff"/>) and doubles with every further conflict up to
+    /// <see cref="MaxBackoff"/>: writers that keep meeting each other spread out, on a store that lines nobody up (the
+    /// embedded board) too. Waits that started at 10 ms and grew to seconds from the first conflict left an unlucky
+    /// writer behind the ones that kept winning: measured with 16 writers on one board through the server, a
+    /// transaction's p99 was 50 to 190 times its p50.
+    /// </summary>
+    public TimeSpan FirstConflictBackoff { get; init; } = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>The wait before the run after the <paramref name="conflicts"/>th conflict in a row.</summary>
+    internal TimeSpan ConflictBackoff(int conflicts, TimeSpan roundTrip)
     {
-        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(nextRun - 2, 16)));
+        int past = conflicts - Math.Max(0, ImmediateConflictRuns);
+        if (past <= 0) return TimeSpan.Zero;
+        double first = Math.Max(roundTrip.TotalMilliseconds, FirstConflictBackoff.TotalMilliseconds);
+        double ceiling = Math.Min(MaxBackoff.TotalMilliseconds, first * Math.Pow(2, Math.Min(past - 1, 16)));
         return TimeSpan.FromMilliseconds(ceiling * Retry.Random());
     }
 
@@ -131,24 +147,23 @@ public sealed class RealtimeDatabase : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var cancel = _closing.Token;
         DatabaseException? lastError = null;
-        int failures = 0;
         StoredValue? known = _latest.TryGetValue(key, out var l) ? l : null;
+        int failures = 0, conflicts = 0;
+        var roundTrip = TimeSpan.Zero;
         for (int run = 1; run <= MaxTransactionRuns; run++)
         {
             if (run > 1)
             {
-                // Overtaken by another write: a short contention backoff. The server in trouble or out of reach:
-                // the game's one retry path, which honours the server's Retry-After.
-                var wait = lastError != null ? Retry.Delay(++failures, lastError) : Backoff(run);
-                await Task.Delay(wait, cancel).ConfigureAwait(false);
-                // The value a conflict answered with ages while this one waits: after more than a moment, ask again
-                // (a listener's newer delivery does as well), or the next run is overtaken by what came meanwhile.
+                // After a conflict the answer is the newer value to run on (or a listener's newer still), with a
+                // short contention wait past a few in a row. After a failure nothing is known and the next run reads
+                // afresh, after the game's one retry path's wait, which honours the server's Retry-After.
+                var wait = lastError != null ? Retry.Delay(failures, lastError) : ConflictBackoff(conflicts, roundTrip);
+                if (wait > TimeSpan.Zero) await Task.Delay(wait, cancel).ConfigureAwait(false);
                 if (known is StoredValue k && _latest.TryGetValue(key, out var newer) && newer.Version > k.Version) known = newer;
-                else if (wait > FreshEnough) known = null;
             }
             StoredValue current;
             try { current = known ?? await _store.ReadAsync(key, cancel).ConfigureAwait(false); }
-            catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; known = null; continue; }
+            catch (DatabaseException ex) when (ex.IsTransient) { lastError = ex; failures++; known = null; continue; }
             Remember(key, current);
 
             var result = await _worker.Run(() => update(JsonTree.ToRead(current.Json))).ConfigureAwait(false);
@@ -160,14 +175,17 @@ public sealed class RealtimeDatabase : IDisposable
             catch (ArgumentException ex) { throw new DatabaseException($"The transaction on \"{key}\" returned a value that cannot be stored: {ex.Message}", false, ex); }
 
             WriteResult written;
+            long sent = System.Diagnostics.Stopwatch.GetTimestamp();
             try { written = await _store.CompareAndSetAsync(key, current.Version, json, cancel).ConfigureAwait(false); }
             catch (DatabaseException ex) when (ex.IsTransient)
             {
                 // Whether the write landed is unknown: read afresh and run the function again on what is there.
                 lastError = ex;
+                failures++;
                 known = null;
                 continue;
             }
+            roundTrip = System.Diagnostics.Stopwatch.GetElapsedTime(sent);
             // A conflict answered with an older version than the one this write was based on: the store went back
             // (a failover lost writes, a restore). What it says now stands; the newer one remembered would never match.
             if (!written.Committed && written.Current.Version < current.Version) _latest[key] = written.Current;
@@ -176,6 +194,8 @@ public sealed class RealtimeDatabase : IDisposable
                 return new TransactionOutcome(true, new DataSnapshot(key, JsonTree.ToRead(written.Current.Json), written.Current.Version), run);
             known = written.Current;
             lastError = null;
+            // A held turn is not a crowd to spread out from: waiting would only keep the writers behind it waiting.
+            conflicts = written.TurnHeld ? 0 : conflicts + 1;
         }
         throw new DatabaseException(lastError == null
             ? $"The transaction on \"{key}\" was overtaken by other writes {MaxTransactionRuns} times and gave up"

@@ -15,7 +15,7 @@ namespace Stumpvale.Server.Board;
 /// </summary>
 public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOptions<BoardOptions> options,
     [FromKeyedServices(RateLimitSetup.Board)] IRateLimitService writeLimits, IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<BoardEndpoints> log,
-    BoardMetrics metrics, Hosting.ShutdownSettings shutdown)
+    BoardMetrics metrics, Hosting.ShutdownSettings shutdown, WriteTurns turns)
 {
     readonly BoardOptions _options = options.Value;
 
@@ -79,6 +79,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         {
             if (stream) { await Stream(ctx, key); return; }
             var value = await store.ReadAsync(key, ctx.RequestAborted);
+            await Heard(key, value, value.Version);
             await Value(ctx, 200, value, PlayerId(ctx.User));
         }
         catch (BoardStoreUnavailableException ex) when (!ctx.Response.HasStarted)
@@ -126,65 +127,163 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             await Error(428, "a write needs If-Match with the version (ETag) it was based on").ExecuteAsync(ctx);
             return;
         }
-        if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany)
+        // Writers that conflicted take turns (WriteTurns): here a write waits for its player's.
+        await turns.TurnAsync(key, player, ctx.RequestAborted);
+        bool conflicted = false;
+        try
         {
-            await tooMany.ExecuteAsync(ctx);
-            return;
+            // Based on a version this instance already knows was overtaken: the newer value at once. Under contention
+            // most writes are such; they need neither the store nor a write from the player's allowance.
+            if (changes.Recent(key) is { } newer && newer.Version > expected)
+            {
+                conflicted = true;
+                await Overtaken(ctx, key, player, newer);
+                return;
+            }
+            conflicted = await Write(ctx, key, player, expected);
         }
+        finally
+        {
+            if (!conflicted) turns.Done(key, player);
+        }
+    }
+
+    // The write past its turn; true when it was answered 412 (its player keeps a place in the board's line).
+    async Task<bool> Write(HttpContext ctx, string key, string player, long expected)
+    {
         var body = await ReadBody(ctx.Request, _options.MaxBodyBytes, ctx.RequestAborted);
         if (body == null)
         {
             log.LogWarning("Board write refused for {Player}: body over {Max} bytes", player, _options.MaxBodyBytes);
             await Error(413, $"the body is larger than {_options.MaxBodyBytes} bytes").ExecuteAsync(ctx);
-            return;
+            return false;
         }
         try
         {
-            var writer = (await BoardPlayer.Find(ctx))!;
+            // The allowance, the account and the stored value do not depend on one another: asked at once, a write
+            // waits for the slowest of them instead of all three in turn.
+            var limiting = RefuseWrite(ctx, player, ctx.RequestAborted);
+            var finding = BoardPlayer.Find(ctx);
+            var reading = store.ReadAsync(key, ctx.RequestAborted);
+            try { await Task.WhenAll(limiting, finding, reading); }
+            catch (Exception) { /* each one's own failure is rethrown below, in the order its answer goes out */ }
+            if (await limiting is { } tooMany)
+            {
+                await tooMany.ExecuteAsync(ctx);
+                return false;
+            }
+            var writer = (await finding)!;
             if (Refusal(writer) is { } refused)
             {
                 log.LogWarning("Board write to {Key} refused for {Player}: {Reason}", key, player, refused);
                 metrics.Refused(403);
                 await Error(403, refused).ExecuteAsync(ctx);
-                return;
+                return false;
             }
-            var stored = await store.ReadAsync(key, ctx.RequestAborted);
-            if (stored.Version != expected) { metrics.Conflict(); await Value(ctx, 412, stored, player); return; }
+            var stored = await reading;
+            await Heard(key, stored, expected);
+            if (stored.Version != expected) return await Overtaken(ctx, key, player, stored);
             if (BoardCleaning.Clean(stored.Json) is { } clean)
             {
                 // A board from before the rules: cleaned once, and the writer's transaction runs again on it.
                 var tidied = await store.CompareAndSetAsync(key, stored.Version, clean.Json, null, null, CancellationToken.None);
                 if (tidied.Committed)
                     log.LogWarning("Board {Key} cleaned to one record per player: version {Version}, {Dropped}", key, tidied.Current.Version, BoardCleaning.Describe(clean));
+                turns.Conflicted(key, player);
                 await Value(ctx, 412, tidied.Current, player);
-                return;
+                return true;
             }
             // The writer's own record keeps at most what the writer's verified matches allow (Matches/VerifiedBests).
             if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { } verified)
             {
                 var capped = await verified.CapAsync(key, stored.Json, body, player, ctx.RequestAborted);
-                if (capped.Unchanged) { await Value(ctx, 200, stored, player); return; }
+                if (capped.Unchanged) { await Value(ctx, 200, stored, player); return false; }
                 body = capped.Body;
             }
             var check = BoardRules.Check(stored.Json, body, new BoardWriter(writer.Id, writer.Name!));
             if (!check.Accepted)
             {
-                log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
+                // A score that does not enter a full board is what the game's transaction itself gives up on: one
+                // quiet line, not a warning for each game over of a player below the top.
+                if (check.BelowFullBoard) log.LogInformation("Board write not taken for {Player}: {Reason}", player, check.Reason);
+                else log.LogWarning("Board write refused for {Player} ({Status}): {Reason}", player, check.Status, check.Reason);
                 metrics.Refused(check.Status);
                 await Error(check.Status, check.Reason).ExecuteAsync(ctx);
-                return;
+                return false;
+            }
+            if (check.Json == stored.Json)
+            {
+                // The game writes the board back whole after every game over, mostly as it was: nothing to commit,
+                // nobody to tell. The answer is a commit's, at the version that already holds it.
+                log.LogDebug("Board {Key} written unchanged by {Player} at version {Version}", key, player, stored.Version);
+                // An earlier try of this write may have reached the store unconfirmed (answered 503): as sure as a commit.
+                await store.ConfirmAsync(CancellationToken.None);
+                metrics.Unchanged();
+                await Value(ctx, 200, stored, player);
+                return false;
             }
             var written = await store.CompareAndSetAsync(key, expected, check.Json, player, check.PlayerScore, CancellationToken.None);
-            if (!written.Committed) { metrics.Conflict(); await Value(ctx, 412, written.Current, player); return; }
+            await Heard(key, written.Current, expected);
+            if (!written.Committed) return await Overtaken(ctx, key, player, written.Current);
+            // The next in line goes now, while this answer is still being made: each commit of a board waits for the
+            // one before it, and this one's answer is nothing the next one needs.
+            turns.Done(key, player);
             log.LogInformation("Board {Key} written by {Player}: version {Version}, score {Score}", key, player, written.Current.Version, check.PlayerScore);
             await Value(ctx, 200, written.Current, player);
+            return false;
         }
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Board write for {Player} failed: {Reason}", player, ex.Message);
             ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             await Error(503, "the board store cannot be reached; try again").ExecuteAsync(ctx);
+            return false;
         }
+    }
+
+    // A conflict: the newer value to run on, and a place in the board's line. "Retry-After: 0" tells a writer that is
+    // first that its next try is awaited, so it does not back off while the writers behind it wait for it.
+    async Task<bool> Overtaken(HttpContext ctx, string key, string player, BoardValue newer)
+    {
+        if (turns.Conflicted(key, player))
+        {
+            ctx.Response.Headers.RetryAfter = "0";
+            await Claim(key, player);
+        }
+        metrics.Conflict();
+        await Value(ctx, 412, newer, player);
+        return true;
+    }
+
+    // A first in line that keeps losing to other instances' writers holds the board for its next try.
+    async Task Claim(string key, string player)
+    {
+        if (!turns.Starved(key, player)) return;
+        // Only an advantage: without it the write is answered all the same, and the store's trouble shows on the next.
+        try { await store.ClaimAsync(key, player, WriteTurns.ClaimHold, CancellationToken.None); }
+        catch (BoardStoreUnavailableException ex) { log.LogDebug("Board {Key} not claimed for {Player}: {Reason}", key, player, ex.Message); }
+    }
+
+    // What the store answered, for the next write's early answer. Below the version the writer saw, the store may
+    // have gone back (a failover lost writes, a restore) and its word replaces what this instance remembered. Below
+    // a version this instance heard published, asked once more (a read can be overtaken by a commit on its way): still
+    // below, the store went back, and the listeners, who heard the lost versions, are told to reconnect (a listener
+    // would skip every version up to the one it heard, and with no new commit would stay on a lost one).
+    async Task Heard(string key, BoardValue value, long expected)
+    {
+        if (changes.Latest(key) is { } known && value.Version < known.Version)
+        {
+            var now = await store.ReadAsync(key, CancellationToken.None);
+            if (now.Version < known.Version)
+            {
+                log.LogWarning("Board {Key} went back from version {Heard} to {Version} (writes lost in a failover, or a restore); its listeners are told to reconnect", key, known.Version, now.Version);
+                changes.Reconnect(key);
+            }
+            changes.Corrected(key, now);
+            return;
+        }
+        if (value.Version < expected) changes.Corrected(key, value);
+        else changes.Saw(key, value);
     }
 
     // Why this player may not write at all, or null.

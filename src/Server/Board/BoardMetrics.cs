@@ -10,6 +10,7 @@ public sealed class BoardMetrics
 
     readonly Counter<long> _commits;
     readonly Counter<long> _conflicts;
+    readonly Counter<long> _unchanged;
     readonly Counter<long> _refusals;
     readonly Histogram<double> _storeDuration;
     readonly Counter<long> _storeFailures;
@@ -23,6 +24,7 @@ public sealed class BoardMetrics
         var meter = _meter = meters.Create(MeterName);
         _commits = meter.CreateCounter<long>("stumpvale.board.commits", description: "Writes the store committed");
         _conflicts = meter.CreateCounter<long>("stumpvale.board.conflicts", description: "Writes answered 412: based on a version that was no longer the stored one");
+        _unchanged = meter.CreateCounter<long>("stumpvale.board.unchanged", description: "Writes that changed nothing: answered as committed, nothing stored or sent to listeners");
         _refusals = meter.CreateCounter<long>("stumpvale.board.refusals", description: "Writes the board's rules refused, by status");
         _storeDuration = meter.CreateHistogram<double>("stumpvale.board.store.duration", unit: "s", description: "Time the board store took, by operation",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5] });
@@ -51,6 +53,8 @@ public sealed class BoardMetrics
     public void Committed(string store) => _commits.Add(1, new KeyValuePair<string, object?>("store", store));
 
     public void Conflict() => _conflicts.Add(1);
+
+    public void Unchanged() => _unchanged.Add(1);
 
     public void Refused(int status) => _refusals.Add(1, new KeyValuePair<string, object?>("status", status));
 

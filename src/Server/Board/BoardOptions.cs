@@ -44,6 +44,15 @@ public sealed class BoardOptions
     /// </summary>
     public int DailyGraceMinutes { get; set; } = 30;
 
+    /// <summary>
+    /// How long the first writer in a board's line (see WriteTurns) has, after its last conflict, to come back with
+    /// its next try before it loses its place; the writers behind it wait that long at most for it.
+    /// </summary>
+    public int TurnPatienceMs { get; set; } = 1000;
+
+    /// <summary>The longest a write waits for its turn before it is answered 412 all the same (the client's own timeout is 10 s).</summary>
+    public int TurnWaitMs { get; set; } = 5000;
+
     /// <summary>Seconds between keep-alive comments on an idle event stream.</summary>
     public int KeepAliveSeconds { get; set; } = 15;
 }

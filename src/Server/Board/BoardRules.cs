@@ -7,6 +7,9 @@ namespace Stumpvale.Server.Board;
 /// <summary>What a check of a write decided: the value to store (with the other players' addresses put back), or a refusal.</summary>
 public sealed record RuleResult(bool Accepted, int Status, string Reason, string? Json, long? PlayerScore)
 {
+    /// <summary>Refused because the score is below the lowest of a full board: the game's own transaction gives up there.</summary>
+    public bool BelowFullBoard { get; init; }
+
     public static RuleResult Refuse(int status, string reason) => new(false, status, reason, null, null);
 }
 
@@ -116,7 +119,7 @@ public static class BoardRules
         {
             leaving = Lowest(stored);
             if (own!.Score < leaving.Score)
-                return Refuse(403, $"a score of {own.Score} is below the lowest on the full board ({leaving.Score}) and does not enter it");
+                return Refuse(403, $"a score of {own.Score} is below the lowest on the full board ({leaving.Score}) and does not enter it") with { BelowFullBoard = true };
         }
 
         var kept = stored.Where(e => e.Id != writer.Id && !ReferenceEquals(e, leaving)).ToList();

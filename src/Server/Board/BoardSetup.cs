@@ -30,6 +30,7 @@ public static class BoardSetup
             return new MeasuredBoardStore(store, sp.GetRequiredService<BoardMetrics>());
         });
         services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<WriteTurns>();
         services.AddSingleton<BoardEndpoints>();
         services.AddSingleton<BoardCleanup>();
         services.AddHostedService(sp => sp.GetRequiredService<BoardCleanup>());

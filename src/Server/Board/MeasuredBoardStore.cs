@@ -18,6 +18,12 @@ public sealed class MeasuredBoardStore(IBoardStore inner, BoardMetrics metrics) 
         return written;
     }
 
+    public Task ClaimAsync(string key, string playerId, TimeSpan hold, CancellationToken cancel) =>
+        Measure("claim", async () => { await inner.ClaimAsync(key, playerId, hold, cancel).ConfigureAwait(false); return true; });
+
+    public Task ConfirmAsync(CancellationToken cancel) =>
+        Measure("confirm", async () => { await inner.ConfirmAsync(cancel).ConfigureAwait(false); return true; });
+
     public Task RecordBestAsync(string playerId, long score, CancellationToken cancel) =>
         Measure("record_best", async () => { await inner.RecordBestAsync(playerId, score, cancel).ConfigureAwait(false); return true; });
 

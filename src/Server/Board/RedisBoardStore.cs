@@ -16,13 +16,19 @@ public sealed class RedisBoardStore : IBoardStore
     const string BestsKey = "{stumpvale}:bests";
     const string ChangesChannel = "{stumpvale}:changes";
 
+    const string ClaimPrefix = "{stumpvale}:claim:";
+
+    // A claim on the location (ClaimAsync) lets no other player commit until it expires or its player commits; writes
+    // for no player (an operator's edit, the cleaning of an old board) are not held up by it.
     const string CasScript = """
         local cur = tonumber(redis.call('HGET', KEYS[1], 'v') or '0')
-        if cur ~= tonumber(ARGV[1]) then
+        local claim = redis.call('GET', KEYS[3])
+        if cur ~= tonumber(ARGV[1]) or (claim and ARGV[3] ~= '' and claim ~= ARGV[3]) then
           return {0, cur, redis.call('HGET', KEYS[1], 'j') or 'null'}
         end
         local nv = cur + 1
         redis.call('HSET', KEYS[1], 'v', nv, 'j', ARGV[2])
+        if claim then redis.call('DEL', KEYS[3]) end
         if ARGV[3] ~= '' then redis.call('ZADD', KEYS[2], 'GT', ARGV[4], ARGV[3]) end
         redis.call('PUBLISH', ARGV[5], ARGV[6] .. '\n' .. nv .. '\n' .. ARGV[2])
         return {1, nv}
@@ -126,7 +132,7 @@ public sealed class RedisBoardStore : IBoardStore
     {
         string stored = json ?? "null";
         var result = await Guard(() => Db.ScriptEvaluateAsync(CasScript,
-            [NodePrefix + key, BestsKey],
+            [NodePrefix + key, BestsKey, ClaimPrefix + key],
             [expectedVersion, stored, playerId ?? "", playerScore ?? 0, ChangesChannel, key]), "write").ConfigureAwait(false);
         var parts = (RedisResult[])result!;
         long version = (long)parts[1];
@@ -149,6 +155,15 @@ public sealed class RedisBoardStore : IBoardStore
             throw new BoardStoreUnavailableException(
                 $"{what} reached the primary but {acks} of {_replicaAcks} replica(s) confirmed it within {_ackTimeoutMs} ms; it may not survive a failover");
     }
+
+    public async Task ConfirmAsync(CancellationToken cancel)
+    {
+        if (_replicaAcks > 0) await AwaitReplicas("the stored value").ConfigureAwait(false);
+    }
+
+    // The first claim stands until it ends: a second starving writer waits for the next.
+    public async Task ClaimAsync(string key, string playerId, TimeSpan hold, CancellationToken cancel) =>
+        await Guard(() => Db.StringSetAsync(ClaimPrefix + key, playerId, hold, When.NotExists), "claim").ConfigureAwait(false);
 
     // GT alone: a new player is added, a kept total only ever raised (Redis refuses GT with NX).
     public async Task RecordBestAsync(string playerId, long score, CancellationToken cancel)

@@ -6,7 +6,8 @@ namespace Stumpvale.Server.Board;
 /// <summary>
 /// The board of a single server in <c>board.db</c> of its data folder: one row per location (key, version, JSON),
 /// written by compare-and-set inside an immediate transaction, and a table of the players' best totals written in the
-/// same transaction. WAL with synchronous=FULL: a write answered is a write kept.
+/// same transaction. WAL with synchronous=FULL: a write answered is a write kept. Reads go through a connection of
+/// their own, so they do not wait behind a commit's flush to disk (WAL lets a reader see the last commit meanwhile).
 /// </summary>
 public sealed class SqliteBoardStore : IBoardStore
 {
@@ -14,9 +15,11 @@ public sealed class SqliteBoardStore : IBoardStore
     const int BusyTimeoutMs = 5000;
 
     readonly object _gate = new();
+    readonly object _readGate = new();
     readonly BoardChanges _changes;
     readonly ILogger _log;
     SqliteConnection _db;
+    readonly SqliteConnection _reader;
 
     public string Kind => "sqlite";
     public string Path { get; }
@@ -34,7 +37,22 @@ public sealed class SqliteBoardStore : IBoardStore
             _log.LogError("The board {Path} is damaged ({Reason}); it was moved to {MovedTo} and a fresh board started", Path, ex.Message, moved);
             _db = Open();
         }
+        _reader = OpenReader();
         _log.LogInformation("Board store: SQLite at {Path}", Path);
+    }
+
+    SqliteConnection OpenReader()
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString());
+        db.Open();
+        Exec(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+        return db;
     }
 
     SqliteConnection Open()
@@ -82,7 +100,7 @@ public sealed class SqliteBoardStore : IBoardStore
 
     public Task<BoardValue> ReadAsync(string key, CancellationToken cancel)
     {
-        lock (_gate) return Task.FromResult(Select(key, null));
+        lock (_readGate) return Task.FromResult(Select(_reader, key, null));
     }
 
     public Task<BoardWrite> CompareAndSetAsync(string key, long expectedVersion, string? json, string? playerId, long? playerScore, CancellationToken cancel)
@@ -90,7 +108,7 @@ public sealed class SqliteBoardStore : IBoardStore
         lock (_gate)
         {
             using var tx = _db.BeginTransaction(deferred: false);
-            var current = Select(key, tx);
+            var current = Select(_db, key, tx);
             if (current.Version != expectedVersion) return Task.FromResult(new BoardWrite(false, current));
             var next = new BoardValue(current.Version + 1, json);
             using (var cmd = _db.CreateCommand())
@@ -169,9 +187,9 @@ public sealed class SqliteBoardStore : IBoardStore
         return Task.CompletedTask;
     }
 
-    BoardValue Select(string key, SqliteTransaction? tx)
+    static BoardValue Select(SqliteConnection db, string key, SqliteTransaction? tx)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "SELECT version, value FROM nodes WHERE key = $key";
         cmd.Parameters.AddWithValue("$key", key);
@@ -203,6 +221,7 @@ public sealed class SqliteBoardStore : IBoardStore
 
     public ValueTask DisposeAsync()
     {
+        lock (_readGate) _reader.Dispose();
         lock (_gate) _db.Dispose();
         return ValueTask.CompletedTask;
     }

@@ -38,6 +38,10 @@ public static class SignInSchema
 
     public static async Task UpgradeAsync(SignInDbContext db, CancellationToken cancel)
     {
+        // SQLite: a write (a revocation, a renewal) does not wait for the token checks every request reads, nor they
+        // for it; in the old journal a steady stream of reads made a revocation fail with "database is locked".
+        // Kept in the file, so this is a no-op after the first start.
+        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode = WAL", cancel);
         foreach (var (column, definition) in AccountColumns)
         {
             if (await HasColumn(db, "Accounts", column, cancel)) continue;

@@ -15,6 +15,10 @@ public sealed class SignInSettings
     public string? Issuer { get; set; }
     public int AccessTokenLifetimeSeconds { get; set; } = 3600;
     public int RefreshTokenLifetimeDays { get; set; } = 30;
+    /// <summary>Access tokens whose checked signature and claims are kept (their revocation is still read on every use); 0 turns it off.</summary>
+    public int TokenCacheEntries { get; set; } = 10_000;
+    /// <summary>How long one is kept at most (and never past its expiry).</summary>
+    public int TokenCacheSeconds { get; set; } = 300;
     /// <summary>Plain HTTP is answered only from this machine unless this is off (e.g. behind a TLS proxy on another host).</summary>
     public bool RequireHttpsOffLoopback { get; set; } = true;
 }

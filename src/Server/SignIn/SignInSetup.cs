@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.EntityFrameworkCore;
@@ -39,7 +40,11 @@ public static class SignInSetup
             o.FormFieldName = "__csrf";
         });
 
-        builder.Services.AddAuthentication(o => o.DefaultScheme = OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme)
+        // Bearer tokens through the provider's validation, with what it decided kept for the next use (BearerTokenHandler).
+        builder.Services.AddSingleton<ValidatedTokens>();
+        builder.Services.AddSingleton(_ => new SignInReads(settings, dataDir));
+        builder.Services.AddAuthentication(o => o.DefaultScheme = BearerTokenHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null)
             .AddCookie(AccountScheme, o =>
             {
                 o.Cookie.Name = "stumpvale.account";

@@ -34,11 +34,12 @@ public sealed class RetryPolicyTests
     {
         using var db = new RealtimeDatabase(new MemoryRealtimeStore())
         {
-            FirstBackoff = TimeSpan.FromMilliseconds(10),
+            FirstConflictBackoff = TimeSpan.FromMilliseconds(10),
             MaxBackoff = TimeSpan.FromSeconds(2),
             Retry = new RetryPolicy { Random = () => 0.5 },
         };
-        Assert.Equal([5.0, 10, 20, 1_000], [.. new[] { 2, 3, 4, 30 }.Select(run => db.Backoff(run).TotalMilliseconds)]);
+        // The first conflicts in a row run again at once; past them the ceiling doubles from the first wait.
+        Assert.Equal([0.0, 5, 10, 20, 1_000], [.. new[] { 3, 4, 5, 6, 30 }.Select(c => db.ConflictBackoff(c, TimeSpan.Zero).TotalMilliseconds)]);
     }
 
     [Fact]
