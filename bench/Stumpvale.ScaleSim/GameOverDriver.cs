@@ -15,7 +15,7 @@ namespace Stumpvale.ScaleSim;
 /// <summary>What the game-overs came to, counted as they end.</summary>
 sealed class DriverCounts
 {
-    public long Started, Finished, Failed, SkippedBusy, NewBests, Verified, VerifyRefused, Strays, StrayRefusedQuietly, StrayOther;
+    public long Started, Finished, Failed, SkippedBusy, Dropped, NewBests, Verified, VerifyRefused, Strays, StrayRefusedQuietly, StrayOvertaken, StrayOther;
     public long Commits, Unchanged, Aborted, Conflicts, Reads, RankOk, RankFailed, SeedOk, SeedLimited, SeedFailed;
     public readonly ConcurrentBag<double> FlowMs = [];
     public readonly ConcurrentBag<double> TransactionMs = [];
@@ -31,7 +31,7 @@ sealed class DriverCounts
 /// server plays it again) and, once it is verified, the board transaction and /rank once more.
 /// </summary>
 sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] instances, ClientAddresses addresses,
-    List<MatchRecord> pool, MatchKey matchKey, double newBestShare, double strayShare, int seed)
+    List<MatchRecord> pool, MatchKey matchKey, double newBestShare, double strayShare, int seed, int maxInFlight)
 {
     readonly Random _random = new(seed);
     readonly HttpClient[] _http = Enumerable.Range(0, addresses.Count).Select(i => new HttpClient(addresses[i], disposeHandler: false) { Timeout = TimeSpan.FromSeconds(30) }).ToArray();
@@ -41,13 +41,12 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
     readonly DateTimeOffset _recordsFrom = DateTimeOffset.UtcNow.AddHours(-6);
 
     /// <summary>Ramps to <paramref name="rate"/> over <paramref name="ramp"/> seconds, holds it for <paramref name="hold"/>; then waits for the game-overs in flight.</summary>
-    public async Task RunAsync(double rate, double ramp, double hold, Action<double> onSecond, CancellationToken cancel)
+    public async Task RunAsync(double rate, double ramp, double hold, Stopwatch clock, CancellationToken cancel)
     {
         var inFlight = new ConcurrentDictionary<int, Task>();
-        var clock = Stopwatch.StartNew();
         double due = 0;
         long launched = 0;
-        double last = 0, lastReport = 0;
+        double last = 0;
         int n = 0;
         while (!cancel.IsCancellationRequested)
         {
@@ -59,6 +58,8 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
             while (launched < (long)due)
             {
                 launched++;
+                // Past the cap the servers are not keeping up: counted, not queued without end in this process.
+                if (inFlight.Count >= maxInFlight) { Interlocked.Increment(ref Counts.Dropped); continue; }
                 var p = NextPlayer();
                 if (p == null) { Interlocked.Increment(ref Counts.SkippedBusy); continue; }
                 int k = n++;
@@ -69,7 +70,6 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
                     finally { Volatile.Write(ref p.Busy, 0); inFlight.TryRemove(k, out _); }
                 });
             }
-            if (t - lastReport >= 1) { lastReport = t; onSecond(t); }
             await Task.Delay(1);
         }
         await Task.WhenAll(inFlight.Values.ToArray());
@@ -104,17 +104,16 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
         }
         var server = instances[p.Instance];
         var http = _http[p.Address];
-        var store = new CountingStore(new HttpRealtimeStore(server, () => p.Token, addresses[p.Address]));
-        using var db = new RealtimeDatabase(store);
+        using var store = new CountingStore(new HttpRealtimeStore(server, () => p.Token, addresses[p.Address]));
         try
         {
-            var outcome = await BoardTransaction(p, db, store, start);
-            if (!outcome.Committed && stray) await StrayWrite(p, http, server, outcome.Snapshot);
+            var outcome = await BoardTransaction(p, store, start);
+            if (!outcome.Committed && stray) await StrayWrite(p, http, server, outcome);
             await Rank(p, http, server);
             await Seed(p, http, server);
             if (match != null && await Submit(p, http, server, match))
             {
-                await BoardTransaction(p, db, store, start);
+                await BoardTransaction(p, store, start);
                 await Rank(p, http, server);
             }
             Counts.FlowMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -128,14 +127,14 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
         Interlocked.Add(ref Counts.Reads, store.Reads);
     }
 
-    async Task<TransactionOutcome> BoardTransaction(SimPlayer p, RealtimeDatabase db, CountingStore store, long gameOver)
+    async Task<TransactionEnd> BoardTransaction(SimPlayer p, CountingStore store, long gameOver)
     {
         // The game's own transaction function on the player's details, as HandleLB holds them at a game-over.
         var lb = new HandleLB { playerID = p.Id, playerName = p.Name, playerEmail = p.Email, playerScore = p.Total };
         int before;
         lock (store.Writes) before = store.Writes.Count;
         long t0 = Stopwatch.GetTimestamp();
-        var outcome = await db.Child(HandleLB.BoardKey).RunTransaction(lb.AddScoreTransaction);
+        var outcome = await ClientTransaction.RunAsync(store, HandleLB.BoardKey, lb.AddScoreTransaction);
         Counts.TransactionMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         WriteSeen[] writes;
         lock (store.Writes) writes = store.Writes.Skip(before).ToArray();
@@ -149,7 +148,7 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
         }
         else Interlocked.Increment(ref Counts.Unchanged);
         // The answer is the stored board: the player's record in it is what was acknowledged.
-        if (outcome.Snapshot.Value is JsonArray board)
+        if (outcome.Value is JsonArray board)
             foreach (var r in board)
                 if (r is JsonObject o && (string?)o["id"] == p.Id)
                 {
@@ -161,7 +160,7 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
     }
 
     // Another client, not the game: sends a score below the lowest of a full board all the same (it pushes the lowest off).
-    async Task StrayWrite(SimPlayer p, HttpClient http, Uri server, DataSnapshot read)
+    async Task StrayWrite(SimPlayer p, HttpClient http, Uri server, TransactionEnd read)
     {
         if (read.Value is not JsonArray board || board.Count < 100) return;
         Interlocked.Increment(ref Counts.Strays);
@@ -174,7 +173,13 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
         req.Headers.TryAddWithoutValidation("If-Match", "\"" + read.Version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"");
         using var res = await http.SendAsync(req);
         if (res.StatusCode == HttpStatusCode.Forbidden) Interlocked.Increment(ref Counts.StrayRefusedQuietly);
-        else Interlocked.Increment(ref Counts.StrayOther);
+        // Based on a version already overtaken: answered with the newer board before any rule is read.
+        else if (res.StatusCode == HttpStatusCode.PreconditionFailed) Interlocked.Increment(ref Counts.StrayOvertaken);
+        else
+        {
+            Interlocked.Increment(ref Counts.StrayOther);
+            if (Counts.Errors.Count < 20) Counts.Errors.Add($"stray write answered {(int)res.StatusCode}: {await res.Content.ReadAsStringAsync()}");
+        }
     }
 
     async Task Rank(SimPlayer p, HttpClient http, Uri server)

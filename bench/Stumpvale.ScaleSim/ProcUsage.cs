@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Stumpvale.ScaleSim;
 
-/// <summary>A process's CPU time and resident memory, read from /proc.</summary>
-readonly record struct ProcSample(double CpuSeconds, long RssBytes)
+/// <summary>
+/// A process's CPU time, resident memory and the time its threads spent runnable but waiting for a processor (the
+/// scheduler's own count, summed over its threads: how much a busy machine held it back), read from /proc.
+/// </summary>
+readonly record struct ProcSample(double CpuSeconds, long RssBytes, double WaitSeconds)
 {
     static readonly double TicksPerSecond = 100; // USER_HZ on Linux
 
@@ -19,8 +22,23 @@ readonly record struct ProcSample(double CpuSeconds, long RssBytes)
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                     rss = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-            return new ProcSample(cpu, rss);
+            return new ProcSample(cpu, rss, RunQueueWait(pid));
         }
-        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException) { return new ProcSample(0, 0); }
+        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException) { return new ProcSample(0, 0, 0); }
+    }
+
+    static double RunQueueWait(int pid)
+    {
+        long ns = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                ns += long.Parse(fields[1], CultureInfo.InvariantCulture);
+            }
+            catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+        }
+        return ns / 1e9;
     }
 }

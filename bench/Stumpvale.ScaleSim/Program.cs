@@ -23,6 +23,8 @@ static class Program
         try { o = SimOptions.Parse(args); }
         catch (ArgumentException ex) { Console.Error.WriteLine("scale-sim: " + ex.Message); return 2; }
 
+        // Thousands of requests in flight from the start: the pool should not have to grow into them.
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), Math.Max(64, Environment.ProcessorCount * 8));
         var sim = new Simulation(o);
         // Bounded whatever happens to its servers: past --timeout it stops them and exits with code 3.
         _ = Task.Delay(TimeSpan.FromSeconds(o.Timeout)).ContinueWith(_ =>
@@ -32,9 +34,10 @@ static class Program
             Environment.Exit(3);
         }, TaskScheduler.Default);
         try { return await sim.RunAsync(); }
-        catch (Exception ex) when (ex is InvalidOperationException or HttpRequestException or IOException or RedisException)
+        catch (Exception ex)
         {
-            Console.Error.WriteLine("scale-sim: " + ex.Message);
+            // Whatever went wrong, the servers and Redis it started are stopped on the way out.
+            Console.Error.WriteLine("scale-sim: " + ex);
             return 1;
         }
         finally { await sim.DisposeAsync(); }

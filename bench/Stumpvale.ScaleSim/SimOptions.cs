@@ -21,6 +21,7 @@ sealed record SimOptions
     public int TopWeight { get; init; } = 3;
     public int Timeout { get; init; } = 1800;
     public int Seed { get; init; } = 1;
+    public int MaxInFlight { get; init; } = 5000;
     public string? Out { get; init; }
     public bool Keep { get; init; }
 
@@ -63,6 +64,7 @@ sealed record SimOptions
                 "--top-weight" => o with { TopWeight = Int(1, 100) },
                 "--timeout" => o with { Timeout = Int(10, 86_400) },
                 "--seed" => o with { Seed = Int(0, int.MaxValue) },
+                "--max-in-flight" => o with { MaxInFlight = Int(1, 1_000_000) },
                 "--out" => o with { Out = Value() },
                 "--keep" => o with { Keep = true },
                 _ => throw new ArgumentException($"unknown option '{name}'"),

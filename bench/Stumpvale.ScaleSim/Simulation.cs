@@ -17,6 +17,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
     readonly CancellationTokenSource _stopListening = new();
     readonly List<RealtimeDatabase> _gameListenerDbs = [];
     ClientAddresses? _addresses;
+    string? _pidFile;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
 
     static void Say(string text) => Console.WriteLine($"[{Clock.Elapsed.TotalSeconds,6:0.0} s] {text}");
@@ -48,8 +49,15 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             "--SignIn:KeysPath=" + keys, "--SignIn:Issuer=http://127.0.0.1/"];
         string dll = ServerDll();
         foreach (var old in Directory.GetFiles(outDir, "server-*.log")) File.Delete(old);
-        async Task StartInstance(int i) => _servers.Add(await ServerProcess.StartAsync(dll, Path.Combine(_dir.FullName, "i" + i),
-            Path.Combine(outDir, $"server-{i + 1}.log"), settings, TimeSpan.FromSeconds(60)));
+        // The process ids for bench/scale-sim.sh, which stops whatever is left of them should this process die.
+        string pidFile = _pidFile = Path.Combine(outDir, "pids");
+        File.WriteAllText(pidFile, _redis.Pid.ToString(CultureInfo.InvariantCulture) + "\n");
+        async Task StartInstance(int i)
+        {
+            var s = await ServerProcess.StartAsync(dll, Path.Combine(_dir.FullName, "i" + i), Path.Combine(outDir, $"server-{i + 1}.log"), settings, TimeSpan.FromSeconds(60));
+            _servers.Add(s);
+            File.AppendAllText(pidFile, s.Pid.ToString(CultureInfo.InvariantCulture) + "\n");
+        }
         await StartInstance(0);
         Say($"redis-server {_redis.Address} (pid {_redis.Pid}); instance 1 at {_servers[0].Url} (pid {_servers[0].Pid}) made the sign-in's tables and keys");
 
@@ -86,9 +94,11 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
 
         var weighted = Enumerable.Range(0, players.Length).SelectMany(i => Enumerable.Repeat(i, i < o.Top ? o.TopWeight : 1)).ToArray();
         new Random(o.Seed).Shuffle(weighted);
-        var driver = new GameOverDriver(players, weighted, urls, _addresses, pool, matchKey, o.NewBest, o.Stray, o.Seed);
+        var driver = new GameOverDriver(players, weighted, urls, _addresses, pool, matchKey, o.NewBest, o.Stray, o.Seed, o.MaxInFlight);
 
-        using var redis = await ConnectionMultiplexer.ConnectAsync(_redis.Address);
+        var redisOptions = ConfigurationOptions.Parse(_redis.Address);
+        redisOptions.SyncTimeout = redisOptions.AsyncTimeout = 30_000;
+        using var redis = await ConnectionMultiplexer.ConnectAsync(redisOptions);
         var rdb = redis.GetDatabase();
         async Task<long> BoardVersion() => (long)await rdb.HashGetAsync("{stumpvale}:node:FBLeaders", "v");
         int[] pids = [.. _servers.Select(s => s.Pid)];
@@ -99,39 +109,58 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         long peakRss = 0;
         bool scraped = false;
         string metricsPath = Path.Combine(outDir, "metrics.txt");
-        using var scrape = new HttpClient();
+        using var scrape = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         // The logs are read from here on: what the game-overs made the servers say, not their starts.
         var logFrom = _servers.Select(s => new FileInfo(s.LogPath).Length).ToArray();
         Say($"game-overs start: ramp to {o.Rate:0}/s over {o.Ramp:0} s, then {o.Seconds:0} s at it");
         var sampling = new List<string>();
-        await driver.RunAsync(o.Rate, o.Ramp, o.Seconds, t =>
+        var clock = Stopwatch.StartNew();
+        using var driving = new CancellationTokenSource();
+        // Once a second, apart from the driver's loop: the processes, the counts and the board's version; the
+        // window starts when the ramp ends and ends with the last sample inside the hold.
+        var sampler = Task.Run(async () =>
         {
             var c = driver.Counts;
-            var samples = pids.Select(ProcSample.Of).ToArray();
-            peakRss = Math.Max(peakRss, samples.Sum(s => s.RssBytes));
-            if (windowStart.Length == 0 && t >= o.Ramp)
+            for (int second = 1; !driving.IsCancellationRequested; second++)
             {
-                windowStart = samples; redisStart = ProcSample.Of(_redis.Pid); selfStart = ProcSample.Of(Environment.ProcessId);
-                finishedAtStart = Interlocked.Read(ref c.Finished); startedAtStart = Interlocked.Read(ref c.Started);
-                versionAtStart = BoardVersion().GetAwaiter().GetResult(); tStart = t;
+                try { await Task.Delay(TimeSpan.FromSeconds(second) - clock.Elapsed, driving.Token); }
+                catch (OperationCanceledException) { return; }
+                catch (ArgumentOutOfRangeException) { }
+                double t = clock.Elapsed.TotalSeconds;
+                var samples = pids.Select(ProcSample.Of).ToArray();
+                var redisNow = ProcSample.Of(_redis.Pid);
+                var self = ProcSample.Of(Environment.ProcessId);
+                long finished = Interlocked.Read(ref c.Finished), started = Interlocked.Read(ref c.Started);
+                long version;
+                try { version = await BoardVersion(); }
+                catch (Exception ex) when (ex is RedisException or TimeoutException) { Say("board version not read: " + ex.Message); continue; }
+                peakRss = Math.Max(peakRss, samples.Sum(s => s.RssBytes));
+                if (t < o.Ramp || t > o.Ramp + o.Seconds + 0.5) { }
+                else if (windowStart.Length == 0)
+                {
+                    windowStart = samples; redisStart = redisNow; selfStart = self;
+                    finishedAtStart = finished; startedAtStart = started; versionAtStart = version; tStart = t;
+                }
+                else
+                {
+                    windowEnd = samples; redisEnd = redisNow; selfEnd = self;
+                    finishedAtEnd = finished; startedAtEnd = started; versionAtEnd = version; tEnd = t;
+                }
+                if (!scraped && t >= o.Ramp + o.Seconds / 2)
+                {
+                    scraped = true;
+                    try { await File.WriteAllTextAsync(metricsPath, await scrape.GetStringAsync(new Uri(urls[0], "metrics"))); }
+                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { Say("metrics not scraped: " + ex.Message); }
+                }
+                string line = string.Create(CultureInfo.InvariantCulture,
+                    $"t={t,5:0} s started {started,7} finished {finished,7} failed {c.Failed,4} dropped {c.Dropped,6} commits {c.Commits,5} unchanged {c.Unchanged,6} aborted {c.Aborted,7} new bests {c.Verified,4} servers' CPU {samples.Sum(s => s.CpuSeconds),7:0.0} s RSS {samples.Sum(s => s.RssBytes) / 1048576.0,6:0} MiB, run-queue wait {samples.Sum(s => s.WaitSeconds),7:0.0} s");
+                sampling.Add(line);
+                if (second % 5 == 0) Say(line);
             }
-            if (!scraped && t >= o.Ramp + o.Seconds / 2)
-            {
-                scraped = true;
-                try { File.WriteAllText(metricsPath, scrape.GetStringAsync(new Uri(urls[0], "metrics")).GetAwaiter().GetResult()); }
-                catch (HttpRequestException ex) { Say("metrics not scraped: " + ex.Message); }
-            }
-            if (windowStart.Length > 0)
-            {
-                windowEnd = samples; redisEnd = ProcSample.Of(_redis.Pid); selfEnd = ProcSample.Of(Environment.ProcessId);
-                finishedAtEnd = Interlocked.Read(ref c.Finished); startedAtEnd = Interlocked.Read(ref c.Started);
-                versionAtEnd = BoardVersion().GetAwaiter().GetResult(); tEnd = t;
-            }
-            string line = string.Create(CultureInfo.InvariantCulture,
-                $"t={t,5:0} s started {c.Started,7} finished {c.Finished,7} failed {c.Failed,4} commits {c.Commits,5} unchanged {c.Unchanged,6} aborted {c.Aborted,7} new bests {c.Verified,4} servers' CPU {samples.Sum(s => s.CpuSeconds),7:0.0} s");
-            sampling.Add(line);
-            if ((int)t % 5 == 0) Say(line);
-        }, CancellationToken.None);
+        });
+        await driver.RunAsync(o.Rate, o.Ramp, o.Seconds, clock, CancellationToken.None);
+        driving.Cancel();
+        await sampler;
         Say("game-overs done; listeners get 3 s to hear the last writes");
         await Task.Delay(3000);
         _stopListening.Cancel();
@@ -155,6 +184,8 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         double serverCores = (windowEnd.Sum(s => s.CpuSeconds) - windowStart.Sum(s => s.CpuSeconds)) / window;
         double redisCores = (redisEnd.CpuSeconds - redisStart.CpuSeconds) / window;
         double selfCores = (selfEnd.CpuSeconds - selfStart.CpuSeconds) / window;
+        // Seconds the servers' threads were ready to run but had no processor, per second they ran (0: a machine to themselves).
+        double waitPerCpu = (windowEnd.Sum(s => s.WaitSeconds) - windowStart.Sum(s => s.WaitSeconds)) / Math.Max(0.001, serverCores * window);
         long serverRss = windowEnd.Sum(s => s.RssBytes);
         var flow = c.FlowMs.ToList(); flow.Sort();
         var tx = c.TransactionMs.ToList(); tx.Sort();
@@ -173,11 +204,11 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             $"| figure | value |",
             $"|---|---|",
             $"| game-overs a second, offered / sustained (window {window:0} s) | {offered:0} / {sustained:0} |",
-            $"| game-overs failed / passed over (player still busy) | {c.Failed} / {c.SkippedBusy} |",
+            $"| game-overs failed / passed over (player still busy) / not started (over {o.MaxInFlight} in flight) | {c.Failed} / {c.SkippedBusy} / {c.Dropped} |",
             $"| board commits a second | {commitsPerSecond:0.00} ({c.Commits} commits in all) |",
             $"| board writes answered 'changes nothing' (not stored, not sent) | {c.Unchanged} |",
             $"| transactions the game's client ended itself (below a full board's lowest) | {c.Aborted} |",
-            $"| stray writes below the lowest: quietly refused 403 / other | {c.StrayRefusedQuietly} / {c.StrayOther} (of {c.Strays}) |",
+            $"| stray writes below the lowest: quietly refused 403 / overtaken 412 / other | {c.StrayRefusedQuietly} / {c.StrayOvertaken} / {c.StrayOther} (of {c.Strays}) |",
             $"| conflicts (412) / board reads | {c.Conflicts} / {c.Reads} |",
             $"| new bests: verified through POST /matches / refused | {c.Verified} / {c.VerifyRefused} (of {c.NewBests}) |",
             $"| seeds handed out / limited (429) / failed; /rank ok / failed | {c.SeedOk} / {c.SeedLimited} / {c.SeedFailed}; {c.RankOk} / {c.RankFailed} |",
@@ -190,13 +221,14 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             $"| lost records: board / ranking; duplicated on the board | {lostOnBoard} / {lostRank}; {duplicated} |",
             $"| servers' CPU (all instances) | {serverCores:0.00} cores = {serverCores / Math.Max(0.001, sustained / 1000):0.00} cores per 1,000 game-overs/s |",
             $"| servers' RSS at the end / peak (all instances) | {serverRss / 1048576.0:0} / {peakRss / 1048576.0:0} MiB = {serverRss / 1048576.0 / Math.Max(0.001, sustained / 1000):0} MiB per 1,000 game-overs/s |",
+            $"| servers' threads waiting for a processor, per second of CPU they got | {waitPerCpu:0.00} s (load average {LoadAverage()}) |",
             $"| redis-server CPU / RSS | {redisCores:0.00} cores / {redisEnd.RssBytes / 1048576.0:0} MiB |",
             $"| this process (players, listeners) CPU | {selfCores:0.00} cores |",
             $"| listeners: instance 1 RSS idle -> with them; per listener | {idle.RssBytes / 1048576.0:0} -> {withListeners.RssBytes / 1048576.0:0} MiB; {(withListeners.RssBytes - idle.RssBytes) / 1024.0 / Math.Max(1, connected):0.0} KiB |",
             $"| servers' log during the game-overs: warnings / errors | {warnings.Warnings} / {warnings.Errors} ({warnings.QuietRefusals} quiet refusals at Information) |",
         };
         foreach (var line in table) Console.WriteLine(line);
-        foreach (var e in c.Errors.Take(10)) Console.WriteLine("  error seen: " + e);
+        foreach (var e in c.Errors.Take(10)) Console.WriteLine("  error seen: " + (e.Length > 300 ? e[..300] + "..." : e));
         foreach (var w in warnings.Samples) Console.WriteLine("  log: " + w);
         File.WriteAllLines(Path.Combine(outDir, "results.md"), table);
         File.WriteAllLines(Path.Combine(outDir, "seconds.txt"), sampling);
@@ -322,6 +354,12 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         return (warnings, errors, quiet, samples);
     }
 
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
     static double P(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
 
@@ -339,6 +377,8 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         foreach (var s in _servers) await s.DisposeAsync();
         _servers.Clear();
         _redis?.Dispose();
+        // All stopped: the script has nothing left to stop (and must not signal ids that may be reused).
+        if (_pidFile != null) File.Delete(_pidFile);
         _addresses?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (!o.Keep) try { _dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

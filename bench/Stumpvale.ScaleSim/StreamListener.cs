@@ -21,7 +21,7 @@ sealed class StreamListener
 
     public async Task RunAsync(HttpClient http, Uri board, CancellationToken stop)
     {
-        var buffer = new byte[32 * 1024];
+        var buffer = new byte[8 * 1024];
         long lastId = -1;
         while (!stop.IsCancellationRequested)
         {

@@ -77,7 +77,13 @@ sealed partial class TokenMint : IDisposable
         var body = await token.Content.ReadAsStringAsync();
         if (token.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the token endpoint answered {(int)token.StatusCode}: {body}");
         using var doc = JsonDocument.Parse(body);
-        return doc.RootElement.GetProperty("access_token").GetString()!;
+        var access = doc.RootElement.GetProperty("access_token").GetString()!;
+        // As the game does once signed in: its rank. The instance checks the new token in full here, once.
+        using var rank = new HttpRequestMessage(HttpMethod.Get, new Uri(server, "rank"));
+        rank.Headers.Authorization = new AuthenticationHeaderValue("Bearer", access);
+        using var ranked = await http.SendAsync(rank);
+        if (ranked.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"GET /rank answered {(int)ranked.StatusCode} to a new token");
+        return access;
     }
 
     static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
