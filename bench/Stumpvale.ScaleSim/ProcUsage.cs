@@ -10,7 +10,7 @@ readonly record struct ProcSample(double CpuSeconds, long RssBytes, double WaitS
 {
     static readonly double TicksPerSecond = 100; // USER_HZ on Linux
 
-    public static ProcSample Of(int pid)
+    public static ProcSample Of(int pid, WaitMeter? waits = null)
     {
         try
         {
@@ -22,23 +22,44 @@ readonly record struct ProcSample(double CpuSeconds, long RssBytes, double WaitS
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                     rss = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-            return new ProcSample(cpu, rss, RunQueueWait(pid));
+            return new ProcSample(cpu, rss, waits?.Add(pid) ?? 0);
         }
         catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException) { return new ProcSample(0, 0, 0); }
     }
 
-    static double RunQueueWait(int pid)
+}
+
+/// <summary>
+/// Run-queue wait of a process, kept up across samples: each thread's count (schedstat) only while it lives, so the
+/// meter adds every live thread's growth since the last sample (a new thread's whole count).
+/// </summary>
+sealed class WaitMeter
+{
+    readonly Dictionary<(int Pid, string Task), long> Last = [];
+    readonly Dictionary<int, long> Total = [];
+
+    public double Add(int pid)
     {
-        long ns = 0;
-        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        lock (Last)
         {
+            long total = Total.GetValueOrDefault(pid);
             try
             {
-                var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
-                ns += long.Parse(fields[1], CultureInfo.InvariantCulture);
+                foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+                {
+                    try
+                    {
+                        long ns = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[1], CultureInfo.InvariantCulture);
+                        var key = (pid, Path.GetFileName(task));
+                        total += Math.Max(0, ns - Last.GetValueOrDefault(key));
+                        Last[key] = ns;
+                    }
+                    catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+                }
             }
-            catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            Total[pid] = total;
+            return total / 1e9;
         }
-        return ns / 1e9;
     }
 }

@@ -118,6 +118,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         using var driving = new CancellationTokenSource();
         // Once a second, apart from the driver's loop: the processes, the counts and the board's version; the
         // window starts when the ramp ends and ends with the last sample inside the hold.
+        var waits = new WaitMeter();
         var sampler = Task.Run(async () =>
         {
             var c = driver.Counts;
@@ -127,7 +128,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
                 catch (OperationCanceledException) { return; }
                 catch (ArgumentOutOfRangeException) { }
                 double t = clock.Elapsed.TotalSeconds;
-                var samples = pids.Select(ProcSample.Of).ToArray();
+                var samples = pids.Select(pid => ProcSample.Of(pid, waits)).ToArray();
                 var redisNow = ProcSample.Of(_redis.Pid);
                 var self = ProcSample.Of(Environment.ProcessId);
                 long finished = Interlocked.Read(ref c.Finished), started = Interlocked.Read(ref c.Started);
