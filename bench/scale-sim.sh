@@ -39,7 +39,7 @@ PY
   profile=$(mktemp -d)
   extra=(); [[ $(id -u) -eq 0 ]] && extra=(--no-sandbox)
   chromium --headless --disable-gpu --disable-quic --no-first-run --disable-background-networking --disable-component-update \
-    --disable-sync "${extra[@]}" --user-data-dir="$profile" --hide-scrollbars --window-size=1400,2400 \
+    --disable-sync "${extra[@]}" --user-data-dir="$profile" --hide-scrollbars --window-size=1400,1500 \
     --screenshot="$out/metrics.png" "file://$out/metrics.html" >/dev/null 2>&1 || echo "metrics.png not rendered"
   rm -rf "$profile"
   [[ -s "$out/metrics.png" ]] && echo "metrics screenshot: $out/metrics.png"
