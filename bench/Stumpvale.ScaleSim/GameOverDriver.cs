@@ -16,6 +16,7 @@ namespace Stumpvale.ScaleSim;
 sealed class DriverCounts
 {
     public long Started, Finished, Failed, SkippedBusy, Dropped, NewBests, Verified, VerifyRefused, Strays, StrayRefusedQuietly, StrayOvertaken, StrayOther;
+    public long RevokedRefused, RevokedAccepted;
     public long Commits, Unchanged, Aborted, Conflicts, Reads, RankOk, RankFailed, SeedOk, SeedLimited, SeedFailed;
     public readonly ConcurrentBag<double> FlowMs = [];
     public readonly ConcurrentBag<double> TransactionMs = [];
@@ -184,9 +185,18 @@ sealed class GameOverDriver(SimPlayer[] players, int[] weightedOrder, Uri[] inst
 
     async Task Rank(SimPlayer p, HttpClient http, Uri server)
     {
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "rank")) { Content = new StringContent($"{{\"score\": {p.Total}}}", Encoding.UTF8, "application/json") };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
         using var res = await http.SendAsync(req);
+        long revoked = Volatile.Read(ref p.RevokedAt);
+        if (revoked != 0 && asked > revoked)
+        {
+            // A revoked token must be refused by every instance from the next request on.
+            if (res.StatusCode == HttpStatusCode.Unauthorized) Interlocked.Increment(ref Counts.RevokedRefused);
+            else Interlocked.Increment(ref Counts.RevokedAccepted);
+            return;
+        }
         if (res.StatusCode != HttpStatusCode.OK) { Interlocked.Increment(ref Counts.RankFailed); return; }
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
         if (doc.RootElement.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number)

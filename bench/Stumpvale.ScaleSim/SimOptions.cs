@@ -22,6 +22,7 @@ sealed record SimOptions
     public int Timeout { get; init; } = 1800;
     public int Seed { get; init; } = 1;
     public int MaxInFlight { get; init; } = 5000;
+    public int Revoke { get; init; } = 20;
     public string? Out { get; init; }
     public bool Keep { get; init; }
 
@@ -64,6 +65,7 @@ sealed record SimOptions
                 "--top-weight" => o with { TopWeight = Int(1, 100) },
                 "--timeout" => o with { Timeout = Int(10, 86_400) },
                 "--seed" => o with { Seed = Int(0, int.MaxValue) },
+                "--revoke" => o with { Revoke = Int(0, 100_000) },
                 "--max-in-flight" => o with { MaxInFlight = Int(1, 1_000_000) },
                 "--out" => o with { Out = Value() },
                 "--keep" => o with { Keep = true },

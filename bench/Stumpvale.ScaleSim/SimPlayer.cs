@@ -22,4 +22,6 @@ sealed class SimPlayer(int account, string id, string name, string email, string
     /// <summary>Set once the player has set a new best in this run (one a player: each pool match has one seed).</summary>
     public int Improved;
     public int Busy;
+    /// <summary>When its tokens were revoked (a Stopwatch timestamp), 0 while they stand.</summary>
+    public long RevokedAt;
 }

@@ -150,6 +150,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
                 if (!scraped && t >= o.Ramp + o.Seconds / 2)
                 {
                     scraped = true;
+                    Revoke(signInDb, players);
                     try { await File.WriteAllTextAsync(metricsPath, await scrape.GetStringAsync(new Uri(urls[0], "metrics"))); }
                     catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { Say("metrics not scraped: " + ex.Message); }
                 }
@@ -195,7 +196,8 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         var (shownAll, deliveryAll, missed) = Latencies(listeners.Select(l => l.Heard).ToList(), c, finalVersion);
         var (shownGame, deliveryGame, missedGame) = Latencies(gameHeard, c, finalVersion);
 
-        var warnings = LogLines(_servers.Select((s, i) => (s.LogPath, logFrom[i])));
+        var revokedIds = players.Where(p => p.RevokedAt != 0).Select(p => p.Id).ToArray();
+        var warnings = LogLines(_servers.Select((s, i) => (s.LogPath, logFrom[i])), revokedIds);
         int bad = Math.Max(0, (int)c.Failed);
         var table = new List<string>
         {
@@ -219,6 +221,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             $"| game-over to the board shown by {o.GameListeners} game listeners p50 / p99 | {P(shownGame, 50):0.0} / {P(shownGame, 99):0.0} ms ({shownGame.Count:N0}) |",
             $"| delivery (committing write sent to heard) p50 / p99 | {P(deliveryAll, 50):0.0} / {P(deliveryAll, 99):0.0} ms |",
             $"| listeners that missed the last version | {missed} of {connected} (game listeners {missedGame}) |",
+            $"| tokens revoked half way ({o.Revoke} players): their requests after it refused 401 / answered | {c.RevokedRefused} / {c.RevokedAccepted} |",
             $"| lost records: board / ranking; duplicated on the board | {lostOnBoard} / {lostRank}; {duplicated} |",
             $"| servers' CPU (all instances) | {serverCores:0.00} cores = {serverCores / Math.Max(0.001, sustained / 1000):0.00} cores per 1,000 game-overs/s |",
             $"| servers' RSS at the end / peak (all instances) | {serverRss / 1048576.0:0} / {peakRss / 1048576.0:0} MiB = {serverRss / 1048576.0 / Math.Max(0.001, sustained / 1000):0} MiB per 1,000 game-overs/s |",
@@ -235,6 +238,30 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         File.WriteAllLines(Path.Combine(outDir, "seconds.txt"), sampling);
         Say($"results: {Path.Combine(outDir, "results.md")}; metrics scraped mid-run: {(scraped ? metricsPath : "none")}");
         return lostOnBoard + lostRank + duplicated > 0 ? 4 : 0;
+    }
+
+    // Half way, some players' sign-ins end: their token entries and sign-ins marked revoked in the sign-in database,
+    // as the provider's revocation marks them; every instance must refuse their next request.
+    void Revoke(string signInDb, SimPlayer[] players)
+    {
+        var chosen = players.Skip(o.Top).Take(o.Revoke).ToArray();
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = signInDb, Pooling = false, DefaultTimeout = 30 }.ToString());
+        db.Open();
+        using var tx = db.BeginTransaction();
+        foreach (var p in chosen)
+            foreach (var table in (string[])["OpenIddictTokens", "OpenIddictAuthorizations"])
+            {
+                using var cmd = db.CreateCommand();
+                cmd.Transaction = tx;
+                // The table names are the two constants above.
+                cmd.CommandText = $"UPDATE \"{table}\" SET \"Status\" = 'revoked' WHERE \"Subject\" = $id";
+                cmd.Parameters.AddWithValue("$id", p.Id);
+                cmd.ExecuteNonQuery();
+            }
+        tx.Commit();
+        long now = Stopwatch.GetTimestamp();
+        foreach (var p in chosen) Volatile.Write(ref p.RevokedAt, now);
+        Say($"  {chosen.Length} players' tokens revoked");
     }
 
     SimPlayer[] ChoosePlayers(Seeder seeder, int[] byTotal, List<MatchRecord> pool)
@@ -333,7 +360,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         return (shown, delivery, missed);
     }
 
-    static (int Warnings, int Errors, int QuietRefusals, List<string> Samples) LogLines(IEnumerable<(string Path, long From)> logs)
+    static (int Warnings, int Errors, int QuietRefusals, List<string> Samples) LogLines(IEnumerable<(string Path, long From)> logs, string[] revoked)
     {
         int warnings = 0, errors = 0, quiet = 0;
         var samples = new List<string>();
@@ -344,6 +371,8 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             reader.BaseStream.Seek(from, SeekOrigin.Begin);
             for (string? line; (line = reader.ReadLine()) != null;)
             {
+                // What the revoked players' requests made the servers say is counted in its own line.
+                if (revoked.Any(id => line.Contains(id, StringComparison.Ordinal))) continue;
                 bool w = line.Contains("\"LogLevel\":\"Warning\"", StringComparison.Ordinal);
                 bool e = line.Contains("\"LogLevel\":\"Error\"", StringComparison.Ordinal) || line.Contains("\"LogLevel\":\"Critical\"", StringComparison.Ordinal);
                 if (w) warnings++;
