@@ -72,4 +72,35 @@ public class ListsOnceTests
             .SelectMany(type => Enumerable.Range(0, TrophyCatalog.PerType).Select(number => (type, number)));
         Assert.Equal(catalog.Order(), GameConstants.PreparedTrophyKeys.Order());
     }
+
+    // The text of the parenthesis that opens with `open`, nested ones included.
+    static string Parenthesis(string open)
+    {
+        int start = Readme.IndexOf(open, StringComparison.Ordinal);
+        Assert.True(start >= 0, open + " is not in the README");
+        int depth = 0;
+        for (int i = start; i < Readme.Length; i++)
+        {
+            if (Readme[i] == '(') depth++;
+            else if (Readme[i] == ')' && --depth == 0) return Readme[start..i];
+        }
+        throw new InvalidOperationException(open + " is not closed");
+    }
+
+    static IEnumerable<string> Names(string text) => Regex.Matches(text, @"`([A-Za-z_]+)`").Select(m => m.Groups[1].Value);
+
+    [Fact]
+    public void DataFolderSettings_AreWhereTheReadmeSaysTheyLive()
+    {
+        var inFile = Names(Parenthesis("(`settings.json`:")).ToList();
+        var fileFields = typeof(Game.GameSettings).GetProperties().Select(p => p.Name).ToHashSet();
+        Assert.NotEmpty(inFile);
+        Assert.All(inFile.Where(n => n != "auto"), n => Assert.Contains(n, fileFields));
+
+        var inProfile = Names(Parenthesis("(`prefs.db`,")).Where(n => n.StartsWith("KWB_", StringComparison.Ordinal)).ToList();
+        var profileKeys = typeof(PlayerSettings).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
+        Assert.Equal(3, inProfile.Count);
+        Assert.All(inProfile, k => Assert.Contains(k, profileKeys));
+    }
 }
