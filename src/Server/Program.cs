@@ -55,6 +55,7 @@ public static class Program
         builder.AddBoard();
         builder.AddMatches();
         builder.AddModeration();
+        builder.AddApiDocument();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -67,6 +68,7 @@ public static class Program
         app.MapMatches();
         app.MapBoard();
         app.MapOperations();
+        app.MapApiDocument();
         return app;
     }
 }
