@@ -128,6 +128,18 @@ public class GameOverTests
     }
 
     [Fact]
+    public void SoundSwitch_InAMatchWithoutMusic_StillSwitches()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.Swipe.BGSound = null;
+        bool before = GameConstants.IsSoundEnbled;
+        f.Swipe.HandleMusic();
+        Assert.Equal(!before, GameConstants.IsSoundEnbled);
+        f.Swipe.HandleMusic();
+        Assert.Equal(before, GameConstants.IsSoundEnbled);
+    }
+
+    [Fact]
     public void StrayReward_WithNoOfferUp_RevivesNothing()
     {
         using var f = new MatchFixture(mode: 2);
