@@ -55,20 +55,34 @@ cat > "$out/stryker-config.json" <<JSON
 JSON
 dotnet tool restore > /dev/null
 cd "$tests"
-dotnet stryker --config-file "$out/stryker-config.json" --output "$out" "$@" | tee "$out/log.txt" | grep -E "^\[.*(score|Killed|Survived|NoCoverage|Timeout)|^│ (File|.*\.cs)" || true
-# A score per area from the table of files: killed and timed out over all that were tested or left uncovered.
-for a in "${areas[@]}"; do
-  case "$a" in
-    board) pat='Board/BoardRules.cs|Board/BoardCleaning.cs' ;;
-    names) pat='DisplayNameRule.cs|OperatorCheck.cs|ModerationSettings.cs' ;;
-    revival) pat='SwipeScript.GameOver.cs' ;;
-    modes) pat='GameModes.cs|SwipeScript.Scoring.cs' ;;
-    profile) pat='GameConstants.cs|PlayerSettings.cs' ;;
-    trophies) pat='TrophyCatalog.cs|HandleTrophies.cs|TrophyTally.cs|TrophyPopup.cs|TrophyLockUnLock.cs' ;;
-    coins) pat='DesignShop.cs|HandleShopBatsMen.cs|CoinShortfall.cs|PurchaseSummary.cs' ;;
-  esac
-  grep -E "^│ .*($pat) +│" "$out/log.txt" | awk -F'│' -v area="$a" '
-    { k += $4; t += $5; s += $6; n += $7 }
-    END { d = k + t + s + n; printf "%s: %s (killed %d, timed out %d, survived %d, no coverage %d)\n", area, d ? sprintf("%.2f%%", 100 * (k + t) / d) : "n/a", k, t, s, n }'
-done
+rm -f "$out/reports/mutation-report.json"
+dotnet stryker --config-file "$out/stryker-config.json" --output "$out" "$@" | tee "$out/log.txt" | grep -E "^\[.*(score|mutants|Time Elapsed)" || true
+# A score per area from the JSON report: killed and timed out over those and the survivors and the uncovered
+# (mutants set aside, ignored or not compiling count for nothing).
+report="$out/reports/mutation-report.json"
+if [ -f "$report" ] && command -v python3 > /dev/null; then
+  for a in "${areas[@]}"; do
+    case "$a" in
+      board) pat='/Board/(BoardRules|BoardCleaning)\.cs$' ;;
+      names) pat='/(DisplayNameRule|OperatorCheck|ModerationSettings)\.cs$' ;;
+      revival) pat='/SwipeScript\.GameOver\.cs$' ;;
+      modes) pat='/(GameModes|SwipeScript\.Scoring)\.cs$' ;;
+      profile) pat='/profile/(GameConstants|PlayerSettings)\.cs$' ;;
+      trophies) pat='/profile/(TrophyCatalog|HandleTrophies|TrophyTally|TrophyPopup|TrophyLockUnLock)\.cs$' ;;
+      coins) pat='/frontend/(DesignShop|HandleShopBatsMen|CoinShortfall|PurchaseSummary)\.cs$' ;;
+    esac
+    python3 - "$report" "$a" "$pat" <<'PY'
+import json, re, sys
+report, area, pat = sys.argv[1], sys.argv[2], re.compile(sys.argv[3])
+n = {"Killed": 0, "Timeout": 0, "Survived": 0, "NoCoverage": 0}
+for path, f in json.load(open(report))["files"].items():
+    if pat.search(path):
+        for m in f["mutants"]:
+            if m["status"] in n: n[m["status"]] += 1
+d = sum(n.values())
+score = f"{100 * (n['Killed'] + n['Timeout']) / d:.2f}%" if d else "n/a"
+print(f"{area}: {score} (killed {n['Killed']}, timed out {n['Timeout']}, survived {n['Survived']}, no coverage {n['NoCoverage']})")
+PY
+  done
+fi
 grep -o "The final mutation score is .*" "$out/log.txt"
