@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stumpvale.Game;
+using Stumpvale.Game.Frontend;
 using Stumpvale.Game.Match;
 using Stumpvale.Game.Scenes;
 
@@ -49,13 +50,17 @@ public static class CommandLine
     public static int MinMode => GameModes.All.Min(m => m.Mode);
     public static int MaxMode => GameModes.All.Max(m => m.Mode);
 
-    public const string Usage = """
+    /// <summary>The modes as the help names them: "1 classic match, 2 time trial, ...", from the table of modes.</summary>
+    public static string ModeList => string.Join(", ", GameModes.All.Select(m =>
+        m.Mode.ToString(CultureInfo.InvariantCulture) + " " + (m.Card?.Title.ToLowerInvariant() ?? "mode " + m.Mode.ToString(CultureInfo.InvariantCulture))));
+
+    public static string Usage => $"""
         Usage: stumpvale [options]
 
           --data-dir DIR      keep the profile, settings and log in DIR (default: the per-user data folder)
           --scene NAME        start in this scene: 01_SplashScreen, 02_MainMenuScreen or 03_GameScreen
-          --mode N            the game mode before the first scene starts: 1 match, 2 time trial, 3 single stump, 4 practice,
-                              5 the daily challenge
+          --mode N            the game mode before the first scene starts:
+                              {ModeList}
           --date YYYY-MM-DD   the day of the daily challenge (default: today in UTC)
           --headless          no window; frames of a fixed 1/60 s (or 1/N with --fps N)
           --fps N             frames a second: the window's pace (default 60), or the headless frame time 1/N
@@ -78,6 +83,8 @@ public static class CommandLine
           --contacts          with --verify: print the ball's state at every contact, bit for bit
           --version           show the version of this build
           --help, -h          show this help
+
+        Keys in the window: {GameKeys.PlainText()}.
 
         Exit codes: 0 done (with --verify: every record accepted), 1 failed, 2 bad command line,
         3 the data folder is in use by another Stumpvale, 4 a verified record was refused.

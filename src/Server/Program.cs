@@ -59,6 +59,7 @@ public static class Program
         builder.AddAnalytics();
         builder.AddMatches();
         builder.AddModeration();
+        builder.AddApiDocument();
         configure?.Invoke(builder);
 
         var app = builder.Build();
@@ -73,6 +74,7 @@ public static class Program
         app.MapMatches();
         app.MapBoard();
         app.MapOperations();
+        app.MapApiDocument();
         return app;
     }
 }

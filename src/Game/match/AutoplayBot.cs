@@ -258,8 +258,8 @@ public sealed class AutoplayBot : Component
     {
         int t0 = GameConstants.TrophyType, n0 = GameConstants.TrophyNumber;
         int won = 0;
-        for (int type = 1; type <= 3; type++)
-            for (int number = 0; number <= 12; number++)
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
+            for (int number = 0; number < TrophyCatalog.PerType; number++)
             {
                 GameConstants.TrophyType = type;
                 GameConstants.TrophyNumber = number;

@@ -39,21 +39,26 @@ public static class GameConstants
 
     static string TrophyKey => TrophyKeyOf(TrophyType, TrophyNumber);
 
-    // A trophy is checked on every reset once its count is reached: the keys of the 39 are made once, before play.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> TrophyKeys = MakeTrophyKeys();
+    // A trophy is checked on every reset once its count is reached: the keys of the stored range (types 1 to 3,
+    // numbers 0 to 12, as the catalog lists them) are made once, before play. A pair outside it, which any caller may
+    // pass, is stored under its own key all the same, made when asked for.
+    static readonly Dictionary<(int, int), string> TrophyKeys = MakeTrophyKeys();
 
-    static System.Collections.Concurrent.ConcurrentDictionary<(int, int), string> MakeTrophyKeys()
+    static Dictionary<(int, int), string> MakeTrophyKeys()
     {
-        var keys = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), string>();
-        for (int type = 1; type <= 3; type++)
-            for (int number = 1; number <= 13; number++) keys.GetOrAdd((type, number), MakeTrophyKey);
+        var keys = new Dictionary<(int, int), string>();
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
+            for (int number = 0; number < TrophyCatalog.PerType; number++) keys[(type, number)] = MakeTrophyKey(type, number);
         return keys;
     }
 
-    static string MakeTrophyKey((int type, int number) k) =>
-        "KWB_Trophy_UL" + k.type.ToString(CultureInfo.InvariantCulture) + "_" + k.number.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The trophies whose stored keys are made before play.</summary>
+    public static IReadOnlyCollection<(int Type, int Number)> PreparedTrophyKeys => TrophyKeys.Keys;
 
-    static string TrophyKeyOf(int type, int number) => TrophyKeys.GetOrAdd((type, number), MakeTrophyKey);
+    static string MakeTrophyKey(int type, int number) =>
+        "KWB_Trophy_UL" + type.ToString(CultureInfo.InvariantCulture) + "_" + number.ToString(CultureInfo.InvariantCulture);
+
+    static string TrophyKeyOf(int type, int number) => TrophyKeys.TryGetValue((type, number), out var key) ? key : MakeTrophyKey(type, number);
 
     static int GetInt(string key) => PlayerPrefs.GetInt(key, 0);
 

@@ -23,11 +23,11 @@ public sealed class HandleTrophies : Component
     {
         if (GameConstants.IsWCTrophyUnlocked && TrophyRack_WC?.GetComponent<Image>() is { } wc) wc.color = Color.white;
 
-        for (int type = 1; type <= 3; type++)
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
         {
             var rack = RackOf(type);
             var list = ListOf(type)?.trophies;
-            for (int number = 0; number <= 12; number++)
+            for (int number = 0; number < TrophyCatalog.PerType; number++)
             {
                 GameConstants.TrophyType = type;
                 GameConstants.TrophyNumber = number;

@@ -68,9 +68,9 @@ public sealed class SplashScript : Component
 
     public void ManageTrophies()
     {
-        for (int type = 1; type <= 3; type++)
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
         {
-            for (int number = 0; number <= 12; number++)
+            for (int number = 0; number < TrophyCatalog.PerType; number++)
             {
                 GameConstants.TrophyType = type;
                 GameConstants.TrophyNumber = number;

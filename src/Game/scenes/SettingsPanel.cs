@@ -89,9 +89,7 @@ public static class SettingsPanel
         account.TxtAccountNote.gameObject.SetActive(false);
 
         UiKit.Label("TxtKeysTitle", b, "Keys", Mid, new Vector2(Width, 56), default, 40, UiTheme.Accent, style: FontStyle.Bold).Shrinks(48);
-        UiKit.Label("TxtKeys", b,
-            "<b>Esc</b> back    <b>Space</b> pause in a match    <b>F11</b> full screen\n<b>F12</b> screenshot    <b>Arrows, Tab</b> move    <b>Enter</b> press",
-            Mid, new Vector2(Width, 100), default, 32, UiTheme.Cream).Shrinks(84);
+        UiKit.Label("TxtKeys", b, GameKeys.RichText(), Mid, new Vector2(Width, 100), default, 32, UiTheme.Cream).Shrinks(84);
         // The release this is, for a player reporting a problem.
         UiKit.Label("TxtSettingsVersion", b, "Stumpvale " + ReleaseVersion.Text, Mid, new Vector2(Width, 44), default, 32,
             UiTheme.Cream.WithAlpha(0.7f)).Shrinks(40);

@@ -49,7 +49,7 @@ public static class TrophyRoom
         var tabs = UiKit.Stack("TrophyTabs", shelves, LayoutAxis.Horizontal, 20, 12).transform;
         var racks = new GameObject[3];
         var markers = new GameObject[3];
-        for (int type = 1; type <= 3; type++)
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
         {
             var (rack, slots) = BuildRack(shelves, type, room);
             racks[type - 1] = rack;
@@ -58,7 +58,7 @@ public static class TrophyRoom
             else room.TrophyRack_Gold = slots;
             rack.SetActive(type == 1);
         }
-        for (int type = 1; type <= 3; type++)
+        for (int type = 1; type <= TrophyCatalog.Types; type++)
         {
             int t = type;
             var tab = UiKit.Button("BtnTab_" + TabNames[t - 1], tabs, TabNames[t - 1], Mid, new Vector2(290, 100), default,

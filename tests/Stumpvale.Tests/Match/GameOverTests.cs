@@ -111,6 +111,34 @@ public class GameOverTests
         finally { SwipeScript.ShowAdmobRewardedAd -= ask; }
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(10)]
+    public void CoinButton_WithNoOfferUp_TakesNoCoins(int coins)
+    {
+        // A stray press during play (or a wired control firing late): nothing to pay for, so nothing is charged,
+        // and a short balance is not pulsed either.
+        using var f = new MatchFixture(mode: 1, profile: () => GameConstants.TotalCoins = coins);
+        f.Swipe.RevivedFromCoins();
+        Assert.Equal(coins, GameConstants.TotalCoins);
+        Assert.Equal(0, GameConstants.TotalCoinsSpent);
+        Assert.Equal(2, f.Swipe.revivalFactor);
+        Assert.Equal(0, f.Heard.Count("Sfx:NoCoins"));
+        Assert.Equal(0, f.Swipe.Stats.CoinsSpentOnRevivals);
+    }
+
+    [Fact]
+    public void SoundSwitch_InAMatchWithoutMusic_StillSwitches()
+    {
+        using var f = new MatchFixture(mode: 1);
+        f.Swipe.BGSound = null;
+        bool before = GameConstants.IsSoundEnbled;
+        f.Swipe.HandleMusic();
+        Assert.Equal(!before, GameConstants.IsSoundEnbled);
+        f.Swipe.HandleMusic();
+        Assert.Equal(before, GameConstants.IsSoundEnbled);
+    }
+
     [Fact]
     public void StrayReward_WithNoOfferUp_RevivesNothing()
     {

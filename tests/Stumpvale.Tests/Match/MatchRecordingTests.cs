@@ -175,6 +175,37 @@ public class MatchRecordingTests
     }
 
     [Fact]
+    public void Watching_TheWindowLosingFocus_NeitherPausesNorChangesTheMatch()
+    {
+        // A live match pauses when the window loses focus; a match played back pauses only where its record says,
+        // or it would stand still at frames where the player played on and end otherwise.
+        const string name = "classic-revived-with-coins";
+        var known = RecordedMatches.Known.Single(k => k.Name == name);
+        var record = RecordedMatches.Record(name);
+        GameConstants.ResetStatics();
+        using var host = new HeadlessHost(width: record.ScreenWidth, height: record.ScreenHeight);
+        var watch = ReplayCommand.Prepare(record);
+        try
+        {
+            ReplayCommand.Register(host.Engine, watch);
+            host.Engine.Ui.Enabled = false;
+            host.LoadScene(ReplayCommand.SceneName);
+            host.Engine.ResumeClockAt(record.StartGameTime, record.StartRemainder);
+            for (int i = 0; i < 8; i++) watch.Advance(host.Engine, 0.25f);
+            host.SetFocus(false);
+            Assert.False(watch.Swipe!.PanelPause!.activeSelf);
+            while (!watch.IsOver) watch.Advance(host.Engine, 0.25f);
+            var o = watch.Swipe.Outcome(watch.Playback.HasLeft ? MatchEnding.Left : MatchEnding.GameOver);
+            Assert.Equal((known.Score, known.EndFrame, known.Contacts, known.Digest), (o.Score, o.EndFrame, o.Contacts, o.ContactDigest));
+        }
+        finally
+        {
+            GameConstants.AwardsSuspended = false;
+            PlayerPrefs.Use(host.Prefs);
+        }
+    }
+
+    [Fact]
     public void Watching_SpacePausesUntilPressedAgain_AndFPlaysFaster()
     {
         var record = RecordedMatches.Record("singlestump-revival-declined");

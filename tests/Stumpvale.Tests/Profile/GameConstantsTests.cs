@@ -36,6 +36,36 @@ public class GameConstantsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    public static TheoryData<Func<int>, string> Counters => new()
+    {
+        { () => GameConstants.AddTotalCoins(5), "KWB_TotalCoins" },
+        { () => GameConstants.AddTotalCoinsSpent(5), "KWB_TotalCoinsSpent" },
+        { () => GameConstants.AddTotalRunOuts(1), "KWB_TotalRunOuts" },
+        { () => GameConstants.AddMisRunOuts(1), "KWB_MisRunOuts" },
+        { () => GameConstants.AddTotalGamePlay(1), "KWB_TotalGamePlay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counters))]
+    public void Counter_IsFlushedBeforeItReturns(Func<int> add, string key)
+    {
+        // Coins paid in at a game over must survive the game being killed right after.
+        Assert.True(add() > 0);
+        Assert.Equal(["set " + key, "flush"], _store.Ops);
+    }
+
+    [Fact]
+    public void WhileAwardsAreSuspended_NoTrophyIsStored()
+    {
+        // A demonstration match plays with the awards suspended: nothing of it is kept.
+        GameConstants.AwardsSuspended = true;
+        try { GameConstants.CheckTrophyUnlocked(1, 10); }
+        finally { GameConstants.AwardsSuspended = false; }
+        Assert.Empty(_store.Ops);
+        GameConstants.TrophyType = 1; GameConstants.TrophyNumber = 10;
+        Assert.False(GameConstants.IsTrophyUnlocked);
+    }
+
     [Fact]
     public void EmptyStore_ReadsTheDefaultOfEachKind()
     {

@@ -160,6 +160,19 @@ public class TrophyAwardTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenPopup_QueuesNoAwards()
+    {
+        // The pop-up listens only while it is up: one switched off (its scene going) must not keep a hold on the
+        // awards, nor show a stale queue when it comes back.
+        BuildAwardScene();
+        _host.Step(1);
+        var popup = _host.Get<TrophyPopup>("Panel_TrophyUnlock");
+        popup.gameObject.SetActive(false);
+        GameConstants.CheckTrophyUnlocked(1, 3);
+        Assert.Equal(0, popup.Pending);
+    }
+
+    [Fact]
     public void LighterAward_StoresAndShowsWithoutSoundOrConfetti()
     {
         BuildAwardScene();
