@@ -51,7 +51,10 @@ public class GameConstantsTests : IDisposable
     {
         // Coins paid in at a game over must survive the game being killed right after.
         Assert.True(add() > 0);
-        Assert.Equal(["set " + key, "flush"], _store.Ops);
+        // The total and this computer's counter of it (kept for the cloud profile's merge) are both written, and a
+        // flush comes after the last write.
+        Assert.Contains("set " + key, _store.Ops);
+        Assert.Equal("flush", _store.Ops[^1]);
     }
 
     [Fact]
