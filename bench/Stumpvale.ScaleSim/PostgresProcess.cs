@@ -65,28 +65,40 @@ sealed class PostgresProcess : IDisposable
         }
     }
 
-    /// <summary>The postmaster and every backend it forked (each connection is a process of its own).</summary>
+    /// <summary>The postmaster and every backend it forked (each connection is a process of its own). The shared
+    /// buffers are in every backend's resident set: counted once, as the largest share any of them maps.</summary>
     public ProcSample Usage()
     {
-        var own = ProcSample.Of(Pid);
-        double cpu = own.CpuSeconds;
-        long rss = own.RssBytes;
+        double cpu = 0;
+        long own = 0, shared = 0;
+        string parent = Pid.ToString(CultureInfo.InvariantCulture);
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Pid) continue;
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
             try
             {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (fields[1] != Pid.ToString(CultureInfo.InvariantCulture)) continue;
+                if (pid != Pid)
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    if (stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1] != parent) continue;
+                }
+                long anon = 0, file = 0, shmem = 0;
+                foreach (var line in File.ReadLines(Path.Combine(dir, "status")))
+                {
+                    if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kib(line);
+                    else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kib(line);
+                    else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shmem = Kib(line);
+                }
+                own += anon + file;
+                shared = Math.Max(shared, shmem);
+                cpu += ProcSample.Of(pid).CpuSeconds;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException) { continue; }
-            var child = ProcSample.Of(pid);
-            cpu += child.CpuSeconds;
-            rss += child.RssBytes;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException or IndexOutOfRangeException or FormatException) { }
         }
-        return new ProcSample(cpu, rss, 0);
+        return new ProcSample(cpu, own + shared, 0);
     }
+
+    static long Kib(string line) => long.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
 
     static bool Accepts(int port)
     {
