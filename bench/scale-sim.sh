@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The board at internet scale on this machine, bounded in time (see bench/Stumpvale.ScaleSim/Program.cs):
-#   bash bench/scale-sim.sh [--rate 1000] [--seconds 60] [--instances 3] [--players 12000] [--listeners 10000] ...
+#   bash bench/scale-sim.sh [--rate 1000] [--seconds 60] [--instances 3] [--players 12000] [--listeners 10000]
+#       [--store redis|postgres] ...
 # Builds, raises the open-file limit as far as allowed (10,000 listeners are 10,000 sockets on each side), runs the
 # simulation with its work folder in /dev/shm when there is one (the million accounts' insert and the token minting
 # wait on no disk; nothing timed writes the sign-in database), and renders the /metrics text scraped mid-run to
@@ -16,7 +17,7 @@ ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
 echo "open files allowed: $(ulimit -n)"
 dotnet build Stumpvale.slnx -c Release -v q -nologo >/dev/null
 [[ -d /dev/shm && -w /dev/shm ]] && export TMPDIR=/dev/shm
-# Should the simulation die, the servers and Redis it started go too (their ids are in $out/pids).
+# Should the simulation die, the servers and the Redis or PostgreSQL it started go too (their ids are in $out/pids).
 rm -f "$out/pids"
 cleanup() { [[ -f "$out/pids" ]] && while read -r pid; do kill -TERM "$pid" 2>/dev/null; done <"$out/pids"; rm -f "$out/pids"; }
 trap cleanup EXIT

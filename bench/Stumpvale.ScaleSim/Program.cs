@@ -9,11 +9,11 @@ namespace Stumpvale.ScaleSim;
 
 /// <summary>
 /// The board at internet scale, on loopback and bounded in time: a million seeded accounts with heavy-tailed totals,
-/// game-overs at an open-loop rate through several server instances on one Redis, from many client addresses, with
+/// game-overs at an open-loop rate through several server instances on one Redis (or one PostgreSQL), from many client addresses, with
 /// the trust checks on (the provider's tokens checked against the sign-in database on every request, the board's
 /// rules, verified matches for new bests), and listeners on one instance.
 ///   dotnet run -c Release --project bench/Stumpvale.ScaleSim -- [--rate 1000] [--seconds 60] [--instances 3]
-///       [--players 12000] [--accounts 1000000] [--listeners 10000] [--out DIR]   (see bench/scale-sim.sh)
+///       [--players 12000] [--accounts 1000000] [--listeners 10000] [--store redis|postgres] [--out DIR]   (see bench/scale-sim.sh)
 /// </summary>
 static class Program
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using NpgsqlTypes;
 using StackExchange.Redis;
 using Stumpvale.Server.SignIn;
 
@@ -70,6 +72,68 @@ sealed class Seeder(int accounts, int seed)
         }
     }
 
+    /// <summary>The same world in the PostgreSQL board store's tables (made here as the stores make them, should no
+    /// instance have touched them yet), each filled by one binary COPY.</summary>
+    public async Task SeedPostgresAsync(string connectionString, int[] byTotal, IEnumerable<SimPlayer> withBests, IProgress<int> progress)
+    {
+        await using var db = new NpgsqlConnection(connectionString);
+        await db.OpenAsync();
+        await using (var cmd = new NpgsqlCommand("""
+            CREATE TABLE IF NOT EXISTS board_nodes (key text PRIMARY KEY, version bigint NOT NULL, value text);
+            CREATE TABLE IF NOT EXISTS board_history (key text NOT NULL, version bigint NOT NULL, value text, PRIMARY KEY (key, version));
+            CREATE TABLE IF NOT EXISTS board_bests (player text PRIMARY KEY, score bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS board_bests_by_score ON board_bests (score);
+            CREATE TABLE IF NOT EXISTS match_bests (player text NOT NULL, slot text NOT NULL, score integer NOT NULL, match text NOT NULL, PRIMARY KEY (player, slot));
+            """, db)) await cmd.ExecuteNonQueryAsync();
+
+        await using (var copy = await db.BeginBinaryImportAsync("COPY board_bests (player, score) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int a = 0; a < accounts; a++)
+            {
+                await copy.StartRowAsync();
+                await copy.WriteAsync(IdOf(a), NpgsqlDbType.Text);
+                await copy.WriteAsync(Totals[a], NpgsqlDbType.Bigint);
+                if (a % 200_000 == 199_999) progress.Report(a + 1);
+            }
+            await copy.CompleteAsync();
+        }
+        await using (var copy = await db.BeginBinaryImportAsync("COPY match_bests (player, slot, score, match) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var p in withBests)
+                for (int m = 0; m < 3; m++)
+                {
+                    if (p.Bests[m] <= 0) continue;
+                    await copy.StartRowAsync();
+                    await copy.WriteAsync(p.Id, NpgsqlDbType.Text);
+                    await copy.WriteAsync("mode:" + (m + 1).ToString(CultureInfo.InvariantCulture), NpgsqlDbType.Text);
+                    await copy.WriteAsync(checked((int)p.Bests[m]), NpgsqlDbType.Integer);
+                    await copy.WriteAsync("seeded", NpgsqlDbType.Text);
+                }
+            await copy.CompleteAsync();
+        }
+
+        // The board at version 1, and in the history the instances' listeners read new versions from.
+        var board = BoardJson(byTotal);
+        await using (var batch = new NpgsqlBatch(db))
+        {
+            foreach (var sql in (string[])["INSERT INTO board_nodes (key, version, value) VALUES ('FBLeaders', 1, $1) ON CONFLICT (key) DO UPDATE SET version = 1, value = excluded.value",
+                         "INSERT INTO board_history (key, version, value) VALUES ('FBLeaders', 1, $1) ON CONFLICT (key, version) DO UPDATE SET value = excluded.value"])
+                batch.BatchCommands.Add(new(sql) { Parameters = { new() { Value = board, NpgsqlDbType = NpgsqlDbType.Text } } });
+            batch.BatchCommands.Add(new("ANALYZE board_bests"));
+            batch.BatchCommands.Add(new("ANALYZE match_bests"));
+            await batch.ExecuteNonQueryAsync();
+        }
+    }
+
+    // The board: the top 100, lowest first (the order of equal scores is the order they came in).
+    string BoardJson(int[] byTotal)
+    {
+        var board = new JsonArray();
+        foreach (var a in byTotal.Take(100).Reverse())
+            board.Add(new JsonObject { ["score"] = Totals[a], ["name"] = NameOf(a), ["email"] = EmailOf(a), ["id"] = IdOf(a) });
+        return board.ToJsonString();
+    }
+
     public async Task SeedRedisAsync(string redis, int[] byTotal, IEnumerable<SimPlayer> withBests, IProgress<int> progress)
     {
         using var mux = await ConnectionMultiplexer.ConnectAsync(redis);
@@ -89,10 +153,6 @@ sealed class Seeder(int accounts, int seed)
                     .Select(m => new HashEntry("mode:" + (m + 1).ToString(CultureInfo.InvariantCulture), p.Bests[m].ToString(CultureInfo.InvariantCulture) + "|seeded")).ToArray()));
         await Task.WhenAll(writes);
 
-        // The board: the top 100, lowest first (the order of equal scores is the order they came in).
-        var board = new JsonArray();
-        foreach (var a in byTotal.Take(100).Reverse())
-            board.Add(new JsonObject { ["score"] = Totals[a], ["name"] = NameOf(a), ["email"] = EmailOf(a), ["id"] = IdOf(a) });
-        await db.HashSetAsync("{stumpvale}:node:FBLeaders", [new HashEntry("v", 1), new HashEntry("j", board.ToJsonString())]);
+        await db.HashSetAsync("{stumpvale}:node:FBLeaders", [new HashEntry("v", 1), new HashEntry("j", BoardJson(byTotal))]);
     }
 }

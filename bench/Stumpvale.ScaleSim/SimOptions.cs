@@ -23,6 +23,8 @@ sealed record SimOptions
     public int Seed { get; init; } = 1;
     public int MaxInFlight { get; init; } = 5000;
     public int Revoke { get; init; } = 20;
+    /// <summary>Where the board lives: "redis" (one redis-server) or "postgres" (one PostgreSQL server).</summary>
+    public string Store { get; init; } = "redis";
     public string? Out { get; init; }
     public bool Keep { get; init; }
 
@@ -67,6 +69,7 @@ sealed record SimOptions
                 "--seed" => o with { Seed = Int(0, int.MaxValue) },
                 "--revoke" => o with { Revoke = Int(0, 100_000) },
                 "--max-in-flight" => o with { MaxInFlight = Int(1, 1_000_000) },
+                "--store" => o with { Store = Value() switch { "redis" => "redis", "postgres" => "postgres", var v => throw new ArgumentException($"--store takes redis or postgres, not '{v}'") } },
                 "--out" => o with { Out = Value() },
                 "--keep" => o with { Keep = true },
                 _ => throw new ArgumentException($"unknown option '{name}'"),

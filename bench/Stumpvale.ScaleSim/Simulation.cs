@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using StackExchange.Redis;
 using Stumpvale.Game.Match.Recording;
 using Stumpvale.Platform;
 using Stumpvale.Server.Matches;
@@ -14,6 +13,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("stumpvale-scalesim-");
     readonly List<ServerProcess> _servers = [];
     RedisProcess? _redis;
+    PostgresProcess? _postgres;
     readonly CancellationTokenSource _stopListening = new();
     readonly List<RealtimeDatabase> _gameListenerDbs = [];
     ClientAddresses? _addresses;
@@ -34,24 +34,37 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
     {
         string outDir = Path.GetFullPath(o.Out ?? Path.Combine(_dir.FullName, "out"));
         Directory.CreateDirectory(outDir);
-        Say($"scale simulation: {o.Accounts:N0} accounts, {o.Players:N0} playing, {o.Instances} instances on one Redis, " +
+        Say($"scale simulation: {o.Accounts:N0} accounts, {o.Players:N0} playing, {o.Instances} instances on one {(o.Store == "postgres" ? "PostgreSQL" : "Redis")}, " +
             $"{o.Rate:0} game-overs/s after a {o.Ramp:0} s ramp for {o.Seconds:0} s, {o.Listeners:N0} listeners (+{o.GameListeners} game listeners) on instance 1; " +
             $"{Environment.ProcessorCount} processors; work folder {_dir.FullName}; results in {outDir}");
 
         // The new bests' matches, played by the game's bot before anything is timed.
         var pool = BotPool.Play(o.BotMatches, Say);
 
-        _redis = RedisProcess.Start(Path.Combine(_dir.FullName, "redis"));
+        string[] boardSettings;
+        int storePid;
+        if (o.Store == "postgres")
+        {
+            _postgres = PostgresProcess.Start();
+            boardSettings = ["--Board:Store=postgres", "--Board:ConnectionString=" + _postgres.ConnectionString];
+            storePid = _postgres.Pid;
+        }
+        else
+        {
+            _redis = RedisProcess.Start(Path.Combine(_dir.FullName, "redis"));
+            boardSettings = ["--Board:Store=redis", "--Board:Redis=" + _redis.Address];
+            storePid = _redis.Pid;
+        }
         string shared = Path.Combine(_dir.FullName, "shared");
         string keys = Path.Combine(shared, "keys");
         string signInDb = Path.Combine(shared, "signin.db");
-        string[] settings = ["--Board:Store=redis", "--Board:Redis=" + _redis.Address, "--SignIn:ConnectionString=" + signInDb,
+        string[] settings = [.. boardSettings, "--SignIn:ConnectionString=" + signInDb,
             "--SignIn:KeysPath=" + keys, "--SignIn:Issuer=http://127.0.0.1/"];
         string dll = ServerDll();
         foreach (var old in Directory.GetFiles(outDir, "server-*.log")) File.Delete(old);
         // The process ids for bench/scale-sim.sh, which stops whatever is left of them should this process die.
         string pidFile = _pidFile = Path.Combine(outDir, "pids");
-        File.WriteAllText(pidFile, _redis.Pid.ToString(CultureInfo.InvariantCulture) + "\n");
+        File.WriteAllText(pidFile, storePid.ToString(CultureInfo.InvariantCulture) + "\n");
         async Task StartInstance(int i)
         {
             var s = await ServerProcess.StartAsync(dll, Path.Combine(_dir.FullName, "i" + i), Path.Combine(outDir, $"server-{i + 1}.log"), settings, TimeSpan.FromSeconds(60));
@@ -59,7 +72,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             File.AppendAllText(pidFile, s.Pid.ToString(CultureInfo.InvariantCulture) + "\n");
         }
         await StartInstance(0);
-        Say($"redis-server {_redis.Address} (pid {_redis.Pid}); instance 1 at {_servers[0].Url} (pid {_servers[0].Pid}) made the sign-in's tables and keys");
+        Say($"{(_postgres != null ? $"PostgreSQL on port {_postgres.Port}" : $"redis-server {_redis!.Address}")} (pid {storePid}); instance 1 at {_servers[0].Url} (pid {_servers[0].Pid}) made the sign-in's tables and keys");
 
         // The world as years of play left it.
         var seeder = new Seeder(o.Accounts, o.Seed);
@@ -69,7 +82,8 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         seeder.InsertAccounts(signInDb, new Progress<int>(n => { if (n % 200_000 == 0 || n == o.Accounts) Say($"  accounts inserted: {n:N0}"); }));
         Say($"{o.Accounts:N0} accounts inserted into the sign-in database in {sw.Elapsed.TotalSeconds:0.0} s");
         sw.Restart();
-        await seeder.SeedRedisAsync(_redis.Address, byTotal, players, new Progress<int>(_ => { }));
+        if (_postgres != null) await seeder.SeedPostgresAsync(_postgres.ConnectionString, byTotal, players, new Progress<int>(_ => { }));
+        else await seeder.SeedRedisAsync(_redis!.Address, byTotal, players, new Progress<int>(_ => { }));
         long top = seeder.Totals[byTotal[0]], hundredth = seeder.Totals[byTotal[99]], median = seeder.Totals[byTotal[o.Accounts / 2]];
         Say($"ranking, verified bests and the board seeded in {sw.Elapsed.TotalSeconds:0.0} s: totals median {median:N0}, 100th {hundredth:N0}, top {top:N0}");
         // The match key is made before any instance hands out a seed, so all of them and this process read one file.
@@ -96,14 +110,11 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         new Random(o.Seed).Shuffle(weighted);
         var driver = new GameOverDriver(players, weighted, urls, _addresses, pool, matchKey, o.NewBest, o.Stray, o.Seed, o.MaxInFlight);
 
-        var redisOptions = ConfigurationOptions.Parse(_redis.Address);
-        redisOptions.SyncTimeout = redisOptions.AsyncTimeout = 30_000;
-        using var redis = await ConnectionMultiplexer.ConnectAsync(redisOptions);
-        var rdb = redis.GetDatabase();
-        async Task<long> BoardVersion() => (long)await rdb.HashGetAsync("{stumpvale}:node:FBLeaders", "v");
+        await using IStoredBoard stored = _postgres != null ? PostgresStoredBoard.Connect(_postgres) : await RedisStoredBoard.ConnectAsync(_redis!.Address, _redis.Pid);
+        Task<long> BoardVersion() => stored.VersionAsync();
         int[] pids = [.. _servers.Select(s => s.Pid)];
         ProcSample[] windowStart = [], windowEnd = [];
-        ProcSample redisStart = default, redisEnd = default, selfStart = default, selfEnd = default;
+        ProcSample storeStart = default, storeEnd = default, selfStart = default, selfEnd = default;
         long finishedAtStart = 0, finishedAtEnd = 0, versionAtStart = 0, versionAtEnd = 0, startedAtStart = 0, startedAtEnd = 0;
         double tStart = 0, tEnd = 0;
         long peakRss = 0;
@@ -129,22 +140,22 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
                 catch (ArgumentOutOfRangeException) { }
                 double t = clock.Elapsed.TotalSeconds;
                 var samples = pids.Select(pid => ProcSample.Of(pid, waits)).ToArray();
-                var redisNow = ProcSample.Of(_redis.Pid);
+                var storeNow = stored.Usage();
                 var self = ProcSample.Of(Environment.ProcessId);
                 long finished = Interlocked.Read(ref c.Finished), started = Interlocked.Read(ref c.Started);
                 long version;
                 try { version = await BoardVersion(); }
-                catch (Exception ex) when (ex is RedisException or TimeoutException) { Say("board version not read: " + ex.Message); continue; }
+                catch (Exception ex) when (ex is StackExchange.Redis.RedisException or Npgsql.NpgsqlException or TimeoutException) { Say("board version not read: " + ex.Message); continue; }
                 peakRss = Math.Max(peakRss, samples.Sum(s => s.RssBytes));
                 if (t < o.Ramp || t > o.Ramp + o.Seconds + 0.5) { }
                 else if (windowStart.Length == 0)
                 {
-                    windowStart = samples; redisStart = redisNow; selfStart = self;
+                    windowStart = samples; storeStart = storeNow; selfStart = self;
                     finishedAtStart = finished; startedAtStart = started; versionAtStart = version; tStart = t;
                 }
                 else
                 {
-                    windowEnd = samples; redisEnd = redisNow; selfEnd = self;
+                    windowEnd = samples; storeEnd = storeNow; selfEnd = self;
                     finishedAtEnd = finished; startedAtEnd = started; versionAtEnd = version; tEnd = t;
                 }
                 if (!scraped && t >= o.Ramp + o.Seconds / 2)
@@ -168,23 +179,24 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         _stopListening.Cancel();
 
         // What is stored at the end, against what every player was told.
-        var board = JsonTree.ToRead((string?)await rdb.HashGetAsync("{stumpvale}:node:FBLeaders", "j")) as JsonArray ?? [];
+        var board = JsonTree.ToRead(await stored.ValueAsync()) as JsonArray ?? [];
         long finalVersion = await BoardVersion();
         var onBoard = board.OfType<JsonObject>().Select(r => ((string)r["id"]!, (long)r["score"]!)).ToList();
         long lowest = onBoard.Min(r => r.Item2);
         int duplicated = onBoard.Count - onBoard.Select(r => r.Item1).Distinct().Count();
         var scores = onBoard.ToDictionary(r => r.Item1, r => r.Item2);
         int lostOnBoard = players.Count(p => p.AckedOnBoard > 0 && !(scores.TryGetValue(p.Id, out var s) ? s >= p.AckedOnBoard : p.AckedOnBoard <= lowest));
-        var rankScores = await Task.WhenAll(players.Where(p => p.AckedRank > 0).Select(async p => (p, (double?)await rdb.SortedSetScoreAsync("{stumpvale}:bests", p.Id))));
-        int lostRank = rankScores.Count(x => x.Item2 is not double s || s < x.p.AckedRank);
-        long rankCount = await rdb.SortedSetLengthAsync("{stumpvale}:bests");
+        var ranked = players.Where(p => p.AckedRank > 0).ToArray();
+        var rankTotals = await stored.TotalsAsync(ranked.Select(p => p.Id).ToArray());
+        int lostRank = ranked.Count(p => !rankTotals.TryGetValue(p.Id, out long s) || s < p.AckedRank);
+        long rankCount = await stored.RankedAsync();
 
         var c = driver.Counts;
         double window = Math.Max(0.001, tEnd - tStart);
         double sustained = (finishedAtEnd - finishedAtStart) / window, offered = (startedAtEnd - startedAtStart) / window;
         double commitsPerSecond = (versionAtEnd - versionAtStart) / window;
         double serverCores = (windowEnd.Sum(s => s.CpuSeconds) - windowStart.Sum(s => s.CpuSeconds)) / window;
-        double redisCores = (redisEnd.CpuSeconds - redisStart.CpuSeconds) / window;
+        double storeCores = (storeEnd.CpuSeconds - storeStart.CpuSeconds) / window;
         double selfCores = (selfEnd.CpuSeconds - selfStart.CpuSeconds) / window;
         // Seconds the servers' threads were ready to run but had no processor, per second they ran (0: a machine to themselves).
         double waitPerCpu = (windowEnd.Sum(s => s.WaitSeconds) - windowStart.Sum(s => s.WaitSeconds)) / Math.Max(0.001, serverCores * window);
@@ -202,7 +214,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         var table = new List<string>
         {
             $"",
-            $"Scale simulation, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} processors (shared), {o.Instances} instances + redis-server on loopback",
+            $"Scale simulation, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} processors (shared), {o.Instances} instances + {(o.Store == "postgres" ? "PostgreSQL" : "redis-server")} on loopback",
             $"  {o.Accounts:N0} accounts seeded (totals: median {median:N0}, 100th {hundredth:N0}, top {top:N0}); {players.Length:N0} playing from {o.Addresses:N0} addresses; {rankCount:N0} totals ranked",
             $"| figure | value |",
             $"|---|---|",
@@ -226,7 +238,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
             $"| servers' CPU (all instances) | {serverCores:0.00} cores = {serverCores / Math.Max(0.001, sustained / 1000):0.00} cores per 1,000 game-overs/s |",
             $"| servers' RSS at the end / peak (all instances) | {serverRss / 1048576.0:0} / {peakRss / 1048576.0:0} MiB = {serverRss / 1048576.0 / Math.Max(0.001, sustained / 1000):0} MiB per 1,000 game-overs/s |",
             $"| servers' threads waiting for a processor, per second of CPU they got | {waitPerCpu:0.00} s (load average {LoadAverage()}) |",
-            $"| redis-server CPU / RSS | {redisCores:0.00} cores / {redisEnd.RssBytes / 1048576.0:0} MiB |",
+            $"| {stored.Name} CPU / RSS | {storeCores:0.00} cores / {storeEnd.RssBytes / 1048576.0:0} MiB |",
             $"| this process (players, listeners) CPU | {selfCores:0.00} cores |",
             $"| listeners: instance 1 RSS idle -> with them; per listener | {idle.RssBytes / 1048576.0:0} -> {withListeners.RssBytes / 1048576.0:0} MiB; {(withListeners.RssBytes - idle.RssBytes) / 1024.0 / Math.Max(1, connected):0.0} KiB |",
             $"| servers' log during the game-overs: warnings / errors | {warnings.Warnings} / {warnings.Errors} ({warnings.QuietRefusals} quiet refusals at Information) |",
@@ -398,6 +410,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
     {
         foreach (var s in _servers) { try { Process.GetProcessById(s.Pid).Kill(); } catch (ArgumentException) { } catch (InvalidOperationException) { } }
         _redis?.Dispose();
+        _postgres?.Dispose();
     }
 
     public async ValueTask DisposeAsync()
@@ -407,6 +420,7 @@ sealed class Simulation(SimOptions o) : IAsyncDisposable
         foreach (var s in _servers) await s.DisposeAsync();
         _servers.Clear();
         _redis?.Dispose();
+        _postgres?.Dispose();
         // All stopped: the script has nothing left to stop (and must not signal ids that may be reused).
         if (_pidFile != null) File.Delete(_pidFile);
         _addresses?.Dispose();
