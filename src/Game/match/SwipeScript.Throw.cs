@@ -15,15 +15,6 @@ public sealed partial class SwipeScript
     /// <summary>Wind values by <see cref="windIndex"/>.</summary>
     public static readonly int[] WindValues = [200, 300, 400, -200, -300, -400];
 
-    /// <summary>Impulse of the wind per wind tick for one unit of wind.</summary>
-    public const float WindImpulsePerUnit = 0.0015f;
-
-    /// <summary>The wind pushes once per this many seconds of game time, whatever the frame rate.</summary>
-    public const float WindTick = 1f / 60f;
-
-    // Game time blown since the last push, and when the wind of the throw in flight was due to start.
-    float _windClock, _windFrom;
-
     string? _touchedLine;
 
     void HandleTouch()
@@ -84,41 +75,9 @@ public sealed partial class SwipeScript
         Launch(ball.forward * (ballSpeed / seconds), -ball.right * direction.X, "Flick");
     }
 
-    /// <summary>The ball leaves the spawn point: the two forces, gravity, the sound, the drift in 0.05 s and the reset.</summary>
-    void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound)
-    {
-        rb.isKinematic = false;
-        // A force acts for one physics step: that gives the speed the ball leaves with.
-        float releaseSpeed = (forwardForce + sideForce).Length() * Time.fixedDeltaTime / rb.mass;
-        Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime,
-            straight: sideForce.LengthSquared() < 1e-6f);
-        Replay?.MarkRelease(Readout.Along, Readout.Side);
-        rb.AddForce(forwardForce);
-        rb.AddForce(sideForce);
-        rb.useGravity = true;
-        if (sound != null) SendToAudio("PlaySfx", sound);
-        Stats.Throws++;
-        _windFrom = Time.time + 0.05f;
-        Invoke(nameof(SetTargetPos), 0.05f);
-        StartCoroutine(ResetAll());
-    }
+    void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound) => _flight.Launch(forwardForce, sideForce, sound);
 
-    /// <summary>The wind while the ball flies: an impulse along the ball's own right axis for every 1/60 s of game
-    /// time. Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one; at 60 frames a
-    /// second this is one push a frame, as before.</summary>
-    void WindPush()
-    {
-        // No game time passes in the pause, so nothing piles up on the still ball to fling it away on resume.
-        if (!IsBallThrown || Time.deltaTime <= 0f) return;
-        _windClock += Time.deltaTime;
-        // A hair of slack, so that a 1/60 s frame summed in floats still counts as one whole tick.
-        int ticks = (int)((_windClock + 1e-5f) / WindTick);
-        if (ticks <= 0) return;
-        _windClock -= ticks * WindTick;
-        float impulse = windSpeed * WindImpulsePerUnit * ticks;
-        rb.AddForce(Ball.transform.right * impulse, ForceMode.Impulse);
-        Readout.AddWind(impulse / rb.mass);
-    }
+    void WindPush() => _flight.WindPush();
 
     /// <summary>A throw of fixed strength, for a control: no sound, no tutorial, no panel check.</summary>
     public void Shoot(int xForce)
@@ -145,24 +104,13 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>0.05 s after a throw: where the camera drifts, and the start of the wind and the drift.</summary>
-    public void SetTargetPos()
-    {
-        // Reduced motion: the same drift, a third as far.
-        TargetPosition = Cam.transform.localPosition + Draws.CameraDrift();
-        // A slow frame runs the delayed call late: the wind owes the time since it was due.
-        _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
-        IsBallThrown = true;
-    }
+    public void SetTargetPos() => _flight.StartDrift();
 
     /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
     protected override void FixedUpdate()
     {
         _physicsStep++;
-        if (Readout.Active) Readout.Step(Ball.transform.position, Time.fixedDeltaTime);
-        if (!IsBallThrown) return;
-        var t = Cam.transform;
-        t.localPosition = MathUtil.Lerp(t.localPosition, TargetPosition, smoothSpeed * Time.fixedDeltaTime);
-        t.LookAt(WorldOrigin);
+        _flight.Step();
     }
 
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>

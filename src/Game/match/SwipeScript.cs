@@ -133,6 +133,10 @@ public sealed partial class SwipeScript : Component
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
 
+    readonly BallFlight _flight;
+
+    public SwipeScript() => _flight = new BallFlight(this);
+
     Animator? _runnerAnimator;
     SphereCollider? _ballSphere;
     bool _subscribed;
@@ -308,7 +312,7 @@ public sealed partial class SwipeScript : Component
         if (mat != null && texture != null) mat.mainTexture = texture;
     }
 
-    void SendToAudio(string operation, string argument) => AudManager?.SendMessage(operation, argument);
+    internal void SendToAudio(string operation, string argument) => AudManager?.SendMessage(operation, argument);
 
     // Labels, panels and pop-ups are scene data. One that the scene lacks is skipped, so that a throw, a reset or
     // the game over never stops half-way (a reset that stopped would refuse every later throw; a game over that
