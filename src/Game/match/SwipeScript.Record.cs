@@ -88,7 +88,7 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>Something no record can hold happened: this match will not be recorded.</summary>
-    void StopRecording(string why)
+    internal void StopRecording(string why)
     {
         if (Recorder == null) return;
         Log.Info($"This match is not recorded: it had {why}");

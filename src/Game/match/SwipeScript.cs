@@ -134,8 +134,13 @@ public sealed partial class SwipeScript : Component
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
 
     readonly BallFlight _flight;
+    readonly ThrowInput _input;
 
-    public SwipeScript() => _flight = new BallFlight(this);
+    public SwipeScript()
+    {
+        _flight = new BallFlight(this);
+        _input = new ThrowInput(this, _flight);
+    }
 
     Animator? _runnerAnimator;
     SphereCollider? _ballSphere;
@@ -260,6 +265,14 @@ public sealed partial class SwipeScript : Component
         IsGameStarted = true;
     }
 
+    /// <summary>The first throw closes the tutorial as part of itself (no operation of its own is recorded).</summary>
+    internal void StartFromThrow()
+    {
+        _releasing = true;
+        CloseTutAndStartGame();
+        _releasing = false;
+    }
+
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
     protected override void EarlyUpdate()
     {
@@ -327,7 +340,7 @@ public sealed partial class SwipeScript : Component
         if (index >= 0 && index < items.Length) Show(items[index], on);
     }
 
-    static void SetText(Text? label, string text)
+    internal static void SetText(Text? label, string text)
     {
         if (label != null) label.text = text;
     }
