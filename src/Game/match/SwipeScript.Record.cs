@@ -222,7 +222,7 @@ public sealed partial class SwipeScript
             Ball.transform.position, rb.velocity));
     }
 
-    void Award(int type, int number)
+    internal void Award(int type, int number)
     {
         if (AwardsTrophies) GameConstants.CheckTrophyUnlocked(type, number);
     }

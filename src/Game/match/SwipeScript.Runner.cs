@@ -56,7 +56,7 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>Draws the next target stump and marks it: the only piece shown in mode 3, the marked material otherwise.</summary>
-    void ChooseTarget()
+    internal void ChooseTarget()
     {
         targetStump = Draws.Range(0, 3);
         if (Rules.OnlyTargetStands) Stumps[targetStump].SetActive(true);
@@ -67,7 +67,7 @@ public sealed partial class SwipeScript
         }
     }
 
-    void PutRunnerOnHisMark()
+    internal void PutRunnerOnHisMark()
     {
         _runnerAnimator?.SetTrigger("IDLE");
         if (Runner != null) Runner.transform.localPosition = RunnerMark;

@@ -76,7 +76,7 @@ public sealed partial class SwipeScript
         if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
         SendToAudio("PlayCommentary", "Hit");
         Stats.RunOuts++;
-        _isRunOutAttempt = true;
+        _attempt.MarkRunOut();
         CamPunch?.Play();
         int total = GameConstants.AddTotalRunOuts(1);
         switch (total)

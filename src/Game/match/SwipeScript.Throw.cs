@@ -46,7 +46,7 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>The wind schedule at a reset: counter past 12 back to 0; wind at 6, 8, 10 and 12.</summary>
-    void ScheduleWind()
+    internal void ScheduleWind()
     {
         if (windCounter > 12) windCounter = 0;
         if (Rules.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)

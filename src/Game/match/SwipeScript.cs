@@ -112,8 +112,6 @@ public sealed partial class SwipeScript : Component
     public MissCard? PanelMissCard;
     /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
     public RunOutReplay? Replay;
-    // The attempt in flight has been a run-out: its replay is due when the flight is over.
-    bool _isRunOutAttempt;
 
     bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
     /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
@@ -135,15 +133,16 @@ public sealed partial class SwipeScript : Component
 
     readonly BallFlight _flight;
     readonly ThrowInput _input;
+    readonly AttemptLife _attempt;
 
     public SwipeScript()
     {
         _flight = new BallFlight(this);
         _input = new ThrowInput(this, _flight);
+        _attempt = new AttemptLife(this);
     }
 
     Animator? _runnerAnimator;
-    SphereCollider? _ballSphere;
     bool _subscribed;
 
     // ---- set-up ----
@@ -214,7 +213,7 @@ public sealed partial class SwipeScript : Component
             return;
         }
         rb = body;
-        _ballSphere = body.gameObject.GetComponent<SphereCollider>();
+        _attempt.UseBallSphere(body.gameObject.GetComponent<SphereCollider>());
 
         int ballDesign = GameConstants.CurrBallNumber;
         if (ballDesign >= 0 && ballDesign < Tex_Balls.Length) SetMainTexture(BallMesh, Tex_Balls[ballDesign]);
@@ -330,12 +329,12 @@ public sealed partial class SwipeScript : Component
     // Labels, panels and pop-ups are scene data. One that the scene lacks is skipped, so that a throw, a reset or
     // the game over never stops half-way (a reset that stopped would refuse every later throw; a game over that
     // stopped could leave the score unpaid).
-    static void Show(GameObject? go, bool on)
+    internal static void Show(GameObject? go, bool on)
     {
         if (go != null) go.SetActive(on);
     }
 
-    static void Show(GameObject?[] items, int index, bool on)
+    internal static void Show(GameObject?[] items, int index, bool on)
     {
         if (index >= 0 && index < items.Length) Show(items[index], on);
     }
@@ -345,18 +344,18 @@ public sealed partial class SwipeScript : Component
         if (label != null) label.text = text;
     }
 
-    static void SetPopUp(Animator? popUp, bool on) => popUp?.SetBool("ShowHitPopUp", on);
+    internal static void SetPopUp(Animator? popUp, bool on) => popUp?.SetBool("ShowHitPopUp", on);
 
-    static Renderer? RendererOf(GameObject? go) => go?.GetComponentInChildren<Renderer>(true);
+    internal static Renderer? RendererOf(GameObject? go) => go?.GetComponentInChildren<Renderer>(true);
 
     /// <summary>Whether the revival offer or the game-over panel is up (the pause must not touch them).</summary>
     bool IsEndPanelUp => IsReviveOffered || IsGameOver || (PanelGameOver != null && PanelGameOver.activeSelf);
 
     // Reused waits: a wait only carries its length, so one object serves every routine.
-    static readonly WaitForSeconds Wait005 = new(0.05f);
-    static readonly WaitForSeconds Wait025 = new(0.25f);
-    static readonly WaitForSeconds Wait05 = new(0.5f);
-    static readonly WaitForSeconds Wait1 = new(1f);
+    internal static readonly WaitForSeconds Wait005 = new(0.05f);
+    internal static readonly WaitForSeconds Wait025 = new(0.25f);
+    internal static readonly WaitForSeconds Wait05 = new(0.5f);
+    internal static readonly WaitForSeconds Wait1 = new(1f);
 }
 
 /// <summary>Counts of one match, kept beside the match state.</summary>
