@@ -17,6 +17,7 @@ sealed class AttemptLife
     public const float CamMoveSeconds = 0.25f;
 
     readonly SwipeScript _match;
+    readonly MatchCounters _counters;
 
     // The routines are kept from attempt to attempt: a reset allocates nothing.
     StepRoutine? _resetSteps, _camGlide;
@@ -29,7 +30,11 @@ sealed class AttemptLife
     Vector3 _glideFrom, _glideTo;
     float _glideStart, _glideSeconds;
 
-    public AttemptLife(SwipeScript match) => _match = match;
+    public AttemptLife(SwipeScript match, MatchCounters counters)
+    {
+        _match = match;
+        _counters = counters;
+    }
 
     /// <summary>The ball's collision sphere, switched off while the ball is carried back to the spawn point.</summary>
     public void UseBallSphere(SphereCollider? sphere) => _ballSphere = sphere;
@@ -56,17 +61,14 @@ sealed class AttemptLife
                 SwipeScript.Show(m.PanelWindText, false);
                 // After the game over nothing counts and nothing is announced: the score is already paid.
                 if ((!m.IsHitStumps || m.IsRunnerSafe) && !m.IsGameOver)
-                {
-                    int missed = GameConstants.AddMisRunOuts(1);
-                    if (missed >= 50) m.Award(2, 5);
-                }
+                    _counters.CountMissedRunOut();
                 if (m.IsRunnerSafe)
                 {
                     m.IsRunnerReached = true;
                     if (!m.IsGameOver)
                     {
                         m.Stats.Safes++;
-                        m.AttemptLost("Safe");
+                        _counters.AttemptLost("Safe");
                     }
                 }
                 step = 1;
@@ -86,7 +88,7 @@ sealed class AttemptLife
                 if (!m.IsHitStumps && !m.IsRunnerSafe && !m.IsRunnerReached && !m.IsGameOver)
                 {
                     m.Stats.Misses++;
-                    m.AttemptLost("Miss");
+                    _counters.AttemptLost("Miss");
                     // Only a thrown ball can be explained; a "Safe" never reaches here.
                     if (m.Stats.Throws > 0) m.PanelMissCard?.Show(m.Readout, m.windSpeed);
                 }
@@ -101,7 +103,7 @@ sealed class AttemptLife
                 // this step waits for its end, at the same game time (the replay stops game time).
                 if (_isRunOutAttempt && PlayReplay()) return _replayOver ??= new WaitUntil(() => _match.Replay == null || !_match.Replay.IsOnScreen);
                 var rules = m.Rules;
-                if (rules.LosesBalls && (!m.IsHitStumps || m.IsRunnerSafe)) m.LoseBall();
+                if (rules.LosesBalls && (!m.IsHitStumps || m.IsRunnerSafe)) _counters.LoseBall();
                 m.IsHitStumps = false;
                 m.Ball.transform.localRotation = Quaternion.Identity;
                 var places = m.camPositions;

@@ -14,29 +14,6 @@ public sealed partial class SwipeScript
 
     public IEnumerator ResetAll() => _attempt.Reset();
 
-    /// <summary>A miss or a safe outcome: the streak ends, and so does the run of windy attempts.</summary>
-    internal void AttemptLost(string commentary)
-    {
-        continuousHitCounter = 0;
-        // The windy run ends with a lost attempt, not with every release.
-        swingCounter = 0;
-        SendToAudio("PlayCommentary", commentary);
-        SetPopUp(PopUpMiss, true);
-    }
-
-    internal void LoseBall()
-    {
-        if (ballCount < 0 || ballCount >= 3)
-        {
-            // Play has already ended (the offer or the game-over panel is up); nothing more can be lost.
-            Log.Warning($"A ball lost with {ballCount} already gone is not counted");
-            return;
-        }
-        Show(UIBalls, ballCount, false);
-        ballCount += 1;
-        if (ballCount == 3) ShowRevivalPanel();
-    }
-
     /// <summary>Moves the camera to its next place over <paramref name="overTime"/> seconds, then puts the ball on the spawn point.</summary>
     public IEnumerator ResetBallAndCam(Vector3 startCamPos, Vector3 endCamPos, float overTime) =>
         _attempt.GlideCamAndBall(startCamPos, endCamPos, overTime);

@@ -134,12 +134,14 @@ public sealed partial class SwipeScript : Component
     readonly BallFlight _flight;
     readonly ThrowInput _input;
     readonly AttemptLife _attempt;
+    readonly MatchCounters _counters;
 
     public SwipeScript()
     {
         _flight = new BallFlight(this);
         _input = new ThrowInput(this, _flight);
-        _attempt = new AttemptLife(this);
+        _counters = new MatchCounters(this);
+        _attempt = new AttemptLife(this, _counters);
     }
 
     Animator? _runnerAnimator;
