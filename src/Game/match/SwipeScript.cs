@@ -135,6 +135,7 @@ public sealed partial class SwipeScript : Component
     readonly ThrowInput _input;
     readonly AttemptLife _attempt;
     readonly MatchCounters _counters;
+    readonly BatsmanRun _runner;
 
     public SwipeScript()
     {
@@ -142,9 +143,9 @@ public sealed partial class SwipeScript : Component
         _input = new ThrowInput(this, _flight);
         _counters = new MatchCounters(this);
         _attempt = new AttemptLife(this, _counters);
+        _runner = new BatsmanRun(this);
     }
 
-    Animator? _runnerAnimator;
     bool _subscribed;
 
     // ---- set-up ----
@@ -187,7 +188,7 @@ public sealed partial class SwipeScript : Component
             SetMainTexture(RunnerFace, batsmen[player].texFace);
         }
         else Log.Warning($"No batsman number {player} to dress the runner; he keeps the scene's clothes");
-        _runnerAnimator = Runner != null ? Runner.GetComponent<Animator>() : null;
+        _runner.UseAnimator(Runner != null ? Runner.GetComponent<Animator>() : null);
         if (Runner == null) Log.Warning("The match has no runner; nobody runs");
 
         AudManager = GameObject.Find("AudioManager");
