@@ -158,7 +158,7 @@ public sealed partial class SwipeScript
         }
         if (!_closingFromPlay) RecordOp(MatchEventKind.CloseMatch);
         IsGameOver = true;
-        _gameOverFrame = _matchFrame;
+        _record.MarkGameOver();
         var rules = Rules;
         if (rules.CountsFirstOfDay && IsCounted)
         {

@@ -29,7 +29,7 @@ public sealed partial class SwipeScript
     /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
     protected override void FixedUpdate()
     {
-        _physicsStep++;
+        _record.PhysicsStep();
         _flight.Step();
     }
 

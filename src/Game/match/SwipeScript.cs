@@ -136,6 +136,7 @@ public sealed partial class SwipeScript : Component
     readonly AttemptLife _attempt;
     readonly MatchCounters _counters;
     readonly BatsmanRun _runner;
+    readonly RecordKeeper _record;
 
     public SwipeScript()
     {
@@ -144,6 +145,7 @@ public sealed partial class SwipeScript : Component
         _counters = new MatchCounters(this);
         _attempt = new AttemptLife(this, _counters);
         _runner = new BatsmanRun(this);
+        _record = new RecordKeeper(this);
     }
 
     bool _subscribed;
@@ -278,8 +280,7 @@ public sealed partial class SwipeScript : Component
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
     protected override void EarlyUpdate()
     {
-        _earlyAt = Engine.Current.FrameCount;
-        BeginMatchFrame();
+        _record.EarlyFrame();
         Playback?.Reached(OpStage.BeforeTouch);
         // Under the replay a tap only skips it; nothing may be pressed or thrown.
         if (!IsReplayPlaying) HandleTouch();
@@ -289,7 +290,7 @@ public sealed partial class SwipeScript : Component
     /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
-        _updateAt = Engine.Current.FrameCount;
+        _record.UpdateFrame();
         // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
         if (!IsReplayPlaying)
         {
