@@ -57,7 +57,7 @@ public sealed partial class SwipeScript
     void BeginMatchFrame() => _record.BeginMatchFrame();
 
     /// <summary>An operation of the match: recorded with the stage of the frame it came in.</summary>
-    void RecordOp(MatchEventKind kind, int a = 0) => _record.Op(kind, a);
+    internal void RecordOp(MatchEventKind kind, int a = 0) => _record.Op(kind, a);
 
     /// <summary>An operation from the record being played back.</summary>
     internal void TakeRecorded(in MatchEvent e)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Stumpvale.Game.Match.Recording;
-using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
@@ -34,67 +32,11 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
-    public int GetWind()
-    {
-        windIndex = Draws.Range(0, 6);
-        if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
-        Show(PanelWind, windIndex, true);
-        Show(PanelWindText, true);
-        int value = WindValues[windIndex];
-        Log.Info(NumberText.Of(value));
-        return value;
-    }
+    public int GetWind() => _wind.Draw();
 
     /// <summary>The wind schedule at a reset: counter past 12 back to 0; wind at 6, 8, 10 and 12.</summary>
-    internal void ScheduleWind()
-    {
-        if (windCounter > 12) windCounter = 0;
-        if (Rules.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
-        {
-            ApplyChosenWind();
-            return;
-        }
-        if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
-        else
-        {
-            windSpeed = GetWind();
-            swingCounter += 1;
-        }
-    }
+    internal void ScheduleWind() => _wind.Next();
 
-    /// <summary>
-    /// The practice control's pick: stored for the next practice, and blowing at once when the ball waits at the spawn
-    /// point (otherwise from the next attempt on). A pick counts no windy attempt: nothing of practice is counted.
-    /// </summary>
-    public void ChooseWind(WindChoice choice)
-    {
-        RecordOp(MatchEventKind.ChooseWind, choice.Code);
-        bool changed = choice != PracticeWind;
-        PracticeWind = choice;
-        WindChoice.Stored = choice;
-        if (!changed || !CanThrowBall || IsResetCalled || IsBallThrown) return;
-        if (choice.Kind != WindKind.Schedule) ApplyChosenWind();
-        else
-        {
-            // Calm until the schedule takes over at the next reset.
-            Show(PanelWind, windIndex, false);
-            Show(PanelWindText, false);
-            windSpeed = 0;
-        }
-    }
-
-    void ApplyChosenWind()
-    {
-        Show(PanelWind, windIndex, false);
-        Show(PanelWindText, false);
-        if (PracticeWind.Kind == WindKind.None)
-        {
-            windSpeed = 0;
-            return;
-        }
-        windIndex = PracticeWind.Index;
-        windSpeed = WindValues[windIndex];
-        Show(PanelWind, windIndex, true);
-        Show(PanelWindText, true);
-    }
+    /// <summary>The practice control's pick: stored for the next practice, blowing at once when the ball waits at the spawn point.</summary>
+    public void ChooseWind(WindChoice choice) => _wind.Choose(choice);
 }

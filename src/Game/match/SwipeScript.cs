@@ -137,6 +137,7 @@ public sealed partial class SwipeScript : Component
     readonly MatchCounters _counters;
     readonly BatsmanRun _runner;
     readonly RecordKeeper _record;
+    readonly WindSchedule _wind;
 
     public SwipeScript()
     {
@@ -146,6 +147,7 @@ public sealed partial class SwipeScript : Component
         _attempt = new AttemptLife(this, _counters);
         _runner = new BatsmanRun(this);
         _record = new RecordKeeper(this);
+        _wind = new WindSchedule(this);
     }
 
     bool _subscribed;
