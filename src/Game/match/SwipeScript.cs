@@ -138,6 +138,7 @@ public sealed partial class SwipeScript : Component
     readonly BatsmanRun _runner;
     readonly RecordKeeper _record;
     readonly WindSchedule _wind;
+    readonly TimeTrialClock _clock;
 
     public SwipeScript()
     {
@@ -148,6 +149,7 @@ public sealed partial class SwipeScript : Component
         _runner = new BatsmanRun(this);
         _record = new RecordKeeper(this);
         _wind = new WindSchedule(this);
+        _clock = new TimeTrialClock(this);
     }
 
     bool _subscribed;
