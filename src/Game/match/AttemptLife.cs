@@ -18,6 +18,8 @@ sealed class AttemptLife
 
     readonly SwipeScript _match;
     readonly MatchCounters _counters;
+    readonly BatsmanRun _runner;
+    readonly WindSchedule _wind;
 
     // The routines are kept from attempt to attempt: a reset allocates nothing.
     StepRoutine? _resetSteps, _camGlide;
@@ -30,10 +32,12 @@ sealed class AttemptLife
     Vector3 _glideFrom, _glideTo;
     float _glideStart, _glideSeconds;
 
-    public AttemptLife(SwipeScript match, MatchCounters counters)
+    public AttemptLife(SwipeScript match, MatchCounters counters, BatsmanRun runner, WindSchedule wind)
     {
         _match = match;
         _counters = counters;
+        _runner = runner;
+        _wind = wind;
     }
 
     /// <summary>The ball's collision sphere, switched off while the ball is carried back to the spawn point.</summary>
@@ -129,10 +133,10 @@ sealed class AttemptLife
                 var rules = m.Rules;
                 SwipeScript.SetPopUp(m.PopUpMiss, false);
                 if (m.hitPopNumber < m.PopUpHit.Length) SwipeScript.SetPopUp(m.PopUpHit[m.hitPopNumber], false);
-                m.ScheduleWind();
+                _wind.Next();
                 RestoreWicket(rules);
-                m.ChooseTarget();
-                m.PutRunnerOnHisMark();
+                _runner.ChooseTarget();
+                _runner.BackToMark();
                 m.attemptNumber++;
                 if (rules.DrawsFromDate)
                     Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

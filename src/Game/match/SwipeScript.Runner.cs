@@ -18,8 +18,4 @@ public sealed partial class SwipeScript
 
     /// <summary>Half a second after the slide he is safe, and a reset starts (which ends at once if a throw's reset runs).</summary>
     public IEnumerator RunnerReached() => _runner.Home();
-
-    internal void ChooseTarget() => _runner.ChooseTarget();
-
-    internal void PutRunnerOnHisMark() => _runner.BackToMark();
 }

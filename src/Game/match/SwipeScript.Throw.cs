@@ -34,9 +34,6 @@ public sealed partial class SwipeScript
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
     public int GetWind() => _wind.Draw();
 
-    /// <summary>The wind schedule at a reset: counter past 12 back to 0; wind at 6, 8, 10 and 12.</summary>
-    internal void ScheduleWind() => _wind.Next();
-
     /// <summary>The practice control's pick: stored for the next practice, blowing at once when the ball waits at the spawn point.</summary>
     public void ChooseWind(WindChoice choice) => _wind.Choose(choice);
 }

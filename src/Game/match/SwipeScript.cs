@@ -145,10 +145,10 @@ public sealed partial class SwipeScript : Component
         _flight = new BallFlight(this);
         _input = new ThrowInput(this, _flight);
         _counters = new MatchCounters(this);
-        _attempt = new AttemptLife(this, _counters);
         _runner = new BatsmanRun(this);
-        _record = new RecordKeeper(this);
         _wind = new WindSchedule(this);
+        _attempt = new AttemptLife(this, _counters, _runner, _wind);
+        _record = new RecordKeeper(this);
         _clock = new TimeTrialClock(this);
     }
 
