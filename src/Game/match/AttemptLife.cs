@@ -27,6 +27,8 @@ sealed class AttemptLife
 
     // The attempt in flight has been a run-out: its replay is due when the flight is over.
     bool _isRunOutAttempt;
+    // The attempt being played, from 1; the daily challenge logs each one's draws.
+    int _attemptNumber = 1;
 
     SphereCollider? _ballSphere;
     Vector3 _glideFrom, _glideTo;
@@ -137,10 +139,10 @@ sealed class AttemptLife
                 RestoreWicket(rules);
                 _runner.ChooseTarget();
                 _runner.BackToMark();
-                m.attemptNumber++;
+                _attemptNumber++;
                 if (rules.DrawsFromDate)
                     Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Daily attempt {m.attemptNumber}: camera {m.curCamPos}, target {m.targetStump}, wind {m.windSpeed}"));
+                        $"Daily attempt {_attemptNumber}: camera {m.curCamPos}, target {m.targetStump}, wind {m.windSpeed}"));
                 step = 5;
                 return SwipeScript.Wait025;
             }

@@ -118,8 +118,6 @@ public sealed partial class SwipeScript : Component
     public AttemptDraws Draws = AttemptDraws.Shared;
     /// <summary>The token of the server's seed the attempts draw from; null when they draw from anything else.</summary>
     public string? DrawSeedToken;
-    /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
-    public int attemptNumber = 1;
     /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
     public bool IsCounted = true;
     /// <summary>The wind practice plays with; the schedule unless the player picked another.</summary>
@@ -131,6 +129,7 @@ public sealed partial class SwipeScript : Component
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
 
+    // The parts the match's work is cut into: each keeps its own state and reads and sets the match's fields above.
     readonly BallFlight _flight;
     readonly ThrowInput _input;
     readonly AttemptLife _attempt;
