@@ -17,29 +17,7 @@ public sealed partial class SwipeScript
     bool IsReviveOffered => PanelRevive != null && PanelRevive.activeSelf;
 
     /// <summary>The time trial's clock: one second a routine, a chain that stops at 0.</summary>
-    public IEnumerator HandleTimeTrialTimer() => (_clockTick ??= new StepRoutine(ClockStep)).Restart();
-
-    StepRoutine? _clockTick;
-
-    // A tick a second of game time; the same run goes on from second to second.
-    object? ClockStep(ref int step)
-    {
-        if (step == 0)
-        {
-            step = 1;
-            return Wait1;
-        }
-        // The match was closed by a control while the clock ran: the clock ends with it.
-        if (IsGameOver) return StepRoutine.Done;
-        timer -= 1;
-        SetText(TxtTimer, NumberText.Of(Math.Max(0, timer)));
-        if (timer <= 0)
-        {
-            ShowRevivalPanel();
-            return StepRoutine.Done;
-        }
-        return Wait1;
-    }
+    public IEnumerator HandleTimeTrialTimer() => _clock.Run();
 
     /// <summary>Play has ended: offer a revival while any are left, else close the match.</summary>
     public void ShowRevivalPanel()
@@ -158,7 +136,7 @@ public sealed partial class SwipeScript
         }
         if (!_closingFromPlay) RecordOp(MatchEventKind.CloseMatch);
         IsGameOver = true;
-        _gameOverFrame = _matchFrame;
+        _record.MarkGameOver();
         var rules = Rules;
         if (rules.CountsFirstOfDay && IsCounted)
         {

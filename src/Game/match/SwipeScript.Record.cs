@@ -25,20 +25,16 @@ public sealed partial class SwipeScript
     public bool HoldsPhysicsOutOfPlay;
 
     /// <summary>The live match's recorder; null while playing back, in a demonstration, or once recording stopped.</summary>
-    public MatchRecorder? Recorder { get; private set; }
+    public MatchRecorder? Recorder => _record.Recorder;
     /// <summary>This match's record, once it has ended (null for a match that is not recorded).</summary>
-    public MatchRecord? FinishedRecord { get; private set; }
+    public MatchRecord? FinishedRecord => _record.FinishedRecord;
     /// <summary>The frame the game over closed the match in, counted from the match's first; -1 while it is open.</summary>
-    public int GameOverFrame => _gameOverFrame;
+    public int GameOverFrame => _record.GameOverFrame;
     /// <summary>The frame being played, counted from the match's first (0).</summary>
-    public int MatchFrame => _matchFrame;
+    public int MatchFrame => _record.MatchFrame;
     /// <summary>A touch now would be read as the player's: no panel is up and no replay plays.</summary>
     public bool IsLive => !IsPanelShown && !IsReplayPlaying;
 
-    int _matchFrame = -1;
-    int _gameOverFrame = -1;
-    long _earlyAt = -1, _updateAt = -1, _frameStartAt = -1;
-    int _physicsStep;
     bool _releasing, _closingFromPlay;
 
     void SetUpPlayback(MatchPlayback playback)
@@ -53,103 +49,15 @@ public sealed partial class SwipeScript
         playback.Attach(this);
     }
 
-    void StartRecording()
-    {
-        var rules = Rules;
-        var source = rules.DrawsFromDate ? DrawSource.Daily : Draws.Seed != null ? DrawSource.Seeded : DrawSource.Listed;
-        var start = new MatchRecord
-        {
-            GameVersion = GameVersion(),
-            StartedAt = DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcNow.ToUnixTimeSeconds()),
-            Mode = rules.Mode,
-            DrawSource = source,
-            DrawSeed = Draws.Seed ?? 0,
-            Day = Day,
-            Ball = GameConstants.CurrBallNumber,
-            Stump = GameConstants.CurrStumpNumber,
-            Batsman = GameConstants.CurrentPlayerNumber,
-            ReplaysShown = PlayerSettings.RunOutReplay,
-            ReducedMotion = PlayerSettings.ReducedMotion,
-            HighContrast = PlayerSettings.HighContrastTarget,
-            PracticeWind = PracticeWind.Code,
-            ScreenWidth = Screen.width,
-            ScreenHeight = Screen.height,
-            StartGameTime = Time.timeAsDouble,
-            StartRemainder = Engine.Current.FixedStepRemainder,
-        };
-        Recorder = new MatchRecorder(start);
-        Draws = Draws.RecordedBy(Recorder);
-    }
-
-    static string GameVersion()
-    {
-        try { return Application.version; }
-        catch (InvalidOperationException) { return GameConstants.verno; }
-    }
+    void StartRecording() => _record.Start();
 
     /// <summary>Something no record can hold happened: this match will not be recorded.</summary>
-    void StopRecording(string why)
-    {
-        if (Recorder == null) return;
-        Log.Info($"This match is not recorded: it had {why}");
-        Recorder = null;
-    }
+    internal void StopRecording(string why) => _record.Stop(why);
 
-    // A frame's start, once: its time and what it began with, and the touch the match reads. Taken at the match's
-    // first hook of the frame, or earlier when a button of the frame comes before it.
-    void BeginMatchFrame()
-    {
-        long now = Engine.Current.FrameCount;
-        if (_frameStartAt == now) return;
-        _frameStartAt = now;
-        if (Playback != null)
-        {
-            _matchFrame = Playback.Frame;
-            return;
-        }
-        _matchFrame++;
-        var rec = Recorder;
-        if (rec == null) return;
-        if (rec.IsFull)
-        {
-            StopRecording("more than a record holds");
-            return;
-        }
-        rec.Frame(Time.unscaledDeltaTime, Time.frameTimeScale, Screen.width, Screen.height);
-        if (Input.touchCount < 1) return;
-        var t = Input.GetTouch(0);
-        switch (t.phase)
-        {
-            case TouchPhase.Began: rec.Touch(MatchEventKind.TouchBegan, t.position); break;
-            case TouchPhase.Ended: rec.Touch(MatchEventKind.TouchEnded, t.position); break;
-            case TouchPhase.Canceled: rec.Touch(MatchEventKind.TouchCanceled, t.position); break;
-            // The flick's path, for watching it again; the match reads only where it began and ended.
-            case TouchPhase.Moved when IsBallTouched: rec.Touch(MatchEventKind.TouchMoved, t.position); break;
-        }
-    }
+    void BeginMatchFrame() => _record.BeginMatchFrame();
 
     /// <summary>An operation of the match: recorded with the stage of the frame it came in.</summary>
-    void RecordOp(MatchEventKind kind, int a = 0)
-    {
-        var rec = Recorder;
-        if (rec == null || IsGameOver) return;
-        var engine = Engine.Current;
-        OpStage stage;
-        if (!engine.IsInFrame) stage = OpStage.AfterFrame;
-        else if (_earlyAt != engine.FrameCount)
-        {
-            stage = OpStage.BeforeTouch;
-            BeginMatchFrame();
-        }
-        else stage = _updateAt == engine.FrameCount ? OpStage.AfterRunner : OpStage.AfterTouch;
-        if (_matchFrame < 0)
-        {
-            // Before the match's first frame: as the first thing of it.
-            BeginMatchFrame();
-            stage = OpStage.BeforeTouch;
-        }
-        rec.Op(_matchFrame, stage, kind, a);
-    }
+    internal void RecordOp(MatchEventKind kind, int a = 0) => _record.Op(kind, a);
 
     /// <summary>An operation from the record being played back.</summary>
     internal void TakeRecorded(in MatchEvent e)
@@ -174,55 +82,20 @@ public sealed partial class SwipeScript
     }
 
     /// <summary>The match ended: the outcome as the game sees it goes into the record, and the record to the data folder.</summary>
-    void FinishRecording(MatchEnding end)
-    {
-        if (Recorder == null) return;
-        if (end == MatchEnding.Left) RecordOp(MatchEventKind.Leave);
-        var rec = Recorder;
-        Recorder = null;
-        FinishedRecord = rec.Finish(Outcome(end));
-        MatchRecordFolder.Save(FinishedRecord);
-    }
+    void FinishRecording(MatchEnding end) => _record.Finish(end);
 
-    /// <summary>
-    /// A new best or the day's counted daily challenge goes to the server of a signed-in player, who verifies it: when
-    /// its draws come from a seed the server handed out, or from the day.
-    /// </summary>
-    void SubmitRecord()
-    {
-        var record = FinishedRecord;
-        if (record == null || Platform.Online.Matches == null || !GameConstants.IsFBLinked || GameConstants.UserID == "Blank") return;
-        if (record.DrawSource == DrawSource.Listed)
-        {
-            Log.Info("This match is not sent to the server: it did not start on a seed the server handed out");
-            return;
-        }
-        var submitter = GameObject.Find(Online.PersistentServices.ObjectName)?.GetComponent<Online.MatchSubmitter>();
-        if (submitter == null) { Log.Warning("No match submitter on \"PersistantObject\"; the match is not sent"); return; }
-        submitter.Submit(MatchRecordCodec.Write(record), DrawSeedToken, record.Day, record.Claimed.Score);
-    }
+    /// <summary>A new best or the day's counted daily challenge goes to the server of a signed-in player, who verifies it.</summary>
+    void SubmitRecord() => _record.Submit();
 
     /// <summary>A match that never ends by itself is over when the player leaves it (after at least one throw).</summary>
-    void FinishLeftMatch()
-    {
-        if (Recorder == null || IsGameOver || Rules.End != MatchEnd.Never) return;
-        if (Stats.Throws == 0) { Recorder = null; return; }
-        FinishRecording(MatchEnding.Left);
-    }
+    void FinishLeftMatch() => _record.FinishLeftMatch();
 
     /// <summary>How the match stands now, as a record claims it.</summary>
-    public MatchOutcome Outcome(MatchEnding end) => new(score, Stats.RunOuts, Stats.Throws, Stats.Misses, Stats.Safes, Stats.Revivals,
-        end, end == MatchEnding.GameOver ? _gameOverFrame : Math.Max(0, _matchFrame), Contacts.Count, Contacts.Digest);
+    public MatchOutcome Outcome(MatchEnding end) => _record.Outcome(end);
 
-    void LogContact(Collision collision)
-    {
-        var other = collision.gameObject;
-        int piece = Array.IndexOf(Stumps, other);
-        Contacts.Add(new ContactState(_matchFrame, _physicsStep - 1, piece, other.name, collision.point,
-            Ball.transform.position, rb.velocity));
-    }
+    void LogContact(Collision collision) => _record.LogContact(collision);
 
-    void Award(int type, int number)
+    internal void Award(int type, int number)
     {
         if (AwardsTrophies) GameConstants.CheckTrophyUnlocked(type, number);
     }

@@ -18,75 +18,26 @@ public sealed partial class SwipeScript
 
         // Once the match is closed its score has been paid into the coins: a ball still in the air when the
         // time trial's clock ran out knocks the wicket over but counts for nothing.
-        if (!IsRunnerSafe && !IsRunnerReached && !IsGameOver) CountPoints(other);
+        if (!IsRunnerSafe && !IsRunnerReached && !IsGameOver) _counters.CountPoints(other);
 
         if (!IsHitStumps)
         {
             if (!IsRunnerReached && !IsGameOver)
             {
                 hitPopNumber = GameRandom.Range(0, PopUpHit.Length);
-                if (!IsRunnerSafe) RunOut();
+                if (!IsRunnerSafe)
+                {
+                    _counters.RunOut();
+                    // Its replay plays once the flight is over.
+                    _attempt.MarkRunOut();
+                }
                 IsHitStumps = true;
-                stumpHitCounter += 1;
-                if (stumpHitCounter >= 5 && swingCounter >= 5) Award(3, 4);
+                _counters.CountStumpHit();
             }
             KnockOver();
         }
 
         SetText(TxtScore, NumberText.Of(score));
-    }
-
-    void CountPoints(GameObject piece)
-    {
-        var scoring = Rules.Scoring;
-        if (scoring.EveryPieceIsTarget || (targetStump >= 0 && targetStump < Stumps.Length && piece.name == Stumps[targetStump].name))
-        {
-            score += continuousHitCounter + scoring.TargetPoints;
-            continuousHitCounter += 1;
-            if (scoring.ShowsStreak)
-            {
-                SetText(TxtHitScore, NumberText.Plus(continuousHitCounter));
-                if (PanelHitScore != null)
-                {
-                    PanelHitScore.gameObject.SetActive(true);
-                    PanelHitScore.SetTrigger("ShowHitScore");
-                }
-            }
-        }
-        else
-        {
-            score += scoring.OtherPiecePoints;
-        }
-
-        int streak = continuousHitCounter;
-        if (streak < 2) return;
-        if (swingCounter >= 2) Award(2, 8);
-        switch (streak)
-        {
-            case 3: Award(1, 10); break;
-            case 5: Award(2, 3); break;
-            case 10: Award(3, 5); break;
-            case 15: Award(3, 7); break;
-            case 20: Award(3, 9); break;
-        }
-    }
-
-    void RunOut()
-    {
-        if (hitPopNumber < PopUpHit.Length) SetPopUp(PopUpHit[hitPopNumber], true);
-        SendToAudio("PlayCommentary", "Hit");
-        Stats.RunOuts++;
-        _isRunOutAttempt = true;
-        CamPunch?.Play();
-        int total = GameConstants.AddTotalRunOuts(1);
-        switch (total)
-        {
-            case 10: Award(1, 4); break;
-            case 50: Award(1, 6); break;
-            case 100: Award(1, 8); break;
-            case 150: Award(2, 4); break;
-            case 200: Award(2, 7); break;
-        }
     }
 
     /// <summary>The whole wicket falls: every piece becomes a free body under gravity; the three stumps burst.</summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Stumpvale.Game.Match.Recording;
-using Stumpvale.Game.Profile;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
@@ -9,224 +6,34 @@ namespace Stumpvale.Game.Match;
 // The swipe and the throw: touch 0 becomes a force on the ball; the camera drifts after it; the wind bends it.
 public sealed partial class SwipeScript
 {
-    /// <summary>A swipe must rise by more than this many pixels to throw.</summary>
-    public const float MinRise = 100f;
-
     /// <summary>Wind values by <see cref="windIndex"/>.</summary>
     public static readonly int[] WindValues = [200, 300, 400, -200, -300, -400];
 
-    /// <summary>Impulse of the wind per wind tick for one unit of wind.</summary>
-    public const float WindImpulsePerUnit = 0.0015f;
+    void HandleTouch() => _input.HandleTouch();
 
-    /// <summary>The wind pushes once per this many seconds of game time, whatever the frame rate.</summary>
-    public const float WindTick = 1f / 60f;
+    void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound) => _flight.Launch(forwardForce, sideForce, sound);
 
-    // Game time blown since the last push, and when the wind of the throw in flight was due to start.
-    float _windClock, _windFrom;
-
-    string? _touchedLine;
-
-    void HandleTouch()
-    {
-        if (Input.touchCount < 1) return;
-        var touch = Input.GetTouch(0);
-        if (touch.phase == TouchPhase.Began)
-        {
-            // At most one ray a frame, and only when a touch begins.
-            bool onBall = false;
-            if (Physics.Raycast(Cam.ScreenPointToRay(touch.position), out var hit))
-            {
-                var body = hit.rigidbody != null ? hit.rigidbody.gameObject : hit.collider.gameObject;
-                Log.Info(body.name);
-                if (body == Ball)
-                {
-                    Log.Info(_touchedLine ??= "Touched " + Ball.name);
-                    touchTimeStart = Time.time;
-                    startPos = touch.position;
-                    IsBallTouched = true;
-                    onBall = true;
-                }
-            }
-            // A release refused while a panel was up leaves the ball touched; without this, the next tap
-            // anywhere (the revive button, say) would end as a throw from that old press.
-            if (!onBall) IsBallTouched = false;
-        }
-
-        if (touch.phase == TouchPhase.Ended && IsBallTouched && !IsPanelShown && CanThrowBall && !IsRunnerReached)
-            Release(touch.position);
-    }
-
-    void Release(Vector2 at)
-    {
-        IsBallTouched = false;
-        CanThrowBall = false;
-        touchTimeFinish = Time.time;
-        timeInterval = touchTimeFinish - touchTimeStart;
-        endPos = at;
-        direction = startPos - endPos;
-        float rise = endPos.Y - startPos.Y;
-        SetText(TxtDirection, NumberText.Of(rise));
-        if (!(rise > MinRise))
-        {
-            CanThrowBall = true;
-            return;
-        }
-
-        if (!IsGameStarted)
-        {
-            _releasing = true;
-            CloseTutAndStartGame();
-            _releasing = false;
-        }
-        // A press and release at the same game time would divide by zero: count it as one physics step.
-        float seconds = timeInterval > 0f ? timeInterval : Time.fixedDeltaTime;
-        var ball = Ball.transform;
-        Launch(ball.forward * (ballSpeed / seconds), -ball.right * direction.X, "Flick");
-    }
-
-    /// <summary>The ball leaves the spawn point: the two forces, gravity, the sound, the drift in 0.05 s and the reset.</summary>
-    void Launch(Vector3 forwardForce, Vector3 sideForce, string? sound)
-    {
-        rb.isKinematic = false;
-        // A force acts for one physics step: that gives the speed the ball leaves with.
-        float releaseSpeed = (forwardForce + sideForce).Length() * Time.fixedDeltaTime / rb.mass;
-        Readout.Begin(Ball.transform.position, WorldOrigin, Ball.transform.right, releaseSpeed, rb.drag, Time.fixedDeltaTime,
-            straight: sideForce.LengthSquared() < 1e-6f);
-        Replay?.MarkRelease(Readout.Along, Readout.Side);
-        rb.AddForce(forwardForce);
-        rb.AddForce(sideForce);
-        rb.useGravity = true;
-        if (sound != null) SendToAudio("PlaySfx", sound);
-        Stats.Throws++;
-        _windFrom = Time.time + 0.05f;
-        Invoke(nameof(SetTargetPos), 0.05f);
-        StartCoroutine(ResetAll());
-    }
-
-    /// <summary>The wind while the ball flies: an impulse along the ball's own right axis for every 1/60 s of game
-    /// time. Pushing once a drawn frame made a 144 Hz screen blow 2.4 times harder than a 60 Hz one; at 60 frames a
-    /// second this is one push a frame, as before.</summary>
-    void WindPush()
-    {
-        // No game time passes in the pause, so nothing piles up on the still ball to fling it away on resume.
-        if (!IsBallThrown || Time.deltaTime <= 0f) return;
-        _windClock += Time.deltaTime;
-        // A hair of slack, so that a 1/60 s frame summed in floats still counts as one whole tick.
-        int ticks = (int)((_windClock + 1e-5f) / WindTick);
-        if (ticks <= 0) return;
-        _windClock -= ticks * WindTick;
-        float impulse = windSpeed * WindImpulsePerUnit * ticks;
-        rb.AddForce(Ball.transform.right * impulse, ForceMode.Impulse);
-        Readout.AddWind(impulse / rb.mass);
-    }
+    void WindPush() => _flight.WindPush();
 
     /// <summary>A throw of fixed strength, for a control: no sound, no tutorial, no panel check.</summary>
-    public void Shoot(int xForce)
-    {
-        if (!CanThrowBall || IsRunnerReached) return;
-        // No record holds a throw of a control's: the match can no longer be played again.
-        StopRecording("a throw of fixed strength");
-        CanThrowBall = false;
-        var ball = Ball.transform;
-        Launch(ball.forward * (ballSpeed * 7f), ball.right * xForce, null);
-    }
+    public void Shoot(int xForce) => _input.Shoot(xForce);
 
     /// <summary>The tuning input: the number typed becomes <see cref="ballSpeed"/>; anything else leaves it.</summary>
-    public void AdjustForce(InputField TxtForce)
-    {
-        var text = TxtForce.text.Trim();
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
-        {
-            StopRecording("a throw strength typed in");
-            ballSpeed = v;
-            Log.Info(ballSpeed.ToString(CultureInfo.InvariantCulture));
-        }
-        else Log.Info($"\"{text}\" is not a force; it stays {ballSpeed.ToString(CultureInfo.InvariantCulture)}");
-    }
+    public void AdjustForce(InputField TxtForce) => _input.AdjustForce(TxtForce);
 
     /// <summary>0.05 s after a throw: where the camera drifts, and the start of the wind and the drift.</summary>
-    public void SetTargetPos()
-    {
-        // Reduced motion: the same drift, a third as far.
-        TargetPosition = Cam.transform.localPosition + Draws.CameraDrift();
-        // A slow frame runs the delayed call late: the wind owes the time since it was due.
-        _windClock = Math.Clamp(Time.time - _windFrom, 0f, 0.1f);
-        IsBallThrown = true;
-    }
+    public void SetTargetPos() => _flight.StartDrift();
 
     /// <summary>Every physics step while the ball flies, the camera eases towards its drift target and watches the wicket.</summary>
     protected override void FixedUpdate()
     {
-        _physicsStep++;
-        if (Readout.Active) Readout.Step(Ball.transform.position, Time.fixedDeltaTime);
-        if (!IsBallThrown) return;
-        var t = Cam.transform;
-        t.localPosition = MathUtil.Lerp(t.localPosition, TargetPosition, smoothSpeed * Time.fixedDeltaTime);
-        t.LookAt(WorldOrigin);
+        _record.PhysicsStep();
+        _flight.Step();
     }
 
     /// <summary>The wind of the next attempt; the strongest winds only blow when the camera stands at places 0 to 3.</summary>
-    public int GetWind()
-    {
-        windIndex = Draws.Range(0, 6);
-        if (curCamPos >= 4 && (windIndex == 2 || windIndex == 5)) windIndex -= 1;
-        Show(PanelWind, windIndex, true);
-        Show(PanelWindText, true);
-        int value = WindValues[windIndex];
-        Log.Info(NumberText.Of(value));
-        return value;
-    }
+    public int GetWind() => _wind.Draw();
 
-    /// <summary>The wind schedule at a reset: counter past 12 back to 0; wind at 6, 8, 10 and 12.</summary>
-    void ScheduleWind()
-    {
-        if (windCounter > 12) windCounter = 0;
-        if (Rules.ChoosesWind && PracticeWind.Kind != WindKind.Schedule)
-        {
-            ApplyChosenWind();
-            return;
-        }
-        if (windCounter < 5 || windCounter % 2 == 1) windSpeed = 0;
-        else
-        {
-            windSpeed = GetWind();
-            swingCounter += 1;
-        }
-    }
-
-    /// <summary>
-    /// The practice control's pick: stored for the next practice, and blowing at once when the ball waits at the spawn
-    /// point (otherwise from the next attempt on). A pick counts no windy attempt: nothing of practice is counted.
-    /// </summary>
-    public void ChooseWind(WindChoice choice)
-    {
-        RecordOp(MatchEventKind.ChooseWind, choice.Code);
-        bool changed = choice != PracticeWind;
-        PracticeWind = choice;
-        WindChoice.Stored = choice;
-        if (!changed || !CanThrowBall || IsResetCalled || IsBallThrown) return;
-        if (choice.Kind != WindKind.Schedule) ApplyChosenWind();
-        else
-        {
-            // Calm until the schedule takes over at the next reset.
-            Show(PanelWind, windIndex, false);
-            Show(PanelWindText, false);
-            windSpeed = 0;
-        }
-    }
-
-    void ApplyChosenWind()
-    {
-        Show(PanelWind, windIndex, false);
-        Show(PanelWindText, false);
-        if (PracticeWind.Kind == WindKind.None)
-        {
-            windSpeed = 0;
-            return;
-        }
-        windIndex = PracticeWind.Index;
-        windSpeed = WindValues[windIndex];
-        Show(PanelWind, windIndex, true);
-        Show(PanelWindText, true);
-    }
+    /// <summary>The practice control's pick: stored for the next practice, blowing at once when the ball waits at the spawn point.</summary>
+    public void ChooseWind(WindChoice choice) => _wind.Choose(choice);
 }

@@ -112,16 +112,12 @@ public sealed partial class SwipeScript : Component
     public MissCard? PanelMissCard;
     /// <summary>The slow-motion replay shown after a run-out; the match stands still while it plays.</summary>
     public RunOutReplay? Replay;
-    // The attempt in flight has been a run-out: its replay is due when the flight is over.
-    bool _isRunOutAttempt;
 
     bool IsReplayPlaying => Replay != null && Replay.IsPlaying;
     /// <summary>Where the camera places, the targets and the winds of the attempts are drawn from.</summary>
     public AttemptDraws Draws = AttemptDraws.Shared;
     /// <summary>The token of the server's seed the attempts draw from; null when they draw from anything else.</summary>
     public string? DrawSeedToken;
-    /// <summary>The attempt being played, from 1; the daily challenge logs each one's draws.</summary>
-    public int attemptNumber = 1;
     /// <summary>This match's game over paid and counted (false for a daily challenge already counted today).</summary>
     public bool IsCounted = true;
     /// <summary>The wind practice plays with; the schedule unless the player picked another.</summary>
@@ -133,8 +129,28 @@ public sealed partial class SwipeScript : Component
     /// <summary>The point the ball and the camera always face: the wicket.</summary>
     public static readonly Vector3 WorldOrigin = Vector3.Zero;
 
-    Animator? _runnerAnimator;
-    SphereCollider? _ballSphere;
+    // The parts the match's work is cut into: each keeps its own state and reads and sets the match's fields above.
+    readonly BallFlight _flight;
+    readonly ThrowInput _input;
+    readonly AttemptLife _attempt;
+    readonly MatchCounters _counters;
+    readonly BatsmanRun _runner;
+    readonly RecordKeeper _record;
+    readonly WindSchedule _wind;
+    readonly TimeTrialClock _clock;
+
+    public SwipeScript()
+    {
+        _flight = new BallFlight(this);
+        _input = new ThrowInput(this, _flight);
+        _counters = new MatchCounters(this);
+        _runner = new BatsmanRun(this);
+        _wind = new WindSchedule(this);
+        _attempt = new AttemptLife(this, _counters, _runner, _wind);
+        _record = new RecordKeeper(this);
+        _clock = new TimeTrialClock(this);
+    }
+
     bool _subscribed;
 
     // ---- set-up ----
@@ -177,7 +193,7 @@ public sealed partial class SwipeScript : Component
             SetMainTexture(RunnerFace, batsmen[player].texFace);
         }
         else Log.Warning($"No batsman number {player} to dress the runner; he keeps the scene's clothes");
-        _runnerAnimator = Runner != null ? Runner.GetComponent<Animator>() : null;
+        _runner.UseAnimator(Runner != null ? Runner.GetComponent<Animator>() : null);
         if (Runner == null) Log.Warning("The match has no runner; nobody runs");
 
         AudManager = GameObject.Find("AudioManager");
@@ -205,7 +221,7 @@ public sealed partial class SwipeScript : Component
             return;
         }
         rb = body;
-        _ballSphere = body.gameObject.GetComponent<SphereCollider>();
+        _attempt.UseBallSphere(body.gameObject.GetComponent<SphereCollider>());
 
         int ballDesign = GameConstants.CurrBallNumber;
         if (ballDesign >= 0 && ballDesign < Tex_Balls.Length) SetMainTexture(BallMesh, Tex_Balls[ballDesign]);
@@ -256,11 +272,18 @@ public sealed partial class SwipeScript : Component
         IsGameStarted = true;
     }
 
+    /// <summary>The first throw closes the tutorial as part of itself (no operation of its own is recorded).</summary>
+    internal void StartFromThrow()
+    {
+        _releasing = true;
+        CloseTutAndStartGame();
+        _releasing = false;
+    }
+
     /// <summary>The touch is read before the frame's physics steps, so a release moves the ball in this frame.</summary>
     protected override void EarlyUpdate()
     {
-        _earlyAt = Engine.Current.FrameCount;
-        BeginMatchFrame();
+        _record.EarlyFrame();
         Playback?.Reached(OpStage.BeforeTouch);
         // Under the replay a tap only skips it; nothing may be pressed or thrown.
         if (!IsReplayPlaying) HandleTouch();
@@ -270,7 +293,7 @@ public sealed partial class SwipeScript : Component
     /// <summary>Every frame: the runner, then the wind.</summary>
     protected override void Update()
     {
-        _updateAt = Engine.Current.FrameCount;
+        _record.UpdateFrame();
         // The replay moves the runner and the ball to their recorded places; nothing may read them as live.
         if (!IsReplayPlaying)
         {
@@ -288,62 +311,13 @@ public sealed partial class SwipeScript : Component
         Unsubscribe();
     }
 
+    /// <summary>Whether the revival offer or the game-over panel is up (the pause must not touch them).</summary>
+    bool IsEndPanelUp => IsReviveOffered || IsGameOver || (PanelGameOver != null && PanelGameOver.activeSelf);
+
     void Unsubscribe()
     {
         if (!_subscribed) return;
         HandleAdNetworks.IsUserRewarded -= RevivedFromAds;
         _subscribed = false;
     }
-
-    static void ShowFaces(GameObject[] faces, bool on)
-    {
-        if (faces.Length < 2) return;
-        faces[0].SetActive(on);
-        faces[1].SetActive(!on);
-    }
-
-    static void SetMainTexture(GameObject? go, Texture2D? texture)
-    {
-        var mat = RendererOf(go)?.material;
-        if (mat != null && texture != null) mat.mainTexture = texture;
-    }
-
-    void SendToAudio(string operation, string argument) => AudManager?.SendMessage(operation, argument);
-
-    // Labels, panels and pop-ups are scene data. One that the scene lacks is skipped, so that a throw, a reset or
-    // the game over never stops half-way (a reset that stopped would refuse every later throw; a game over that
-    // stopped could leave the score unpaid).
-    static void Show(GameObject? go, bool on)
-    {
-        if (go != null) go.SetActive(on);
-    }
-
-    static void Show(GameObject?[] items, int index, bool on)
-    {
-        if (index >= 0 && index < items.Length) Show(items[index], on);
-    }
-
-    static void SetText(Text? label, string text)
-    {
-        if (label != null) label.text = text;
-    }
-
-    static void SetPopUp(Animator? popUp, bool on) => popUp?.SetBool("ShowHitPopUp", on);
-
-    static Renderer? RendererOf(GameObject? go) => go?.GetComponentInChildren<Renderer>(true);
-
-    /// <summary>Whether the revival offer or the game-over panel is up (the pause must not touch them).</summary>
-    bool IsEndPanelUp => IsReviveOffered || IsGameOver || (PanelGameOver != null && PanelGameOver.activeSelf);
-
-    // Reused waits: a wait only carries its length, so one object serves every routine.
-    static readonly WaitForSeconds Wait005 = new(0.05f);
-    static readonly WaitForSeconds Wait025 = new(0.25f);
-    static readonly WaitForSeconds Wait05 = new(0.5f);
-    static readonly WaitForSeconds Wait1 = new(1f);
-}
-
-/// <summary>Counts of one match, kept beside the match state.</summary>
-public sealed class MatchStats
-{
-    public int Throws, RunOuts, Misses, Safes, Revivals, CoinsPaidIn, CoinsSpentOnRevivals;
 }
