@@ -5,6 +5,8 @@ using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 using Stumpvale.Server.Limits;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Board;
 
@@ -57,7 +59,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
 
     static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
     static string? KeyOf(string file) =>
         file.EndsWith(".json", StringComparison.Ordinal) && IsValidKey(file[..^5]) ? file[..^5] : null;
@@ -406,7 +408,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
     {
         var player = PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
-        try { return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted))); }
+        try { return TypedResults.Json(Answer(await store.RankAsync(player, ctx.RequestAborted))); }
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Rank read for {Player} failed: {Reason}", player, ex.Message);
@@ -442,7 +444,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { CapsTotals: true } verified)
                 score = Math.Min(score, await verified.AllowedAsync(player, BoardRules.LeaderboardKey, ctx.RequestAborted));
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
-            return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
+            return TypedResults.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }
         catch (BoardStoreUnavailableException ex)
         {

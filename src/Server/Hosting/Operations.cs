@@ -17,6 +17,8 @@ public static class Operations
         builder.Services.AddSingleton(shutdown);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, shutdown.TimeoutSeconds)));
         builder.Services.AddSingleton<ShutdownDrain>();
+        // The shape of every error answer of the API (ApiProblem), also where the framework answers one itself.
+        builder.Services.AddProblemDetails();
         builder.Services.AddHealthChecks().AddCheck<ShutdownHealthCheck>("shutdown", tags: [ShutdownHealthCheck.Tag]);
         builder.Services.AddOpenTelemetry().WithMetrics(m => m
             .AddAspNetCoreInstrumentation()
@@ -48,7 +50,7 @@ public static class Operations
         var allowed = MetricsAllowed.From(app.Configuration);
         app.MapPrometheusScrapingEndpoint("/metrics")
             .AddEndpointFilter(async (ctx, next) =>
-                allowed.Admits(ctx.HttpContext) ? await next(ctx) : Results.NotFound())
+                allowed.Admits(ctx.HttpContext) ? await next(ctx) : ApiProblem.Of(404, "no such location"))
             .ReadableOverPlainHttp();
         return app;
     }

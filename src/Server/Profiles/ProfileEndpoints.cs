@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.SignIn;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Profiles;
 
@@ -21,12 +23,13 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
     public static void Map(WebApplication app)
     {
         var e = app.Services.GetRequiredService<ProfileEndpoints>();
-        app.MapPut("/profile", (Delegate)e.Put);
-        app.MapGet("/profile", (Delegate)e.Get);
-        app.MapGet("/profile/export", (Delegate)e.Export);
+        var profile = app.MapGroup("/profile");
+        profile.MapPut("", (Delegate)e.Put);
+        profile.MapGet("", (Delegate)e.Get);
+        profile.MapGet("/export", (Delegate)e.Export);
     }
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
     static IResult Unauthorized(HttpContext ctx)
     {
@@ -60,7 +63,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
                 if (!await profiles.CompareAndSetAsync(player, stored.Version, json, ctx.RequestAborted)) continue;
                 if (writtenOff > 0) log.LogInformation("Profile of {Player}: {Coins} coins spent twice on machines offline were written off", player, writtenOff);
                 ctx.Response.Headers.CacheControl = "no-store";
-                return Results.Content(json, "application/json; charset=utf-8");
+                return TypedResults.Content(json, "application/json; charset=utf-8");
             }
             ctx.Response.Headers.RetryAfter = "1";
             return Error(503, "the profile was changed by other machines at the same moment; try again");
@@ -81,7 +84,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         {
             var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Content(stored.Json ?? new ProfileDocument().ToJson(), "application/json; charset=utf-8");
+            return TypedResults.Content(stored.Json ?? new ProfileDocument().ToJson(), "application/json; charset=utf-8");
         }
         catch (BoardStoreUnavailableException ex)
         {
@@ -146,7 +149,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
             o["analytics"] = "counted by event name and day only; nothing is kept per player";
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentDisposition = "attachment; filename=\"stumpvale-export.json\"";
-            return Results.Content(o.ToJsonString(), "application/json; charset=utf-8");
+            return TypedResults.Content(o.ToJsonString(), "application/json; charset=utf-8");
         }
         catch (BoardStoreUnavailableException ex)
         {
