@@ -43,9 +43,10 @@ public static class Operations
         app.Lifetime.ApplicationStopping.Register(drain.Begin);
 
         // /health as before (the store); /health/live only says the process answers; /health/ready adds the drain.
-        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = c => !c.Tags.Contains(ShutdownHealthCheck.Tag) }).ReadableOverPlainHttp();
-        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false }).ReadableOverPlainHttp();
-        app.MapHealthChecks("/health/ready").ReadableOverPlainHttp();
+        var health = app.MapGroup("/health").ReadableOverPlainHttp();
+        health.MapHealthChecks("", new HealthCheckOptions { Predicate = c => !c.Tags.Contains(ShutdownHealthCheck.Tag) });
+        health.MapHealthChecks("/live", new HealthCheckOptions { Predicate = _ => false });
+        health.MapHealthChecks("/ready");
 
         var allowed = MetricsAllowed.From(app.Configuration);
         app.MapPrometheusScrapingEndpoint("/metrics")
