@@ -27,7 +27,7 @@ public sealed partial class TopicEndpoints(IBoardStore board, Operators operator
 
     static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
-    public async Task<IResult> Publish(HttpContext ctx, string topic)
+    public async Task<Results<JsonHttpResult<JsonObject>, ProblemHttpResult>> Publish(HttpContext ctx, string topic)
     {
         var who = await operators.OperatorOf(ctx);
         if (who == null) return Error(403, "operators only (Moderation:Operators), with an access token");

@@ -215,7 +215,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
     static string RefusalText(string? kept) => kept is { } k && k.IndexOf(':') is > 0 and var at ? k[(at + 1)..].Trim() : kept ?? "the match was refused";
 
     /// <summary>A verified match's record, for anyone to watch (the game's <c>--replay</c>).</summary>
-    public async Task<IResult> Record(HttpContext ctx, string id)
+    public async Task<Results<FileContentHttpResult, ProblemHttpResult>> Record(HttpContext ctx, string id)
     {
         if (id.Length != 64 || !id.All(char.IsAsciiHexDigitLower)) return Error(404, "no such match");
         StoredMatch? m;

@@ -31,13 +31,13 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
 
     static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
-    static IResult Unauthorized(HttpContext ctx)
+    static ProblemHttpResult Unauthorized(HttpContext ctx)
     {
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return Error(401, "sign in to keep your progress on the server");
     }
 
-    public async Task<IResult> Put(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Put(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -76,7 +76,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         }
     }
 
-    public async Task<IResult> Get(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Get(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -98,7 +98,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
     /// total and rank, the records on every board (the daily boards among them), the matches sent (records, verdicts, the
     /// verified bests they made, the daily tickets they used), and what the moderators did about the account. Analytics are counted by name and day only: nothing of them is the player's.
     /// </summary>
-    public async Task<IResult> Export(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Export(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);

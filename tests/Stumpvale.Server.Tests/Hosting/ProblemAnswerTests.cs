@@ -64,7 +64,11 @@ public sealed class ProblemAnswerTests
         }
 
         using (var first = await Send(s.Http, s.Url, "POST", "rank", "hasty", null, """{"score":1}"""))
+        {
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            using var rank = JsonDocument.Parse(await first.Content.ReadAsStringAsync());
+            Assert.Equal(["rank", "count", "score"], rank.RootElement.EnumerateObject().Select(p => p.Name));
+        }
         using var second = await Send(s.Http, s.Url, "POST", "rank", "hasty", null, """{"score":2}""");
         await AssertProblem(second, 429, "too many writes");
         Assert.NotNull(second.Headers.RetryAfter);
