@@ -80,9 +80,10 @@ public sealed class ProblemAnswerTests
         // A Redis nobody listens on, and a server told to start without it.
         await using var server = await TestServer.Start($"127.0.0.1:{LoopbackPorts.Free()}", null, null, "--Board:StartWithoutStore=true");
         using var http = new HttpClient();
-        foreach (var (path, player) in new[] { ("FBLeaders.json", (string?)null), ("rank", "p") })
+        // A listener asks for an event stream only: its refusal is a problem all the same.
+        foreach (var (path, player, header) in new[] { ("FBLeaders.json", (string?)null, (string?)null), ("FBLeaders.json", null, "Accept: text/event-stream"), ("rank", "p", null) })
         {
-            using var res = await Send(http, server.Url, "GET", path, player, null, null);
+            using var res = await Send(http, server.Url, "GET", path, player, header, null);
             await AssertProblem(res, 503, "cannot be reached");
             Assert.NotNull(res.Headers.RetryAfter);
         }
