@@ -150,8 +150,11 @@ public sealed class HttpMatchService : IMatchService, IDisposable
         try
         {
             using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) && e.GetString() is { Length: > 0 } text)
-                return text.Length <= 300 ? text : text[..300] + "...";
+            // A problem's detail; an older server's "error".
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var name in (string[])["detail", "error"])
+                if (doc.RootElement.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } text)
+                    return text.Length <= 300 ? text : text[..300] + "...";
         }
         catch (JsonException) { }
         return null;

@@ -49,8 +49,13 @@ public sealed class HttpRankService : IRankService, IDisposable
             Reachability?.Record(ServerReachability.IsAnswer(res.StatusCode));
             int code = (int)res.StatusCode;
             if (!res.IsSuccessStatusCode)
-                throw new DatabaseException($"rank service answered {code}", code >= 500 || code == 429 || code == 408,
+            {
+                string? reason = null;
+                try { reason = ServerAnswer.Reason(await res.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)); }
+                catch (Exception ex) when (ex is HttpRequestException or IOException) { /* the status says enough */ }
+                throw new DatabaseException($"rank service answered {code}" + (reason == null ? "" : ": " + reason), code >= 500 || code == 429 || code == 408,
                     retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
+            }
             try
             {
                 var a = await res.Content.ReadFromJsonAsync(OnlineWebJson.Default.RankAnswer, cancel).ConfigureAwait(false)

@@ -8,8 +8,8 @@ public static class ServerAnswer
     public const int MaxShown = 160;
 
     /// <summary>
-    /// The reason in an answer's body: the server's <c>{"error": "..."}</c> (or OAuth's <c>error_description</c>),
-    /// a page's title, else the first line of plain text, shortened. Null for an empty body.
+    /// The reason in an answer's body: a problem's <c>detail</c> (an older server's <c>{"error": "..."}</c>, OAuth's
+    /// <c>error_description</c>), a page's title, else the first line of plain text, shortened. Null for an empty body.
     /// </summary>
     public static string? Reason(string? body)
     {
@@ -23,7 +23,7 @@ public static class ServerAnswer
                 var root = doc.RootElement;
                 if (root.ValueKind == JsonValueKind.Object)
                 {
-                    foreach (var name in (string[])["error_description", "error", "title", "detail"])
+                    foreach (var name in (string[])["error_description", "detail", "error", "title"])
                         if (root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
                             return Shorten(e.GetString()!);
                 }

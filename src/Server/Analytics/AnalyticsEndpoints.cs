@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.Profiles;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Analytics;
 
@@ -31,7 +33,7 @@ public sealed partial class AnalyticsEndpoints(IProfileStore store,
         app.MapPost("/analytics", (Delegate)e.Post);
     }
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
     public async Task<IResult> Post(HttpContext ctx)
     {
@@ -66,9 +68,9 @@ public sealed partial class AnalyticsEndpoints(IProfileStore store,
                 return Error(429, "too many batches; wait a moment");
             }
             if (!await store.ClaimOnceAsync("analytics", id, KeepIds, ctx.RequestAborted))
-                return Results.Json(new { counted = 0, again = true });
+                return TypedResults.Json(new { counted = 0, again = true });
             foreach (var ((day, name), count) in counts) await store.CountEventAsync(day, name, count, ctx.RequestAborted);
-            return Results.Json(new { counted = counts.Values.Sum() });
+            return TypedResults.Json(new { counted = counts.Values.Sum() });
         }
         catch (Exception ex) when (ex is BoardStoreUnavailableException or RateLimitUnavailableException)
         {

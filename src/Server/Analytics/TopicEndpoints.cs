@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Profiles;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Analytics;
 
@@ -23,9 +25,9 @@ public sealed partial class TopicEndpoints(IBoardStore board, Operators operator
         app.MapPost("/operator/topics/{topic}", (Delegate)e.Publish);
     }
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
-    public async Task<IResult> Publish(HttpContext ctx, string topic)
+    public async Task<Results<JsonHttpResult<JsonObject>, ProblemHttpResult>> Publish(HttpContext ctx, string topic)
     {
         var who = await operators.OperatorOf(ctx);
         if (who == null) return Error(403, "operators only (Moderation:Operators), with an access token");
@@ -50,7 +52,7 @@ public sealed partial class TopicEndpoints(IBoardStore board, Operators operator
                 if ((await board.CompareAndSetAsync(Prefix + topic, current.Version, message.ToJsonString(), null, null, ctx.RequestAborted)).Committed)
                 {
                     log.LogInformation("Message {Id} published on {Topic} by {Operator}", (string)message["id"]!, topic, who);
-                    return Results.Json(message);
+                    return TypedResults.Json(message);
                 }
             }
             return Error(503, "the topic kept changing; try again");

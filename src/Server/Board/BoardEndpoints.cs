@@ -5,6 +5,8 @@ using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 using Stumpvale.Server.Limits;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Board;
 
@@ -25,7 +27,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
     /// Takes one of the player's writes, counted where every instance sees it (see RateLimitSetup); else the refusal
     /// to send, with the Retry-After a game waits before it tries again (its outbox honours it).
     /// </summary>
-    async Task<IResult?> RefuseWrite(HttpContext ctx, string player, CancellationToken cancel)
+    async Task<ProblemHttpResult?> RefuseWrite(HttpContext ctx, string player, CancellationToken cancel)
     {
         try
         {
@@ -57,7 +59,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
 
     static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
     static string? KeyOf(string file) =>
         file.EndsWith(".json", StringComparison.Ordinal) && IsValidKey(file[..^5]) ? file[..^5] : null;
@@ -402,11 +404,11 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         return res.WriteAsync($"id: {value.Version.ToString(CultureInfo.InvariantCulture)}\ndata: {json}\n\n", cancel);
     }
 
-    public async Task<IResult> GetRank(HttpContext ctx)
+    public async Task<Results<JsonHttpResult<BoardEndpoints.RankAnswer>, ProblemHttpResult>> GetRank(HttpContext ctx)
     {
         var player = PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
-        try { return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted))); }
+        try { return TypedResults.Json(Answer(await store.RankAsync(player, ctx.RequestAborted))); }
         catch (BoardStoreUnavailableException ex)
         {
             log.LogError("Rank read for {Player} failed: {Reason}", player, ex.Message);
@@ -416,7 +418,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
     }
 
     /// <summary>Records a total the player reached even when it does not enter the top of the board.</summary>
-    public async Task<IResult> PostRank(HttpContext ctx)
+    public async Task<Results<JsonHttpResult<BoardEndpoints.RankAnswer>, ProblemHttpResult>> PostRank(HttpContext ctx)
     {
         var player = PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -442,7 +444,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { CapsTotals: true } verified)
                 score = Math.Min(score, await verified.AllowedAsync(player, BoardRules.LeaderboardKey, ctx.RequestAborted));
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
-            return Results.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
+            return TypedResults.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }
         catch (BoardStoreUnavailableException ex)
         {
@@ -452,9 +454,12 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
     }
 
-    static object Answer(PlayerRank r) => new { rank = r.Rank, count = r.Count, score = r.Score };
+    static RankAnswer Answer(PlayerRank r) => new(r.Rank, r.Count, r.Score);
 
-    static IResult Unauthorized(HttpContext ctx)
+    /// <summary>The player's place among everyone, as <c>/rank</c> answers it.</summary>
+    public sealed record RankAnswer(long? Rank, long Count, long? Score);
+
+    static ProblemHttpResult Unauthorized(HttpContext ctx)
     {
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return Error(401, "sign in to see your rank");

@@ -49,8 +49,9 @@ public static class BoardSetup
         app.Lifetime.ApplicationStopping.Register(changes.CloseAll);
 
         var e = app.Services.GetRequiredService<BoardEndpoints>();
-        app.MapGet("/rank", (Delegate)e.GetRank);
-        app.MapPost("/rank", (Delegate)e.PostRank);
+        var rank = app.MapGroup("/rank");
+        rank.MapGet("", (Delegate)e.GetRank);
+        rank.MapPost("", (Delegate)e.PostRank);
         app.MapGet("/board", (Delegate)BoardPageEndpoint.Show).ReadableOverPlainHttp();
         app.MapGet(BoardPage.Script.Path, (HttpContext ctx) => { SecurityHeaders(ctx); return Results.Content(BoardPage.Script.Text, "text/javascript; charset=utf-8"); }).ReadableOverPlainHttp();
         // The board is public (no e-mail addresses in a view without a token): readable over plain HTTP.

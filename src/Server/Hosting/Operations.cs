@@ -17,6 +17,8 @@ public static class Operations
         builder.Services.AddSingleton(shutdown);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, shutdown.TimeoutSeconds)));
         builder.Services.AddSingleton<ShutdownDrain>();
+        // The shape of every error answer of the API (ApiProblem), also where the framework answers one itself.
+        builder.Services.AddProblemDetails();
         builder.Services.AddHealthChecks().AddCheck<ShutdownHealthCheck>("shutdown", tags: [ShutdownHealthCheck.Tag]);
         builder.Services.AddOpenTelemetry().WithMetrics(m => m
             .AddAspNetCoreInstrumentation()
@@ -41,14 +43,15 @@ public static class Operations
         app.Lifetime.ApplicationStopping.Register(drain.Begin);
 
         // /health as before (the store); /health/live only says the process answers; /health/ready adds the drain.
-        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = c => !c.Tags.Contains(ShutdownHealthCheck.Tag) }).ReadableOverPlainHttp();
-        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false }).ReadableOverPlainHttp();
-        app.MapHealthChecks("/health/ready").ReadableOverPlainHttp();
+        var health = app.MapGroup("/health").ReadableOverPlainHttp();
+        health.MapHealthChecks("", new HealthCheckOptions { Predicate = c => !c.Tags.Contains(ShutdownHealthCheck.Tag) });
+        health.MapHealthChecks("/live", new HealthCheckOptions { Predicate = _ => false });
+        health.MapHealthChecks("/ready");
 
         var allowed = MetricsAllowed.From(app.Configuration);
         app.MapPrometheusScrapingEndpoint("/metrics")
             .AddEndpointFilter(async (ctx, next) =>
-                allowed.Admits(ctx.HttpContext) ? await next(ctx) : Results.NotFound())
+                allowed.Admits(ctx.HttpContext) ? await next(ctx) : ApiProblem.Of(404, "no such location"))
             .ReadableOverPlainHttp();
         return app;
     }

@@ -54,9 +54,8 @@ public sealed class ShutdownDrain(ShutdownSettings settings, BoardChanges change
         });
         if (_draining && IsEventStream(ctx.Request))
         {
-            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             ctx.Response.Headers.RetryAfter = "1";
-            await ctx.Response.WriteAsJsonAsync(new { error = "this instance is stopping; connect again" });
+            await ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, "this instance is stopping; connect again").ExecuteAsync(ctx);
             return;
         }
         await next();

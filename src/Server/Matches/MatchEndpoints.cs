@@ -6,6 +6,8 @@ using Stumpvale.Game.Match.Recording;
 using Stumpvale.Game.Match.Verification;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Limits;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Matches;
 
@@ -29,11 +31,12 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
     TimeSpan SeedLifetime => TimeSpan.FromHours(Math.Clamp(_options.SeedLifetimeHours, 1, 24 * 365));
     TimeSpan DailyGrace => TimeSpan.FromMinutes(Math.Clamp(boardOptions.Value.DailyGraceMinutes, 0, 24 * 60));
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
-    // A refusal of one match: the reason for people ("error", as every refusal of the server has it) and for programs.
-    static IResult About(int status, string? id, string state, string? reason, string message) =>
-        Results.Json(new { error = message, id, status = state, reason }, statusCode: status);
+    // A refusal of one match: the reason for people (the detail) and for programs (the reason's code, and the match's
+    // state: "refused", or "pending" when it is kept to be played later).
+    static ProblemHttpResult About(int status, string? id, string state, string? reason, string message) =>
+        ApiProblem.Of(status, message, [new("id", id), new("state", state), new("reason", reason)]);
 
     /// <summary>The signed-in player who may send matches, or the answer that turns the request away.</summary>
     async Task<(BoardPlayer? Player, IResult? Refusal)> Player(HttpContext ctx, string bucket)
@@ -71,7 +74,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
         if (refused != null) return refused;
         var seed = seeds.Issue(player!.Id, clock.GetUtcNow(), SeedLifetime);
         log.LogInformation("Seed handed out to {Player} at {Issued:O}", player.Id, seed.Issued);
-        return Results.Json(new { seed = seed.Seed, issued = seed.Issued, expires = seed.Expires, token = seed.Token });
+        return TypedResults.Json(new { seed = seed.Seed, issued = seed.Issued, expires = seed.Expires, token = seed.Token });
     }
 
     public async Task<IResult> HandOutTicket(HttpContext ctx, string? day)
@@ -86,7 +89,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
         // The day's ticket is handed out on that day (and just after its midnight, as its board takes writes then).
         if (BoardRules.Closed(DailyChallenge.BoardKeyOf(wanted), now, DailyGrace) is { } closed)
             return Error(403, "no ticket for that day: " + closed);
-        return Results.Json(new { day = DailyChallenge.DayText(wanted), ticket = tickets.Issue(player!.Id, wanted) });
+        return TypedResults.Json(new { day = DailyChallenge.DayText(wanted), ticket = tickets.Issue(player!.Id, wanted) });
     }
 
     public async Task<IResult> Submit(HttpContext ctx)
@@ -160,7 +163,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
             return Refuse(409, who, kept.Id, "OtherPlayer", "this match was sent by another account; a match counts for the player who played it");
         return kept.State switch
         {
-            MatchState.Verified => Results.Json(Taken(kept.Id, "verified", kept.Score)),
+            MatchState.Verified => TypedResults.Json(Taken(kept.Id, "verified", kept.Score)),
             MatchState.Refused => About(422, kept.Id, "refused", RefusalCode(kept.Reason), RefusalText(kept.Reason)),
             _ => await Verdict(ctx, kept),
         };
@@ -177,12 +180,12 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
         if (!_options.VerifyOnSubmit || !worth)
         {
             metrics.MatchSubmitted("pending");
-            return Results.Json(Taken(match.Id, "pending", null), statusCode: 202);
+            return TypedResults.Json(Taken(match.Id, "pending", null), statusCode: 202);
         }
         var played = await bests.PlayAsync(match, ctx.RequestAborted);
         switch (played.Kind)
         {
-            case PlayedKind.Verified: return Results.Json(Taken(match.Id, "verified", played.Score));
+            case PlayedKind.Verified: return TypedResults.Json(Taken(match.Id, "verified", played.Score));
             case PlayedKind.Refused:
                 return About(422, match.Id, "refused", played.Reason, played.Message!);
             case PlayedKind.Busy:
@@ -192,7 +195,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
                 ctx.Response.Headers.RetryAfter = Seconds(played.RetryAfter);
                 return About(429, match.Id, "pending", "Busy", "the server is busy playing other matches; send this one again later");
             case PlayedKind.Waiting:
-                return Results.Json(Taken(match.Id, "pending", null), statusCode: 202);
+                return TypedResults.Json(Taken(match.Id, "pending", null), statusCode: 202);
             default:
                 ctx.Response.Headers.RetryAfter = "5";
                 return About(503, match.Id, "pending", "Unavailable", played.Message ?? "the match could not be played; send it again");
@@ -212,7 +215,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
     static string RefusalText(string? kept) => kept is { } k && k.IndexOf(':') is > 0 and var at ? k[(at + 1)..].Trim() : kept ?? "the match was refused";
 
     /// <summary>A verified match's record, for anyone to watch (the game's <c>--replay</c>).</summary>
-    public async Task<IResult> Record(HttpContext ctx, string id)
+    public async Task<Results<FileContentHttpResult, ProblemHttpResult>> Record(HttpContext ctx, string id)
     {
         if (id.Length != 64 || !id.All(char.IsAsciiHexDigitLower)) return Error(404, "no such match");
         StoredMatch? m;
@@ -227,7 +230,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
         // Named by its content: it never changes.
         ctx.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
         ctx.Response.Headers.ETag = "\"" + id + "\"";
-        return Results.File(m.Bytes, RecordType, $"stumpvale-mode{m.Mode}-score{m.Score}-{id[..12]}{MatchRecordCodec.FileExtension}");
+        return TypedResults.File(m.Bytes, RecordType, $"stumpvale-mode{m.Mode}-score{m.Score}-{id[..12]}{MatchRecordCodec.FileExtension}");
     }
 
     /// <summary>Which records of a board are verified (their score within what their player's verified matches allow) and the match behind each.</summary>
@@ -241,7 +244,7 @@ public sealed class MatchEndpoints(IMatchStore store, VerifiedBests bests, SeedT
             var board = await boards.ReadAsync(key, ctx.RequestAborted);
             var marks = await bests.MarksAsync(key, board.Json, ctx.RequestAborted);
             var rows = (marks ?? new Dictionary<string, RowVerdict>()).ToDictionary(m => m.Key, m => new { verified = m.Value.Verified, match = m.Value.Match });
-            return Results.Json(new { key, version = board.Version, verifying = marks != null, rows });
+            return TypedResults.Json(new { key, version = board.Version, verifying = marks != null, rows });
         }
         catch (BoardStoreUnavailableException ex)
         {

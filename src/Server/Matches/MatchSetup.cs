@@ -48,11 +48,12 @@ public static class MatchSetup
         app.Services.GetRequiredService<MatchKey>();
         app.Services.GetRequiredService<VerificationQueue>();
         var e = app.Services.GetRequiredService<MatchEndpoints>();
-        app.MapPost("/matches", (Delegate)e.Submit);
-        app.MapPost("/matches/seed", (Delegate)e.HandOutSeed);
-        app.MapPost("/matches/ticket", (Delegate)e.HandOutTicket);
-        app.MapGet("/matches/marks/{file}", (Delegate)e.Marks).ReadableOverPlainHttp();
-        app.MapGet("/matches/{id}", (Delegate)e.Record).ReadableOverPlainHttp();
+        var matches = app.MapGroup("/matches");
+        matches.MapPost("", (Delegate)e.Submit);
+        matches.MapPost("/seed", (Delegate)e.HandOutSeed);
+        matches.MapPost("/ticket", (Delegate)e.HandOutTicket);
+        matches.MapGet("/marks/{file}", (Delegate)e.Marks).ReadableOverPlainHttp();
+        matches.MapGet("/{id}", (Delegate)e.Record).ReadableOverPlainHttp();
         return app;
     }
 }

@@ -23,8 +23,9 @@ public static class ModerationEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/moderation", Show);
-        app.MapPost("/moderation/{action}", Act);
+        var moderation = app.MapGroup("/moderation");
+        moderation.MapGet("", Show);
+        moderation.MapPost("/{action}", Act);
     }
 
     static async Task<IResult> Show(HttpContext ctx, IAntiforgery af, SignInDbContext db, IBoardStore store, TimeProvider clock, string? board)
@@ -95,7 +96,7 @@ public static class ModerationEndpoints
                     break;
                 }
                 default:
-                    return Results.NotFound();
+                    return TypedResults.NotFound();
             }
             await AuditLog.Add(db, entry, cancel);
         }
@@ -138,7 +139,7 @@ public static class ModerationEndpoints
         var settings = ctx.RequestServices.GetRequiredService<SignInSettings>();
         var remote = ctx.Connection.RemoteIpAddress;
         if (settings.RequireHttpsOffLoopback && !ctx.Request.IsHttps && !(remote != null && IPAddress.IsLoopback(remote)))
-            return (null, Results.Text("HTTPS is required.", statusCode: StatusCodes.Status403Forbidden));
+            return (null, TypedResults.Text("HTTPS is required.", statusCode: StatusCodes.Status403Forbidden));
 
         var cookie = await ctx.AuthenticateAsync(SignInSetup.AccountScheme);
         var sub = cookie.Succeeded ? cookie.Principal?.FindFirstValue(Claims.Subject) : null;
@@ -159,7 +160,7 @@ public static class ModerationEndpoints
             "<p class=\"problem\" role=\"alert\">The form has expired; nothing was done. Open the page again.</p><p><a href=\"/moderation\">Moderation</a></p>",
             StatusCodes.Status400BadRequest);
         if (!ctx.Request.HasFormContentType) return (null, expired);
-        if (ctx.Request.ContentLength > MaxFormBytes) return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
+        if (ctx.Request.ContentLength > MaxFormBytes) return (null, TypedResults.StatusCode(StatusCodes.Status413PayloadTooLarge));
         var limit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MaxFormBytes;
         try
@@ -170,7 +171,7 @@ public static class ModerationEndpoints
         catch (AntiforgeryValidationException) { return (null, expired); }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, Results.StatusCode(StatusCodes.Status413PayloadTooLarge));
+            return (null, TypedResults.StatusCode(StatusCodes.Status413PayloadTooLarge));
         }
     }
 }

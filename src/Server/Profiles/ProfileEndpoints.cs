@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Stumpvale.Server.Board;
 using Stumpvale.Server.Limits;
 using Stumpvale.Server.SignIn;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Stumpvale.Server.Hosting;
 
 namespace Stumpvale.Server.Profiles;
 
@@ -21,20 +23,21 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
     public static void Map(WebApplication app)
     {
         var e = app.Services.GetRequiredService<ProfileEndpoints>();
-        app.MapPut("/profile", (Delegate)e.Put);
-        app.MapGet("/profile", (Delegate)e.Get);
-        app.MapGet("/profile/export", (Delegate)e.Export);
+        var profile = app.MapGroup("/profile");
+        profile.MapPut("", (Delegate)e.Put);
+        profile.MapGet("", (Delegate)e.Get);
+        profile.MapGet("/export", (Delegate)e.Export);
     }
 
-    static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    static ProblemHttpResult Error(int status, string reason) => ApiProblem.Of(status, reason);
 
-    static IResult Unauthorized(HttpContext ctx)
+    static ProblemHttpResult Unauthorized(HttpContext ctx)
     {
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return Error(401, "sign in to keep your progress on the server");
     }
 
-    public async Task<IResult> Put(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Put(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -60,7 +63,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
                 if (!await profiles.CompareAndSetAsync(player, stored.Version, json, ctx.RequestAborted)) continue;
                 if (writtenOff > 0) log.LogInformation("Profile of {Player}: {Coins} coins spent twice on machines offline were written off", player, writtenOff);
                 ctx.Response.Headers.CacheControl = "no-store";
-                return Results.Content(json, "application/json; charset=utf-8");
+                return TypedResults.Content(json, "application/json; charset=utf-8");
             }
             ctx.Response.Headers.RetryAfter = "1";
             return Error(503, "the profile was changed by other machines at the same moment; try again");
@@ -73,7 +76,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         }
     }
 
-    public async Task<IResult> Get(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Get(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -81,7 +84,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
         {
             var stored = await profiles.ReadAsync(player, ctx.RequestAborted);
             ctx.Response.Headers.CacheControl = "no-store";
-            return Results.Content(stored.Json ?? new ProfileDocument().ToJson(), "application/json; charset=utf-8");
+            return TypedResults.Content(stored.Json ?? new ProfileDocument().ToJson(), "application/json; charset=utf-8");
         }
         catch (BoardStoreUnavailableException ex)
         {
@@ -95,7 +98,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
     /// total and rank, the records on every board (the daily boards among them), the matches sent (records, verdicts, the
     /// verified bests they made, the daily tickets they used), and what the moderators did about the account. Analytics are counted by name and day only: nothing of them is the player's.
     /// </summary>
-    public async Task<IResult> Export(HttpContext ctx)
+    public async Task<Results<ContentHttpResult, ProblemHttpResult>> Export(HttpContext ctx)
     {
         var player = BoardEndpoints.PlayerId(ctx.User);
         if (player == null) return Unauthorized(ctx);
@@ -146,7 +149,7 @@ public sealed class ProfileEndpoints(IProfileStore profiles, IBoardStore board, 
             o["analytics"] = "counted by event name and day only; nothing is kept per player";
             ctx.Response.Headers.CacheControl = "no-store";
             ctx.Response.Headers.ContentDisposition = "attachment; filename=\"stumpvale-export.json\"";
-            return Results.Content(o.ToJsonString(), "application/json; charset=utf-8");
+            return TypedResults.Content(o.ToJsonString(), "application/json; charset=utf-8");
         }
         catch (BoardStoreUnavailableException ex)
         {

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
 using OpenIddict.Abstractions;
 using OpenIddict.Validation.AspNetCore;
+using Stumpvale.Server.Hosting;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Stumpvale.Server.SignIn;
@@ -41,7 +42,7 @@ public static class AccountDeletion
     {
         var sub = ctx.User.FindFirst(Claims.Subject)?.Value;
         var account = sub == null ? null : await db.Accounts.FindAsync(sub);
-        if (account == null) return Results.Json(new { error = "the account no longer exists" }, statusCode: 404);
+        if (account == null) return ApiProblem.Of(404, "the account no longer exists");
         string? confirm = null;
         try
         {
@@ -51,16 +52,16 @@ public static class AccountDeletion
         }
         catch (JsonException) { }
         if (confirm != Confirmation)
-            return Results.Json(new { error = $"send {{\"confirm\": \"{Confirmation}\"}} to delete the account and everything kept about it" }, statusCode: 422);
+            return ApiProblem.Of(422, $"send {{\"confirm\": \"{Confirmation}\"}} to delete the account and everything kept about it");
         List<string> erased;
         try { erased = await DeleteAsync(account, db, erasures, authorizations, tokens, log, ctx.RequestAborted); }
         catch (AccountErasureException ex)
         {
             log.LogError("Account {Account} not deleted: {Reason}", account.Id, ex.Message);
             ctx.Response.Headers.RetryAfter = "30";
-            return Results.Json(new { error = "the account could not be deleted now; nothing was deleted, try again in a minute" }, statusCode: 503);
+            return ApiProblem.Of(503, "the account could not be deleted now; nothing was deleted, try again in a minute");
         }
-        return Results.Json(new { deleted = account.Id, erased });
+        return TypedResults.Json(new { deleted = account.Id, erased });
     }
 
     static async Task<IResult> DeleteFromPage(HttpContext ctx, IAntiforgery af, SignInDbContext db, AccountPasswords passwords, SignInLimits limits,

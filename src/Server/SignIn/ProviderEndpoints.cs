@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.IdentityModel.Tokens;
 using OpenIddict.Abstractions;
 using OpenIddict.Server.AspNetCore;
+using Stumpvale.Server.Hosting;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
 namespace Stumpvale.Server.SignIn;
@@ -65,7 +66,11 @@ public static class ProviderEndpoints
     {
         var sub = ctx.User.FindFirstValue(Claims.Subject);
         var account = sub == null ? null : await db.Accounts.FindAsync(sub);
-        if (account == null) return Results.Unauthorized();
+        if (account == null)
+        {
+            ctx.Response.Headers.WWWAuthenticate = "Bearer";
+            return ApiProblem.Of(401, "the account of this token no longer exists; sign in again");
+        }
         var asked = FieldsOf(fields);
         bool mayReadEmail = ctx.User.HasScope(Scopes.Email);
         var answer = new Dictionary<string, string>();
@@ -80,7 +85,7 @@ public static class ProviderEndpoints
             }
         }
         ctx.Response.Headers.CacheControl = "no-store";
-        return Results.Text(JsonSerializer.Serialize(answer), "application/json; charset=utf-8");
+        return TypedResults.Text(JsonSerializer.Serialize(answer), "application/json; charset=utf-8");
     }
 
     internal static List<string> FieldsOf(string? fields)

@@ -129,7 +129,7 @@ public sealed class MatchBoardTests
         var (busy, body, response) = await s.Submit("busy", MatchRecords.DailyCopy(), ticket: await s.Ticket("busy"));
         Assert.Equal(HttpStatusCode.TooManyRequests, busy);
         Assert.True(response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
-        Assert.Equal("pending", body.GetProperty("status").GetString());
+        Assert.Equal("pending", body.GetProperty("state").GetString());
         string id = body.GetProperty("id").GetString()!;
         Assert.Equal(MatchState.Pending, (await s.Matches.FindAsync(id, default))!.State);
 

@@ -70,7 +70,7 @@ public sealed class MatchSubmissionTests(MatchServerFixture fixture) : IClassFix
             _ => await S.Submit(player, new byte[600 * 1024]),
         };
         Assert.Equal(status, (int)got);
-        Assert.Equal("refused", body.GetProperty("status").GetString());
+        Assert.Equal("refused", body.GetProperty("state").GetString());
         Assert.Equal(reason, body.GetProperty("reason").GetString());
         Assert.Contains(words, body.GetProperty("error").GetString());
         Assert.True(S.Server.Log.Lines.Any(l => l.StartsWith("Warning") && l.Contains(player) && l.Contains($"refused ({reason})")), "the refusal is logged with the account");

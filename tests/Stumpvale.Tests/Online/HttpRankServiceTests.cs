@@ -43,6 +43,15 @@ public class HttpRankServiceTests
         Assert.Equal(("GET", null), (unranked.Method, unranked.Body));
     }
 
+    [Fact]
+    public async Task A_refusal_says_the_servers_reason()
+    {
+        var server = new Server("""{"title":"Too Many Requests","status":429,"detail":"too many writes; wait a moment"}""", HttpStatusCode.TooManyRequests);
+        using var ranks = new HttpRankService(new Uri("http://127.0.0.1:9/"), new Tokens(), new HttpClient(server));
+        var ex = await Assert.ThrowsAsync<DatabaseException>(() => ranks.ReportAsync(5));
+        Assert.Equal((429, true, "rank service answered 429: too many writes; wait a moment"), (ex.Status, ex.IsTransient, ex.Message));
+    }
+
     [Theory]
     [InlineData("not json", "bad JSON")]
     [InlineData("null", "answered nothing")]
