@@ -58,8 +58,9 @@ public static partial class ApiDocument
             }
     }
 
-    // "/matches/{id:int}" is "/matches/{id}" in the document; every path starts with "/".
-    static string DocumentPath(string route) => "/" + Parameter().Replace(route.TrimStart('/'), "{$1}");
+    // "/matches/{id:int}" is "/matches/{id}" in the document; every path starts with "/", and a group's own route
+    // ("/matches" and "") has no "/" at its end.
+    static string DocumentPath(string route) => "/" + Parameter().Replace(route.Trim('/'), "{$1}");
 
     [GeneratedRegex(@"\{\*{0,2}([^}:=?]+)[^}]*\}")]
     private static partial Regex Parameter();
