@@ -131,6 +131,9 @@ public sealed class HostileBoardTests(ITestOutputHelper output) : IAsyncLifetime
             string daily = "DailyLeaders_2020-01-01";
             await using (var first = await TestServer.Start(dataDir: dir.FullName))
             {
+                // The first instance's own cleaning runs in the background: let it finish on the empty store first, or
+                // under load it cleans the boards written below and leaves the next start nothing to clean.
+                Assert.Equal(0, await first.App.Services.GetRequiredService<BoardCleanup>().Completion.WaitAsync(TimeSpan.FromSeconds(30)));
                 await first.Store.CompareAndSetAsync(Backend.Key, 0, Keyed([Rec(100, "p"), Rec(5, "a"), Rec(200, "p")]), null, null, default);
                 await first.Store.CompareAndSetAsync(daily, 0, Keyed([Rec(3, "q", "\u202Eevil"), Rec(4, "q")]), null, null, default);
             }
@@ -148,6 +151,7 @@ public sealed class HostileBoardTests(ITestOutputHelper output) : IAsyncLifetime
     {
         using var redis = RedisProcess.Start();
         await using var first = await TestServer.Start(redis.Address);
+        Assert.Equal(0, await first.App.Services.GetRequiredService<BoardCleanup>().Completion.WaitAsync(TimeSpan.FromSeconds(30)));
         await first.Store.CompareAndSetAsync(Backend.Key, 0, Keyed([Rec(100, "p"), Rec(5, "a"), Rec(200, "p")]), null, null, default);
         using var reader = RealtimeDatabase.OpenServer(first.Url);
         var seen = new System.Collections.Concurrent.BlockingCollection<long>();

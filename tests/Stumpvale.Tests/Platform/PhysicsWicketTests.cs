@@ -187,13 +187,19 @@ public class PhysicsWicketTests
         host.Step(150); // struck, fallen and settled; contacts come and go
         var physics = host.Engine.Physics;
         for (int i = 0; i < 20; i++) { physics.Step(Time.FixedStep); physics.DeliverContacts(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The fewest bytes of three stretches of 100 steps: what the steps allocate shows in every stretch, while a
+        // one-off of the runtime's (seen once under a fully loaded machine, while methods were being recompiled) does not.
+        long fewest = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
         {
-            physics.Step(Time.FixedStep);
-            physics.DeliverContacts();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                physics.Step(Time.FixedStep);
+                physics.DeliverContacts();
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, fewest);
     }
 }
