@@ -21,6 +21,7 @@ public sealed class BoardPageBrowserTests(PagesFixture fx) : IClassFixture<Pages
             null, null, default);
         await using var chromium = await BoardBrowser.Launch();
         var page = await chromium.Browser.NewPageAsync();
+        page.SetDefaultTimeout(BrowserPatience.Milliseconds);
         var dialogs = 0;
         page.Dialog += (_, d) => { dialogs++; _ = d.DismissAsync(); };
         var errors = new List<string>();
@@ -65,6 +66,7 @@ public sealed class BoardPageBrowserTests(PagesFixture fx) : IClassFixture<Pages
         await server.Store.CompareAndSetAsync("DailyLeaders_2026-03-13", 0, Board((99, "Yesterday's best", "y")), null, null, default);
         await using var chromium = await BoardBrowser.Launch();
         var page = await chromium.Browser.NewPageAsync();
+        page.SetDefaultTimeout(BrowserPatience.Milliseconds);
         await page.GotoAsync(new Uri(server.Url, "board").ToString());
         await Live(page);
 

@@ -51,6 +51,7 @@ public sealed class PagesFixture : IAsyncLifetime
     public async Task<IPage> NewPage()
     {
         var context = await Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = Sizes[0].Width, Height = Sizes[0].Height } });
+        context.SetDefaultTimeout(BrowserPatience.Milliseconds);
         return await context.NewPageAsync();
     }
 

@@ -47,6 +47,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     {
         var context = await fx.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 400, Height = 900 } });
         var page = await context.NewPageAsync();
+        page.SetDefaultTimeout(BrowserPatience.Milliseconds);
         var opened = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var login = new OidcSocialLogin(new OidcSignInOptions { Authority = fx.Server.BaseUri, LoginTimeout = timeout ?? TimeSpan.FromSeconds(90) },
             url => opened.TrySetResult(url), dispatch: a => a());
@@ -208,6 +209,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     {
         var context = await fx.Browser.NewContextAsync();
         var page = await context.NewPageAsync();
+        page.SetDefaultTimeout(BrowserPatience.Milliseconds);
         var bad = await page.GotoAsync(fx.Server.At("/connect/authorize?response_type=code&client_id=stumpvale-desktop&scope=openid"
             + "&redirect_uri=http%3A%2F%2Flocalhost%3A5000%2F&code_challenge=" + new string('A', 43) + "&code_challenge_method=S256").AbsoluteUri);
         Assert.Equal(400, bad!.Status);
@@ -245,6 +247,7 @@ public class SignInPageBrowserTests(BrowserFixture fx) : IClassFixture<BrowserFi
     {
         var context = await fx.Browser.NewContextAsync();
         var page = await context.NewPageAsync();
+        page.SetDefaultTimeout(BrowserPatience.Milliseconds);
         await page.GotoAsync(fx.Server.At("/account/signup").AbsoluteUri);
         await page.FillAsync("input[name=name]", "Sami");
         await page.FillAsync("input[name=email]", "sami@example.org");
