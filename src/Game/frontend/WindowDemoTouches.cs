@@ -19,10 +19,3 @@ public sealed class WindowDemoTouches(WindowHost host) : IDemoTouches
         host.ScriptedTouch = false;
     }
 }
-
-/// <summary>The headless host's scripted touches for the demonstration's bot.</summary>
-public sealed class HeadlessDemoTouches(HeadlessHost host) : IDemoTouches
-{
-    public ITouchInput Begin() => new HeadlessTouchInput(host);
-    public void End() => host.Release();
-}
