@@ -1,0 +1,8 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Stumpvale.Platform;
+
+public enum MsaaMode { Auto, On, Off }

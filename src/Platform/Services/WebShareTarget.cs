@@ -1,0 +1,7 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Stumpvale.Platform;
+
+/// <summary>A web page that shares a text: its name on the sheet and its link with {text}, {subject} and {url} to fill in.</summary>
+public sealed record WebShareTarget(string Name, string UrlTemplate);
