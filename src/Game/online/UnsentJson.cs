@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Online;

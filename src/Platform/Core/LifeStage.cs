@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Stumpvale.Platform;
 
 /// <summary>Where a component is in its life. Moves forward only.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Stumpvale.Platform;
 
 /// <summary>Suspends a routine until the end of the current frame, after drawing.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Stumpvale.Platform;
 
 /// <summary>Suspends a routine for a number of seconds of game time.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Stumpvale.Platform;
 
 /// <summary>Suspends a routine until a condition holds; tested once per frame.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 

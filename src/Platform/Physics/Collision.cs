@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Stumpvale.Platform;
 
-/// <summary>A contact that began: the other object, as its receiver sees it.</summary>
 /// <summary>A contact as told to one of its objects. The engine reuses one instance for every delivery, so it is
 /// valid during the <c>OnCollisionEnter</c> call only: copy what must be kept.</summary>
 public sealed class Collision

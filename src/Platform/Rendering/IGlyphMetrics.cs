@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using Raylib = Raylib_cs.Raylib;
 

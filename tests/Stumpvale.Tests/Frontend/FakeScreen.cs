@@ -1,5 +1,4 @@
 using Stumpvale.Platform;
-using Xunit;
 
 namespace Stumpvale.Tests.Frontend;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Stumpvale.Tests.Platform;
 
 static class AppProcessHost

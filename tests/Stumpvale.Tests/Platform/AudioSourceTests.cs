@@ -1,4 +1,3 @@
-using System.Collections;
 using Stumpvale.Platform;
 using Xunit;
 

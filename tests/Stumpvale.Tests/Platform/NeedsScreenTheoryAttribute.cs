@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.IO.Compression;
-using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Stumpvale.Tests.Platform;

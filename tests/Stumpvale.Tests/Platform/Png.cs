@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.IO.Compression;
-using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
-using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Stumpvale.Tests.Platform;
 
 /// <summary>A temporary folder that is removed afterwards.</summary>

@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
-using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 

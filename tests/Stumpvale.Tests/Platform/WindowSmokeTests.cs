@@ -7,6 +7,11 @@ using Xunit;
 
 namespace Stumpvale.Tests.Platform;
 
+/// <summary>
+/// Opens the real window in a child process (raylib's window is process-wide) on each of the game's scenes, saves
+/// the last frame and checks the picture: the portrait size, the many colours of a drawn scene rather than one
+/// flat fill, and the colours expected where the scene puts its big pieces.
+/// </summary>
 [Collection("Engine")]
 [Trait("Tier", "Window")]
 public class WindowSmokeTests(ScreenFixture screen) : IClassFixture<ScreenFixture>
