@@ -22,7 +22,7 @@ while [ $# -gt 0 ] && [ "${1#--}" = "$1" ]; do
     modes) p=game; f='"**/match/GameModes.cs", "**/match/SwipeScript.Scoring.cs"' ;;
     profile) p=game; f='"**/profile/GameConstants.cs", "**/profile/PlayerSettings.cs"' ;;
     trophies) p=game; f='"**/profile/TrophyCatalog.cs", "**/profile/HandleTrophies.cs", "**/profile/TrophyTally.cs", "**/profile/TrophyPopup.cs", "**/profile/TrophyLockUnLock.cs"' ;;
-    coins) p=game; f='"**/frontend/DesignShop.cs", "**/frontend/HandleShopBatsMen.cs", "**/frontend/CoinShortfall.cs", "**/frontend/PurchaseSummary.cs"' ;;
+    coins) p=game; f='"**/frontend/DesignShop.cs", "**/frontend/DesignProfile.cs", "**/frontend/HandleShopBatsMen.cs", "**/frontend/CoinShortfall.cs", "**/frontend/PurchaseSummary.cs"' ;;
     *) usage ;;
   esac
   if [ -n "$project" ] && [ "$project" != "$p" ]; then echo "tools/mutate.sh: run the server's areas and the game's apart" >&2; exit 2; fi
@@ -69,7 +69,7 @@ if [ -f "$report" ] && command -v python3 > /dev/null; then
       modes) pat='/(GameModes|SwipeScript\.Scoring)\.cs$' ;;
       profile) pat='/profile/(GameConstants|PlayerSettings)\.cs$' ;;
       trophies) pat='/profile/(TrophyCatalog|HandleTrophies|TrophyTally|TrophyPopup|TrophyLockUnLock)\.cs$' ;;
-      coins) pat='/frontend/(DesignShop|HandleShopBatsMen|CoinShortfall|PurchaseSummary)\.cs$' ;;
+      coins) pat='/frontend/(DesignShop|DesignProfile|HandleShopBatsMen|CoinShortfall|PurchaseSummary)\.cs$' ;;
     esac
     python3 - "$report" "$a" "$pat" <<'PY'
 import json, re, sys

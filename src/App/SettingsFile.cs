@@ -197,11 +197,3 @@ public static class SettingsFile
         return b.ToString();
     }
 }
-
-/// <summary>The JSON forms of the settings' field types.</summary>
-[JsonSerializable(typeof(string))]
-[JsonSerializable(typeof(int))]
-[JsonSerializable(typeof(float))]
-[JsonSerializable(typeof(IReadOnlyList<string>))]
-[JsonSerializable(typeof(IReadOnlyList<WebShareTarget>))]
-internal sealed partial class SettingsJson : JsonSerializerContext;

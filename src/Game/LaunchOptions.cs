@@ -1,8 +1,5 @@
 namespace Stumpvale.Game;
 
-/// <summary>What the autoplay bot does with a revival offer: pay coins (when it can), watch the video, or decline.</summary>
-public enum ReviveChoice { Coins, Video, None }
-
 /// <summary>What the command line asked of this run; set by the app before the first scene starts.</summary>
 public static class LaunchOptions
 {

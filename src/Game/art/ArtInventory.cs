@@ -2,18 +2,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Art;
 
-/// <summary>Where a picture is first needed.</summary>
-public enum ArtUse
-{
-    /// <summary>The splash draws its own picture before anything else.</summary>
-    Splash,
-    Menu,
-    Match,
-}
-
-/// <summary>A picture the game draws in code, by a stable name.</summary>
-public readonly record struct ArtPicture(string Name, Func<Texture2D> Make, ArtUse Use);
-
 /// <summary>
 /// Every picture the game draws in code, in the order the game first needs them: the one list the warm-up, the
 /// preview tool and the art tests read.

@@ -3,8 +3,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Audio;
 
-public enum SoundChannel { Music, Effects, Commentary }
-
 /// <summary>
 /// Keeps one audio source at its mix level times the player's volume for its channel (0 while the channel's switch is
 /// off), and follows a change at once, also while the source is sounding.

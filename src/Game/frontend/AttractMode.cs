@@ -5,15 +5,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Frontend;
 
-/// <summary>Where the demonstration's bot gets its fingers; the host that can drive touch 0 sets it.</summary>
-public interface IDemoTouches
-{
-    /// <summary>Touch 0 goes over to the bot; the player's own presses still show as <see cref="Input.devicePressed"/>.</summary>
-    ITouchInput Begin();
-    /// <summary>Touch 0 comes back to the player.</summary>
-    void End();
-}
-
 /// <summary>
 /// On the main menu: after <see cref="GameSettings.AttractIdleSeconds"/> without input a demonstration match plays,
 /// the autoplay bot at the wicket. The demonstration plays on an overlay of the profile that keeps every write to

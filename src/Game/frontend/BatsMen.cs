@@ -17,9 +17,3 @@ public sealed class BatsMen
     public Texture2D? texBody;
     public Texture2D? texFace;
 }
-
-/// <summary>The ordered list of star batsmen; the index is the batsman number of the profile.</summary>
-public sealed class BatsMenDetails
-{
-    public List<BatsMen> batsMens = new();
-}

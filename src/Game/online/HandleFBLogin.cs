@@ -3,9 +3,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Online;
 
-public delegate void CheckForUserLoggedIn();
-public delegate void CheckForUserCancelledLogin();
-
 /// <summary>
 /// The social login on "PersistantObject": logs the player in when the leaderboard screen asks, takes id, name and
 /// e-mail from the graph into the profile, puts the total on the board and tells the screen how it went.

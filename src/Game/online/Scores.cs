@@ -10,9 +10,3 @@ public sealed class Scores
     public Scores() { }
     public Scores(string score, string name, string id) { this.score = score; this.name = name; this.id = id; }
 }
-
-/// <summary>Handler type of the leaderboard service's events.</summary>
-public delegate void LoadLeaderBoard();
-
-/// <summary>The cloud platform's answer to the start-up dependency check.</summary>
-public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailablePermission, UnavailableUpdateRequired, UnavailableUpdating, UnavailableOther }

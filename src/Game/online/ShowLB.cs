@@ -5,8 +5,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Online;
 
-public delegate void CheckForLogin();
-
 /// <summary>
 /// The leaderboard screen of the menu: rank, name and points columns in a scroll view, the player's own row, the
 /// login prompt, the wait panel and the no-connection notice. The panel slides in and out with "MovePanel".

@@ -61,6 +61,3 @@ public sealed class UnsentMatches(string folder)
 
     internal sealed record Stored(string record, string? seed, string? day, int score, long added);
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(UnsentMatches.Stored))]
-internal sealed partial class UnsentJson : System.Text.Json.Serialization.JsonSerializerContext;

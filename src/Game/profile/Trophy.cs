@@ -13,9 +13,3 @@ public sealed class Trophy
     /// <summary>Set at start-up and by the trophy room for won trophies; never saved.</summary>
     public bool IsUnLocked;
 }
-
-/// <summary>The trophies of one type in number order (list position = trophy number).</summary>
-public sealed class TrophyDetails
-{
-    public List<Trophy> trophies = new();
-}

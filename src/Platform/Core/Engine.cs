@@ -487,13 +487,3 @@ public sealed class Engine
         if (_context.Engine == this) _context.Engine = null;
     }
 }
-
-/// <summary>Draws a frame; implemented by the window host.</summary>
-public interface IFrameRenderer
-{
-    void Draw(Engine engine);
-    /// <summary>After end-of-frame routines: screen capture and presenting.</summary>
-    void AfterFrame(Engine engine);
-    /// <summary>Frees GPU copies of textures and meshes that no live object uses.</summary>
-    void ReleaseUnusedAssets();
-}

@@ -4,15 +4,6 @@ using System.Reflection;
 
 namespace Stumpvale.Platform;
 
-[Flags]
-enum FrameHook
-{
-    None = 0,
-    EarlyUpdate = 1,
-    Update = 2,
-    FixedUpdate = 4,
-}
-
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 static class FrameHooks
 {

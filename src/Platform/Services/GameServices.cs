@@ -107,36 +107,3 @@ public sealed class GameServices : IDisposable
         }
     }
 }
-
-/// <summary>The date and time of day, for what depends on the calendar rather than on game time.</summary>
-public interface IClock
-{
-    DateTimeOffset UtcNow { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    public static readonly SystemClock Instance = new();
-    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
-}
-
-/// <summary>A clock that stands still until a test moves it.</summary>
-public sealed class ManualClock(DateTimeOffset start) : IClock
-{
-    public DateTimeOffset UtcNow { get; set; } = start;
-    public void Advance(TimeSpan by) => UtcNow += by;
-}
-
-/// <summary>The wall clock facade; the installed services decide what stands behind it.</summary>
-public static class WallClock
-{
-    static IClock _clock = SystemClock.Instance;
-    public static void Use(IClock clock) => _clock = clock;
-    public static DateTimeOffset UtcNow => _clock.UtcNow;
-
-    /// <summary>The machine's local date and time, for names that carry it; tests may set it.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => _clock.UtcNow.ToLocalTime().DateTime;
-
-    /// <summary>The local time now in a .NET date format ("dd-MM-yyyy_HH:mm:ss"), with invariant digits.</summary>
-    public static string Format(string format) => LocalNow().ToString(format, System.Globalization.CultureInfo.InvariantCulture);
-}

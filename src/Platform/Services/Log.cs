@@ -1,32 +1,5 @@
 namespace Stumpvale.Platform;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
-/// <summary>Receives log lines; the host adds the console and file sinks, tests a recorder.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message, Exception? exception);
-
-    /// <summary>A line logged earlier (the log thread hands it on) with the time it was logged; an output that
-    /// stamps its own lines keeps that time.</summary>
-    void Write(LogLevel level, string message, Exception? exception, DateTimeOffset loggedAt) => Write(level, message, exception);
-}
-
-/// <summary>Keeps every line in memory, for tests and the autoplay summary.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    readonly List<LogEntry> _entries = new();
-    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
-    public void Write(LogLevel level, string message, Exception? exception)
-    {
-        lock (_entries) _entries.Add(new LogEntry(level, exception == null ? message : $"{message}: {exception.Message}"));
-    }
-    public void Clear() { lock (_entries) _entries.Clear(); }
-    public bool Contains(string text) { lock (_entries) return _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal)); }
-}
-
 /// <summary>The platform log. Safe from any thread.</summary>
 public static class Log
 {

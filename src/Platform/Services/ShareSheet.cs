@@ -5,27 +5,6 @@ using System.Text;
 
 namespace Stumpvale.Platform;
 
-/// <summary>A web page that shares a text: its name on the sheet and its link with {text}, {subject} and {url} to fill in.</summary>
-public sealed record WebShareTarget(string Name, string UrlTemplate);
-
-/// <summary>What the share sheet offers besides the clipboard and the mail link; the host sets it from the settings.</summary>
-public sealed record ShareSheetOptions
-{
-    public IReadOnlyList<WebShareTarget> WebTargets { get; init; } = [];
-    /// <summary>Where "Save to Pictures" puts a picture; the user's pictures folder when null or empty.</summary>
-    public string? PicturesFolder { get; init; }
-    /// <summary>Starts the file manager for "Show in folder"; tests record instead.</summary>
-    public Func<ProcessStartInfo, bool> StartProcess { get; init; } = DefaultStart;
-    public RuntimePlatform Platform { get; init; } = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
-
-    static bool DefaultStart(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi);
-        return p != null;
-    }
-}
-
 /// <summary>
 /// The desktop's share sheet, in the game: it covers the game (which counts as not focused meanwhile) and offers the
 /// clipboard, an e-mail, the web share targets of the settings and, for a picture, saving it to the pictures folder

@@ -1,8 +1,5 @@
 namespace Stumpvale.Platform;
 
-/// <summary>A stretch of label text in one style.</summary>
-public readonly record struct RichRun(string Text, bool Bold, bool Italic, Color? Color, int? Size);
-
 /// <summary>Rich-text helpers for labels: &lt;b&gt;, &lt;i&gt;, &lt;color=…&gt;, &lt;size=…&gt;.</summary>
 public static class RichText
 {

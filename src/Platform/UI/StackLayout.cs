@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Stumpvale.Platform;
 
-public enum LayoutAxis { Vertical, Horizontal }
-
-public enum LayoutAlign { Start, Center, End }
-
 /// <summary>
 /// Lays its shown children out one after another, down (vertical) or across (horizontal), and fits them to its own
 /// rectangle: children that would overrun it first lose spare gap, then shrink towards their

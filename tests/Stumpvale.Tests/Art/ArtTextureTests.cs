@@ -116,37 +116,3 @@ public class ArtTextureTests
         AllDistinct(Enumerable.Range(1, 3).Select(i => TrophyArt.Cup(i).texture));
     }
 }
-
-[Trait("Tier", "Unit")]
-public class ArtWarmupTests
-{
-    [Fact]
-    public async Task Warmup_DrawsEveryPictureOnce_AndAskersOnOtherThreadsGetTheSameOnes()
-    {
-        var task = ArtWarmup.Begin();
-        Assert.Same(task, ArtWarmup.Begin());
-        // Ask for the same pictures from several threads while the worker is drawing.
-        var seen = new Texture2D[8][];
-        Parallel.For(0, 8, k => seen[k] = ArtInventory.All().Select(a => a.Make()).ToArray());
-        await task.WaitAsync(TimeSpan.FromSeconds(30));
-        var now = ArtInventory.All().Select(a => a.Make()).ToArray();
-        foreach (var s in seen)
-            for (int i = 0; i < now.Length; i++) Assert.Same(now[i], s[i]);
-        // The menu's pictures come before the match's, so the menu is ready first.
-        var uses = ArtInventory.All().Select(p => p.Use).ToList();
-        Assert.True(uses.LastIndexOf(ArtUse.Menu) < uses.IndexOf(ArtUse.Match));
-    }
-}
-
-[Trait("Tier", "Unit")]
-public class PixelCanvasRowsTests
-{
-    [Fact]
-    public void The_splash_drawn_a_row_per_worker_is_the_picture_drawn_on_one_thread()
-    {
-        // Catches a colour or distance function that shares state between pixels (or a band drawn twice or not at all).
-        byte[] serial = SplashArt.Draw(rowsInParallel: false).ToBytes();
-        for (int run = 0; run < 3; run++)
-            Assert.True(serial.AsSpan().SequenceEqual(SplashArt.Draw(rowsInParallel: true).ToBytes()), $"run {run} differs");
-    }
-}

@@ -1,0 +1,3 @@
+namespace Stumpvale.Game.Audio;
+
+public enum SoundChannel { Music, Effects, Commentary }

@@ -1,0 +1,5 @@
+using Stumpvale.Platform;
+
+namespace Stumpvale.Game.Online;
+
+public delegate void CheckForUserCancelledLogin();

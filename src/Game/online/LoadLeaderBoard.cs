@@ -1,0 +1,4 @@
+namespace Stumpvale.Game.Online;
+
+/// <summary>Handler type of the leaderboard service's events.</summary>
+public delegate void LoadLeaderBoard();

@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public enum AudioEvent { Play, Pause, Resume, Stop, Volume }

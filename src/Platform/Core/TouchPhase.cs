@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

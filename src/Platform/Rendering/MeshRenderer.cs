@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public sealed class MeshRenderer : Renderer { }

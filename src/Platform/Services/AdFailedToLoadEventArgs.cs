@@ -1,0 +1,6 @@
+namespace Stumpvale.Platform;
+
+public sealed class AdFailedToLoadEventArgs(string message) : EventArgs
+{
+    public string Message { get; } = message;
+}

@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, EmailAddress, Name }
