@@ -80,10 +80,10 @@ static class Program
                     var sqliteStore = ((MeasuredBoardStore)sqlite.Store).Inner;
                     if (stores.Contains("sqlite"))
                     {
-                    var sqliteDirect = await TransactionBench.RunAsync("sqlite: direct CAS, same file", ids, transactions, warmup, scoreBase += 10_000_000,
-                        _ => TransactionBench.Direct(sqliteStore, directKey), async () => (await sqliteStore.ReadAsync(directKey, default)).Json);
-                    Print(table, sqliteDirect, null);
-                    Print(table, await ThroughServers("sqlite: server, 1 instance", [sqlite], players, transactions, warmup, scoreBase += 10_000_000), sqliteDirect);
+                        var sqliteDirect = await TransactionBench.RunAsync("sqlite: direct CAS, same file", ids, transactions, warmup, scoreBase += 10_000_000,
+                            _ => TransactionBench.Direct(sqliteStore, directKey), async () => (await sqliteStore.ReadAsync(directKey, default)).Json);
+                        Print(table, sqliteDirect, null);
+                        Print(table, await ThroughServers("sqlite: server, 1 instance", [sqlite], players, transactions, warmup, scoreBase += 10_000_000), sqliteDirect);
                     }
                     if (!stores.Contains("redis")) continue;
 

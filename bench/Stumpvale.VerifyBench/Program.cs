@@ -68,7 +68,8 @@ var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
     }
     Interlocked.Add(ref done, n);
     lock (bytes) playDone += p;
-}) { IsBackground = true }).ToArray();
+})
+{ IsBackground = true }).ToArray();
 foreach (var w in workers) w.Start();
 foreach (var w in workers) w.Join();
 double wall = stop.Elapsed.TotalSeconds;

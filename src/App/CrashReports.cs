@@ -35,7 +35,7 @@ public sealed class CrashReports(string dataFolder)
         // Named by the time to the millisecond, so the names sort as the reports were made.
         string NameAt(DateTimeOffset t) => Path.Combine(Folder, Prefix + t.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension);
         string path = NameAt(now);
-        for (var t = now; File.Exists(path); ) path = NameAt(t = t.AddMilliseconds(1));
+        for (var t = now; File.Exists(path);) path = NameAt(t = t.AddMilliseconds(1));
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -29,7 +29,8 @@ static class ClipboardProbe
         {
             Console.In.ReadLine();
             Driver.Release = true;
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         int code = host.Run(engine, Scene);
         engine.Shutdown();
         try { Directory.Delete(data, true); } catch (IOException) { }

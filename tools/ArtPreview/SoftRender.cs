@@ -67,56 +67,56 @@ public sealed class SoftRender(int w, int h)
 
     void Raster((Vector4 c, Vector2 uv, Vector3 n) v0, (Vector4 c, Vector2 uv, Vector3 n) v1, (Vector4 c, Vector2 uv, Vector3 n) v2, Material mat, Texture2D? tex, Vector3 L)
     {
-                var c0 = v0.c; var c1 = v1.c; var c2 = v2.c;
-                var p0 = new Vector3(c0.X / c0.W, c0.Y / c0.W, c0.Z / c0.W);
-                var p1 = new Vector3(c1.X / c1.W, c1.Y / c1.W, c1.Z / c1.W);
-                var p2 = new Vector3(c2.X / c2.W, c2.Y / c2.W, c2.Z / c2.W);
-                float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
-                if (area <= 0) { Culled++; return; }
-                Drawn++;
-                var s0 = new Vector2((p0.X + 1) / 2 * w, (1 - p0.Y) / 2 * h);
-                var s1 = new Vector2((p1.X + 1) / 2 * w, (1 - p1.Y) / 2 * h);
-                var s2 = new Vector2((p2.X + 1) / 2 * w, (1 - p2.Y) / 2 * h);
-                int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(s0.X, MathF.Min(s1.X, s2.X))));
-                int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(s0.X, MathF.Max(s1.X, s2.X))));
-                int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(s0.Y, MathF.Min(s1.Y, s2.Y))));
-                int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(s0.Y, MathF.Max(s1.Y, s2.Y))));
-                float sa = (s1.X - s0.X) * (s2.Y - s0.Y) - (s2.X - s0.X) * (s1.Y - s0.Y);
-                if (MathF.Abs(sa) < 1e-8f) return;
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        float px = x + 0.5f, py = y + 0.5f;
-                        float b1 = ((px - s0.X) * (s2.Y - s0.Y) - (s2.X - s0.X) * (py - s0.Y)) / sa;
-                        float b2 = ((s1.X - s0.X) * (py - s0.Y) - (px - s0.X) * (s1.Y - s0.Y)) / sa;
-                        float b0 = 1 - b1 - b2;
-                        if (b0 < 0 || b1 < 0 || b2 < 0) continue;
-                        float iw = b0 / c0.W + b1 / c1.W + b2 / c2.W;
-                        float q0 = b0 / c0.W / iw, q1 = b1 / c1.W / iw, q2 = b2 / c2.W / iw;
-                        float z = b0 * p0.Z + b1 * p1.Z + b2 * p2.Z;
-                        int idx = y * w + x;
-                        if (z >= _z[idx]) continue;
-                        var col = mat.color;
-                        if (tex?.Pixels != null)
-                        {
-                            var uv = v0.uv * q0 + v1.uv * q1 + v2.uv * q2;
-                            uv = uv * mat.mainTextureScale + mat.mainTextureOffset;
-                            float fu = uv.X - MathF.Floor(uv.X), fv = uv.Y - MathF.Floor(uv.Y);
-                            int tx = Math.Clamp((int)(fu * tex.width), 0, tex.width - 1), ty = Math.Clamp((int)(fv * tex.height), 0, tex.height - 1);
-                            int ti = (ty * tex.width + tx) * 4;
-                            var px2 = tex.Pixels;
-                            if (px2[ti + 3] < 128) continue;
-                            col = col * new Color(px2[ti] / 255f, px2[ti + 1] / 255f, px2[ti + 2] / 255f);
-                        }
-                        if (mat.lit)
-                        {
-                            var n = Vector3.Normalize(v0.n * q0 + v1.n * q1 + v2.n * q2);
-                            float d = 0.42f + 0.75f * MathF.Max(0, Vector3.Dot(n, L));
-                            col = new Color(col.r * d, col.g * d, col.b * d);
-                        }
-                        _z[idx] = z;
-                        Rgba[idx * 4] = B(col.r); Rgba[idx * 4 + 1] = B(col.g); Rgba[idx * 4 + 2] = B(col.b);
-                    }
+        var c0 = v0.c; var c1 = v1.c; var c2 = v2.c;
+        var p0 = new Vector3(c0.X / c0.W, c0.Y / c0.W, c0.Z / c0.W);
+        var p1 = new Vector3(c1.X / c1.W, c1.Y / c1.W, c1.Z / c1.W);
+        var p2 = new Vector3(c2.X / c2.W, c2.Y / c2.W, c2.Z / c2.W);
+        float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
+        if (area <= 0) { Culled++; return; }
+        Drawn++;
+        var s0 = new Vector2((p0.X + 1) / 2 * w, (1 - p0.Y) / 2 * h);
+        var s1 = new Vector2((p1.X + 1) / 2 * w, (1 - p1.Y) / 2 * h);
+        var s2 = new Vector2((p2.X + 1) / 2 * w, (1 - p2.Y) / 2 * h);
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(s0.X, MathF.Min(s1.X, s2.X))));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(s0.X, MathF.Max(s1.X, s2.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(s0.Y, MathF.Min(s1.Y, s2.Y))));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(s0.Y, MathF.Max(s1.Y, s2.Y))));
+        float sa = (s1.X - s0.X) * (s2.Y - s0.Y) - (s2.X - s0.X) * (s1.Y - s0.Y);
+        if (MathF.Abs(sa) < 1e-8f) return;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float b1 = ((px - s0.X) * (s2.Y - s0.Y) - (s2.X - s0.X) * (py - s0.Y)) / sa;
+                float b2 = ((s1.X - s0.X) * (py - s0.Y) - (px - s0.X) * (s1.Y - s0.Y)) / sa;
+                float b0 = 1 - b1 - b2;
+                if (b0 < 0 || b1 < 0 || b2 < 0) continue;
+                float iw = b0 / c0.W + b1 / c1.W + b2 / c2.W;
+                float q0 = b0 / c0.W / iw, q1 = b1 / c1.W / iw, q2 = b2 / c2.W / iw;
+                float z = b0 * p0.Z + b1 * p1.Z + b2 * p2.Z;
+                int idx = y * w + x;
+                if (z >= _z[idx]) continue;
+                var col = mat.color;
+                if (tex?.Pixels != null)
+                {
+                    var uv = v0.uv * q0 + v1.uv * q1 + v2.uv * q2;
+                    uv = uv * mat.mainTextureScale + mat.mainTextureOffset;
+                    float fu = uv.X - MathF.Floor(uv.X), fv = uv.Y - MathF.Floor(uv.Y);
+                    int tx = Math.Clamp((int)(fu * tex.width), 0, tex.width - 1), ty = Math.Clamp((int)(fv * tex.height), 0, tex.height - 1);
+                    int ti = (ty * tex.width + tx) * 4;
+                    var px2 = tex.Pixels;
+                    if (px2[ti + 3] < 128) continue;
+                    col = col * new Color(px2[ti] / 255f, px2[ti + 1] / 255f, px2[ti + 2] / 255f);
+                }
+                if (mat.lit)
+                {
+                    var n = Vector3.Normalize(v0.n * q0 + v1.n * q1 + v2.n * q2);
+                    float d = 0.42f + 0.75f * MathF.Max(0, Vector3.Dot(n, L));
+                    col = new Color(col.r * d, col.g * d, col.b * d);
+                }
+                _z[idx] = z;
+                Rgba[idx * 4] = B(col.r); Rgba[idx * 4 + 1] = B(col.g); Rgba[idx * 4 + 2] = B(col.b);
+            }
     }
 
     static Color Col(float r, float g, float b) => new(r, g, b);

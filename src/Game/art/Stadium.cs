@@ -328,7 +328,7 @@ public static class Stadium
             var col = Col.Mix(Col.Rgb(206, 190, 138), Col.Rgb(178, 160, 108), n);
             // Grass creeping in at the edges and the middle of a fresh pitch.
             float edge = Col.SmoothStep(0.32f, 0.5f, MathF.Abs(u - 0.5f));
-            float mid = 1 - Col.SmoothStep(0, 6, MathF.Min(MathF.Abs(z - 3), MathF.Abs(z - 17)) );
+            float mid = 1 - Col.SmoothStep(0, 6, MathF.Min(MathF.Abs(z - 3), MathF.Abs(z - 17)));
             col = Col.Mix(col, Col.Rgb(140, 156, 88), MathF.Max(edge * 0.8f, mid * 0.25f) * (0.6f + 0.4f * Noise.Value(u * 20, z * 4, 43)));
             // Worn footmarks near both creases.
             for (int end = 0; end < 2; end++)

@@ -15,7 +15,8 @@ internal sealed unsafe class X11Desktop : IDisposable
     [DllImport(LibX11)] static extern int XCloseDisplay(nint display);
     [DllImport(LibX11)] static extern nint XDefaultRootWindow(nint display);
     [DllImport(LibX11)] static extern nint XInternAtom(nint display, string name, int onlyIfExists);
-    [DllImport(LibX11)] static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
+    [DllImport(LibX11)]
+    static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
         nint reqType, out nint actualType, out int actualFormat, out nint items, out nint bytesAfter, out nint prop);
     [DllImport(LibX11)] static extern int XFree(nint data);
     [DllImport(LibX11)] static extern int XPending(nint display);

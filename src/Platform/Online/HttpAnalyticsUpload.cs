@@ -25,7 +25,8 @@ public sealed class HttpAnalyticsUpload(Uri server, HttpClient? http = null) : I
             if (res.IsSuccessStatusCode) return OutboxResult.Sent;
             string text = await res.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             var failure = new DatabaseException($"the server answered {code} to an analytics batch: {ServerAnswer.Reason(text) ?? res.ReasonPhrase}",
-                code >= 500 || code == 429 || code == 408, retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
+                code >= 500 || code == 429 || code == 408, retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null)
+            { Status = code };
             return OutboxResult.Of(failure);
         }
     }

@@ -54,7 +54,8 @@ public sealed class HttpCloudProfile : IDisposable
             int code = (int)res.StatusCode;
             if (!res.IsSuccessStatusCode)
                 throw new DatabaseException($"the server answered {code} to {method} /{path}: {ServerAnswer.Reason(text) ?? res.ReasonPhrase}",
-                    code >= 500 || code == 429 || code == 408, retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
+                    code >= 500 || code == 429 || code == 408, retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null)
+                { Status = code };
             return text;
         }
     }

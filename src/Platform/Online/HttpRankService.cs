@@ -54,7 +54,8 @@ public sealed class HttpRankService : IRankService, IDisposable
                 try { reason = ServerAnswer.Reason(await res.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)); }
                 catch (Exception ex) when (ex is HttpRequestException or IOException) { /* the status says enough */ }
                 throw new DatabaseException($"rank service answered {code}" + (reason == null ? "" : ": " + reason), code >= 500 || code == 429 || code == 408,
-                    retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
+                    retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null)
+                { Status = code };
             }
             try
             {

@@ -216,7 +216,8 @@ public sealed class HttpRealtimeStore : IRealtimeStore
             _ => "failed",
         };
         return new DatabaseException($"The board server {Server} refused a {what} ({code}, {who}): {reason}", transient,
-            retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null) { Status = code };
+            retryAfter: code is 429 or 503 ? RetryPolicy.RetryAfterOf(res) : null)
+        { Status = code };
     }
 
     static string? Reason(string body) => ServerAnswer.Reason(body);

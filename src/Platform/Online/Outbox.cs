@@ -107,23 +107,23 @@ public sealed class Outbox : IDisposable
         ArgumentNullException.ThrowIfNull(payload);
         string id = Guid.NewGuid().ToString("N");
         lock (_gate)
-        try
-        {
-            ObjectDisposedException.ThrowIf(_db == null, this);
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "INSERT INTO outbox (id, kind, payload, created) VALUES ($id, $kind, $payload, $created)";
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$kind", kind);
-            cmd.Parameters.AddWithValue("$payload", payload);
-            cmd.Parameters.AddWithValue("$created", _now().ToString("O", CultureInfo.InvariantCulture));
-            cmd.ExecuteNonQuery();
-            using var trim = _db.CreateCommand();
-            trim.CommandText = "DELETE FROM outbox WHERE seq <= (SELECT max(seq) FROM outbox) - $max";
-            trim.Parameters.AddWithValue("$max", MaxEntries);
-            if (trim.ExecuteNonQuery() is int dropped and > 0) Log.Warning($"The outbox holds {MaxEntries} entries; the {dropped} oldest were dropped unsent");
-            _waiting = CountRows();
-        }
-        catch (SqliteException ex) { throw new DatabaseException($"the outbox {_path} could not keep the {kind}: {ex.Message}", false, ex); }
+            try
+            {
+                ObjectDisposedException.ThrowIf(_db == null, this);
+                using var cmd = _db.CreateCommand();
+                cmd.CommandText = "INSERT INTO outbox (id, kind, payload, created) VALUES ($id, $kind, $payload, $created)";
+                cmd.Parameters.AddWithValue("$id", id);
+                cmd.Parameters.AddWithValue("$kind", kind);
+                cmd.Parameters.AddWithValue("$payload", payload);
+                cmd.Parameters.AddWithValue("$created", _now().ToString("O", CultureInfo.InvariantCulture));
+                cmd.ExecuteNonQuery();
+                using var trim = _db.CreateCommand();
+                trim.CommandText = "DELETE FROM outbox WHERE seq <= (SELECT max(seq) FROM outbox) - $max";
+                trim.Parameters.AddWithValue("$max", MaxEntries);
+                if (trim.ExecuteNonQuery() is int dropped and > 0) Log.Warning($"The outbox holds {MaxEntries} entries; the {dropped} oldest were dropped unsent");
+                _waiting = CountRows();
+            }
+            catch (SqliteException ex) { throw new DatabaseException($"the outbox {_path} could not keep the {kind}: {ex.Message}", false, ex); }
         _wake.Release();
         return id;
     }

@@ -150,8 +150,8 @@ internal sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
             var img = glyphs[i].Image;
             byte* src = (byte*)img.Data;
             for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-                px[(y0 + y) * AtlasWidth + x0 + x] = src[y * img.Width + x];
+                for (int x = 0; x < img.Width; x++)
+                    px[(y0 + y) * AtlasWidth + x0 + x] = src[y * img.Width + x];
             recs[i] = new Rl.Rectangle(x0, y0, img.Width, img.Height);
         }
         return new Rl.Image { Data = px, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayscale };

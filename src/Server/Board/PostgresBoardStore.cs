@@ -123,13 +123,13 @@ public sealed class PostgresBoardStore : IBoardStore
             await using (var batch = new NpgsqlBatch(c, tx))
             {
                 batch.BatchCommands.Add(new("INSERT INTO board_history (key, version, value) VALUES ($1, $2, $3)")
-                    { Parameters = { new() { Value = key }, new() { Value = version }, new() { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text } } });
+                { Parameters = { new() { Value = key }, new() { Value = version }, new() { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text } } });
                 batch.BatchCommands.Add(new("DELETE FROM board_history WHERE key = $1 AND version <= $2")
-                    { Parameters = { new() { Value = key }, new() { Value = version - HistoryLength } } });
+                { Parameters = { new() { Value = key }, new() { Value = version - HistoryLength } } });
                 if (playerId != null && playerScore is long score)
                     batch.BatchCommands.Add(new(BestUpsert) { Parameters = { new() { Value = playerId }, new() { Value = score } } });
                 batch.BatchCommands.Add(new("SELECT pg_notify($1, $2)")
-                    { Parameters = { new() { Value = Channel }, new() { Value = key + "\n" + version } } });
+                { Parameters = { new() { Value = Channel }, new() { Value = key + "\n" + version } } });
                 await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
             }
             await tx.CommitAsync(cancel).ConfigureAwait(false);
@@ -184,7 +184,7 @@ public sealed class PostgresBoardStore : IBoardStore
             await using var cmd = new NpgsqlCommand(
                 "SELECT (SELECT score FROM board_bests WHERE player = $1), (SELECT count(*) FROM board_bests), " +
                 "(SELECT count(*) FROM board_bests WHERE score > (SELECT score FROM board_bests WHERE player = $1))", c)
-                { Parameters = { new() { Value = playerId } } };
+            { Parameters = { new() { Value = playerId } } };
             await using var r = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
             await r.ReadAsync(cancel).ConfigureAwait(false);
             long count = r.GetInt64(1);
@@ -273,7 +273,7 @@ public sealed class PostgresBoardStore : IBoardStore
             if (current.Version == after) continue;
             var versions = new List<BoardValue>();
             await using (var cmd = new NpgsqlCommand("SELECT version, value FROM board_history WHERE key = $1 AND version > $2 ORDER BY version", c)
-                { Parameters = { new() { Value = key }, new() { Value = after } } })
+            { Parameters = { new() { Value = key }, new() { Value = after } } })
             await using (var r = await cmd.ExecuteReaderAsync(_closing.Token).ConfigureAwait(false))
                 while (await r.ReadAsync(_closing.Token).ConfigureAwait(false))
                     versions.Add(new BoardValue(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1)));

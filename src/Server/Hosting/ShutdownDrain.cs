@@ -35,7 +35,8 @@ public sealed class ShutdownDrain(ShutdownSettings settings, BoardChanges change
             Thread.Sleep(bound);
             log.LogCritical("Stopping took longer than {Bound} s; exiting now", bound.TotalSeconds);
             Environment.Exit(3);
-        }) { IsBackground = true, Name = "Shutdown watchdog" }.Start();
+        })
+        { IsBackground = true, Name = "Shutdown watchdog" }.Start();
     }
 
     /// <summary>An event stream asked for while draining.</summary>

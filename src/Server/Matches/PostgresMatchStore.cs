@@ -112,7 +112,7 @@ public sealed class PostgresMatchStore : IMatchStore
             foreach (var slot in slots)
                 batch.BatchCommands.Add(new("INSERT INTO match_bests (player, slot, score, match) VALUES ($1, $2, $3, $4) " +
                                             "ON CONFLICT (player, slot) DO UPDATE SET score = excluded.score, match = excluded.match WHERE excluded.score > match_bests.score")
-                    { Parameters = { new() { Value = player }, new() { Value = slot }, new() { Value = best }, new() { Value = id } } });
+                { Parameters = { new() { Value = player }, new() { Value = slot }, new() { Value = best }, new() { Value = id } } });
             await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await tx.CommitAsync(cancel).ConfigureAwait(false);

@@ -169,7 +169,7 @@ public sealed class RedisFailoverTests(ITestOutputHelper output)
             put.Headers.TryAddWithoutValidation("If-Match", read.Headers.ETag!.Tag);
             using var res = await http.SendAsync(put);
             return new(w, start, clock.Elapsed, (int)res.StatusCode, res.Headers.RetryAfter != null, score)
-                { Reason = res.StatusCode is HttpStatusCode.OK or HttpStatusCode.PreconditionFailed ? null : await res.Content.ReadAsStringAsync() };
+            { Reason = res.StatusCode is HttpStatusCode.OK or HttpStatusCode.PreconditionFailed ? null : await res.Content.ReadAsStringAsync() };
         }
         catch (HttpRequestException) { return new(w, start, clock.Elapsed, 0, false, score); }
         catch (TaskCanceledException) { return new(w, start, clock.Elapsed, -1, false, score); }

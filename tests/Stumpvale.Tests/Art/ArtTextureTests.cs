@@ -44,8 +44,14 @@ public class ArtTextureTests
     }
 
     [Theory]
-    [InlineData("ball_icon_0")] [InlineData("stump_icon_3")] [InlineData("cup_2")] [InlineData("worldcup")]
-    [InlineData("icon_coin")] [InlineData("icon_pause")] [InlineData("icon_wind")] [InlineData("icon_lock")]
+    [InlineData("ball_icon_0")]
+    [InlineData("stump_icon_3")]
+    [InlineData("cup_2")]
+    [InlineData("worldcup")]
+    [InlineData("icon_coin")]
+    [InlineData("icon_pause")]
+    [InlineData("icon_wind")]
+    [InlineData("icon_lock")]
     public void Icons_StandOnATransparentBackground(string name)
     {
         var t = Make(name);
@@ -58,8 +64,17 @@ public class ArtTextureTests
     }
 
     [Theory]
-    [InlineData("splash")] [InlineData("ball_3")] [InlineData("stump_2")] [InlineData("body_1")] [InlineData("face_3")]
-    [InlineData("portrait_2")] [InlineData("grass")] [InlineData("sky")] [InlineData("crowd_2")] [InlineData("boards")] [InlineData("screen")]
+    [InlineData("splash")]
+    [InlineData("ball_3")]
+    [InlineData("stump_2")]
+    [InlineData("body_1")]
+    [InlineData("face_3")]
+    [InlineData("portrait_2")]
+    [InlineData("grass")]
+    [InlineData("sky")]
+    [InlineData("crowd_2")]
+    [InlineData("boards")]
+    [InlineData("screen")]
     public void SurfacesAndBackdrops_AreOpaqueEverywhere(string name)
     {
         var px = Make(name).Pixels!;
@@ -69,7 +84,13 @@ public class ArtTextureTests
     }
 
     [Theory]
-    [InlineData("ball_0")] [InlineData("ball_5")] [InlineData("ball_6")] [InlineData("face_2")] [InlineData("grass")] [InlineData("sky")] [InlineData("stump_4")]
+    [InlineData("ball_0")]
+    [InlineData("ball_5")]
+    [InlineData("ball_6")]
+    [InlineData("face_2")]
+    [InlineData("grass")]
+    [InlineData("sky")]
+    [InlineData("stump_4")]
     public void WrappingTextures_HaveNoSeamWhereUMeetsItself(string name)
     {
         var t = Make(name);

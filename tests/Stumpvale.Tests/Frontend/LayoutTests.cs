@@ -82,17 +82,17 @@ public class LayoutTests
                 problems.Add($"{Path(b.transform)} off the {Screen.width}x{Screen.height} screen");
         }
         for (int i = 0; i < buttons.Count; i++)
-        for (int j = i + 1; j < buttons.Count; j++)
-        {
-            var a = buttons[i].transform;
-            var c = buttons[j].transform;
-            if (IsUnder(a, c) || IsUnder(c, a)) continue; // a button on a card: the inner one takes the press
-            var ra = a.gameObject.GetComponent<RectTransform>()!.ScreenRect;
-            var rc = c.gameObject.GetComponent<RectTransform>()!.ScreenRect;
-            float w = Math.Min(ra.x + ra.width, rc.x + rc.width) - Math.Max(ra.x, rc.x);
-            float h = Math.Min(ra.y + ra.height, rc.y + rc.height) - Math.Max(ra.y, rc.y);
-            if (w > 0.5f && h > 0.5f) problems.Add($"{Path(a)} overlaps {Path(c)} at {Screen.width}x{Screen.height}");
-        }
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var a = buttons[i].transform;
+                var c = buttons[j].transform;
+                if (IsUnder(a, c) || IsUnder(c, a)) continue; // a button on a card: the inner one takes the press
+                var ra = a.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+                var rc = c.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+                float w = Math.Min(ra.x + ra.width, rc.x + rc.width) - Math.Max(ra.x, rc.x);
+                float h = Math.Min(ra.y + ra.height, rc.y + rc.height) - Math.Max(ra.y, rc.y);
+                if (w > 0.5f && h > 0.5f) problems.Add($"{Path(a)} overlaps {Path(c)} at {Screen.width}x{Screen.height}");
+            }
 
         for (int i = shown.Count - 1; i >= 0; i--) shown[i].go.SetActive(shown[i].was);
     }

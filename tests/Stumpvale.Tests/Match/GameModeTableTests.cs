@@ -15,7 +15,8 @@ public class GameModeTableTests
 {
     // Ten seconds at the lone stump, 5 + streak a target contact, and no coins for the score.
     static readonly GameModeRules Blitz = new(6, MatchEnd.Clock, true, new WicketScoring(5, 2, false, true), RevivalGift.ClockTime, false,
-        new ModeCard("BLITZ", "Ten seconds at the lone stump")) { ClockSeconds = 10, RevivalSeconds = 5 };
+        new ModeCard("BLITZ", "Ten seconds at the lone stump"))
+    { ClockSeconds = 10, RevivalSeconds = 5 };
 
     /// <summary>Adds a row for the length of a test and takes it out again, also when the test fails.</summary>
     sealed class AddedMode : IDisposable

@@ -247,12 +247,12 @@ public class MatchRuleTests
         {
             // Every other trophy is won already, so anything that shows comes from the World Cup.
             for (int type = 1; type <= 3; type++)
-            for (int number = 0; number <= 12; number++)
-            {
-                GameConstants.TrophyType = type;
-                GameConstants.TrophyNumber = number;
-                GameConstants.IsTrophyUnlocked = true;
-            }
+                for (int number = 0; number <= 12; number++)
+                {
+                    GameConstants.TrophyType = type;
+                    GameConstants.TrophyNumber = number;
+                    GameConstants.IsTrophyUnlocked = true;
+                }
             GameConstants.ModeScores = 1_000_000;
         });
         GameConstants.TotalScores = 25000;

@@ -114,7 +114,7 @@ public class LeaderboardServiceTests
             GameConstants.UserName = "Émile Ωmega"; GameConstants.UserID = "me"; GameConstants.UserEmail = "me@x"; GameConstants.TotalScores = 640;
             f.Host.Find("PersistantObject")!.SendMessage("WM_SetLB");
             bool got = f.Until(() => f.Service.HighScores.Count == 1, 5);
-        Assert.True(got, string.Join("\n", f.Host.Logs.Entries.Select(e => e.Message)));
+            Assert.True(got, string.Join("\n", f.Host.Logs.Entries.Select(e => e.Message)));
             var record = (JsonObject)f.Board()[0]!;
             Assert.Equal(["score", "name", "email", "id"], record.Select(p => p.Key));
             Assert.Equal(("640", "Émile Ωmega", "me"), (f.Service.HighScores[0].score, f.Service.HighScores[0].name, f.Service.HighScores[0].id));

@@ -94,7 +94,8 @@ public class OfflineServerTests
         Assert.True(await DailyBoard.Submit(day, 61, "p-1", "Pat", "pat@example.com"));
         // The server's own clock says the day is over (past its grace), or it refuses the player for another reason.
         server.Refuses = new DatabaseException("The board server refused a write (403, Pat): "
-            + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, DailyChallenge.DayText(day), DailyChallenge.DayText(today))) { Status = 403 };
+            + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, DailyChallenge.DayText(day), DailyChallenge.DayText(today)))
+        { Status = 403 };
         server.Down = false;
         f.Outbox!.Nudge();
         Assert.True(f.Until(() => f.Outbox.Count == 0));

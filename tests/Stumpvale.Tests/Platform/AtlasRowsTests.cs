@@ -27,12 +27,12 @@ public class AtlasRowsTests
         foreach (var b in boxes)
             Assert.True(b.X0 >= 0 && b.Y0 >= 0 && b.X1 <= width && b.Y1 <= height, $"box {b} off the {width}x{height} page");
         for (int i = 0; i < boxes.Length; i++)
-        for (int j = i + 1; j < boxes.Length; j++)
-        {
-            var (a, b) = (boxes[i], boxes[j]);
-            bool apart = a.X1 <= b.X0 || b.X1 <= a.X0 || a.Y1 <= b.Y0 || b.Y1 <= a.Y0;
-            Assert.True(apart, $"glyphs {i} {a} and {j} {b} overlap");
-        }
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                bool apart = a.X1 <= b.X0 || b.X1 <= a.X0 || a.Y1 <= b.Y0 || b.Y1 <= a.Y0;
+                Assert.True(apart, $"glyphs {i} {a} and {j} {b} overlap");
+            }
         // Cut to the glyphs: the lowest padded box is within the rounding of the page's foot.
         Assert.True(height - boxes.Max(b => b.Y1) < 16, $"page {height} high for glyphs reaching {boxes.Max(b => b.Y1)}");
         // And packed: less than twice the padded glyphs' own area, rounding aside.

@@ -74,7 +74,10 @@ internal sealed class Png
                 int v = raw[y * (stride + 1) + 1 + x];
                 v += f switch
                 {
-                    0 => 0, 1 => a, 2 => up, 3 => (a + up) / 2,
+                    0 => 0,
+                    1 => a,
+                    2 => up,
+                    3 => (a + up) / 2,
                     4 => Paeth(a, up, c),
                     _ => throw new InvalidDataException($"bad filter {f}"),
                 };

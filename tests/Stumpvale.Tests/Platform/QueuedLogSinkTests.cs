@@ -65,7 +65,7 @@ public class QueuedLogSinkTests
         sink.Dispose();
         var text = File.ReadAllLines(dir.File(FileLogSinks.FileName));
         Assert.Contains(text, l => l.EndsWith("[WRN] queued {not a template}"));
-        Assert.Contains(text, l => l.Contains("[ERR] failed") );
+        Assert.Contains(text, l => l.Contains("[ERR] failed"));
         Assert.Contains(text, l => l.Contains("InvalidOperationException: boom"));
         var stamp = DateTime.ParseExact(text[0][..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(stamp, before, DateTime.Now.AddSeconds(1));
