@@ -73,15 +73,3 @@ public sealed class DataSnapshot
 
     public override string ToString() => $"{Key}@{Version}: {Value?.ToJsonString() ?? "null"}";
 }
-
-/// <summary>What a value listener receives: a snapshot, or an error and no snapshot.</summary>
-public sealed class ValueChange
-{
-    internal ValueChange(DataSnapshot? snapshot, DatabaseError? error) { Snapshot = snapshot; Error = error; }
-
-    public DataSnapshot? Snapshot { get; }
-    public DatabaseError? Error { get; }
-}
-
-/// <summary>An error delivered to a listener (the store cannot be read, the connection to the server was lost).</summary>
-public sealed record DatabaseError(string Message);

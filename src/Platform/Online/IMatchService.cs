@@ -1,45 +1,5 @@
 namespace Stumpvale.Platform;
 
-/// <summary>A seed the server handed out for one match, good until <see cref="Expires"/>, and the token that proves it.</summary>
-public sealed record MatchSeed(int Seed, DateTimeOffset Expires, string Token);
-
-public enum SubmissionOutcome
-{
-    /// <summary>The server played it again and it counts.</summary>
-    Accepted,
-    /// <summary>The server keeps it and plays it when a board write needs it.</summary>
-    Kept,
-    /// <summary>The server will never count it (the reason says why): sending it again changes nothing.</summary>
-    Refused,
-    /// <summary>The server could not take it now (busy, unreachable, signed out): send it again after <see cref="SubmissionResult.RetryAfter"/>.</summary>
-    Retry,
-}
-
-/// <summary>
-/// What became of a submitted match. <see cref="ServerAsked"/>: <see cref="RetryAfter"/> is the server's own
-/// Retry-After (a 429 or a 503), not a wait the game chose.
-/// </summary>
-public readonly record struct SubmissionResult(SubmissionOutcome Outcome, string? Reason = null, TimeSpan RetryAfter = default, string? Id = null, int? Score = null,
-    bool ServerAsked = false)
-{
-    public static SubmissionResult Retry(string reason, TimeSpan after, bool serverAsked = false) => new(SubmissionOutcome.Retry, reason, after, ServerAsked: serverAsked);
-    public static SubmissionResult Refused(string reason, string? id = null) => new(SubmissionOutcome.Refused, reason, Id: id);
-
-    public override string ToString() => Outcome switch
-    {
-        SubmissionOutcome.Accepted => $"verified (score {Score})",
-        SubmissionOutcome.Kept => "kept by the server, to be verified",
-        SubmissionOutcome.Refused => "refused: " + Reason,
-        _ => $"not taken now ({Reason}); again in {RetryAfter.TotalSeconds:0} s",
-    };
-}
-
-/// <summary>Whether a board's record is verified, and the match behind it (its id, or null when none is verified).</summary>
-public readonly record struct RowMark(bool Verified, string? Match);
-
-/// <summary>The verified marks of one version of a board, by player id.</summary>
-public sealed record BoardMarks(string Key, long Version, IReadOnlyDictionary<string, RowMark> Rows);
-
 /// <summary>
 /// The server's verified matches: seeds for the matches started online, the daily challenge's ticket, the
 /// submission of a finished match, the marks of a board and the records behind them. Tasks complete on worker

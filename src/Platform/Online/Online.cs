@@ -66,37 +66,3 @@ public static class Online
         public void Subscribe(string topic) { }
     }
 }
-
-/// <summary>Analytics: collection switch, user property, user id, events with one text parameter.</summary>
-public interface IAnalytics
-{
-    void SetCollectionEnabled(bool enabled);
-    void SetUserProperty(string name, string value);
-    void SetUserId(string id);
-    void LogEvent(string name, string parameter, string value);
-}
-
-/// <summary>A received push message: its notification's title and body (either may be empty).</summary>
-public sealed record PushMessage(string Title, string Body);
-
-/// <summary>Push messaging: message and token handlers (called on a worker thread), topic subscription.</summary>
-public interface IPushMessaging
-{
-    event Action<PushMessage>? MessageReceived;
-    event Action<string>? TokenReceived;
-    void Subscribe(string topic);
-}
-
-/// <summary>The signed-in player's place among every player who has a total, even off the top of the board.</summary>
-public readonly record struct PlayerRank(long? Rank, long Count, long? Score);
-
-/// <summary>The server's rank service. Tasks complete on worker threads; failures are <see cref="DatabaseException"/>s.</summary>
-public interface IRankService
-{
-    /// <summary>
-    /// Keeps <paramref name="total"/> as the player's best when it is higher, and answers the player's rank.
-    /// <paramref name="requestId"/> (an outbox entry's id) lets the server know a resend of a report it already has.
-    /// </summary>
-    Task<PlayerRank> ReportAsync(long total, CancellationToken cancel = default, string? requestId = null);
-    Task<PlayerRank> GetAsync(CancellationToken cancel = default);
-}

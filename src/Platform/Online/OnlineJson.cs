@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Stumpvale.Platform;
@@ -10,12 +9,3 @@ namespace Stumpvale.Platform;
 [JsonSerializable(typeof(LocalSocialLogin.StoredIdentity))]
 [JsonSerializable(typeof(AnalyticsLine))]
 internal sealed partial class OnlineJson : JsonSerializerContext;
-
-/// <summary>The rank service's requests and answers: the web defaults HTTP JSON takes.</summary>
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
-[JsonSerializable(typeof(HttpRankService.ScoreBody))]
-[JsonSerializable(typeof(HttpRankService.RankAnswer))]
-internal sealed partial class OnlineWebJson : JsonSerializerContext;
-
-/// <summary>One line of the local analytics file.</summary>
-internal sealed record AnalyticsLine(string at, string kind, string name, string value);

@@ -1,0 +1,3 @@
+namespace Stumpvale.Platform;
+
+public enum LoginStatus { Success, Cancelled, Error }
