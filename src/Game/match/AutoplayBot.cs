@@ -6,50 +6,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
 
-/// <summary>Where the bot's fingers go: the host turns these into touch 0 of the next frame.</summary>
-public interface ITouchInput
-{
-    void Press(Vector2 screen);
-    void MoveTo(Vector2 screen);
-    void Release(Vector2 screen);
-}
-
-/// <summary>The headless host's scripted touches.</summary>
-public sealed class HeadlessTouchInput(HeadlessHost host) : ITouchInput
-{
-    public void Press(Vector2 screen) => host.Press(screen);
-    public void MoveTo(Vector2 screen) => host.MoveTo(screen);
-    public void Release(Vector2 screen) => host.Release(screen);
-}
-
-/// <summary>A window's touch 0 driven by the bot instead of the mouse.</summary>
-public sealed class TrackerTouchInput(TouchTracker tracker) : ITouchInput
-{
-    public void Press(Vector2 screen) => tracker.Down(screen);
-    public void MoveTo(Vector2 screen) => tracker.Move(screen);
-    public void Release(Vector2 screen) => tracker.Up(screen);
-}
-
-/// <summary>A run of autoplay matches: how many are wanted, the summary of each, and the totals of the coins.</summary>
-public sealed class AutoplaySession(int matchesWanted, TextWriter? output)
-{
-    public int MatchesWanted { get; } = matchesWanted;
-    public int Played { get; private set; }
-    public readonly List<string> Lines = new();
-    public long CoinsPaidIn, CoinsSpent;
-    public bool Finished => MatchesWanted > 0 && Played >= MatchesWanted;
-
-    internal void Add(string line, MatchStats stats)
-    {
-        Played++;
-        CoinsPaidIn += stats.CoinsPaidIn;
-        CoinsSpent += stats.CoinsSpentOnRevivals;
-        Lines.Add(line);
-        output?.WriteLine(line);
-        output?.Flush();
-    }
-}
-
 /// <summary>
 /// Plays the match through real touches: it presses on the ball's screen point and flicks towards the target
 /// stump's screen point with a little random error, takes a revival as it is told (coins when it can afford them,

@@ -3,8 +3,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.Game.Match;
 
-public enum WindKind { Schedule, None, Fixed }
-
 /// <summary>
 /// The wind practice plays with: the match's usual schedule, none, or one of the six winds of
 /// <see cref="SwipeScript.WindValues"/> (by its index) at every attempt.

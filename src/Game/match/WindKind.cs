@@ -1,0 +1,3 @@
+namespace Stumpvale.Game.Match;
+
+public enum WindKind { Schedule, None, Fixed }
