@@ -4,18 +4,6 @@ using System.Text.Json.Nodes;
 
 namespace Stumpvale.Server.Board;
 
-/// <summary>What a check of a write decided: the value to store (with the other players' addresses put back), or a refusal.</summary>
-public sealed record RuleResult(bool Accepted, int Status, string Reason, string? Json, long? PlayerScore)
-{
-    /// <summary>Refused because the score is below the lowest of a full board: the game's own transaction gives up there.</summary>
-    public bool BelowFullBoard { get; init; }
-
-    public static RuleResult Refuse(int status, string reason) => new(false, status, reason, null, null);
-}
-
-/// <summary>The player a write is made for: the account's id and its display name as the server knows it.</summary>
-public sealed record BoardWriter(string Id, string Name);
-
 /// <summary>
 /// The write rules of the leaderboard "FBLeaders" and the daily boards. One record per account: a write may add or
 /// raise only the writer's own record, found by its id, and the server puts the account's display name in it whatever

@@ -1,14 +1,5 @@
 namespace Stumpvale.Server.Board;
 
-/// <summary>A location's stored value: canonical JSON text (null when empty) and its version (0 when never written).</summary>
-public readonly record struct BoardValue(long Version, string? Json);
-
-/// <summary>The result of a compare-and-set: committed or not, and the value after it either way.</summary>
-public readonly record struct BoardWrite(bool Committed, BoardValue Current);
-
-/// <summary>A player's global standing: rank 1 is the best total; null rank when the player has no total yet.</summary>
-public readonly record struct PlayerRank(long? Rank, long Count, long? Score);
-
 /// <summary>
 /// Where the server keeps the board and the players' best totals. Every committed write is published to
 /// <see cref="BoardChanges"/> in version order, also writes made by other server instances on the same store.

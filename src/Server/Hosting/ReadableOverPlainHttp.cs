@@ -10,9 +10,3 @@ public sealed class ReadableOverPlainHttp
 
     ReadableOverPlainHttp() { }
 }
-
-public static class ReadableOverPlainHttpExtensions
-{
-    public static TBuilder ReadableOverPlainHttp<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
-        builder.WithMetadata(Hosting.ReadableOverPlainHttp.Instance);
-}

@@ -62,12 +62,3 @@ public sealed class ShutdownDrain(ShutdownSettings settings, BoardChanges change
         await next();
     }
 }
-
-/// <summary>Unhealthy (not ready) once the instance is stopping.</summary>
-public sealed class ShutdownHealthCheck(ShutdownDrain drain) : IHealthCheck
-{
-    public const string Tag = "shutdown";
-
-    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancel = default) =>
-        Task.FromResult(drain.Draining ? HealthCheckResult.Unhealthy("stopping") : HealthCheckResult.Healthy());
-}

@@ -41,34 +41,3 @@ public interface IMatchStore : IAsyncDisposable
     /// </summary>
     Task<int> ErasePlayerAsync(string player, CancellationToken cancel);
 }
-
-public enum MatchState : byte
-{
-    /// <summary>Kept, not played yet.</summary>
-    Pending = 0,
-    /// <summary>Played again, it ends as it claims.</summary>
-    Verified = 1,
-    /// <summary>Played again, it does not (or it could not be played).</summary>
-    Refused = 2,
-}
-
-/// <summary>A kept match: who sent it and what it claims, its verdict, and the record itself.</summary>
-public sealed record StoredMatch(string Id, string Player, int Mode, int Claimed, DateOnly? Day, int? Seed,
-    DateTimeOffset Received, MatchState State, int? Score, string? Reason, byte[] Bytes);
-
-public enum MatchAddOutcome
-{
-    Added,
-    /// <summary>A match with this id is kept already (the same record sent again).</summary>
-    Existing,
-    /// <summary>The player's daily challenge of that day is kept already: the day's ticket is used.</summary>
-    DayTaken,
-    /// <summary>The player's match on that seed is kept already.</summary>
-    SeedUsed,
-}
-
-/// <summary>What <see cref="IMatchStore.AddAsync"/> did, and the kept match it is about (the new one, or the one in the way).</summary>
-public readonly record struct MatchAdd(MatchAddOutcome Outcome, StoredMatch Match);
-
-/// <summary>A player's highest verified score in one slot, and the match that made it.</summary>
-public readonly record struct VerifiedBest(int Score, string Match);

@@ -4,9 +4,6 @@ using Microsoft.AspNetCore.WebUtilities;
 
 namespace Stumpvale.Server.Matches;
 
-/// <summary>A seed handed out for one match: the seed, when it was handed out, and the token that proves both.</summary>
-public sealed record HandedSeed(int Seed, DateTimeOffset Issued, DateTimeOffset Expires, string Token);
-
 /// <summary>
 /// The seeds the server hands out when a match starts online, so that a client cannot pick favourable draws: a random
 /// seed, signed with the time it was handed out and the account it was handed to. The token is

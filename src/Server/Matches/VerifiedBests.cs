@@ -9,15 +9,6 @@ using Stumpvale.Server.Board;
 
 namespace Stumpvale.Server.Matches;
 
-/// <summary>What a player's record on a board may hold at most, and the match to watch behind it (null: none verified).</summary>
-public readonly record struct PlayerVerified(long Allowed, string? Match);
-
-/// <summary>Whether a board's record is verified, and the match to watch behind it.</summary>
-public readonly record struct RowVerdict(bool Verified, string? Match);
-
-/// <summary>A board write after the cap: the body to check and store, or nothing to store at all (the stored board stands).</summary>
-public readonly record struct CappedWrite(string Body, bool Unchanged);
-
 /// <summary>
 /// The players' verified bests and what they allow on the boards. A verified match raises its player's best of its mode
 /// ("mode:N") and, for the daily challenge, the best of its day ("day:yyyy-MM-dd"). The verified total is

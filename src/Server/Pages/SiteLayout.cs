@@ -3,9 +3,6 @@ using System.Text.Encodings.Web;
 
 namespace Stumpvale.Server.Pages;
 
-/// <summary>How wide a page's sheet is: a form, the board, or the operators' tables.</summary>
-public enum SiteWidth { Narrow, Wide, Full }
-
 /// <summary>
 /// The one layout of every page the server shows: the game's mark and name, the links between the pages, the sheet
 /// with the page's title and body, and the game's tagline. The body comes in as HTML its caller has encoded; every

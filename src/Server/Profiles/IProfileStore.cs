@@ -1,8 +1,5 @@
 namespace Stumpvale.Server.Profiles;
 
-/// <summary>A player's stored profile: its JSON and its version (0 when none is kept).</summary>
-public readonly record struct StoredProfile(long Version, string? Json);
-
 /// <summary>
 /// Where the server keeps what players' games send beside the board: the cloud profiles, the ids of the requests it
 /// has already taken (so an outbox's resend is not counted twice), and the analytics counts. Lives in the board's

@@ -5,9 +5,6 @@ using Microsoft.Extensions.Caching.Memory;
 
 namespace Stumpvale.Server.SignIn;
 
-/// <summary>What the provider's validation made of one access token, kept so the next use skips its cryptography.</summary>
-public sealed record ValidatedToken(AuthenticationTicket Ticket, string TokenId, string? AuthorizationId, DateTimeOffset Expires);
-
 /// <summary>
 /// Access tokens the provider's validation accepted, by the SHA-256 of the token (the token itself is not kept), each
 /// until it expires and for <see cref="SignInSettings.TokenCacheSeconds"/> at most; no more than
