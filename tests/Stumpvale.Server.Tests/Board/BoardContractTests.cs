@@ -200,28 +200,3 @@ public abstract class BoardContractTests : IAsyncLifetime
         return c!;
     }
 }
-
-[Trait("Tier", "Unit")]
-public sealed class EmbeddedBoardContractTests : BoardContractTests
-{
-    protected override Task<Backend> Open() => Task.FromResult<Backend>(new EmbeddedBackend());
-}
-
-[Trait("Tier", "Server")]
-public sealed class SqliteServerBoardContractTests : BoardContractTests
-{
-    protected override async Task<Backend> Open() => await ServerBackend.Start();
-}
-
-[Trait("Tier", "Server")]
-public sealed class RedisServerBoardContractTests : BoardContractTests
-{
-    protected override async Task<Backend> Open() => await RedisServerBackend.Start();
-}
-
-[Trait("Tier", "Server")]
-public sealed class PostgresServerBoardContractTests(PostgresForBoards pg) : BoardContractTests, IClassFixture<PostgresForBoards>
-{
-    protected override async Task<Backend> Open() => await PostgresServerBackend.Start(pg.Instance);
-}
-

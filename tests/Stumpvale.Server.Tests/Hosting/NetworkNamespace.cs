@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit;
 
 namespace Stumpvale.Server.Tests.Hosting;
 
@@ -105,23 +104,5 @@ sealed class NetworkNamespace : IDisposable
         // Deleting one end of the pair deletes the other.
         Run("ip", "link", "del", _hostLink);
         Run("ip", "netns", "del", Name);
-    }
-}
-
-/// <summary>A fact that needs a network namespace of its own; skipped with the reason when one cannot be made.</summary>
-public sealed class NetnsFactAttribute : FactAttribute
-{
-    public NetnsFactAttribute()
-    {
-        if (NetworkNamespace.WhyNot is { } why) Skip = why;
-    }
-}
-
-/// <summary>A theory that needs a network namespace of its own; skipped with the reason when one cannot be made.</summary>
-public sealed class NetnsTheoryAttribute : TheoryAttribute
-{
-    public NetnsTheoryAttribute()
-    {
-        if (NetworkNamespace.WhyNot is { } why) Skip = why;
     }
 }

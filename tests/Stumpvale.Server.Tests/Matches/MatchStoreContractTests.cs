@@ -1,5 +1,4 @@
 using Stumpvale.Server.Matches;
-using Stumpvale.Server.Tests.Board;
 using Xunit;
 
 namespace Stumpvale.Server.Tests.Matches;
@@ -150,42 +149,4 @@ public abstract class MatchStoreContractTests : IAsyncLifetime
         await Store.SetVerdictAsync(second.Id, MatchState.Verified, 60, null, ["mode:2"], default);
         Assert.Equal(first.Id, (await Store.BestsAsync(["p1"], ["mode:2"], default))["p1"]["mode:2"].Match);
     }
-}
-
-[Trait("Tier", "Server")]
-public sealed class SqliteMatchStoreContractTests : MatchStoreContractTests
-{
-    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("stumpvale-matches-");
-
-    protected override Task<IMatchStore> Open() => Task.FromResult<IMatchStore>(new SqliteMatchStore(Path.Combine(_dir.FullName, "board.db")));
-
-    protected override Task Close()
-    {
-        try { _dir.Delete(true); } catch (IOException) { }
-        return Task.CompletedTask;
-    }
-}
-
-[Trait("Tier", "Server")]
-public sealed class RedisMatchStoreContractTests : MatchStoreContractTests
-{
-    RedisProcess? _redis;
-
-    protected override Task<IMatchStore> Open()
-    {
-        _redis = RedisProcess.Start();
-        return Task.FromResult<IMatchStore>(RedisMatchStore.Connect(_redis.Address));
-    }
-
-    protected override Task Close()
-    {
-        _redis?.Dispose();
-        return Task.CompletedTask;
-    }
-}
-
-[Trait("Tier", "Server")]
-public sealed class PostgresMatchStoreContractTests(PostgresForBoards pg) : MatchStoreContractTests, IClassFixture<PostgresForBoards>
-{
-    protected override async Task<IMatchStore> Open() => PostgresMatchStore.Connect(await pg.Instance.NewDatabase("matches"));
 }

@@ -29,18 +29,3 @@ public abstract class MatchStoreServerTests
         Assert.Equal(id, (await s.Marks(Backend.Key)).GetProperty("rows").GetProperty("shared").GetProperty("match").GetString());
     }
 }
-
-[Trait("Tier", "Server")]
-public sealed class RedisMatchStoreServerTests : MatchStoreServerTests, IDisposable
-{
-    readonly RedisProcess _redis = RedisProcess.Start();
-    private protected override Task<MatchServer> Start() => MatchServer.Start(redis: _redis.Address);
-    public void Dispose() => _redis.Dispose();
-}
-
-[Trait("Tier", "Server")]
-public sealed class PostgresMatchStoreServerTests(PostgresForBoards pg) : MatchStoreServerTests, IClassFixture<PostgresForBoards>
-{
-    private protected override async Task<MatchServer> Start() =>
-        await MatchServer.Start(["--Board:Store=postgres", "--Board:ConnectionString=" + await pg.Instance.NewDatabase("matchboard")]);
-}

@@ -6,14 +6,6 @@ using Xunit;
 
 namespace Stumpvale.Server.Tests.Matches;
 
-/// <summary>One server for a class of tests (each test takes accounts of its own), on a clock at the evening of 2026-12-24.</summary>
-public sealed class MatchServerFixture : IAsyncLifetime
-{
-    internal MatchServer Server = null!;
-    public async Task InitializeAsync() => Server = await MatchServer.Start();
-    public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
 /// <summary>What <c>POST /matches</c> answers: each way a record is refused, as a table, and the same record sent twice.</summary>
 [Trait("Tier", "Server")]
 public sealed class MatchSubmissionTests(MatchServerFixture fixture) : IClassFixture<MatchServerFixture>
