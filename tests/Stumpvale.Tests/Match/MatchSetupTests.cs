@@ -177,9 +177,3 @@ public class MatchSetupTests
         Assert.Equal(0, Game.Online.HandleAdNetworks.RewardListenerCount);
     }
 }
-
-sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-    public int GetHashCode(Vector3 v) => 0;
-}
