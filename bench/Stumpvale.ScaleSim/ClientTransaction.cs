@@ -3,9 +3,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.ScaleSim;
 
-/// <summary>What one board transaction came to: committed or not, the value it ended on and its version.</summary>
-readonly record struct TransactionEnd(bool Committed, JsonNode? Value, long Version);
-
 /// <summary>
 /// The realtime database's transaction loop on the game's own store to the server, without the database's worker
 /// thread (a thousand game-overs a second would start a thousand threads a second): read, run the function on what

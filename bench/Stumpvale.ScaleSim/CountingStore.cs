@@ -3,9 +3,6 @@ using Stumpvale.Platform;
 
 namespace Stumpvale.ScaleSim;
 
-/// <summary>What one board write came to, as the game's client saw it.</summary>
-readonly record struct WriteSeen(long Expected, bool Committed, long Version, long SentAt);
-
 /// <summary>The game's store to the server, with each write's base version, answer and time noted on the way.</summary>
 sealed class CountingStore(IRealtimeStore inner) : IRealtimeStore
 {

@@ -12,19 +12,6 @@ using Stumpvale.Server.Matches;
 
 namespace Stumpvale.ScaleSim;
 
-/// <summary>What the game-overs came to, counted as they end.</summary>
-sealed class DriverCounts
-{
-    public long Started, Finished, Failed, SkippedBusy, Dropped, NewBests, Verified, VerifyRefused, Strays, StrayRefusedQuietly, StrayOvertaken, StrayOther;
-    public long RevokedRefused, RevokedAccepted;
-    public long Commits, Unchanged, Aborted, Conflicts, Reads, RankOk, RankFailed, SeedOk, SeedLimited, SeedFailed;
-    public readonly ConcurrentBag<double> FlowMs = [];
-    public readonly ConcurrentBag<double> TransactionMs = [];
-    public readonly ConcurrentBag<string> Errors = [];
-    /// <summary>Each new version the game's writes committed: when its game-over began and when the committing write was sent.</summary>
-    public readonly ConcurrentDictionary<long, (long GameOver, long Sent)> Commit = new();
-}
-
 /// <summary>
 /// Game-overs at a set rate (open loop: started on the clock, not when the last one ended), each one a player's game
 /// going the game's way: the board transaction (read, the game's own transaction function, write, again on a
