@@ -4,9 +4,6 @@ using Stumpvale.SignInBench;
 
 namespace Stumpvale.BoardBench;
 
-/// <summary>A signed-in player of the benchmark: the account's id (the tokens' subject) and an access token for it.</summary>
-sealed record BenchPlayer(string Id, string AccessToken);
-
 /// <summary>
 /// Players with real tokens: each signs up on the account page and gets its tokens through the consent page and the
 /// token endpoint, as the game does, so every write is checked by the provider's own validation.

@@ -5,15 +5,6 @@ using Stumpvale.Server.Board;
 
 namespace Stumpvale.BoardBench;
 
-/// <summary>One writer's way of running a score transaction: true when it committed.</summary>
-delegate Task<bool> Writer(ScoreTransaction transaction);
-
-/// <summary>What one row of the table measured.</summary>
-sealed record Figures(string Label, double CommitsPerSecond, double RetriesPerCommit, double P50Ms, double P99Ms, int Lost, long GaveUp, long Commits, double Seconds)
-{
-    public double Spread => P99Ms / P50Ms;
-}
-
 /// <summary>
 /// Score transactions from many writers at once on one board: a warm-up by time, then a fixed count each, timed one
 /// by one from the start of the transaction to its end (every run and wait included).
