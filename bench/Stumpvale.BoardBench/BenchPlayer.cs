@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-
 namespace Stumpvale.BoardBench;
 
 /// <summary>A signed-in player of the benchmark: the account's id (the tokens' subject) and an access token for it.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.BoardBench;
 
 /// <summary>What one row of the table measured.</summary>

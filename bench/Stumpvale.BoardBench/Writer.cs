@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.BoardBench;
 
 /// <summary>One writer's way of running a score transaction: true when it committed.</summary>

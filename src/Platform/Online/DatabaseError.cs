@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Platform;
 
 /// <summary>An error delivered to a listener (the store cannot be read, the connection to the server was lost).</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Platform;
 
 /// <summary>A failed database operation. <see cref="IsTransient"/>: the same request may succeed later (busy, network).</summary>

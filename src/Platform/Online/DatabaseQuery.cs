@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Platform;
 
 /// <summary>A location read with its children in order of one child.</summary>

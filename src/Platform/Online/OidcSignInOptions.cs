@@ -1,12 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using Duende.IdentityModel.Client;
-using Duende.IdentityModel.OidcClient.Infrastructure;
-using OidcClient = Duende.IdentityModel.OidcClient.OidcClient;
-using OidcClientOptions = Duende.IdentityModel.OidcClient.OidcClientOptions;
-
 namespace Stumpvale.Platform;
 
 /// <summary>Where the sign-in provider is and how long a login may take; from the settings.</summary>

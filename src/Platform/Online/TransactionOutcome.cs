@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Platform;
 
 /// <summary>How a transaction ended when it did not throw.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Platform;
 
 /// <summary>What a value listener receives: a snapshot, or an error and no snapshot.</summary>

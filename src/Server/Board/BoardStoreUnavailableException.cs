@@ -1,5 +1,3 @@
-using StackExchange.Redis;
-
 namespace Stumpvale.Server.Board;
 
 /// <summary>The store cannot be reached now; the request may succeed later (answered 503).</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Server.Board;
 
 /// <summary>The player a write is made for: the account's id and its display name as the server knows it.</summary>

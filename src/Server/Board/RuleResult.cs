@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Server.Board;
 
 /// <summary>What a check of a write decided: the value to store (with the other players' addresses put back), or a refusal.</summary>

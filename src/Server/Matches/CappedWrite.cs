@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-using Microsoft.Extensions.Options;
-
 namespace Stumpvale.Server.Matches;
 
 /// <summary>A board write after the cap: the body to check and store, or nothing to store at all (the stored board stands).</summary>

@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using Microsoft.AspNetCore.WebUtilities;
-
 namespace Stumpvale.Server.Matches;
 
 /// <summary>A seed handed out for one match: the seed, when it was handed out, and the token that proves both.</summary>

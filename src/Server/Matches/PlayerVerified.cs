@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-using Microsoft.Extensions.Options;
-
 namespace Stumpvale.Server.Matches;
 
 /// <summary>What a player's record on a board may hold at most, and the match to watch behind it (null: none verified).</summary>

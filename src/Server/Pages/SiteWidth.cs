@@ -1,5 +1,3 @@
-using System.Text.Encodings.Web;
-
 namespace Stumpvale.Server.Pages;
 
 /// <summary>How wide a page's sheet is: a form, the board, or the operators' tables.</summary>

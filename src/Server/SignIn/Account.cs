@@ -1,5 +1,3 @@
-using Microsoft.EntityFrameworkCore;
-
 namespace Stumpvale.Server.SignIn;
 
 /// <summary>A player's account on the provider; the id is the subject of every token issued for it.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.EntityFrameworkCore;
-
 namespace Stumpvale.Server.SignIn;
 
 /// <summary>What an account's fields may hold.</summary>

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-
 namespace Stumpvale.Server.Tests.Board;
 
 /// <summary>A clock that says what the test sets.</summary>

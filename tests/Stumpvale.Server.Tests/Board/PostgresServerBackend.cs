@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Stumpvale.Server.Tests.Board;
 
 public sealed class PostgresServerBackend : ServerBackend
