@@ -434,6 +434,7 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
         }
         catch (JsonException) { return Error(422, "the body is not JSON"); }
         if (await RefuseWrite(ctx, player, ctx.RequestAborted) is { } tooMany) return tooMany;
+        bool kept = false;
         try
         {
             if ((await BoardPlayer.Find(ctx))!.Suspended)
@@ -444,11 +445,14 @@ public sealed class BoardEndpoints(IBoardStore store, BoardChanges changes, IOpt
             if (ctx.RequestServices.GetService<Matches.VerifiedBests>() is { CapsTotals: true } verified)
                 score = Math.Min(score, await verified.AllowedAsync(player, BoardRules.LeaderboardKey, ctx.RequestAborted));
             await store.RecordBestAsync(player, score, ctx.RequestAborted);
+            kept = true;
             return TypedResults.Json(Answer(await store.RankAsync(player, ctx.RequestAborted)));
         }
         catch (BoardStoreUnavailableException ex)
         {
-            log.LogError("Best total for {Player} not kept: {Reason}", player, ex.Message);
+            // Sent again, a total already kept changes nothing (the store keeps the higher).
+            if (kept) log.LogError("Best total for {Player} kept, but its rank could not be read: {Reason}", player, ex.Message);
+            else log.LogError("Best total for {Player} not kept: {Reason}", player, ex.Message);
             ctx.Response.Headers.RetryAfter = StoreRetrySeconds;
             return Error(503, "the board store cannot be reached; try again");
         }
