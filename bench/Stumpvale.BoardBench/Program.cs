@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
 using Stumpvale.Platform;
 using Stumpvale.Server.Board;
+using Stumpvale.Benchmarks;
 
 namespace Stumpvale.BoardBench;
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Stumpvale.Server.Board;
+using Stumpvale.Benchmarks;
 
 namespace Stumpvale.BoardBench;
 

@@ -11,6 +11,7 @@ using Stumpvale.Game.Profile;
 using Stumpvale.Game.Scenes;
 using Stumpvale.Platform;
 using Stumpvale.Server.Matches;
+using Stumpvale.Benchmarks;
 
 namespace Stumpvale.VerifyBench;
 

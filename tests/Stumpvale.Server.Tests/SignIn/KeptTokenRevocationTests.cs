@@ -22,14 +22,9 @@ public class KeptTokenRevocationTests
         var shared = Directory.CreateTempSubdirectory("stumpvale-kept-tokens-").FullName;
         try
         {
-            int portA = LoopbackPorts.Free();
-            string[] settings =
-            [
-                "--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db"),
-                "--SignIn:KeysPath=" + Path.Combine(shared, "keys"), $"--SignIn:Issuer=http://127.0.0.1:{portA}/",
-            ];
-            await using var a = await ProviderServer.StartAsync(null, portA, settings);
-            await using var b = await ProviderServer.StartAsync(null, 0, settings);
+            var (a, b) = await TwoInstances(shared);
+            await using var stopA = a;
+            await using var stopB = b;
             using var browser = await SignedInBrowser(a);
             using var http = new HttpClient();
             var kept = b.Services.GetRequiredService<ValidatedTokens>();
@@ -61,14 +56,9 @@ public class KeptTokenRevocationTests
         var shared = Directory.CreateTempSubdirectory("stumpvale-kept-tokens-").FullName;
         try
         {
-            int portA = LoopbackPorts.Free();
-            string[] settings =
-            [
-                "--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db"),
-                "--SignIn:KeysPath=" + Path.Combine(shared, "keys"), $"--SignIn:Issuer=http://127.0.0.1:{portA}/",
-            ];
-            await using var a = await ProviderServer.StartAsync(null, portA, settings);
-            await using var b = await ProviderServer.StartAsync(null, 0, settings);
+            var (a, b) = await TwoInstances(shared);
+            await using var stopA = a;
+            await using var stopB = b;
             using var browser = await SignedInBrowser(a);
             using var http = new HttpClient();
             for (int round = 0; round < 10; round++)
@@ -89,6 +79,20 @@ public class KeptTokenRevocationTests
             }
         }
         finally { ProviderServer.TryDelete(shared); }
+    }
+
+    // Two instances sharing one sign-in (its database, keys and issuer, the first instance's address).
+    static async Task<(ProviderServer A, ProviderServer B)> TwoInstances(string shared)
+    {
+        int portA = LoopbackPorts.Free();
+        string[] settings =
+        [
+            "--SignIn:ConnectionString=" + Path.Combine(shared, "signin.db"),
+            "--SignIn:KeysPath=" + Path.Combine(shared, "keys"), $"--SignIn:Issuer=http://127.0.0.1:{portA}/",
+        ];
+        var a = await ProviderServer.StartAsync(null, portA, settings);
+        try { return (a, await ProviderServer.StartAsync(null, 0, settings)); }
+        catch { await a.DisposeAsync(); throw; }
     }
 
     static async Task<string> IdOf(HttpClient http, ProviderServer s, string token)

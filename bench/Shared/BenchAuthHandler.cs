@@ -6,9 +6,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
-namespace Stumpvale.VerifyBench;
+namespace Stumpvale.Benchmarks;
 
-/// <summary>Stands for the sign-in provider in the benchmark: "Bearer player:ID" is player ID, named "Player ID".</summary>
+/// <summary>Stands for the sign-in provider in the benchmarks (linked into each that needs it): "Bearer player:ID" is player ID, named "Player ID".</summary>
 sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
@@ -17,6 +17,8 @@ sealed class BenchAuthHandler(IOptionsMonitor<AuthenticationSchemeOptions> optio
     public static void Register(WebApplicationBuilder builder) =>
         builder.Services.AddAuthentication(o => o.DefaultScheme = SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BenchAuthHandler>(SchemeName, null);
+
+    public static string TokenOf(string id) => "player:" + id;
 
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
